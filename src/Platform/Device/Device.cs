@@ -1,0 +1,38 @@
+namespace Trays.Platform.Device;
+
+/// <summary>Vibration, quitting and what the device says about itself.</summary>
+public interface IDevice
+{
+    /// <summary>Vibrates once (a gamepad rumble on the desktop, where there is one).</summary>
+    void Vibrate();
+    /// <summary>Whether the system believes a network is reachable; sends nothing.</summary>
+    bool IsNetworkReachable { get; }
+    string DeviceId { get; }
+    string SystemLanguage { get; }
+    string PackageId { get; }
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    void Quit();
+    /// <summary>Opens a link in the system's handler; false when it could not.</summary>
+    bool OpenUrl(string url);
+}
+
+/// <summary>A device for tests and the headless host: counts vibrations, records links, switchable reachability.</summary>
+public sealed class HeadlessDevice : IDevice
+{
+    public int VibrationCount { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+    public bool IsNetworkReachable { get; set; } = true;
+    public string DeviceId { get; set; } = "headless-device";
+    public string SystemLanguage { get; set; } = "English";
+    public string PackageId { get; set; } = "com.tavrin.trays";
+
+    public void Vibrate() => VibrationCount++;
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+}

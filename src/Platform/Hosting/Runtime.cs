@@ -1,0 +1,222 @@
+using Trays.Platform.Animation;
+using Trays.Platform.Audio;
+using Trays.Platform.Device;
+using Trays.Platform.Input;
+using Trays.Platform.Physics2D;
+using Trays.Platform.Scenes;
+using Trays.Platform.Storage;
+using Trays.Platform.Tasks;
+using Trays.Platform.Ui;
+
+namespace Trays.Platform.Hosting;
+
+/// <summary>The services a runtime is built from; hosts fill it.</summary>
+public sealed class RuntimeServices
+{
+    public required string DataFolder { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required IDevice Device { get; init; }
+    public Random Random { get; init; } = new();
+    public PlatformLog Log { get; init; } = new();
+    public Clock Clock { get; init; } = new();
+    public Screen Screen { get; init; } = new();
+}
+
+/// <summary>
+/// The engine: the scene, its components, frame tasks, trigger areas, animators and the
+/// services they use, run one frame at a time in a fixed order on one thread.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _toStart = new();
+    readonly List<Animator> _animators = new();
+    readonly List<SceneObject> _toDestroy = new();
+    Component[] _snapshot = Array.Empty<Component>();
+    bool _componentsChanged = true;
+
+    public Runtime(RuntimeServices services)
+    {
+        Clock = services.Clock;
+        Screen = services.Screen;
+        Log = services.Log;
+        Random = services.Random;
+        Audio = services.Audio;
+        Device = services.Device;
+        DataFolder = Path.GetFullPath(services.DataFolder);
+        AppDataFolder.Ensure(DataFolder);
+        Prefs = new Preferences(DataFolder);
+        Files = new FileStore(DataFolder);
+        MainCamera = new Camera(Screen);
+        Scheduler = new Scheduler(this);
+        Triggers = new TriggerWorld();
+        Events = new EventSystem(this);
+    }
+
+    public Clock Clock { get; }
+    public Screen Screen { get; }
+    public PlatformLog Log { get; }
+    public Random Random { get; }
+    public IAudioBackend Audio { get; }
+    public IDevice Device { get; }
+    public string DataFolder { get; }
+    public Preferences Prefs { get; }
+    public FileStore Files { get; }
+    public Camera MainCamera { get; }
+    public Scheduler Scheduler { get; }
+    public TriggerWorld Triggers { get; }
+    public EventSystem Events { get; }
+    public InputState Input { get; } = new();
+
+    /// <summary>Set by the host to draw the frame (step 6).</summary>
+    public Action? Draw { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>A new object in the scene, under a parent or at the root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent == null)
+        {
+            o.IsSceneRoot = true;
+            _roots.Add(o);
+        }
+        else o.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>An object outside the scene: never stepped or drawn, only cloned.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null) o.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>The first object of the scene (depth first) with the given name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.FindDescendant(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.IsSceneRoot = true;
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        o.IsSceneRoot = false;
+        _roots.Remove(o);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        _components.Add(c);
+        _toStart.Add(c);
+        _componentsChanged = true;
+        if (c is Animator a) _animators.Add(a);
+        if (c is TriggerArea t) Triggers.Add(t);
+    }
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.DestroyPending || o.IsDestroyed) return;
+        o.DestroyPending = true;
+        _toDestroy.Add(o);
+    }
+
+    /// <summary>Logs an exception that escaped a component and lets the frame go on.</summary>
+    public void ReportError(Component c, Exception e) =>
+        Log.Error($"Exception in {c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host has filled <see cref="Input"/>.</summary>
+    public void Step(float dt)
+    {
+        Clock.Advance(dt);
+
+        // 1. input: the pointer and keyboard go to the user interface.
+        Events.Process(Input);
+
+        // 2. trigger areas.
+        Triggers.Step(ReportError);
+
+        // 3. new components start, then every active component steps.
+        StartPending();
+        if (_componentsChanged)
+        {
+            _snapshot = _components.ToArray();
+            _componentsChanged = false;
+        }
+        foreach (var c in _snapshot)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportError(c, e); }
+        }
+
+        // 4. frame tasks.
+        Scheduler.ResumeDue();
+
+        // 5. animators.
+        foreach (var a in _animators.ToArray())
+        {
+            try { a.Advance(dt); }
+            catch (Exception e) { ReportError(a, e); }
+        }
+        Audio.Update();
+
+        // 6. draw.
+        Draw?.Invoke();
+
+        // 7. end of frame: waits resume, destroyed objects go.
+        Scheduler.ResumeEndOfFrame();
+        FlushDestroyed();
+        Input.EndFrame();
+    }
+
+    void StartPending()
+    {
+        if (_toStart.Count == 0) return;
+        var pending = _toStart.ToArray();
+        _toStart.Clear();
+        foreach (var c in pending)
+        {
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                _toStart.Add(c); // starts once it is active and enabled
+                continue;
+            }
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { ReportError(c, e); }
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        if (_toDestroy.Count == 0) return;
+        var batch = _toDestroy.ToArray();
+        _toDestroy.Clear();
+        foreach (var o in batch) o.DestroyNow();
+        _components.RemoveAll(c => c.IsDestroyed);
+        _toStart.RemoveAll(c => c.IsDestroyed);
+        _animators.RemoveAll(c => c.IsDestroyed);
+        foreach (var t in Triggers.Areas.Where(a => a.IsDestroyed).ToArray()) Triggers.Remove(t);
+        _componentsChanged = true;
+    }
+
+    public void Dispose() => Prefs.Dispose();
+}

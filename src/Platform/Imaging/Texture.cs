@@ -1,0 +1,70 @@
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Imaging;
+
+/// <summary>RGBA pixels, 8 bits a channel, rows stored bottom row first: index = row × width + column.</summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public string Name { get; set; } = "";
+    /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
+    public int Version { get; private set; }
+    /// <summary>Renderer-private data (an uploaded texture).</summary>
+    public object? BackendHandle { get; set; }
+
+    public Color32 GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        var i = (y * Width + x) * 4;
+        Pixels[i] = c.r; Pixels[i + 1] = c.g; Pixels[i + 2] = c.b; Pixels[i + 3] = c.a;
+    }
+
+    /// <summary>Call after changing <see cref="Pixels"/> directly.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>The same pixels with the row order reversed (top row first), as most files keep them.</summary>
+    public byte[] TopRowFirst()
+    {
+        var stride = Width * 4;
+        var flipped = new byte[Pixels.Length];
+        for (int y = 0; y < Height; y++)
+            Buffer.BlockCopy(Pixels, y * stride, flipped, (Height - 1 - y) * stride, stride);
+        return flipped;
+    }
+
+    public static Texture FromTopRowFirst(int width, int height, byte[] rgba)
+    {
+        var t = new Texture(width, height, rgba);
+        var flipped = t.TopRowFirst();
+        Buffer.BlockCopy(flipped, 0, t.Pixels, 0, flipped.Length);
+        return t;
+    }
+}
+
+/// <summary>
+/// A displayable image made from a texture. <see cref="Border"/> (left, bottom, right, top, in
+/// pixels) marks corners that stay unscaled when the image is drawn sliced.
+/// </summary>
+public sealed class Sprite(Texture texture, string name = "")
+{
+    public Texture Texture { get; } = texture;
+    public string Name { get; } = name;
+    public (int left, int bottom, int right, int top) Border { get; init; }
+    public override string ToString() => Name;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Trays.Platform.Input;
+
+/// <summary>
+/// What the player did this frame, filled by the host before the frame runs: keys that went
+/// down, keys held, the pointer in screen pixels (origin top-left), text typed, wheel turns.
+/// </summary>
+public sealed class InputState
+{
+    readonly HashSet<KeyCode> _down = new();
+    readonly HashSet<KeyCode> _held = new();
+    readonly HashSet<KeyCode> _up = new();
+    readonly List<KeyCode> _downOrder = new();
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Wheel turns this frame; positive scrolls content down (towards its end).</summary>
+    public float Scroll { get; set; }
+    public string TypedText { get; private set; } = "";
+    public string[] JoystickNames { get; set; } = Array.Empty<string>();
+
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+    public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
+    /// <summary>Keys that went down this frame, in the order they did.</summary>
+    public IReadOnlyList<KeyCode> KeysDown => _downOrder;
+
+    public void PressKey(KeyCode key)
+    {
+        if (_held.Add(key) || !_down.Contains(key))
+        {
+            if (_down.Add(key)) _downOrder.Add(key);
+        }
+    }
+
+    public void ReleaseKey(KeyCode key)
+    {
+        if (_held.Remove(key)) _up.Add(key);
+    }
+
+    public void PressPointer()
+    {
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerPressedThisFrame = true;
+        PressKey(KeyCode.Mouse0);
+    }
+
+    public void ReleasePointer()
+    {
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerReleasedThisFrame = true;
+        ReleaseKey(KeyCode.Mouse0);
+    }
+
+    public void AddText(string text) => TypedText += text;
+
+    /// <summary>Forgets what happened this frame; held keys stay held.</summary>
+    public void EndFrame()
+    {
+        _down.Clear();
+        _downOrder.Clear();
+        _up.Clear();
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        Scroll = 0;
+        TypedText = "";
+    }
+}

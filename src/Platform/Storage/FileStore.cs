@@ -1,0 +1,60 @@
+namespace Trays.Platform.Storage;
+
+/// <summary>
+/// Named files in the app data folder. Writes go to a temporary file that is renamed over the
+/// old one, so a crash never leaves half a file; names that would leave the folder are refused.
+/// </summary>
+public sealed class FileStore
+{
+    public FileStore(string folder)
+    {
+        Folder = System.IO.Path.GetFullPath(folder);
+        AppDataFolder.Ensure(Folder);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The path of a stored file: folder + "/" + name.</summary>
+    public string PathOf(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || System.IO.Path.IsPathRooted(name))
+            throw new ArgumentException($"Not a file name of the store: \"{name}\"");
+        return Folder + "/" + name;
+    }
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+
+    public void WriteAllBytes(string name, byte[] data)
+    {
+        var path = PathOf(name);
+        var temp = path + ".tmp-" + Environment.ProcessId;
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(data);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public void Delete(string name)
+    {
+        var path = PathOf(name);
+        if (File.Exists(path)) File.Delete(path);
+    }
+}
+
+public static class AppDataFolder
+{
+    /// <summary>The per-user folder for an app's data.</summary>
+    public static string Default(string appName) =>
+        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName);
+
+    /// <summary>Creates the folder, readable by its user only where the system has such modes.</summary>
+    public static void Ensure(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Data.Sqlite;
+
+namespace Trays.Platform.Storage;
+
+/// <summary>
+/// The key-value store of texts and 32-bit integers that survives restarts. Backed by SQLite
+/// in write-ahead mode with full sync, so a value is on disk when the call returns and a crash
+/// leaves either the old or the new value.
+/// </summary>
+public sealed class Preferences : IDisposable
+{
+    readonly SqliteConnection _db;
+    SqliteTransaction? _batch;
+
+    public Preferences(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Path = System.IO.Path.Combine(folder, "preferences.db");
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=FULL;");
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+    }
+
+    public string Path { get; }
+
+    public bool HasKey(string key) => Scalar("SELECT 1 FROM prefs WHERE key = $k", key) != null;
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        var v = Scalar("SELECT CASE kind WHEN 0 THEN text_value ELSE CAST(int_value AS TEXT) END FROM prefs WHERE key = $k", key);
+        return v as string ?? defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        var v = Scalar("SELECT int_value FROM prefs WHERE key = $k AND kind = 1", key);
+        return v is long l ? (int)l : defaultValue;
+    }
+
+    public void SetString(string key, string value) => Write(key, 0, value, null);
+    public void SetInt(string key, int value) => Write(key, 1, null, value);
+
+    public void DeleteKey(string key)
+    {
+        using var cmd = Command("DELETE FROM prefs WHERE key = $k");
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void DeleteAll() => Exec("DELETE FROM prefs;");
+
+    /// <summary>Runs many writes as one transaction: all of them land, or none.</summary>
+    public void Batch(Action writes)
+    {
+        if (_batch != null) { writes(); return; }
+        _batch = _db.BeginTransaction();
+        try
+        {
+            writes();
+            _batch.Commit();
+        }
+        catch
+        {
+            _batch.Rollback();
+            throw;
+        }
+        finally
+        {
+            _batch.Dispose();
+            _batch = null;
+        }
+    }
+
+    public IReadOnlyList<string> Keys()
+    {
+        using var cmd = Command("SELECT key FROM prefs ORDER BY key");
+        using var r = cmd.ExecuteReader();
+        var keys = new List<string>();
+        while (r.Read()) keys.Add(r.GetString(0));
+        return keys;
+    }
+
+    void Write(string key, int kind, string? text, int? number)
+    {
+        using var cmd = Command("INSERT INTO prefs (key, kind, text_value, int_value) VALUES ($k, $kind, $t, $i) " +
+                                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text_value = excluded.text_value, int_value = excluded.int_value");
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$kind", kind);
+        cmd.Parameters.AddWithValue("$t", (object?)text ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$i", (object?)number ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    object? Scalar(string sql, string key)
+    {
+        using var cmd = Command(sql);
+        cmd.Parameters.AddWithValue("$k", key);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    SqliteCommand Command(string sql)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = _batch;
+        return cmd;
+    }
+
+    void Exec(string sql)
+    {
+        using var cmd = Command(sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => _db.Dispose();
+}

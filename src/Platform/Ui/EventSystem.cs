@@ -1,0 +1,166 @@
+using System.Numerics;
+using Trays.Platform.Hosting;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+/// <summary>
+/// Delivers the pointer to the topmost element that takes it, and the keyboard to the current
+/// selection. Headless tests and the window go through the same path.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly Runtime _runtime;
+    readonly List<(Graphic g, Canvas c)> _targets = new();
+    readonly List<Canvas> _canvases = new();
+    SceneObject? _pressDown, _pressClick, _pressDrag, _hovered;
+    bool _dragging;
+    Vector2 _pressPos, _lastPos;
+    const float DragThreshold = 10f;
+
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The element with keyboard focus, or null.</summary>
+    public SceneObject? Selected { get; private set; }
+
+    public void SetSelected(SceneObject? o) => Selected = o;
+
+    /// <summary>Every canvas of the scene in draw order (lowest sort order first).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void Process(InputState input)
+    {
+        CollectCanvases();
+        var pos = input.PointerPosition;
+        var ev = new PointerEvent { ScreenPosition = pos, Delta = pos - _lastPos, PressPosition = _pressPos, Scroll = input.Scroll };
+        var hit = HitTest(pos);
+
+        if (hit != _hovered)
+        {
+            foreach (var h in Handlers<IPointerEnterExitHandler>(_hovered)) h.OnPointerExit();
+            _hovered = hit;
+            foreach (var h in Handlers<IPointerEnterExitHandler>(_hovered)) h.OnPointerEnter();
+        }
+
+        if (input.PointerPressedThisFrame)
+        {
+            _pressPos = pos;
+            ev.PressPosition = pos;
+            _pressDown = Find<IPointerDownHandler>(hit);
+            _pressClick = Find<IPointerClickHandler>(hit);
+            _pressDrag = Find<IDragHandler>(hit);
+            _dragging = false;
+            if (Find<Selectable>(hit) == null && Find<IKeyboardHandler>(hit) == null) Selected = null;
+            _pressDown?.GetComponent<IPointerDownHandler>()?.OnPointerDown(ev);
+        }
+
+        if (input.PointerHeld && _pressDrag != null)
+        {
+            if (!_dragging && Vector2.Distance(pos, _pressPos) > DragThreshold)
+            {
+                _dragging = true;
+                _pressDrag.GetComponent<IDragHandler>()?.OnBeginDrag(ev);
+            }
+            else if (_dragging && ev.Delta != Vector2.Zero) _pressDrag.GetComponent<IDragHandler>()?.OnDrag(ev);
+        }
+
+        if (input.PointerReleasedThisFrame)
+        {
+            _pressDown?.GetComponent<IPointerUpHandler>()?.OnPointerUp(ev);
+            if (_dragging) _pressDrag?.GetComponent<IDragHandler>()?.OnEndDrag(ev);
+            var click = Find<IPointerClickHandler>(hit);
+            if (click != null && click == _pressClick && !(_dragging && _pressDrag != null && IsAncestorOrSelf(_pressDrag, click)))
+                click.GetComponent<IPointerClickHandler>()?.OnPointerClick(ev);
+            _pressDown = _pressClick = _pressDrag = null;
+            _dragging = false;
+        }
+
+        if (input.Scroll != 0) Find<IScrollHandler>(hit)?.GetComponent<IScrollHandler>()?.OnScroll(ev);
+
+        if (Selected is { } sel)
+        {
+            if (sel.IsDestroyed || !sel.ActiveInHierarchy) Selected = null;
+            else sel.GetComponent<IKeyboardHandler>()?.OnKeyboard(input);
+        }
+        _lastPos = pos;
+    }
+
+    /// <summary>The topmost element under a screen pixel that takes the pointer.</summary>
+    public SceneObject? HitTest(Vector2 screenPos)
+    {
+        _targets.Clear();
+        foreach (var canvas in _canvases) Collect(canvas.SceneObject, canvas, _targets);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (g, c) = _targets[i];
+            var local = c.FromScreen(screenPos);
+            if (g.Transform.ContainsWorldPoint(local) && !Masked(g.SceneObject, c, local)) return g.SceneObject;
+        }
+        return null;
+    }
+
+    static bool Masked(SceneObject o, Canvas c, Vector2 point)
+    {
+        for (var p = o.Parent; p != null && p != c.SceneObject; p = p.Parent)
+            if (p.GetComponent<RectMask>() != null && !p.Transform.ContainsWorldPoint(point)) return true;
+        return false;
+    }
+
+    /// <summary>Elements in draw order: depth first, siblings by sort order then by place.</summary>
+    public static void Collect(SceneObject o, Canvas canvas, List<(Graphic, Canvas)> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var comp in o.Components)
+            if (comp is Graphic { Enabled: true, RaycastTarget: true } g) into.Add((g, canvas));
+        foreach (var child in OrderedChildren(o))
+            if (child.GetComponent<Canvas>() == null) Collect(child, canvas, into);
+    }
+
+    /// <summary>Children in draw order: sort order of their first graphic, then place.</summary>
+    public static IEnumerable<SceneObject> OrderedChildren(SceneObject o)
+    {
+        var kids = o.Children;
+        bool sorted = true;
+        for (int i = 1; i < kids.Count && sorted; i++)
+            if (SortOf(kids[i]) < SortOf(kids[i - 1])) sorted = false;
+        return sorted ? kids : kids.OrderBy(SortOf);
+    }
+
+    static int SortOf(SceneObject o) => o.GetComponent<Graphic>()?.SortOrder ?? 0;
+
+    void CollectCanvases()
+    {
+        _canvases.Clear();
+        foreach (var root in _runtime.Roots) AddCanvases(root);
+        _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in _canvases) c.Refresh();
+    }
+
+    void AddCanvases(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<Canvas>() is { Enabled: true } c) _canvases.Add(c);
+        foreach (var child in o.Children) AddCanvases(child);
+    }
+
+    static SceneObject? Find<T>(SceneObject? o) where T : class
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<T>() is Component { Enabled: true }) return p;
+        return null;
+    }
+
+    static IEnumerable<T> Handlers<T>(SceneObject? o) where T : class
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<T>() is { } h) yield return h;
+    }
+
+    static bool IsAncestorOrSelf(SceneObject a, SceneObject b)
+    {
+        for (var p = b; p != null; p = p.Parent) if (p == a) return true;
+        return false;
+    }
+}

@@ -1,0 +1,68 @@
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+/// <summary>An element that can be hovered, pressed, selected and switched off, shown by tinting its target graphic.</summary>
+public abstract class Selectable : Component, IPointerEnterExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public Graphic? TargetGraphic;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.94f, 0.94f, 0.94f, 1);
+    public Color PressedTint = new(0.80f, 0.80f, 0.80f, 1);
+    public Color SelectedTint = new(0.92f, 0.92f, 0.92f, 1);
+    public Color DisabledTint = new(0.75f, 0.75f, 0.75f, 0.5f);
+    bool _interactable = true;
+    bool _hover, _pressed;
+
+    public bool interactable
+    {
+        get => _interactable;
+        set { _interactable = value; RefreshTint(); }
+    }
+
+    public bool IsSelected => Runtime.Events.Selected == SceneObject;
+    public bool IsHovered => _hover;
+    public bool IsPressed => _pressed;
+
+    public override void Start()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+        RefreshTint();
+    }
+
+    public override void Update() => RefreshTint();
+
+    public void Select() => Runtime.Events.SetSelected(SceneObject);
+
+    public void OnPointerEnter() { _hover = true; RefreshTint(); }
+    public void OnPointerExit() { _hover = false; _pressed = false; RefreshTint(); }
+    public virtual void OnPointerDown(PointerEvent e) { if (_interactable) { _pressed = true; Select(); } RefreshTint(); }
+    public virtual void OnPointerUp(PointerEvent e) { _pressed = false; RefreshTint(); }
+
+    protected void RefreshTint()
+    {
+        if (TargetGraphic == null) return;
+        TargetGraphic.Tint = !_interactable ? DisabledTint
+            : _pressed ? PressedTint
+            : _hover ? HoverTint
+            : IsSelectedSafe() ? SelectedTint
+            : NormalTint;
+    }
+
+    bool IsSelectedSafe() => SceneObject.InScene && Runtime.Events.Selected == SceneObject;
+}
+
+/// <summary>A clickable element. A switched-off button ignores clicks.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent onClick = new();
+
+    public void OnPointerClick(PointerEvent e) => Press();
+
+    /// <summary>Clicks the button as the pointer would (the gamepad's select key does this).</summary>
+    public void Press()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+}
