@@ -18,6 +18,8 @@ public sealed class FrameTask
     public bool IsDone { get; private set; }
     internal object? Waiting;
     internal double ResumeAt;
+    /// <summary>The frame in which the task last yielded; step 4 of that frame must not resume it.</summary>
+    internal long YieldFrame;
 
     internal void Stop()
     {
@@ -31,7 +33,10 @@ public sealed class FrameTask
         while (!IsDone && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // The routine may have stopped its own task (StopAllTasks from inside a task).
+            if (IsDone) break;
+            if (!more)
             {
                 _stack.Pop();
                 continue;

@@ -24,6 +24,7 @@ public sealed class Scheduler
     internal void ResumeDue()
     {
         var now = _runtime.Clock.Time;
+        var frame = _runtime.Clock.Frame;
         (_running, _next) = (_next, _running);
         _running.Clear();
         foreach (var t in _next)
@@ -35,7 +36,8 @@ public sealed class Scheduler
                 _running.Add(t);
                 continue;
             }
-            if (IsDue(t, now)) Advance(t);
+            // A wait that began during this frame ends at the earliest in the next one.
+            if (t.YieldFrame < frame && IsDue(t, now)) Advance(t);
             else _running.Add(t);
         }
         _next.Clear();
@@ -78,6 +80,7 @@ public sealed class Scheduler
         catch (Exception e)
         {
             _runtime.ReportError(t.Owner, e);
+            t.Stop();
             alive = false;
         }
         if (!alive)
@@ -85,6 +88,7 @@ public sealed class Scheduler
             t.Owner.Tasks.Remove(t);
             return;
         }
+        t.YieldFrame = _runtime.Clock.Frame;
         switch (t.Waiting)
         {
             case WaitEndOfFrame:
