@@ -1,0 +1,70 @@
+namespace Service.Storage;
+
+public sealed record Account(
+    long Id,
+    string UserName,
+    string? PasswordHash,
+    string Name,
+    string Email,
+    string Phone,
+    string Address,
+    int Sex,
+    string Status,
+    string Lang,
+    string Avatar,
+    string? TemporaryPasswordHash,
+    DateTimeOffset? TemporaryPasswordExpires);
+
+public sealed record NewAccount(string UserName, string PasswordHash, string Name, string Email,
+    string Phone, string Address, int Sex, string Status, string Lang);
+
+/// <summary>Only the fields that came with the request are changed; null means "leave as it is".</summary>
+public sealed record ProfileChange(string? Name, string? Email, string? Phone, string? Address,
+    int? Sex, string? Status, string? Lang, string? Avatar);
+
+public sealed record Language(string Key, string Name, string Icon, string LangFramework, string LangApp);
+public sealed record ShareService(string Name, string Url, string Icon);
+public sealed record StudioApp(string Name, string Url, string Icon, string LinkTavrinApp);
+public sealed record Promotion(string Name, string Tip, string Url, string Icon);
+public sealed record MusicTrack(string Id, string Name, string File);
+
+public sealed record SeedContent(
+    IReadOnlyList<Language> Languages,
+    IReadOnlyList<ShareService> Shares,
+    IReadOnlyList<StudioApp> Apps,
+    Promotion Promotion,
+    IReadOnlyList<MusicTrack> Music);
+
+/// <summary>
+/// Everything the service keeps. SQLite implements it for a single instance; a server database
+/// takes its place when several instances share one store.
+/// Media addresses are stored relative to the service root ("/media/..."); replies make them absolute.
+/// </summary>
+public interface IServiceStore
+{
+    /// <summary>Creates or migrates the schema and seeds content into an empty store.</summary>
+    Task InitializeAsync(SeedContent seed);
+
+    Task<Account?> FindAccountByIdAsync(long id);
+    Task<Account?> FindAccountByUserNameAsync(string userName);
+    /// <summary>Finds by user name, e-mail or phone, the ways a user may name the account to recover.</summary>
+    Task<Account?> FindAccountForRecoveryAsync(string text);
+    /// <summary>Returns the new id, or null when the user name is taken (case-insensitive).</summary>
+    Task<long?> CreateAccountAsync(NewAccount account);
+    Task UpdateProfileAsync(long id, ProfileChange change);
+    /// <summary>Sets the password and drops any temporary one.</summary>
+    Task SetPasswordAsync(long id, string passwordHash);
+    Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires);
+
+    Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset expires);
+    /// <summary>The account of an unexpired session, or null.</summary>
+    Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now);
+    Task DeleteSessionsAsync(long accountId);
+
+    Task<IReadOnlyList<Language>> ListLanguagesAsync();
+    Task<Language?> FindLanguageAsync(string key);
+    Task<IReadOnlyList<ShareService>> ListSharesAsync();
+    Task<IReadOnlyList<StudioApp>> ListAppsAsync();
+    Task<Promotion?> FindPromotionAsync();
+    Task<IReadOnlyList<MusicTrack>> ListMusicAsync();
+}

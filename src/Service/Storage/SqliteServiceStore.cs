@@ -1,0 +1,276 @@
+using Microsoft.Data.Sqlite;
+
+namespace Service.Storage;
+
+/// <summary>The single-instance store: one SQLite file in WAL mode. Every statement is parameterised.</summary>
+public sealed class SqliteServiceStore : IServiceStore
+{
+    // Each entry moves the schema one version up; append, never edit a shipped one.
+    static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE account (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_name TEXT NOT NULL,
+            user_name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT,
+            name TEXT NOT NULL DEFAULT '',
+            email TEXT NOT NULL DEFAULT '',
+            phone TEXT NOT NULL DEFAULT '',
+            address TEXT NOT NULL DEFAULT '',
+            sex INTEGER NOT NULL DEFAULT 0,
+            status TEXT NOT NULL DEFAULT '',
+            lang TEXT NOT NULL DEFAULT 'en',
+            avatar TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL);
+        CREATE INDEX account_email ON account(email COLLATE NOCASE);
+        CREATE INDEX account_phone ON account(phone);
+        CREATE TABLE session (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL);
+        CREATE INDEX session_account ON session(account_id);
+        CREATE TABLE language (
+            key TEXT PRIMARY KEY, name TEXT NOT NULL, icon TEXT NOT NULL,
+            lang_framework TEXT NOT NULL, lang_app TEXT NOT NULL, sort INTEGER NOT NULL);
+        CREATE TABLE share_service (id INTEGER PRIMARY KEY, name TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL);
+        CREATE TABLE studio_app (id INTEGER PRIMARY KEY, name TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL, link_tavrin_app TEXT NOT NULL);
+        CREATE TABLE promotion (id INTEGER PRIMARY KEY, name TEXT NOT NULL, tip TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL);
+        CREATE TABLE music_track (id TEXT PRIMARY KEY, name TEXT NOT NULL, file TEXT NOT NULL, sort INTEGER NOT NULL);
+        """,
+        // Recovery sets a second, expiring password so a stranger's request cannot lock the owner out.
+        """
+        ALTER TABLE account ADD COLUMN temp_password_hash TEXT;
+        ALTER TABLE account ADD COLUMN temp_password_expires INTEGER;
+        """,
+    ];
+
+    readonly string _connectionString;
+
+    public SqliteServiceStore(string databasePath)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Default,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public int SchemaVersion => Migrations.Length;
+
+    SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public Task InitializeAsync(SeedContent seed)
+    {
+        using var connection = Open();
+        using (var wal = Command(connection, "PRAGMA journal_mode = WAL;")) wal.ExecuteNonQuery();
+
+        using var tx = connection.BeginTransaction();
+        long version;
+        using (var get = Command(connection, "PRAGMA user_version;")) { get.Transaction = tx; version = (long)get.ExecuteScalar()!; }
+        for (var v = (int)version; v < Migrations.Length; v++)
+        {
+            using var migrate = Command(connection, Migrations[v]);
+            migrate.Transaction = tx;
+            migrate.ExecuteNonQuery();
+        }
+        // PRAGMA takes no parameters; the value is our own constant.
+        using (var set = Command(connection, $"PRAGMA user_version = {Migrations.Length};")) { set.Transaction = tx; set.ExecuteNonQuery(); }
+
+        long languages;
+        using (var count = Command(connection, "SELECT COUNT(*) FROM language;")) { count.Transaction = tx; languages = (long)count.ExecuteScalar()!; }
+        if (languages == 0) Seed(connection, tx, seed);
+        tx.Commit();
+        return Task.CompletedTask;
+    }
+
+    static void Seed(SqliteConnection connection, SqliteTransaction tx, SeedContent seed)
+    {
+        void Run(string sql, params (string, object?)[] p)
+        {
+            using var command = Command(connection, sql, p);
+            command.Transaction = tx;
+            command.ExecuteNonQuery();
+        }
+        var sort = 0;
+        foreach (var l in seed.Languages)
+            Run("INSERT INTO language (key, name, icon, lang_framework, lang_app, sort) VALUES ($k, $n, $i, $f, $a, $s);",
+                ("$k", l.Key), ("$n", l.Name), ("$i", l.Icon), ("$f", l.LangFramework), ("$a", l.LangApp), ("$s", sort++));
+        foreach (var s in seed.Shares)
+            Run("INSERT INTO share_service (name, url, icon) VALUES ($n, $u, $i);", ("$n", s.Name), ("$u", s.Url), ("$i", s.Icon));
+        foreach (var a in seed.Apps)
+            Run("INSERT INTO studio_app (name, url, icon, link_tavrin_app) VALUES ($n, $u, $i, $l);",
+                ("$n", a.Name), ("$u", a.Url), ("$i", a.Icon), ("$l", a.LinkTavrinApp));
+        Run("INSERT INTO promotion (name, tip, url, icon) VALUES ($n, $t, $u, $i);",
+            ("$n", seed.Promotion.Name), ("$t", seed.Promotion.Tip), ("$u", seed.Promotion.Url), ("$i", seed.Promotion.Icon));
+        sort = 0;
+        foreach (var m in seed.Music)
+            Run("INSERT INTO music_track (id, name, file, sort) VALUES ($id, $n, $f, $s);",
+                ("$id", m.Id), ("$n", m.Name), ("$f", m.File), ("$s", sort++));
+    }
+
+    const string AccountColumns =
+        "id, user_name, password_hash, name, email, phone, address, sex, status, lang, avatar, temp_password_hash, temp_password_expires";
+
+    static Account ReadAccount(SqliteDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
+        r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7),
+        r.GetString(8), r.GetString(9), r.GetString(10),
+        r.IsDBNull(11) ? null : r.GetString(11),
+        r.IsDBNull(12) ? null : DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(12)));
+
+    Task<Account?> FindAccount(string where, params (string, object?)[] p)
+    {
+        using var connection = Open();
+        using var command = Command(connection, $"SELECT {AccountColumns} FROM account WHERE {where} ORDER BY id LIMIT 1;", p);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
+    }
+
+    public Task<Account?> FindAccountByIdAsync(long id) => FindAccount("id = $id", ("$id", id));
+
+    public Task<Account?> FindAccountByUserNameAsync(string userName) =>
+        FindAccount("user_name_key = $k", ("$k", UserNameKey(userName)));
+
+    public Task<Account?> FindAccountForRecoveryAsync(string text) =>
+        FindAccount("user_name_key = $k OR email = $t COLLATE NOCASE OR (phone <> '' AND phone = $t)",
+            ("$k", UserNameKey(text)), ("$t", text));
+
+    static string UserNameKey(string userName) => userName.Trim().ToLowerInvariant();
+
+    public Task<long?> CreateAccountAsync(NewAccount a)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            """
+            INSERT INTO account (user_name, user_name_key, password_hash, name, email, phone, address, sex, status, lang, created_at)
+            VALUES ($u, $k, $p, $n, $e, $ph, $a, $s, $st, $l, $c)
+            ON CONFLICT (user_name_key) DO NOTHING
+            RETURNING id;
+            """,
+            ("$u", a.UserName), ("$k", UserNameKey(a.UserName)), ("$p", a.PasswordHash), ("$n", a.Name),
+            ("$e", a.Email), ("$ph", a.Phone), ("$a", a.Address), ("$s", a.Sex), ("$st", a.Status),
+            ("$l", a.Lang), ("$c", DateTimeOffset.UtcNow.ToString("O")));
+        var id = command.ExecuteScalar();
+        return Task.FromResult(id is long value ? value : (long?)null);
+    }
+
+    public Task UpdateProfileAsync(long id, ProfileChange c)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            """
+            UPDATE account SET
+                name = COALESCE($n, name), email = COALESCE($e, email), phone = COALESCE($ph, phone),
+                address = COALESCE($a, address), sex = COALESCE($s, sex), status = COALESCE($st, status),
+                lang = COALESCE($l, lang), avatar = COALESCE($av, avatar)
+            WHERE id = $id;
+            """,
+            ("$n", c.Name), ("$e", c.Email), ("$ph", c.Phone), ("$a", c.Address), ("$s", c.Sex),
+            ("$st", c.Status), ("$l", c.Lang), ("$av", c.Avatar), ("$id", id));
+        command.ExecuteNonQuery();
+        return Task.CompletedTask;
+    }
+
+    public Task SetPasswordAsync(long id, string passwordHash)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "UPDATE account SET password_hash = $p, temp_password_hash = NULL, temp_password_expires = NULL WHERE id = $id;",
+            ("$p", passwordHash), ("$id", id));
+        command.ExecuteNonQuery();
+        return Task.CompletedTask;
+    }
+
+    public Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires)
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "UPDATE account SET temp_password_hash = $p, temp_password_expires = $x WHERE id = $id;",
+            ("$p", passwordHash), ("$x", expires.ToUnixTimeSeconds()), ("$id", id));
+        command.ExecuteNonQuery();
+        return Task.CompletedTask;
+    }
+
+    public Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset expires)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        using (var purge = Command(connection, "DELETE FROM session WHERE expires_at <= $now;", ("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
+        { purge.Transaction = tx; purge.ExecuteNonQuery(); }
+        using (var insert = Command(connection, "INSERT INTO session (token_hash, account_id, expires_at) VALUES ($t, $a, $x);",
+                   ("$t", tokenHash), ("$a", accountId), ("$x", expires.ToUnixTimeSeconds())))
+        { insert.Transaction = tx; insert.ExecuteNonQuery(); }
+        tx.Commit();
+        return Task.CompletedTask;
+    }
+
+    public Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT account_id FROM session WHERE token_hash = $t AND expires_at > $now;",
+            ("$t", tokenHash), ("$now", now.ToUnixTimeSeconds()));
+        var id = command.ExecuteScalar();
+        return Task.FromResult(id is long value ? value : (long?)null);
+    }
+
+    public Task DeleteSessionsAsync(long accountId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "DELETE FROM session WHERE account_id = $a;", ("$a", accountId));
+        command.ExecuteNonQuery();
+        return Task.CompletedTask;
+    }
+
+    Task<IReadOnlyList<T>> List<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] p)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql, p);
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read()) list.Add(read(reader));
+        return Task.FromResult<IReadOnlyList<T>>(list);
+    }
+
+    static Language ReadLanguage(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4));
+
+    public Task<IReadOnlyList<Language>> ListLanguagesAsync() =>
+        List("SELECT key, name, icon, '', '' FROM language ORDER BY sort;", ReadLanguage);
+
+    public async Task<Language?> FindLanguageAsync(string key) =>
+        (await List("SELECT key, name, icon, lang_framework, lang_app FROM language WHERE key = $k;", ReadLanguage, ("$k", key)))
+        .FirstOrDefault();
+
+    public Task<IReadOnlyList<ShareService>> ListSharesAsync() =>
+        List("SELECT name, url, icon FROM share_service ORDER BY id;", r => new ShareService(r.GetString(0), r.GetString(1), r.GetString(2)));
+
+    public Task<IReadOnlyList<StudioApp>> ListAppsAsync() =>
+        List("SELECT name, url, icon, link_tavrin_app FROM studio_app ORDER BY id;",
+            r => new StudioApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+
+    public async Task<Promotion?> FindPromotionAsync() =>
+        (await List("SELECT name, tip, url, icon FROM promotion ORDER BY id LIMIT 1;",
+            r => new Promotion(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)))).FirstOrDefault();
+
+    public Task<IReadOnlyList<MusicTrack>> ListMusicAsync() =>
+        List("SELECT id, name, file FROM music_track ORDER BY sort;", r => new MusicTrack(r.GetString(0), r.GetString(1), r.GetString(2)));
+}
