@@ -68,7 +68,8 @@ public sealed class Animator : Component
         _current = clip;
         _time = 0;
         History.Add(state);
-        Apply();
+        // A switched-off animator remembers the state but shows nothing until it runs again.
+        if (IsActiveAndEnabled) Apply();
     }
 
     public bool IsPlaying => _current != null && (_current.Loop || _time < _current.Length);
