@@ -20,10 +20,17 @@ public sealed class Track(string path, TrackProperty property, params Keyframe[]
         var k = Keys;
         if (k.Length == 0) return Vector4.Zero;
         if (t <= k[0].Time) return k[0].Value;
+        if (Property == TrackProperty.Active)
+        {
+            // A step, not a blend: the last key at or before t holds, the clip's final key included.
+            var last = k[0].Value;
+            foreach (var key in k)
+                if (key.Time <= t) last = key.Value;
+            return last;
+        }
         for (int i = 1; i < k.Length; i++)
         {
             if (t > k[i].Time) continue;
-            if (Property == TrackProperty.Active) return k[i - 1].Value;
             var span = k[i].Time - k[i - 1].Time;
             var u = span <= 0 ? 1 : (t - k[i - 1].Time) / span;
             u = u * u * (3 - 2 * u); // ease in and out

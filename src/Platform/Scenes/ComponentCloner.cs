@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Trays.Platform.Scenes;
@@ -6,7 +7,8 @@ namespace Trays.Platform.Scenes;
 /// <summary>Copies the fields of a component onto its clone, redirecting references inside the cloned tree.</summary>
 static class ComponentCloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    // Shared by every runtime in the process; test suites run many runtimes on parallel threads.
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static void CopyFields(Component source, Component target, Dictionary<object, object> map)
     {
@@ -22,7 +24,7 @@ static class ComponentCloner
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => !f.IsInitOnly || !f.FieldType.IsValueType));
-        return FieldCache[type] = fields.ToArray();
+        return FieldCache.GetOrAdd(type, fields.ToArray());
     }
 
     static object? CopyValue(object? value, Dictionary<object, object> map)
