@@ -49,6 +49,10 @@ public sealed class ActionEndpoint
     // Big enough that an oversized field reaches our own check and gets a readable refusal.
     public const int MaxBodyBytes = 4 * 1024 * 1024;
 
+    // Bodies between the two limits are read and thrown away so the client can read our refusal;
+    // past this one the server cuts the connection.
+    public const int MaxDrainedBytes = 32 * 1024 * 1024;
+
     readonly Dictionary<string, Func<ActionRequest, Task<JsonNode>>> _functions;
     readonly ServiceOptions _options;
     readonly ILogger _log;
@@ -84,6 +88,13 @@ public sealed class ActionEndpoint
         var function = "";
         try
         {
+            if (http.Request.ContentLength > MaxBodyBytes)
+            {
+                await http.Request.Body.CopyToAsync(Stream.Null);
+                throw new Refusal("msg_request_too_large", "The request is too large.");
+            }
+            if (http.Request.ContentLength is null && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxBodyBytes;
             var request = await ReadAsync(http);
             function = request.Get("function") ?? "";
             if (function.Length == 0)

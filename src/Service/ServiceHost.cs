@@ -22,7 +22,7 @@ public sealed class ServiceHost : IAsyncDisposable
         Options = options;
     }
 
-    /// <summary>"http://127.0.0.1:PORT", without a trailing slash; the client's service address is this + "/" + <see cref="ActionPath"/>.</summary>
+    /// <summary>"http://127.0.0.1:PORT/". The client's service address is this base, then <see cref="ActionPath"/>.</summary>
     public Uri BaseAddress { get; }
     public string ActionPath => Options.ActionPath;
     public Uri ActionAddress => new(BaseAddress.ToString().TrimEnd('/') + "/" + ActionPath);
@@ -68,7 +68,7 @@ public static partial class ServiceApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = ActionEndpoint.MaxBodyBytes + 64 * 1024;
+            k.Limits.MaxRequestBodySize = ActionEndpoint.MaxDrainedBytes;
         });
         // Request lines at information level cost throughput and say nothing our own lines don't.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

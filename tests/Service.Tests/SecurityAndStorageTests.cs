@@ -1,0 +1,164 @@
+using Microsoft.Data.Sqlite;
+using Service.Storage;
+
+namespace Service.Tests;
+
+public sealed class PasswordHasherTests
+{
+    readonly PasswordHasher _hasher = new(iterations: 1_000);
+
+    [Fact]
+    public void A_hash_verifies_its_own_password_only_and_is_salted()
+    {
+        var first = _hasher.Hash("correct horse");
+        var second = _hasher.Hash("correct horse");
+
+        Assert.NotEqual(first, second);
+        Assert.True(_hasher.Verify("correct horse", first));
+        Assert.True(_hasher.Verify("correct horse", second));
+        Assert.False(_hasher.Verify("correct horsE", first));
+        Assert.False(_hasher.Verify("", first));
+        Assert.StartsWith("pbkdf2-sha256$1000$", first);
+    }
+
+    [Fact]
+    public void A_hash_keeps_its_iteration_count_so_raising_the_setting_keeps_old_passwords_valid()
+    {
+        var old = new PasswordHasher(iterations: 500).Hash("pass-word-1");
+        Assert.True(_hasher.Verify("pass-word-1", old));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("plain-text-password")]
+    [InlineData("pbkdf2-sha256$0$AAAA$AAAA")]
+    [InlineData("pbkdf2-sha256$1000$not base64!$AAAA")]
+    [InlineData("md5$1000$AAAA$AAAA")]
+    public void Stored_values_that_are_not_our_hash_never_verify(string? stored)
+    {
+        Assert.False(_hasher.Verify("plain-text-password", stored));
+    }
+
+    [Fact]
+    public void The_default_cost_is_600000_iterations()
+    {
+        Assert.Equal(600_000, new ServiceOptions().PasswordIterations);
+    }
+}
+
+public sealed class FailureLimiterTests
+{
+    [Fact]
+    public void A_key_is_blocked_at_the_limit_and_free_again_once_its_failures_leave_the_window()
+    {
+        var clock = new ManualClock();
+        var limiter = new FailureLimiter(3, TimeSpan.FromMinutes(10), clock);
+
+        limiter.RecordFailure("a");
+        clock.Advance(TimeSpan.FromMinutes(6));
+        limiter.RecordFailure("a");
+        limiter.RecordFailure("a");
+        Assert.True(limiter.IsBlocked("a"));
+        Assert.False(limiter.IsBlocked("b"));
+
+        clock.Advance(TimeSpan.FromMinutes(5)); // the first failure is now outside the window
+        Assert.False(limiter.IsBlocked("a"));
+        limiter.RecordFailure("a");
+        Assert.True(limiter.IsBlocked("a"));
+        limiter.Reset("a");
+        Assert.False(limiter.IsBlocked("a"));
+    }
+}
+
+public sealed class StorageTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("service-store-").FullName;
+    string DbPath => Path.Combine(_folder, "service.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Starting_again_keeps_accounts_and_does_not_seed_twice()
+    {
+        var store = new SqliteServiceStore(DbPath);
+        await store.InitializeAsync(ContentSeed.Build());
+        var id = await store.CreateAccountAsync(new NewAccount("Keep", "h", "N", "e@example.com", "", "", 0, "", "en"));
+
+        var again = new SqliteServiceStore(DbPath);
+        await again.InitializeAsync(ContentSeed.Build());
+
+        Assert.Equal(5, (await again.ListLanguagesAsync()).Count);
+        Assert.Equal(3, (await again.ListMusicAsync()).Count);
+        Assert.Equal("Keep", (await again.FindAccountByUserNameAsync("keep"))!.UserName);
+        Assert.Null(await again.CreateAccountAsync(new NewAccount("KEEP", "h", "N", "e@example.com", "", "", 0, "", "en")));
+        Assert.NotNull(id);
+    }
+
+    [Fact]
+    public async Task A_database_from_the_first_schema_is_migrated_in_place()
+    {
+        // The first released schema, with one account in it.
+        using (var connection = new SqliteConnection($"Data Source={DbPath}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE account (id INTEGER PRIMARY KEY AUTOINCREMENT, user_name TEXT NOT NULL, user_name_key TEXT NOT NULL UNIQUE,
+                    password_hash TEXT, name TEXT NOT NULL DEFAULT '', email TEXT NOT NULL DEFAULT '', phone TEXT NOT NULL DEFAULT '',
+                    address TEXT NOT NULL DEFAULT '', sex INTEGER NOT NULL DEFAULT 0, status TEXT NOT NULL DEFAULT '',
+                    lang TEXT NOT NULL DEFAULT 'en', avatar TEXT NOT NULL DEFAULT '', created_at TEXT NOT NULL);
+                CREATE TABLE session (token_hash TEXT PRIMARY KEY, account_id INTEGER NOT NULL, expires_at INTEGER NOT NULL);
+                CREATE TABLE language (key TEXT PRIMARY KEY, name TEXT NOT NULL, icon TEXT NOT NULL, lang_framework TEXT NOT NULL, lang_app TEXT NOT NULL, sort INTEGER NOT NULL);
+                CREATE TABLE share_service (id INTEGER PRIMARY KEY, name TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL);
+                CREATE TABLE studio_app (id INTEGER PRIMARY KEY, name TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL, link_tavrin_app TEXT NOT NULL);
+                CREATE TABLE promotion (id INTEGER PRIMARY KEY, name TEXT NOT NULL, tip TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL);
+                CREATE TABLE music_track (id TEXT PRIMARY KEY, name TEXT NOT NULL, file TEXT NOT NULL, sort INTEGER NOT NULL);
+                INSERT INTO account (user_name, user_name_key, password_hash, created_at) VALUES ('Old', 'old', 'h', 'then');
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        var store = new SqliteServiceStore(DbPath);
+        await store.InitializeAsync(ContentSeed.Build());
+        var old = (await store.FindAccountByUserNameAsync("old"))!;
+        await store.SetTemporaryPasswordAsync(old.Id, "t", DateTimeOffset.UnixEpoch.AddYears(60));
+
+        Assert.Equal("t", (await store.FindAccountByIdAsync(old.Id))!.TemporaryPasswordHash);
+        Assert.Equal(5, (await store.ListLanguagesAsync()).Count);
+    }
+}
+
+public sealed class EmbeddedHostTests
+{
+    [Fact]
+    public async Task Two_embedded_services_run_side_by_side_on_their_own_ports_and_folders()
+    {
+        var first = new TestService();
+        var second = new TestService();
+        await first.InitializeAsync();
+        await second.InitializeAsync();
+        try
+        {
+            Assert.Equal("127.0.0.1", first.Host.BaseAddress.Host);
+            Assert.NotEqual(first.Host.BaseAddress.Port, second.Host.BaseAddress.Port);
+            Assert.Equal(first.Host.BaseAddress + ServiceOptions.DefaultActionPath, first.Host.ActionAddress.ToString());
+            await first.RegisterAsync("only-here", "pass-word-1");
+
+            var elsewhere = await second.PostAsync("login", FormEncoding.UrlEncoded, ("login_username", "only-here"), ("login_password", "pass-word-1"));
+
+            Assert.Equal("1", elsewhere.Error());
+            Assert.True(File.Exists(Path.Combine(first.DataDir, "service.db")));
+        }
+        finally
+        {
+            await first.DisposeAsync();
+            await second.DisposeAsync();
+        }
+    }
+}
