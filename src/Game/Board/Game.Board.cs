@@ -1,0 +1,91 @@
+namespace Trays.Puzzle;
+
+/// <summary>The board half of the controller: turn resolution, reward, game over, new game.</summary>
+public partial class Game
+{
+    public void add_tomb_to_tray(Tray t, bool is_effect_add)
+    {
+        set_hide_hand_tip();
+        var group = tray_create.get_list_tomb_create();
+        t.add_tomb(group, is_effect_add);
+        // The match test reads the type records' colours, so it runs before the next group recolours them.
+        var matched = t.check_true_tomb(group);
+        play_sound(1);
+        tray_create.create_tomb();
+        check_tray_ins();
+        if (!matched) check_game_over();
+    }
+
+    public void check_tray_ins()
+    {
+        var group = tray_create.get_list_tomb_create();
+        foreach (var t in tray) t.check_tray_block(group);
+        foreach (var t in tray)
+        {
+            if (t.is_block) t.set_block();
+            else t.set_nomal();
+        }
+    }
+
+    public void check_game_over()
+    {
+        var blocked = tray.Count(t => t.is_block);
+        if (blocked > 8) tavrin.delay_function(0.8f, show_game_over);
+    }
+
+    /// <summary>
+    /// After a line clears: a board left with no legal move and nothing else about to clear ends
+    /// the game, as a placement would, instead of leaving the player stuck.
+    /// </summary>
+    public void check_game_over_after_clear()
+    {
+        if (tray_line.Any(l => l.pending_clear > 0)) return;
+        check_game_over();
+    }
+
+    public void show_game_over()
+    {
+        game_pad?.set_gamepad_for_gameover();
+        panel_game_over.SetActive(true);
+        game_scores.check_and_update_hight_scores();
+        tray_create.drop_tomb();
+        if (is_vibrate) Runtime.Device.Vibrate();
+        play_sound(9);
+        ani.Enabled = true;
+        ani.Play("Gameover");
+        tavrin.delay_function(2f, stop_anim_gameover);
+    }
+
+    public void check_reward()
+    {
+        var n = tray_line.Count(l => l.obj_effect_line_true.ActiveSelf);
+        Runtime.Log.Info("Line true:" + n);
+        if (n >= 2)
+        {
+            if (n <= 6)
+            {
+                img_skill.Sprite = sp_skill[n - 2];
+                play_sound(n + 2);
+            }
+            ani.Play("GameKill");
+        }
+        game_scores.add_scores(n);
+    }
+
+    public void btn_game_replay()
+    {
+        game_pad?.set_off_gamepad_panel();
+        play_sound(0);
+        foreach (var t in tray) t.clear();
+        panel_game_over.SetActive(false);
+        game_scores.reset();
+        tray_create.reset();
+        ani.Enabled = true;
+        ani.Play("GameReplay");
+        tavrin.delay_function(2f, fix_game_replay);
+    }
+
+    public void fix_game_replay() => area_tray_main.LocalScale = System.Numerics.Vector3.One;
+
+    public void stop_anim_gameover() => ani.Enabled = false;
+}

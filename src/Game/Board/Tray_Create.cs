@@ -1,0 +1,167 @@
+using System.Numerics;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+
+namespace Trays.Puzzle;
+
+/// <summary>Offers one group of pieces at a time and lets the player drag it onto a tray.</summary>
+public class Tray_Create : Component
+{
+    public Transform Tray_area_all = null!;
+    public Transform tr_obj_tray = null!;
+    public Transform tr_obj_tray_portain = null!;
+    public Transform tr_obj_tray_landspace = null!;
+    public Transform area_tray_create_tomb = null!;
+    public Transform area_create_tomb = null!;
+    public SceneObject Tomb_prefab = null!;
+    public SceneObject Tomb_data_prefab = null!;
+    public bool is_drag_tomb;
+    public Tray? tray_temp;
+    public List<Tomb_data> list_type = new();
+    public int index_sp_type;
+    public int index_color_type;
+    public List<SceneObject> list_tomb_create_object = new();
+    public List<int[]> list_create_data_tomb_type = new();
+    public Sprite[] sp_circle = Array.Empty<Sprite>();
+    public Sprite[] sp_square = Array.Empty<Sprite>();
+    public Sprite[] sp_triangle = Array.Empty<Sprite>();
+    public Color32[] color_spring = Array.Empty<Color32>();
+    public Color32[] color_summer = Array.Empty<Color32>();
+    public Color32[] color_winter = Array.Empty<Color32>();
+    public Color32[] color_fall = Array.Empty<Color32>();
+    public List<Sprite[]> list_sp_skin = new();
+    public List<Color32[]> list_color_skin = new();
+
+    Game? _game;
+    Game game => _game ??= GetComponent<Game>() ?? GetComponentOn<Game>("Game")!;
+
+    int Draw(int count) => Runtime.Random.Next(count);
+
+    public void load_data()
+    {
+        list_sp_skin = new List<Sprite[]> { sp_circle, sp_square, sp_triangle };
+        index_sp_type = Draw(list_sp_skin.Count);
+        list_color_skin = new List<Color32[]> { color_fall, color_summer, color_winter, color_spring };
+        index_color_type = Draw(list_color_skin.Count);
+
+        list_type = new List<Tomb_data>();
+        add_type_data_tomb(true, false, false, false, 0);
+        add_type_data_tomb(false, true, false, false, 1);
+        add_type_data_tomb(false, false, true, false, 2);
+        add_type_data_tomb(false, false, false, true, 3);
+
+        list_create_data_tomb_type = new List<int[]>();
+        var mode = game.game_mode;
+        create_data_tomb_type(0, -1, -1, -1);
+        create_data_tomb_type(1, -1, -1, -1);
+        create_data_tomb_type(2, -1, -1, -1);
+        create_data_tomb_type(3, -1, -1, -1);
+        if (mode >= 1)
+        {
+            create_data_tomb_type(0, 1, -1, -1);
+            create_data_tomb_type(0, 2, -1, -1);
+            create_data_tomb_type(0, 3, -1, -1);
+            create_data_tomb_type(1, 2, -1, -1);
+            create_data_tomb_type(1, 3, -1, -1);
+        }
+        if (mode >= 2)
+        {
+            create_data_tomb_type(0, 1, 2, -1);
+            create_data_tomb_type(0, 1, 3, -1);
+            create_data_tomb_type(1, 0, 3, -1);
+            create_data_tomb_type(1, 2, 3, -1);
+            create_data_tomb_type(2, 0, 1, -1);
+            create_data_tomb_type(2, 0, 3, -1);
+        }
+
+        create_tomb();
+        tr_obj_tray.SceneObject.SetActive(false);
+    }
+
+    public void add_type_data_tomb(bool obj_visible1, bool obj_visible2, bool obj_visible3, bool obj_visible4, int type_tray)
+    {
+        var record = Tomb_data_prefab.Instantiate(SceneObject).GetComponent<Tomb_data>()!;
+        record.visible_tray = new[] { obj_visible1, obj_visible2, obj_visible3, obj_visible4 };
+        record.type = type_tray;
+        list_type.Add(record);
+    }
+
+    public void create_data_tomb_type(int t_0, int t_1, int t_2, int t_3) =>
+        list_create_data_tomb_type.Add(new[] { t_0, t_1, t_2, t_3 });
+
+    public Color32[] get_list_color_tomb() => list_color_skin[index_color_type];
+
+    public void create_tomb()
+    {
+        list_tomb_create_object = new List<SceneObject>();
+        game.tavrin.clear_contain(area_create_tomb);
+        var row = list_create_data_tomb_type[Draw(list_create_data_tomb_type.Count)];
+        var palette = get_list_color_tomb();
+        var skin = list_sp_skin[index_sp_type];
+        foreach (var slot in row)
+        {
+            if (slot < 0) continue;
+            var piece = Tomb_prefab.Instantiate(area_create_tomb.SceneObject);
+            var record = list_type[slot];
+            record.index_color = Draw(palette.Length);
+            record.color_tray = palette[record.index_color];
+            var tomb = piece.GetComponent<Tomb>()!;
+            tomb.load_data(record);
+            tomb.load_skin(skin);
+            list_tomb_create_object.Add(piece);
+        }
+    }
+
+    public void drag_tomb() => is_drag_tomb = true;
+
+    public void drop_tomb()
+    {
+        area_create_tomb.Position = area_tray_create_tomb.Position with { Z = area_create_tomb.Position.Z };
+        is_drag_tomb = false;
+        if (tray_temp == null)
+        {
+            game.play_sound(3);
+            return;
+        }
+        var target = tray_temp;
+        target.drop_tomb();
+        set_none_tray_temp();
+    }
+
+    public void set_tray_temp(Tray? t) => tray_temp = t;
+    public void set_none_tray_temp() => tray_temp = null;
+
+    public List<SceneObject> get_list_tomb_create() => list_tomb_create_object;
+
+    public void set_rotate_scene(bool is_portain)
+    {
+        tr_obj_tray.SceneObject.SetActive(true);
+        Transform anchor;
+        if (is_portain)
+        {
+            Tray_area_all.LocalPosition = Vector3.Zero;
+            anchor = tr_obj_tray_portain;
+        }
+        else
+        {
+            Tray_area_all.LocalPosition = new Vector3(0, 20, 0);
+            anchor = tr_obj_tray_landspace;
+        }
+        tr_obj_tray.Position = anchor.Position;
+    }
+
+    public void reset()
+    {
+        index_sp_type = Draw(list_sp_skin.Count);
+        index_color_type = Draw(list_color_skin.Count);
+        create_tomb();
+        drop_tomb();
+    }
+
+    public override void Update()
+    {
+        if (!is_drag_tomb) return;
+        var p = Runtime.MainCamera.ScreenPointToRay(Runtime.Input.PointerPosition, 2);
+        area_create_tomb.Position = new Vector3(p.X, p.Y, 0);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Trays.Platform.Animation;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+using static Trays.Platform.Ui.UiBuild;
+
+namespace Trays.Puzzle.Scene;
+
+/// <summary>
+/// The game's overlay: score blocks for both layouts, the portrait menu bar, the reward
+/// image and the game-over panel.
+/// </summary>
+public static class HudScene
+{
+    public sealed class Parts
+    {
+        public required SceneObject Canvas, Portrait, Landscape, MenuBar, GameOver, Reward, ReplayButton;
+        public required Image ModePortrait, ModeLandscape, RewardImage;
+        public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
+    }
+
+    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art)
+    {
+        var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+
+        // Portrait: a menu bar on top, the score under it.
+        var portrait = Node(canvasObj, "Portrait");
+        var bar = Node(portrait, "MenuBar", new RectAnchors { Min = new(0, 1), Max = new(1, 1), Offset = new(0, -80), SizeDelta = new(0, 160) });
+        var modeP = Button(bar, "ModeButton", RectAnchors.At(0, 0.5f, 110, 0, 120, 120), Palette.Tray, art.Pill);
+        var modeIconP = Image(modeP.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
+        var settingsP = Button(bar, "SettingsButton", RectAnchors.At(1, 0.5f, -110, 0, 120, 120), Palette.Tray, art.Pill);
+        Image(settingsP.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
+
+        var blockP = Node(portrait, "ScoreBlock", RectAnchors.At(0.5f, 1, 0, -330, 600, 240));
+        var scoreP = Label(blockP, "Score", RectAnchors.At(0.5f, 0.5f, 0, 10, 600, 170), "0", 150, Palette.Text, style: FontStyle.Bold);
+        var effectP = Label(blockP, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 250, 70, 200, 90), "+1", 64, Palette.Accent, style: FontStyle.Bold);
+        var bestP = Node(portrait, "Best", RectAnchors.At(0.5f, 1, 0, -180, 360, 70));
+        Image(bestP, "Crown", RectAnchors.At(0, 0.5f, 40, 0, 56, 56), Palette.Accent, art.Crown);
+        var bestTextP = Label(bestP, "BestScore", RectAnchors.Stretch(), "0", 52, Palette.Accent, style: FontStyle.Bold);
+        var animP = blockP.AddComponent<Animator>();
+        animP.Add(Clips.Scores("ScoreAdd"));
+        animP.Add(Clips.ScoresNomal());
+
+        // Landscape: a column on the left with the same pieces.
+        var landscape = Node(canvasObj, "Landscape");
+        var col = Node(landscape, "Column", new RectAnchors { Min = new(0, 0), Max = new(0, 1), Offset = new(260, 0), SizeDelta = new(440, -80) });
+        var bestL = Node(col, "Best", RectAnchors.At(0.5f, 1, 0, -120, 360, 70));
+        Image(bestL, "Crown", RectAnchors.At(0, 0.5f, 40, 0, 56, 56), Palette.Accent, art.Crown);
+        var bestTextL = Label(bestL, "BestScore", RectAnchors.Stretch(), "0", 52, Palette.Accent, style: FontStyle.Bold);
+        var blockL = Node(col, "ScoreBlock", RectAnchors.At(0.5f, 1, 0, -300, 420, 220));
+        var scoreL = Label(blockL, "Score", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 170), "0", 140, Palette.Text, style: FontStyle.Bold);
+        var effectL = Label(blockL, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 170, 80, 200, 90), "+1", 60, Palette.Accent, style: FontStyle.Bold);
+        var animL = blockL.AddComponent<Animator>();
+        animL.Add(Clips.Scores("ScoreAdd"));
+        animL.Add(Clips.ScoresNomal());
+        var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -80, 120, 120, 120), Palette.Tray, art.Pill);
+        var modeIconL = Image(modeL.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
+        var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 80, 120, 120, 120), Palette.Tray, art.Pill);
+        Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
+
+        // The reward badge pops up in the middle of the board.
+        var reward = Node(canvasObj, "Reward", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 420));
+        var rewardImg = AddImage(reward, Color.White, art.Rewards[0]);
+        reward.SetActive(false);
+
+        var over = BuildGameOver(canvasObj, scores, art, out var replay);
+
+        scores.txt_scores = scoreP;
+        scores.txt_scores_effect = effectP;
+        scores.txt_hight_scores = bestTextP;
+        scores.anim_scores_portrait = animP;
+        scores.anim_scores_landspace = animL;
+        scores.txt_scores_landspace = scoreL;
+        scores.txt_scores_effect_landspace = effectL;
+        scores.txt_hight_scores_landspace = bestTextL;
+        scores.img_home_mode_game_portrait = modeIconP;
+        scores.img_home_mode_game_landspace = modeIconL;
+        scores.sp_mode_game = art.ModeIcons;
+
+        return new Parts
+        {
+            Canvas = canvasObj, Portrait = portrait, Landscape = landscape, MenuBar = bar, GameOver = over, Reward = reward,
+            ReplayButton = replay.SceneObject, ModePortrait = modeIconP, ModeLandscape = modeIconL, RewardImage = rewardImg,
+            SettingsPortrait = settingsP, SettingsLandscape = settingsL, ModeButtonPortrait = modeP, ModeButtonLandscape = modeL,
+        };
+    }
+
+    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, out Button replay)
+    {
+        var over = Node(canvas, "GameOver");
+        var dim = AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true);
+        var shadow = Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
+        var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 840));
+        AddImage(card, Palette.Card, art.Panel, sliced: true);
+        Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
+
+        var badge = Node(card, "NewBest", RectAnchors.At(0.5f, 1, 0, -300, 640, 150));
+        AddImage(badge, Palette.Accent, art.Pill, sliced: true);
+        Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
+        var newBest = Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
+            "New top score :0", 54, Color.White, style: FontStyle.Bold);
+
+        Image(card, "Crown", RectAnchors.At(0.5f, 0.5f, 0, -20, 84, 84), Palette.Accent, art.Crown);
+        var best = Label(card, "BestText", RectAnchors.At(0.5f, 0.5f, 0, -100, 700, 80), "Highest score : 0", 54, Palette.CardText);
+
+        replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 0, 0, 150, 520, 150), Palette.Button, art.Pill);
+        Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);
+        Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
+            "Play again", 60, Palette.ButtonText, style: FontStyle.Bold);
+
+        scores.panel_hight_scores = badge;
+        scores.txt_hight_scores_gameover = newBest;
+        scores.txt_best_scores_gameover = best;
+        over.SetActive(false);
+        _ = dim; _ = shadow;
+        return over;
+    }
+
+}

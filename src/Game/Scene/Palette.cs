@@ -1,0 +1,28 @@
+using Trays.Platform.Scenes;
+
+namespace Trays.Puzzle.Scene;
+
+/// <summary>
+/// The look's colours in one place. Piece palettes keep their colours apart in lightness as
+/// well as hue, so players with red-green colour blindness can still tell them apart.
+/// </summary>
+public static class Palette
+{
+    public static Color32[] Spring => new[] { Color32.Hex(0xFF8FB8), Color32.Hex(0xF2E35B), Color32.Hex(0x25A874), Color32.Hex(0x5AB4F0), Color32.Hex(0x8E5BD8) };
+    public static Color32[] Summer => new[] { Color32.Hex(0xF0E442), Color32.Hex(0x56B4E9), Color32.Hex(0xE69F00), Color32.Hex(0x009E73), Color32.Hex(0xCC79A7) };
+    public static Color32[] Winter => new[] { Color32.Hex(0xF4F8FF), Color32.Hex(0x7FC8F8), Color32.Hex(0x2457C5), Color32.Hex(0xC38FE0) };
+    public static Color32[] Fall => new[] { Color32.Hex(0xD55E00), Color32.Hex(0xF2C14E), Color32.Hex(0x7A4FA3), Color32.Hex(0x3E9E8A), Color32.Hex(0x8B5A2B) };
+
+    public static readonly Color Background = Color.Hex(0x1B2436);
+    public static readonly Color BoardPlate = Color.Hex(0x243049);
+    public static readonly Color Tray = Color.Hex(0x34425F);
+    public static readonly Color TrayBlocked = Color.Hex(0x1E2738);
+    public static readonly Color Cursor = Color.Hex(0xFFD166);
+    public static readonly Color Text = Color.Hex(0xF4F1EA);
+    public static readonly Color TextDim = Color.Hex(0xA9B4CC);
+    public static readonly Color Accent = Color.Hex(0xFFB547);
+    public static readonly Color Card = Color.Hex(0xFBF7F0);
+    public static readonly Color CardText = Color.Hex(0x2B3245);
+    public static readonly Color Button = Color.Hex(0x3FB68B);
+    public static readonly Color ButtonText = Color.Hex(0xFFFFFF);
+}

@@ -1,0 +1,97 @@
+using Trays.Framework;
+using Trays.Platform.Animation;
+using Trays.Platform.Audio;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Puzzle;
+
+/// <summary>The game's controller: start-up, sounds, switches, panels and layouts.</summary>
+public partial class Game : Component
+{
+    public Tavrin tavrin = null!;
+    public SceneObject panel_game_over = null!;
+    public SceneObject panel_game_mode = null!;
+    public SceneObject panel_game_setting = null!;
+    public SceneObject panel_menu_bar_protain = null!;
+    public Game_scores game_scores = null!;
+    public Animator ani = null!;
+    public Transform area_tray_main = null!;
+    public Tray[] tray = Array.Empty<Tray>();
+    public Tray_Line[] tray_line = Array.Empty<Tray_Line>();
+    public Tray_Create tray_create = null!;
+    public Image img_skill = null!;
+    public Sprite[] sp_skill = Array.Empty<Sprite>();
+    public int game_mode = 1;
+    public float count_timer_show_tip;
+    public bool is_sound = true;
+    public bool is_vibrate = true;
+    public bool is_protain = true;
+    public AudioSource[] sound = Array.Empty<AudioSource>();
+    public Sprite? sp_sound_on, sp_sound_off;
+    public Sprite? sp_vibrate_on, sp_vibrate_off;
+    public Image? img_setting_sound;
+    public Image? img_setting_vibrate;
+    public Button? panel_setting_bk_music;
+
+    Game_pad? _game_pad;
+    Game_pad? game_pad => _game_pad ??= GetComponent<Game_pad>();
+
+    public override void Start() => load_game();
+
+    /// <summary>The start sequence; it runs again after the player erases all data.</summary>
+    public void load_game()
+    {
+        game_pad?.load_gamepad();
+        game_mode = Runtime.Prefs.GetInt("game_mode", 1);
+        panel_game_mode.SetActive(false);
+        panel_game_over.SetActive(false);
+        panel_game_setting.SetActive(false);
+        tray_create.load_data();
+        game_scores.load_data();
+        is_sound = Runtime.Prefs.GetInt("is_sound", 0) == 0;
+        foreach (var t in tray) t.set_nomal();
+        is_vibrate = Runtime.Prefs.GetInt("is_vibrate", 0) == 0;
+        tavrin.delay_function(1f, check_rotate_scene);
+    }
+
+    public override void Update()
+    {
+        count_timer_show_tip += Runtime.Clock.DeltaTime;
+        if (count_timer_show_tip > 8f)
+        {
+            ani.Play(is_protain ? "GameTipPortain" : "GameTipLandspace");
+            count_timer_show_tip = 0;
+        }
+    }
+
+    public void play_sound(int index_sound)
+    {
+        if (!is_sound || index_sound < 0 || index_sound >= sound.Length) return;
+        sound[index_sound].Play();
+    }
+
+    public void play_vibrate()
+    {
+        if (is_vibrate) Runtime.Device.Vibrate();
+    }
+
+    public void set_hide_hand_tip()
+    {
+        ani.Play("GameMain");
+        count_timer_show_tip = 0;
+    }
+
+    public void act_change_rotate_scene() => tavrin.delay_function(0.2f, check_rotate_scene);
+
+    public void check_rotate_scene()
+    {
+        is_protain = panel_menu_bar_protain.ActiveInHierarchy;
+        tray_create.set_rotate_scene(is_protain);
+        game_scores.act_play_anin();
+    }
+
+    public bool get_status_protain() => is_protain;
+    public int get_game_mode() => game_mode;
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Trays.Platform.Device;
+using Trays.Platform.Hosting;
+using Trays.Platform.Scenes;
+using Trays.Puzzle;
+using Trays.Puzzle.Scene;
+
+namespace Trays.Game.Tests;
+
+/// <summary>A whole game in a headless host on a fresh data folder; strict about logged errors.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920)
+    {
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(Folder, seed, width, height);
+        Scene = GameScene.Build(Host.Runtime);
+        Host.Advance(1.2); // start, then the layout fit one second later
+    }
+
+    public string Folder { get; }
+    public HeadlessHost Host { get; }
+    public GameScene.Built Scene { get; }
+    public Trays.Puzzle.Game Game => Scene.Game;
+    public Tray[] Trays => Game.tray;
+    public Tray_Create Generator => Game.tray_create;
+    public Game_scores Scores => Game.game_scores;
+
+    public List<int> Types(int tray) => Trays[tray].list_tomb.Select(t => t.get_type()).ToList();
+
+    /// <summary>Sounds played since a game time, by clip name.</summary>
+    public List<string> SoundsSince(double time) =>
+        Host.AudioLog.Events.Where(e => e.Action == "play" && e.Time >= time).Select(e => e.Clip).ToList();
+
+    public Vector2 ScreenOfTray(int i) => Host.ScreenOf(Trays[i].SceneObject);
+    public Vector2 ScreenOfGroup() => Host.ScreenOf(Generator.area_create_tomb.SceneObject);
+
+    public void TapTray(int i) => Host.Tap(ScreenOfTray(i));
+    public void DragGroupTo(int i) => Host.Drag(ScreenOfGroup(), ScreenOfTray(i));
+
+    /// <summary>Replaces the offered group with pieces of the given types and colour indexes.</summary>
+    public void Offer(params (int type, int color)[] pieces)
+    {
+        var g = Generator;
+        foreach (var o in g.list_tomb_create_object) o.Destroy();
+        g.list_tomb_create_object = new List<SceneObject>();
+        var palette = g.get_list_color_tomb();
+        foreach (var (type, color) in pieces)
+        {
+            var piece = g.Tomb_prefab.Instantiate(g.area_create_tomb.SceneObject);
+            var record = g.list_type[type];
+            record.index_color = color;
+            record.color_tray = palette[color];
+            var tomb = piece.GetComponent<Tomb>()!;
+            tomb.load_data(record);
+            tomb.load_skin(g.list_sp_skin[g.index_sp_type]);
+            g.list_tomb_create_object.Add(piece);
+        }
+        Game.check_tray_ins();
+        Host.Frame();
+    }
+
+    /// <summary>Places pieces straight into a tray through the game's own placement.</summary>
+    public void Place(int tray, params (int type, int color)[] pieces)
+    {
+        Offer(pieces);
+        Game.add_tomb_to_tray(Trays[tray], true);
+        Host.Frame();
+    }
+
+    public void AssertNoErrors() =>
+        Assert.Empty(Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+
+    public void Dispose()
+    {
+        AssertNoErrors();
+        Host.Dispose();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
