@@ -1,0 +1,176 @@
+using Microsoft.Data.Sqlite;
+using Trays.Platform.Storage;
+
+namespace Trays.Platform.Tests;
+
+public class PreferencesTests : IDisposable
+{
+    readonly TempFolder _folder = new();
+    readonly List<Preferences> _open = new();
+
+    Preferences Open()
+    {
+        var p = new Preferences(_folder.Path);
+        _open.Add(p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _open) p.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_callers_default()
+    {
+        var prefs = Open();
+        Assert.Equal("English", prefs.GetString("lang_name", "English"));
+        Assert.Equal("", prefs.GetString("lang"));
+        Assert.Equal(-1, prefs.GetInt("game_mode", -1));
+        Assert.Equal(0, prefs.GetInt("hight_scores_0"));
+        Assert.False(prefs.HasKey("is_sound"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain")]
+    [InlineData("Привет, мир — ẞ ✓ 🎲")]
+    [InlineData("quote ' and \" and ; DROP TABLE prefs; --")]
+    [InlineData("line\nbreak\0nul")]
+    public void Texts_come_back_exactly(string value)
+    {
+        var prefs = Open();
+        prefs.SetString("data_user_login", value);
+        Assert.True(prefs.HasKey("data_user_login"));
+        Assert.Equal(value, prefs.GetString("data_user_login", "default"));
+        prefs.Dispose();
+        Assert.Equal(value, Open().GetString("data_user_login", "default"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Integers_come_back_exactly(int value)
+    {
+        var prefs = Open();
+        prefs.SetInt("hight_scores_2", value);
+        Assert.Equal(value, prefs.GetInt("hight_scores_2", 12345));
+    }
+
+    [Fact]
+    public void A_key_written_again_takes_the_new_value_and_kind()
+    {
+        var prefs = Open();
+        prefs.SetString("k", "text");
+        prefs.SetInt("k", 5);
+        Assert.Equal(5, prefs.GetInt("k", -1));
+        prefs.SetString("k", "again");
+        Assert.Equal("again", prefs.GetString("k"));
+        Assert.Equal(-1, prefs.GetInt("k", -1)); // a text is no integer
+        Assert.Single(prefs.Keys());
+    }
+
+    [Fact]
+    public void Keys_are_deleted_one_by_one_or_all_at_once()
+    {
+        var prefs = Open();
+        prefs.SetString("lang", "vi");
+        prefs.SetInt("gamepad_0", 330);
+        prefs.SetInt("gamepad_1", 331);
+        prefs.DeleteKey("gamepad_0");
+        prefs.DeleteKey("never_there");
+        Assert.Equal(new[] { "gamepad_1", "lang" }, prefs.Keys());
+        Assert.Equal(7, prefs.GetInt("gamepad_0", 7));
+        prefs.DeleteAll();
+        Assert.Empty(prefs.Keys());
+        prefs.Dispose();
+        Assert.Empty(Open().Keys());
+    }
+
+    [Fact]
+    public void Values_survive_closing_and_reopening()
+    {
+        var prefs = Open();
+        prefs.SetString("login_username", "ana");
+        prefs.SetInt("is_vibrate", 1);
+        prefs.Dispose();
+
+        var again = Open();
+        Assert.Equal("ana", again.GetString("login_username"));
+        Assert.Equal(1, again.GetInt("is_vibrate"));
+    }
+
+    [Fact]
+    public void A_write_is_on_disk_when_the_call_returns()
+    {
+        var prefs = Open();
+        prefs.SetInt("hight_scores_1", 50);
+        // Another connection reading the file while the first one never closed: what a
+        // restart after a crash would find.
+        using var reader = new SqliteConnection($"Data Source={prefs.Path};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var cmd = reader.CreateCommand();
+        cmd.CommandText = "SELECT int_value FROM prefs WHERE key = 'hight_scores_1'";
+        Assert.Equal(50L, cmd.ExecuteScalar());
+        Assert.Equal(50, Open().GetInt("hight_scores_1"));
+    }
+
+    [Fact]
+    public void A_batch_lands_whole()
+    {
+        var prefs = Open();
+        prefs.Batch(() =>
+        {
+            for (int i = 0; i < 2000; i++) prefs.SetString("key_" + i, "text " + i);
+            prefs.SetString("lang", "fr");
+        });
+        prefs.Dispose();
+        var again = Open();
+        Assert.Equal(2001, again.Keys().Count);
+        Assert.Equal("text 1999", again.GetString("key_1999"));
+    }
+
+    [Fact]
+    public void A_batch_that_fails_leaves_the_old_state_even_for_nested_writes()
+    {
+        var prefs = Open();
+        prefs.SetString("lang", "en");
+        prefs.SetString("txt_login", "Login");
+        var e = Assert.Throws<InvalidOperationException>(() => prefs.Batch(() =>
+        {
+            prefs.SetString("lang", "de");
+            prefs.DeleteKey("txt_login");
+            prefs.Batch(() => prefs.SetString("txt_register", "Registrieren"));
+            prefs.SetInt("half", 1);
+            throw new InvalidOperationException("download broke off");
+        }));
+        Assert.Equal("download broke off", e.Message);
+        Assert.Equal("en", prefs.GetString("lang"));
+        Assert.Equal("Login", prefs.GetString("txt_login"));
+        Assert.False(prefs.HasKey("txt_register"));
+        Assert.False(prefs.HasKey("half"));
+
+        // The store is usable after the failed batch, and the state holds across a reopen.
+        prefs.SetString("after", "yes");
+        prefs.Dispose();
+        var again = Open();
+        Assert.Equal(new[] { "after", "lang", "txt_login" }, again.Keys());
+    }
+
+    [Fact]
+    public void Reads_inside_a_batch_see_its_writes()
+    {
+        var prefs = Open();
+        prefs.Batch(() =>
+        {
+            prefs.SetInt("leng_img_photo", 3);
+            Assert.Equal(3, prefs.GetInt("leng_img_photo"));
+            prefs.SetInt("leng_img_photo", prefs.GetInt("leng_img_photo") + 1);
+        });
+        Assert.Equal(4, prefs.GetInt("leng_img_photo"));
+    }
+}
