@@ -70,7 +70,8 @@ public sealed class EventSystem
             _pressDown?.GetComponent<IPointerUpHandler>()?.OnPointerUp(ev);
             if (_dragging) _pressDrag?.GetComponent<IDragHandler>()?.OnEndDrag(ev);
             var click = Find<IPointerClickHandler>(hit);
-            if (click != null && click == _pressClick && !(_dragging && _pressDrag != null && IsAncestorOrSelf(_pressDrag, click)))
+            // A press that turned into a drag is no click, whichever element along the way was dragged.
+            if (click != null && click == _pressClick && !_dragging)
                 click.GetComponent<IPointerClickHandler>()?.OnPointerClick(ev);
             _pressDown = _pressClick = _pressDrag = null;
             _dragging = false;
@@ -156,11 +157,5 @@ public sealed class EventSystem
     {
         for (var p = o; p != null; p = p.Parent)
             if (p.GetComponent<T>() is { } h) yield return h;
-    }
-
-    static bool IsAncestorOrSelf(SceneObject a, SceneObject b)
-    {
-        for (var p = b; p != null; p = p.Parent) if (p == a) return true;
-        return false;
     }
 }
