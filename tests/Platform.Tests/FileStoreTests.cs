@@ -34,6 +34,16 @@ public class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_cannot_land_reports_the_failure_and_leaves_no_temporary_file()
+    {
+        var store = new FileStore(Folder);
+        Directory.CreateDirectory(Path.Combine(Folder, "lang_icon")); // the name is taken by a folder
+        Assert.ThrowsAny<IOException>(() => store.WriteAllBytes("lang_icon", new byte[] { 1, 2, 3 }));
+        Assert.Equal(new[] { "lang_icon" }, Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName));
+        Assert.False(store.Exists("lang_icon"));
+    }
+
+    [Fact]
     public void Delete_removes_a_file_and_ignores_a_missing_one()
     {
         var store = new FileStore(Folder);

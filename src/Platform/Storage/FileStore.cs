@@ -29,12 +29,21 @@ public sealed class FileStore
     {
         var path = PathOf(name);
         var temp = path + ".tmp-" + Environment.ProcessId;
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            f.Write(data);
-            f.Flush(flushToDisk: true);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(data);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // The old file is untouched; only the half-made copy has to go.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public void Delete(string name)
