@@ -24,8 +24,10 @@ public class CloneTests
         public string title = "";
         public int clicks;
         public readonly UiEvent on_pick = new();
+        public readonly UiEvent<string> on_text = new();
 
         public void pick() => clicks++;
+        public void set_title(string value) => title = value;
     }
 
     static (SceneObject template, Row row, SceneObject outside) MakeTemplate(TestHost t)
@@ -49,6 +51,7 @@ public class CloneTests
         row.boxed = label;
         row.title = "first";
         row.on_pick.AddListener(row.pick);
+        row.on_text.AddListener(row.set_title);
         return (template, row, outside);
     }
 
@@ -100,6 +103,8 @@ public class CloneTests
         Assert.Equal(0, row.clicks);
         r.on_pick.AddListener(() => { });
         Assert.Equal(1, row.on_pick.Count);
+        r.on_text.Invoke("second");
+        Assert.Equal(("second", "first"), (r.title, row.title));
     }
 
     [Theory]

@@ -54,6 +54,17 @@ public class PngTests
     }
 
     [Fact]
+    public void Encoding_and_decoding_on_parallel_threads_give_the_same_pictures()
+    {
+        var pictures = Enumerable.Range(1, 16).Select(i => Pattern(i + 2, 20 - i)).ToArray();
+        var results = new Texture?[pictures.Length * 8];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => results[i] = Png.Decode(Png.Encode(pictures[i % pictures.Length])));
+        for (int i = 0; i < results.Length; i++)
+            Assert.Equal(pictures[i % pictures.Length].Pixels, results[i]!.Pixels);
+    }
+
+    [Fact]
     public void Texture_rows_flip_both_ways()
     {
         var tex = Pattern(3, 4);
