@@ -162,6 +162,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_release_goes_to_the_pressed_element_wherever_the_pointer_is_then()
+    {
+        using var t = new TestHost();
+        var o = t.Runtime.CreateObject("World");
+        o.AddComponent<Canvas>().Mode = CanvasMode.World;
+        var group = t.Runtime.CreateObject("area_create_tomb", o);
+        group.Transform.Size = new Vector2(2, 2);
+        group.AddComponent<Image>();
+        var trigger = group.AddComponent<PointerTrigger>();
+        var tray = Button(t, o, "tray", 3, 3, 1, 1);
+        var events = Clicks(tray);
+        trigger.onPointerDown.AddListener(() => events.Add("drag_tomb"));
+        trigger.onPointerUp.AddListener(() => events.Add("drop_tomb"));
+
+        t.Host.Drag(t.Host.ScreenOf(Vector3.Zero), t.Host.ScreenOf(new Vector3(3, 3, 0)), steps: 6);
+        t.Host.Drag(t.Host.ScreenOf(new Vector3(-4, -4, 0)), t.Host.ScreenOf(new Vector3(3, 3, 0)), steps: 6); // pressed on nothing
+        Assert.Equal(new[] { "drag_tomb", "drop_tomb" }, events);
+    }
+
+    [Fact]
     public void A_small_wobble_is_a_click_and_a_real_drag_is_no_click()
     {
         using var t = new TestHost();
