@@ -12,12 +12,14 @@ public sealed class GameFixture : IDisposable
 {
     public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920)
     {
+        _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(Folder, seed, width, height);
         Scene = GameScene.Build(Host.Runtime);
         Host.Advance(1.2); // start, then the layout fit one second later
     }
 
+    readonly bool _ownsFolder;
     public string Folder { get; }
     public HeadlessHost Host { get; }
     public GameScene.Built Scene { get; }
@@ -28,9 +30,12 @@ public sealed class GameFixture : IDisposable
 
     public List<int> Types(int tray) => Trays[tray].list_tomb.Select(t => t.get_type()).ToList();
 
-    /// <summary>Sounds played since a game time, by clip name.</summary>
-    public List<string> SoundsSince(double time) =>
-        Host.AudioLog.Events.Where(e => e.Action == "play" && e.Time >= time).Select(e => e.Clip).ToList();
+    /// <summary>A point in the sound log to compare with later.</summary>
+    public int Mark() => Host.AudioLog.Events.Count;
+
+    /// <summary>Sounds played since a mark, by clip name.</summary>
+    public List<string> SoundsSince(int mark) =>
+        Host.AudioLog.Events.Skip(mark).Where(e => e.Action == "play").Select(e => e.Clip).ToList();
 
     public Vector2 ScreenOfTray(int i) => Host.ScreenOf(Trays[i].SceneObject);
     public Vector2 ScreenOfGroup() => Host.ScreenOf(Generator.area_create_tomb.SceneObject);
@@ -60,6 +65,15 @@ public sealed class GameFixture : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Sets a tray's pieces for a test's starting position: no match test, no new group.</summary>
+    public void Put(int tray, params (int type, int color)[] pieces)
+    {
+        Offer(pieces);
+        Trays[tray].add_tomb(Generator.get_list_tomb_create(), false);
+        Game.check_tray_ins();
+        Host.Frame();
+    }
+
     /// <summary>Places pieces straight into a tray through the game's own placement.</summary>
     public void Place(int tray, params (int type, int color)[] pieces)
     {
@@ -75,6 +89,7 @@ public sealed class GameFixture : IDisposable
     {
         AssertNoErrors();
         Host.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        if (_ownsFolder)
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
