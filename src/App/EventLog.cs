@@ -1,0 +1,68 @@
+using System.Numerics;
+using Trays.Platform.Device;
+using Trays.Puzzle;
+using Trays.Puzzle.Scene;
+
+namespace Trays.App;
+
+/// <summary>
+/// Writes to the log what a player can see change: what each tray holds, the score, the
+/// game-over panel, and after a layout change where the trays and the offered group are on
+/// screen. Automation reads it; the game itself stays silent about these.
+/// </summary>
+public sealed class EventLog(GameScene.Built built, PlatformLog log)
+{
+    string[] _trays = Array.Empty<string>();
+    int _score = -1;
+    bool _over;
+    string _layout = "", _logged = "";
+    int _stableFrames;
+
+    public void AfterFrame()
+    {
+        var trays = built.Game.tray;
+        if (_trays.Length != trays.Length) _trays = new string[trays.Length];
+        for (int i = 0; i < trays.Length; i++)
+        {
+            var now = string.Join(",", trays[i].list_tomb.Where(t => !t.SceneObject.IsDestroyed).Select(t => t.get_type()).OrderBy(t => t));
+            if (now == (_trays[i] ?? "")) continue;
+            _trays[i] = now;
+            log.Info($"Event: tray {i} holds [{now}]");
+        }
+        var score = built.Game.game_scores.scores;
+        if (score != _score)
+        {
+            _score = score;
+            log.Info($"Event: score {score}");
+        }
+        var over = built.Game.panel_game_over.ActiveInHierarchy;
+        if (over != _over)
+        {
+            _over = over;
+            log.Info(over ? "Event: game over" : "Event: game on");
+        }
+
+        // Where things are, once they have stood still for a moment (animations move them).
+        var layout = Layout();
+        if (layout != _layout) { _layout = layout; _stableFrames = 0; }
+        else if (++_stableFrames == 10 && layout != _logged)
+        {
+            _logged = layout;
+            log.Info(layout);
+        }
+    }
+
+    string Layout()
+    {
+        var rt = built.Game.Runtime;
+        var cam = rt.MainCamera;
+        string At(Vector3 w)
+        {
+            var p = cam.WorldToScreen(new Vector2(w.X, w.Y));
+            return $"{MathF.Round(p.X)},{MathF.Round(p.Y)}";
+        }
+        var shape = rt.Screen.Height > rt.Screen.Width ? "portrait" : "landscape";
+        var trays = string.Join(" ", built.Game.tray.Select((t, i) => $"{i}@{At(t.Transform.Position)}"));
+        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays}";
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trays.Platform.Device;
+using Trays.Platform.Hosting;
+using Trays.Platform.Imaging;
+using Trays.Platform.Storage;
+
+namespace Trays.Platform.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Trays";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 800;
+    public required string DataFolder { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Where the game's fonts are; by default the assets copied beside the program.</summary>
+    public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    /// <summary>Off for hosts that must stay silent whatever the machine has.</summary>
+    public bool Audio { get; init; } = true;
+    public PlatformLog Log { get; init; } = new();
+}
+
+/// <summary>
+/// The game in a native window: raylib's window, input, audio and drawing around the runtime's
+/// frame loop. One frame: poll input, run the runtime's frame (which draws in its step 6), repeat.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopInput _input = new();
+    readonly GpuTextures _textures = new();
+    readonly Fonts _fonts;
+    readonly SceneRenderer _renderer;
+    readonly RaylibAudio _audio;
+    readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    string? _screenshotPath;
+    bool _screenshotWritten;
+    int _lastWidth, _lastHeight;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
+        Raylib.SetWindowMinSize(320, 320);
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60); // where vsync is not honoured
+
+        Log = options.Log;
+        _fonts = new Fonts(options.FontFolder);
+        _audio = new RaylibAudio(Log, options.Audio);
+        var dataFolder = Path.GetFullPath(options.DataFolder);
+        AppDataFolder.Ensure(dataFolder);
+        Device = new DesktopDevice(new FileStore(dataFolder), Log);
+        Runtime = new Runtime(new RuntimeServices
+        {
+            DataFolder = dataFolder,
+            Audio = _audio,
+            Device = Device,
+            Log = Log,
+            Random = options.Seed is { } seed ? new Random(seed) : new Random(),
+            Screen = new Screen { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
+        });
+        _lastWidth = Runtime.Screen.Width;
+        _lastHeight = Runtime.Screen.Height;
+        _renderer = new SceneRenderer(Runtime, _textures, _fonts);
+        Runtime.Draw = DrawFrame;
+    }
+
+    public Runtime Runtime { get; }
+    public DesktopDevice Device { get; }
+    public PlatformLog Log { get; }
+    public bool AudioReady => _audio.Ready;
+    public long FramesDrawn { get; private set; }
+    /// <summary>Milliseconds from the host's construction to the end of the first drawn frame.</summary>
+    public double? FirstFrameMs { get; private set; }
+    public int DrawnElements => _renderer.DrawnElements;
+
+    /// <summary>Called with the new render size when the window changes size .</summary>
+    public event Action<int, int>? Resized;
+
+    /// <summary>Writes a PNG of the window at the end of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) { _screenshotPath = path; _screenshotWritten = false; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames
+    /// have run (0: no limit). Returns the number of frames run.
+    /// </summary>
+    public long Run(long maxFrames = 0, Action<long>? afterFrame = null)
+    {
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !Device.QuitRequested)
+        {
+            RunFrame();
+            frames++;
+            afterFrame?.Invoke(frames);
+            if (maxFrames > 0 && frames >= maxFrames) break;
+        }
+        return frames;
+    }
+
+    /// <summary>One frame: input, the runtime's steps, drawing.</summary>
+    public void RunFrame()
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0 && (w != _lastWidth || h != _lastHeight))
+        {
+            _lastWidth = w; _lastHeight = h;
+            Runtime.Screen.Width = w;
+            Runtime.Screen.Height = h;
+            Resized?.Invoke(w, h);
+        }
+        _input.Poll(Runtime.Input);
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        Runtime.Step(dt);
+    }
+
+    void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        float k = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetRenderWidth());
+        _renderer.Draw(k);
+        if (_screenshotPath != null && !_screenshotWritten)
+        {
+            WriteScreenshot(_screenshotPath);
+            _screenshotWritten = true;
+        }
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        FirstFrameMs ??= _sinceStart.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The window's pixels as a texture (bottom row first). Call while drawing.</summary>
+    public static unsafe Texture CaptureWindow()
+    {
+        Rlgl.DrawRenderBatchActive(); // what is still batched is not on the screen yet
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            var t = Texture.FromTopRowFirst(img.Width, img.Height, bytes);
+            // The back buffer's alpha is not the picture's: a screenshot is opaque.
+            for (int i = 3; i < bytes.Length; i += 4) t.Pixels[i] = 255;
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    void WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var png = Png.Encode(CaptureWindow());
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            Log.Info($"Screenshot: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot failed: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _audio.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

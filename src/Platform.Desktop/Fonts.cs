@@ -1,0 +1,69 @@
+using System.Numerics;
+using Raylib_cs;
+using Trays.Platform.Ui;
+using FontStyle = Trays.Platform.Ui.FontStyle;
+
+namespace Trays.Platform.Desktop;
+
+/// <summary>
+/// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
+/// most a little scaled from its atlas: large text stays sharp, small text stays smooth.
+/// </summary>
+public sealed class Fonts : IDisposable
+{
+    static readonly int[] Sizes = [28, 56, 112];
+    readonly string _regular, _bold;
+    readonly Dictionary<(FontStyle, int), Font> _loaded = new();
+    readonly int[] _codepoints = Codepoints();
+    readonly Dictionary<(uint, string), float> _unitWidths = new();
+
+    public Fonts(string folder)
+    {
+        _regular = Path.Combine(folder, "DejaVuSans.ttf");
+        _bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(_regular)) throw new FileNotFoundException("The game's font is missing.", _regular);
+        if (!File.Exists(_bold)) _bold = _regular;
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and -B, Cyrillic, and common punctuation.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x100, 0x24F);
+        Range(0x400, 0x4FF);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
+        return list.ToArray();
+    }
+
+    public Font Get(FontStyle style, float pixelSize)
+    {
+        int size = Sizes[^1];
+        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
+        if (_loaded.TryGetValue((style, size), out var f)) return f;
+        f = Raylib.LoadFontEx(style == FontStyle.Bold ? _bold : _regular, size, _codepoints, _codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _loaded[(style, size)] = f;
+        return f;
+    }
+
+    /// <summary>The width of a line at font size 1 in a loaded face.</summary>
+    public float UnitWidth(Font font, string line)
+    {
+        if (line.Length == 0) return 0;
+        var key = (font.Texture.Id, line);
+        if (_unitWidths.TryGetValue(key, out var w)) return w;
+        w = Raylib.MeasureTextEx(font, line, font.BaseSize, 0).X / font.BaseSize;
+        if (_unitWidths.Count > 20_000) _unitWidths.Clear();
+        _unitWidths[key] = w;
+        return w;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
+        _loaded.Clear();
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Raylib_cs;
+using Trays.Platform.Hosting;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+using Color = Trays.Platform.Scenes.Color;
+using RlColor = Raylib_cs.Color;
+using Image = Trays.Platform.Ui.Image;
+using Transform = Trays.Platform.Scenes.Transform;
+
+namespace Trays.Platform.Desktop;
+
+/// <summary>
+/// Draws the scene's canvases with raylib: world canvases through the main camera, then the
+/// overlay canvases, each element by what it is (image, raw image, text) and masks as scissors.
+/// It knows only the kit's primitives, so any panel built from them draws without changes here.
+/// </summary>
+public sealed class SceneRenderer
+{
+    readonly Runtime _runtime;
+    readonly GpuTextures _textures;
+    readonly Fonts _fonts;
+    readonly List<Canvas> _order = new();
+    readonly List<(int x, int y, int w, int h)> _scissors = new();
+    float _k = 1; // drawing units per screen pixel (high-DPI windows draw in logical units)
+    Func<string, float>? _measure;
+    Font _measureFont;
+
+    public SceneRenderer(Runtime runtime, GpuTextures textures, Fonts fonts)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    /// <summary>Elements drawn in the last frame.</summary>
+    public int DrawnElements { get; private set; }
+
+    /// <summary>Draws one frame into the current raylib frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(float drawScale = 1)
+    {
+        _k = drawScale;
+        DrawnElements = 0;
+        var bg = _runtime.MainCamera.Background;
+        Raylib.ClearBackground(ToRl(bg));
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) must still show
+
+        _order.Clear();
+        foreach (var c in _runtime.Events.Canvases) if (c.Mode == CanvasMode.World) _order.Add(c);
+        foreach (var c in _runtime.Events.Canvases) if (c.Mode == CanvasMode.Overlay) _order.Add(c);
+        foreach (var canvas in _order)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            DrawObject(canvas.SceneObject, canvas);
+        }
+        Rlgl.SetTexture(0);
+        if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
+        _textures.Sweep();
+    }
+
+    void DrawObject(SceneObject o, Canvas canvas)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Graphic { Enabled: true } g || comp.IsDestroyed) continue;
+            if (g.DrawColor.a <= 0.001f) continue;
+            switch (g)
+            {
+                case Image img: DrawImage(img, canvas); break;
+                case RawImage raw: DrawRaw(raw, canvas); break;
+                case Text text: DrawText(text, canvas); break;
+            }
+            DrawnElements++;
+        }
+        bool mask = o.GetComponent<RectMask>() is { Enabled: true };
+        if (mask) PushScissor(o.Transform, canvas);
+        foreach (var child in EventSystem.OrderedChildren(o))
+            if (child.GetComponent<Canvas>() == null) DrawObject(child, canvas);
+        if (mask) PopScissor();
+    }
+
+    Vector2 Screen(Canvas c, Matrix3x2 m, Vector2 local) => c.ToScreen(Vector2.Transform(local, m)) * _k;
+
+    void DrawImage(Image img, Canvas canvas)
+    {
+        var m = img.Transform.LocalToWorld;
+        var (min, max) = img.Transform.LocalRect;
+        var color = ToRl(img.DrawColor);
+        uint tex = Rlgl.GetTextureIdDefault();
+        var sprite = img.Sprite;
+        if (sprite != null) tex = _textures.Get(sprite.Texture).Id;
+
+        float fillX = img.FillAmount >= 1 ? float.MaxValue : min.X + Math.Clamp(img.FillAmount, 0, 1) * (max.X - min.X);
+        if (img.FillAmount <= 0) return;
+
+        var border = sprite?.Border ?? default;
+        if (sprite != null && img.Type == ImageType.Sliced && (border.left | border.right | border.top | border.bottom) != 0)
+        {
+            int tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            float ppu = img.PixelsPerUnitMultiplier;
+            float l = border.left * ppu, r = border.right * ppu, b = border.bottom * ppu, t = border.top * ppu;
+            float w = max.X - min.X, h = max.Y - min.Y;
+            if (l + r > w && l + r > 0) { var s = w / (l + r); l *= s; r *= s; }
+            if (b + t > h && b + t > 0) { var s = h / (b + t); b *= s; t *= s; }
+            Span<float> xs = [min.X, min.X + l, max.X - r, max.X];
+            Span<float> ys = [min.Y, min.Y + b, max.Y - t, max.Y];
+            Span<float> us = [0, border.left / (float)tw, 1 - border.right / (float)tw, 1];
+            Span<float> vs = [0, border.bottom / (float)th, 1 - border.top / (float)th, 1];
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    Quad(canvas, m, tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], fillX, color);
+            return;
+        }
+
+        if (sprite != null && img.PreserveAspect)
+        {
+            float aspect = sprite.Texture.Width / (float)sprite.Texture.Height;
+            float w = max.X - min.X, h = max.Y - min.Y;
+            var centre = (min + max) / 2;
+            if (w / Math.Max(h, 1e-6f) > aspect) w = h * aspect; else h = w / aspect;
+            min = centre - new Vector2(w, h) / 2;
+            max = centre + new Vector2(w, h) / 2;
+            if (fillX != float.MaxValue) fillX = min.X + img.FillAmount * w;
+        }
+        Quad(canvas, m, tex, min.X, min.Y, max.X, max.Y, 0, 0, 1, 1, fillX, color);
+    }
+
+    void DrawRaw(RawImage raw, Canvas canvas)
+    {
+        var m = raw.Transform.LocalToWorld;
+        var (min, max) = raw.Transform.LocalRect;
+        uint tex = raw.Texture != null ? _textures.Get(raw.Texture).Id : Rlgl.GetTextureIdDefault();
+        Quad(canvas, m, tex, min.X, min.Y, max.X, max.Y, 0, 0, 1, 1, float.MaxValue, ToRl(raw.DrawColor));
+    }
+
+    // One textured quad from a local rectangle, cut at fillX (local x) with its texture coordinates.
+    void Quad(Canvas c, Matrix3x2 m, uint tex, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, float fillX, RlColor color)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        if (x0 >= fillX) return;
+        if (x1 > fillX)
+        {
+            u1 = u0 + (u1 - u0) * (fillX - x0) / (x1 - x0);
+            x1 = fillX;
+        }
+        var ll = Screen(c, m, new(x0, y0));
+        var lr = Screen(c, m, new(x1, y0));
+        var ur = Screen(c, m, new(x1, y1));
+        var ul = Screen(c, m, new(x0, y1));
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(ul.X, ul.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(ll.X, ll.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(lr.X, lr.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(ur.X, ur.Y);
+        Rlgl.End();
+    }
+
+    void DrawText(Text text, Canvas canvas)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var m = text.Transform.LocalToWorld;
+        var (min, max) = text.Transform.LocalRect;
+        var origin = Screen(canvas, m, new(min.X, max.Y));
+        var right = Screen(canvas, m, new(min.X + 1, max.Y)) - origin;
+        var down = Screen(canvas, m, new(min.X, max.Y - 1)) - origin;
+        float sx = right.Length(), sy = down.Length();
+        if (sx < 1e-6f || sy < 1e-6f) return;
+        var dirX = right / sx;
+        var dirY = down / sy;
+        float rotation = MathF.Atan2(dirX.Y, dirX.X) * 180f / MathF.PI;
+
+        float boxW = (max.X - min.X) * sx, boxH = (max.Y - min.Y) * sy;
+        float sizePx = text.FontSize * sy;
+        if (sizePx < 1) return;
+        var font = _fonts.Get(text.Style, sizePx);
+        if (_measure == null || _measureFont.Texture.Id != font.Texture.Id)
+        {
+            _measureFont = font;
+            _measure = s => _fonts.UnitWidth(_measureFont, s);
+        }
+        var (size, lines) = TextLayout.Fit(text.Value, sizePx, boxW, boxH, _measure, text.Wrap, text.BestFit);
+        if (size != sizePx)
+        {
+            var smaller = _fonts.Get(text.Style, size);
+            if (smaller.Texture.Id != font.Texture.Id) { font = smaller; _measureFont = font; }
+        }
+        float lineH = size * TextLayout.LineSpacing;
+        float totalH = lines.Count * lineH;
+        int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
+        float top = row switch { 0 => 0, 1 => (boxH - totalH) / 2, _ => boxH - totalH };
+        // The line box is taller than the glyphs: centre the glyphs in it.
+        top += (lineH - size) / 2;
+        var color = ToRl(text.DrawColor);
+        bool upright = MathF.Abs(rotation) < 0.01f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = _fonts.UnitWidth(font, line) * size;
+            float left = col switch { 0 => 0, 1 => (boxW - w) / 2, _ => boxW - w };
+            var at = origin + dirX * left + dirY * (top + i * lineH);
+            if (upright) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size, 0, color);
+        }
+    }
+
+    void PushScissor(Transform t, Canvas canvas)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        canvas.ScreenCorners(t, c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c)
+        {
+            var q = p * _k;
+            x0 = MathF.Min(x0, q.X); y0 = MathF.Min(y0, q.Y);
+            x1 = MathF.Max(x1, q.X); y1 = MathF.Max(y1, q.Y);
+        }
+        var r = ((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1));
+        if (_scissors.Count > 0)
+        {
+            var (px, py, pw, ph) = _scissors[^1];
+            r = (Math.Max(r.Item1, px), Math.Max(r.Item2, py), Math.Min(r.Item3, px + pw), Math.Min(r.Item4, py + ph));
+        }
+        var s = (r.Item1, r.Item2, Math.Max(0, r.Item3 - r.Item1), Math.Max(0, r.Item4 - r.Item2));
+        _scissors.Add(s);
+        Raylib.BeginScissorMode(s.Item1, s.Item2, s.Item3, s.Item4);
+    }
+
+    void PopScissor()
+    {
+        _scissors.RemoveAt(_scissors.Count - 1);
+        if (_scissors.Count == 0) Raylib.EndScissorMode();
+        else
+        {
+            var (x, y, w, h) = _scissors[^1];
+            Raylib.BeginScissorMode(x, y, w, h);
+        }
+    }
+
+    static RlColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Trays.Platform.Desktop;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>The renderer in a real window: each primitive of the demo scene shows where and how it should.</summary>
+[Collection("window")]
+public sealed class RendererTests(Display display) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("trays-render-").FullName;
+
+    static bool Near(Color32 p, Color c, int tol = 40)
+    {
+        var e = (Color32)c;
+        return Math.Abs(p.r - e.r) <= tol && Math.Abs(p.g - e.g) <= tol && Math.Abs(p.b - e.b) <= tol;
+    }
+
+    // Screen pixels (top-left origin) to the capture's rows (bottom first).
+    static Color32 At(Texture shot, float x, float y) => shot.GetPixel((int)x, shot.Height - 1 - (int)y);
+
+    [Fact]
+    public void Every_primitive_of_the_demo_scene_lands_in_its_place()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Name));
+        using var host = new DesktopHost(new DesktopOptions { Width = 800, Height = 800, DataFolder = _dir, Audio = false, Title = "Trays render test" });
+        var parts = DemoScene.Build(host.Runtime);
+        var shotPath = Path.Combine(Environment.GetEnvironmentVariable("TRAYS_SHOTS") ?? _dir, "demo.png");
+        host.Run(5, f => { if (f == 4) host.RequestScreenshot(shotPath); });
+        var shot = Png.Decode(File.ReadAllBytes(shotPath))!;
+        Assert.Equal((800, 800), (shot.Width, shot.Height));
+
+        // Overlay: 1000 reference units over 800 pixels.
+        Vector2 O(float x, float y) => new(400 + x * 0.8f, 400 - y * 0.8f);
+        var cases = new (string what, Vector2 px, Color expected)[]
+        {
+            ("background", new(20, 400), DemoScene.Background),
+            ("world square, turned over: its lower half on top", new(400, 400 - 40), DemoScene.WorldRed),
+            ("world square, its upper half below", new(400, 400 + 40), DemoScene.Green),
+            ("fill bar, filled half", O(-350, 350), DemoScene.Yellow),
+            ("fill bar, empty half", O(-250, 350), DemoScene.Background),
+            ("mask shows the child inside", O(280, 350), DemoScene.Green),
+            ("mask hides the child outside", O(380, 350), DemoScene.Background),
+            ("sliced middle", O(-300, -100), DemoScene.Blue),
+            ("sliced corner keeps its border size", O(-300 - 120 + 3, -100 + 60 - 3), Color.White),
+            ("sliced border is the sprite's border, 16 units at two units a pixel", O(-300 - 120 + 12, -100), Color.White),
+            ("sliced edge beyond the border is the middle", O(-300 - 120 + 28, -100), DemoScene.Blue),
+        };
+        foreach (var (what, px, expected) in cases)
+            Assert.True(Near(At(shot, px.X, px.Y), expected), $"{what}: {At(shot, px.X, px.Y)} at {px}, wanted {(Color32)expected}");
+
+        // Text: light pixels inside the label's box, none far outside it.
+        int lit = 0, stray = 0;
+        var tl = O(-400, -350 + 80); var br = O(400, -350 - 80);
+        for (int y = 0; y < 800; y += 2)
+            for (int x = 0; x < 800; x += 2)
+            {
+                var p = At(shot, x, y);
+                bool bright = p.r > 200 && p.g > 200 && p.b > 200;
+                bool inBox = x >= tl.X && x <= br.X && y >= tl.Y && y <= br.Y;
+                if (bright && inBox) lit++;
+                if (bright && y > br.Y + 4) stray++;
+            }
+        Assert.True(lit > 150, $"the label drew only {lit} bright samples");
+        Assert.Equal(0, stray);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
