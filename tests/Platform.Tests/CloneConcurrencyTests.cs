@@ -7,8 +7,10 @@ public class CloneConcurrencyTests
 {
     sealed class Holder<T> : Component
     {
+#pragma warning disable CS0649 // set through reflection
         public T? value;
         public SceneObject? target;
+#pragma warning restore CS0649
     }
 
     [Fact]

@@ -1,11 +1,7 @@
-using System.Collections;
-using System.Numerics;
-using Trays.Platform.Device;
 using Trays.Platform.Hosting;
 using Trays.Platform.Physics2D;
 using Trays.Platform.Scenes;
 using Trays.Platform.Tasks;
-using Trays.Platform.Ui;
 
 namespace Trays.Platform.Tests;
 
@@ -70,12 +66,4 @@ class Probe : Component
 sealed class ManualWait : IAsyncWait
 {
     public bool IsCompleted { get; set; }
-}
-
-static class Routines
-{
-    public static IEnumerator From(Func<IEnumerable<object?>> body)
-    {
-        foreach (var step in body()) yield return step;
-    }
 }
