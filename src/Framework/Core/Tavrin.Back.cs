@@ -1,0 +1,85 @@
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+
+namespace Trays.Framework;
+
+public partial class Tavrin
+{
+    SceneObject? canvas_object => Canvas_tavrin?.SceneObject;
+
+    /// <summary>Hides every framework panel and the framework layer itself.</summary>
+    void hide_all_panel()
+    {
+        panel_account_login?.SetActive(false);
+        panel_account_lost_password?.SetActive(false);
+        panel_exit?.SetActive(false);
+        panel_box?.SetActive(false);
+        panel_msg?.SetActive(false);
+        panel_rate?.SetActive(false);
+        panel_loading?.SetActive(false);
+        panel_share?.SetActive(false);
+        panel_search?.SetActive(false);
+        panel_ads?.SetActive(false);
+        // The grid keeps its own flag otherwise, and would come back with the next panel shown.
+        camera_photo?.panel_box_grid?.SetActive(false);
+        canvas_object?.SetActive(false);
+        if (camera_photo != null) close_camera_step(camera_photo);
+        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game) hide_gamepad_framework_step(game);
+    }
+
+    /// <summary>Hides every framework panel, then tells the app.</summary>
+    public void close()
+    {
+        hide_all_panel();
+        act_after_close_all_box?.Invoke();
+    }
+
+    /// <summary>Opens the exit dialog; the makers' other apps fill its strip when they arrive.</summary>
+    public void show_exit()
+    {
+        panel_exit_app_other?.SetActive(false);
+        canvas_object?.SetActive(true);
+        panel_exit?.SetActive(true);
+        start_exit_app_list_step();
+    }
+
+    public void app_exit()
+    {
+        Runtime.Log.Info("Application Exit");
+        Runtime.Device.Quit();
+    }
+
+    /// <summary>The back key: the app's own panels first, then the framework's, then the exit dialog, then quit.</summary>
+    public void act_Escape()
+    {
+        is_next_check_exit = true;
+        if (act_check_exit_app != null)
+        {
+            act_check_exit_app();
+            if (!is_next_check_exit) return;
+        }
+        if (panel_exit is { ActiveInHierarchy: true }) app_exit();
+        else if (Canvas_tavrin is { IsActiveAndEnabled: true }) close();
+        else show_exit();
+    }
+
+    /// <summary>Called by the app's back-key handler when it closed something of its own.</summary>
+    public void set_no_check_exit_app() => is_next_check_exit = false;
+
+    public override void Update()
+    {
+        if (is_show_ads)
+        {
+            if (slider_timer_ads != null)
+            {
+                slider_timer_ads.value += 0.1f * Runtime.Clock.DeltaTime;
+                if (slider_timer_ads.value < 1) return;
+            }
+            if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
+            button_close_ads?.SetActive(true);
+            is_show_ads = false;
+            return;
+        }
+        if (Runtime.Input.GetKeyDown(KeyCode.Escape)) act_Escape();
+    }
+}

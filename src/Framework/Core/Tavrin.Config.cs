@@ -1,0 +1,202 @@
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Framework;
+
+/// <summary>Which server the app talks to.</summary>
+public enum Host { Tavrinstore = 0, Localhost = 1 }
+
+/// <summary>Build mode; development turns on the development log lines and error messages.</summary>
+public enum ModelApp { Publish = 0, Develope = 1 }
+
+/// <summary>Platform reported to the server.</summary>
+public enum OS { Android = 0, Window = 1, Ios = 2, Web = 3 }
+
+/// <summary>App store reported to the server.</summary>
+public enum Store { Google_Play = 0, Samsung_Galaxy_Store = 1, Microsoft_Store = 2, Amazon_app_store = 3, Tavrin_store = 4 }
+
+/// <summary>A game carries the gamepad and music half of the framework; an app does not.</summary>
+public enum TypeApp { App = 0, Game = 1 }
+
+/// <summary>How the app is rated.</summary>
+public enum TypeRate { Market_Android = 0, Ms_Windows_Store = 1, Link_Share_TavrinApp = 2 }
+
+/// <summary>Icon of the message panel.</summary>
+public enum Msg_Icon { Alert = 0, Error = 1, Success = 2 }
+
+public partial class Tavrin
+{
+    /// <summary>The development server's base address.</summary>
+    public const string LocalhostUrl = "http://localhost";
+
+    // Configuration and references, in the order the scene sets them.
+    public Canvas? Canvas_tavrin;
+    public Host host_app;
+    public ModelApp model_app;
+    public OS os_app;
+    public Store store_public;
+    public TypeApp type_app;
+    public TypeRate type_rate;
+    internal string url = "";
+    internal string s_os = "";
+    internal string s_store = "";
+    public string path_php_file_action = "";
+    public string link_share_app = "";
+    public string WindowUWP_ProductId = "";
+    public Color32 color_highlight;
+    public bool check_lost_internet;
+    public bool auto_open_rate_store = true;
+    public string s_data_user_login = "";
+    internal string s_id_user_login = "";
+    // A marker of the sign-in, never the password itself.
+    internal string s_password_user_login = "";
+    internal bool is_next_check_exit = true;
+    internal Action<string>? act_server_response;
+    internal Action<Texture>? act_server_download_img;
+    internal Action? act_close;
+    public Tavrin_lang? lang;
+    public Tavrin_camera? camera_photo;
+    public SceneObject? panel_rate;
+    public SceneObject? panel_box;
+    public SceneObject? panel_msg;
+    public SceneObject? panel_account_login;
+    public SceneObject? panel_account_lost_password;
+    public SceneObject? panel_exit;
+    public SceneObject? panel_share;
+    public SceneObject? panel_search;
+    public SceneObject? panel_ads;
+    public SceneObject? panel_loading;
+    public Slider? slider_loading;
+    public Image? img_btn_login;
+    public InputField? inp_login_username, inp_login_password, inp_lost_password;
+    public Sprite? icon_tavrin;
+    public Sprite? icon_user_register, icon_user_edit, icon_user_info, icon_user_logout, icon_user_change_password, icon_user_login_true, icon_user_login_false;
+    public Text? txt_box_title;
+    public Image? img_box_icon;
+    public SceneObject? button_box_close;
+    public Transform? area_body_box;
+    public ScrollView? ScrollRect_box;
+    public SceneObject? button_box_search;
+    internal Action? act_btn_search;
+    public Sprite? icon_msg_alert, icon_msg_error, icon_msg_success;
+    public Image? icon_msg_img;
+    public Text? msg_txt, msg_title;
+    public SceneObject? panel_msg_btn;
+    public SceneObject? item_btn_msg_prefab;
+    public InputField? inp_search;
+    public Text? txt_search_tip;
+    internal RequestForm? frm_search_temp;
+    internal Action<string>? act_search_temp;
+    public SceneObject? item_app_prfab, item_user_info_prefab, item_user_edit_prefab, item_share_prefab, item_app_exit_prfab;
+    public SceneObject? panel_exit_app_other;
+    public Transform? area_app_other_exit;
+    public Color32 color_edit, color_logout, color_change_password;
+    public byte[] data_avatar_user = Array.Empty<byte>();
+    internal bool is_change_avatar;
+    public Text? txt_share_tip;
+    public InputField? inp_link_share;
+    public Transform? area_all_item_share;
+    public Slider? slider_timer_ads;
+    public Image? pic_img_ads;
+    internal bool is_show_ads;
+    public SceneObject? button_close_ads;
+    public Text? txt_ads_product_title, txt_ads_product_tip;
+    public string url_ads_download = "";
+    internal bool is_online_internet = true;
+    public Sprite? icon_lost_internet;
+    public Tavrin_lost_internet? tavrin_lost_internet;
+    public Image[] emp_change_color = Array.Empty<Image>();
+    public Tavrin_lang_show? emp_show_lang;
+    public OnClickFieldUserActCustomer event_customer_user_field = new();
+    public On_event_change event_after_login_user = new();
+    public Action? act_check_exit_app;
+    public Action? act_after_close_all_box;
+    public Action<string>? act_after_show_view_by_id;
+
+    /// <summary>
+    /// Base address of the production server (HTTPS, no trailing slash). A deployment setting:
+    /// the scene sets it for the build it ships.
+    /// </summary>
+    public string url_host_production = "";
+
+    /// <summary>The start sequence. Companion components a build lacks are skipped.</summary>
+    public void Load_Tavrin()
+    {
+        if (Canvas_tavrin != null) Canvas_tavrin.Mode = CanvasMode.Overlay;
+
+        url = host_app switch
+        {
+            Host.Tavrinstore => url_host_production.TrimEnd('/'),
+            Host.Localhost => LocalhostUrl,
+            _ => "",
+        };
+
+        s_store = Enum.IsDefined(store_public) ? store_public.ToString().ToLowerInvariant() : "";
+        s_os = Enum.IsDefined(os_app) ? os_app.ToString().ToLowerInvariant() : "";
+
+        var game = GetComponent<Tavrin_game>();
+        if (type_app == TypeApp.Game)
+        {
+            if (game != null) load_tavrin_game_step(game);
+        }
+        else if (game != null)
+        {
+            // The engine has no component removal: a switched-off component that nothing
+            // references is gone as far as the app can tell.
+            game.Enabled = false;
+        }
+
+        if (lang != null) load_lang_step(lang);
+
+        var prefs = Runtime.Prefs;
+        s_data_user_login = prefs.GetString("data_user_login", "");
+        s_id_user_login = prefs.GetString("id_user_login", "");
+        s_password_user_login = prefs.GetString("password_user_login", "");
+        refresh_login_button_step();
+
+        hide_all_panel();
+
+        if (camera_photo != null) load_camera_step(camera_photo);
+
+        change_emp_color(color_highlight);
+
+        if (check_lost_internet) check_connect_internet();
+    }
+
+    /// <summary>The start sequence, then the app's own back-key handler.</summary>
+    public void Load_Tavrin(Action act_check_exit_app)
+    {
+        Load_Tavrin();
+        this.act_check_exit_app = act_check_exit_app;
+    }
+
+    /// <summary>The address every server request is posted to.</summary>
+    public string get_url() => url + "/" + path_php_file_action;
+
+    public string get_url_host() => url;
+
+    /// <summary>Tints every highlight image, in array order, with the colour.</summary>
+    public void change_emp_color(Color32 col_sel)
+    {
+        foreach (var img in emp_change_color)
+            if (img != null) img.Color = col_sel;
+    }
+
+    public void set_color(Color32 color_change)
+    {
+        color_highlight = color_change;
+        change_emp_color(color_change);
+    }
+
+    // Steps of the start sequence and of panel hiding that belong to companion components.
+    // Each component's half of this class implements its step; until then the call is dropped.
+    partial void load_tavrin_game_step(Tavrin_game game);
+    partial void load_lang_step(Tavrin_lang lang);
+    partial void refresh_login_button_step();
+    partial void load_camera_step(Tavrin_camera camera);
+    partial void close_camera_step(Tavrin_camera camera);
+    partial void hide_gamepad_framework_step(Tavrin_game game);
+    partial void set_gamepad_in_framework_step(bool is_in_framework);
+    partial void start_exit_app_list_step();
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Trays.Platform.Hosting;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Framework;
+
+/// <summary>The configuration an app gives its framework object.</summary>
+public sealed class TavrinSceneOptions
+{
+    public Host Host = Host.Localhost;
+    public ModelApp ModelApp = ModelApp.Develope;
+    public OS OS = OS.Window;
+    public Store Store = Store.Microsoft_Store;
+    public TypeApp TypeApp = TypeApp.Game;
+    public TypeRate TypeRate = TypeRate.Ms_Windows_Store;
+    public string PathAction = "tavrin/action";
+    /// <summary>The production server's base address for this deployment (HTTPS, no trailing slash).</summary>
+    public string ProductionHost = "";
+    public string LinkShareApp = "";
+    public string WindowsProductId = "";
+    public Color32 Highlight = (Color32)Theme.Accent;
+    public bool CheckLostInternet;
+}
+
+/// <summary>
+/// Builds the framework's scene object "Tavrin": the hub and its companions, and the overlay
+/// canvas `Canvas_tavrin` with every framework panel, laid out for portrait and landscape.
+/// </summary>
+public static class TavrinScene
+{
+    public const int CanvasSortOrder = 100;
+
+    public static SceneObject Build(Runtime runtime) => Build(runtime, new TavrinSceneOptions());
+
+    public static SceneObject Build(Runtime runtime, TavrinSceneOptions options)
+    {
+        var root = runtime.CreateObject("Tavrin");
+        var t = root.AddComponent<Tavrin>();
+        t.host_app = options.Host;
+        t.model_app = options.ModelApp;
+        t.os_app = options.OS;
+        t.store_public = options.Store;
+        t.type_app = options.TypeApp;
+        t.type_rate = options.TypeRate;
+        t.path_php_file_action = options.PathAction;
+        t.url_host_production = options.ProductionHost;
+        t.link_share_app = options.LinkShareApp;
+        t.WindowUWP_ProductId = options.WindowsProductId;
+        t.color_highlight = options.Highlight;
+        t.check_lost_internet = options.CheckLostInternet;
+
+        t.lang = root.AddComponent<Tavrin_lang>();
+        if (options.TypeApp == TypeApp.Game) root.AddComponent<Tavrin_game>();
+        t.tavrin_lost_internet = root.AddComponent<Tavrin_lost_internet>();
+        t.tavrin_lost_internet.tavrin = t;
+        root.AddComponent<Tavrin_DeviceOrientationChange>();
+
+        var canvasObj = runtime.CreateObject("Canvas_tavrin", root);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.Overlay;
+        canvas.SortOrder = CanvasSortOrder;
+        t.Canvas_tavrin = canvas;
+        var layout = root.AddComponent<LayoutSwitch>();
+        layout.Target = canvas;
+        layout.PortraitResolution = new Vector2(1080, 1920);
+        layout.LandscapeResolution = new Vector2(1920, 1080);
+
+        var b = new Builder(runtime, t, canvasObj, layout);
+        var backdrop = Kit.Image(canvasObj, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop);
+        backdrop.RaycastTarget = true;
+
+        b.BuildExit();
+        b.BuildPlaceholderPanels();
+        b.BuildListBox();
+        b.BuildGridBox(root);
+        b.WireCamera();
+        b.BuildSearch();
+        b.BuildLoading();
+        b.BuildMessage();
+        t.icon_lost_internet = FrameworkIcons.LostInternet;
+        t.icon_tavrin = FrameworkIcons.App;
+        t.emp_change_color = b.Highlighted.ToArray();
+
+        // Hidden until the start sequence or a panel asks for it.
+        canvasObj.SetActive(false);
+        return root;
+    }
+
+    sealed class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
+    {
+        public readonly List<Image> Highlighted = new();
+
+        static RectAnchors Centre(float w, float h, float y = 0) => RectAnchors.At(0.5f, 0.5f, 0, y, w, h);
+
+        /// <summary>A band across the parent, <paramref name="top"/> below its top edge.</summary>
+        static RectAnchors Top(float top, float height, float inset) =>
+            new() { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-2 * inset, height), Offset = new(0, -top - height / 2) };
+
+        static RectAnchors Bottom(float bottom, float height, float inset) =>
+            new() { Min = new(0, 0), Max = new(1, 0), SizeDelta = new(-2 * inset, height), Offset = new(0, bottom + height / 2) };
+
+        static RectAnchors Fill(float top, float bottom, float inset) =>
+            new() { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * inset, -(top + bottom)), Offset = new(0, (bottom - top) / 2) };
+
+        /// <summary>
+        /// A panel: a full-screen layer holding a card placed per layout. Panels that open over
+        /// others get their own scrim so the one underneath steps back.
+        /// </summary>
+        SceneObject Panel(string name, Vector2 portrait, Vector2 landscape, bool scrim, out SceneObject card)
+        {
+            var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
+            if (scrim) Kit.Image(panel, "Scrim", RectAnchors.Stretch(), new Color(0.04f, 0.05f, 0.09f, 0.28f));
+            card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y));
+            layout.Add(card.Transform, Centre(portrait.X, portrait.Y), Centre(landscape.X, landscape.Y));
+            panel.SetActive(false);
+            return panel;
+        }
+
+        /// <summary>Icon and title across the card's top, with the close control at the right.</summary>
+        (Image icon, Text title) Header(SceneObject card, string title, Trays.Platform.Imaging.Sprite icon, Color iconColor, Action? onClose, float rightRoom = 150)
+        {
+            var img = Kit.Image(card, "Icon", RectAnchors.At(0, 1, 96, -84, 84, 84), iconColor, icon);
+            img.PreserveAspect = true;
+            img.RaycastTarget = false;
+            var text = Kit.Label(card, "Title", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-(160 + rightRoom), 100), Offset = new((160 - rightRoom) / 2, -84) },
+                title, Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
+            text.BestFit = true;
+            text.Wrap = false;
+            if (onClose != null) CloseButton(card, onClose);
+            Kit.Image(card, "Divider", Top(150, 3, 40), Theme.Outline).RaycastTarget = false;
+            return (img, text);
+        }
+
+        SceneObject CloseButton(SceneObject card, Action onClose) =>
+            Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, onClose).SceneObject;
+
+        Button Primary(SceneObject parent, string name, RectAnchors anchors, string label, Action onClick)
+        {
+            var btn = Kit.Button(parent, name, anchors, label, ButtonStyle.Primary, onClick);
+            Highlighted.Add((Image)btn.TargetGraphic!);
+            return btn;
+        }
+
+        public void BuildMessage()
+        {
+            t.panel_msg = Panel("panel_msg", new(940, 860), new(1120, 760), scrim: true, out var card);
+            CloseButton(card, t.hide_msg);
+            var icon = Kit.Image(card, "icon_msg_img", RectAnchors.At(0.5f, 1, 0, -150, 176, 176), Color.White, FrameworkIcons.Alert);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            t.icon_msg_img = icon;
+            t.icon_msg_alert = FrameworkIcons.Alert;
+            t.icon_msg_error = FrameworkIcons.Error;
+            t.icon_msg_success = FrameworkIcons.Success;
+            var title = Kit.Label(card, "msg_title", Top(262, 76, 64), "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+            title.BestFit = true;
+            title.Wrap = false;
+            t.msg_title = title;
+            var body = Kit.Label(card, "msg_txt", Fill(356, 196, 72), "", Theme.FontBody, Theme.TextSecondary, TextAlign.UpperCenter);
+            body.BestFit = true;
+            t.msg_txt = body;
+            var row = Kit.Rect(card, "panel_msg_btn", Bottom(56, Theme.ButtonHeight, 64));
+            var h = row.AddComponent<HorizontalLayoutGroup>();
+            h.Spacing = Theme.SpaceM;
+            h.Align = LayoutAlign.Center;
+            t.panel_msg_btn = row;
+            row.SetActive(false);
+
+            var item = runtime.CreateTemplate("item_btn_msg_prefab");
+            item.Transform.Size = new Vector2(380, Theme.ButtonHeight);
+            Kit.DressButton(item, "OK");
+            t.item_btn_msg_prefab = item;
+        }
+
+        public void BuildLoading()
+        {
+            t.panel_loading = Panel("panel_loading", new(560, 520), new(560, 520), scrim: true, out var card);
+            var spin = Kit.Image(card, "Spinner", RectAnchors.At(0.5f, 1, 0, -170, 176, 176), Color.White, FrameworkIcons.Spinner);
+            spin.RaycastTarget = false;
+            spin.SceneObject.AddComponent<Spin>();
+            Kit.Label(card, "Text", Top(300, 70, 40), "Loading...", Theme.FontBody, Theme.TextPrimary);
+            var bar = Kit.Slider(card, "slider_loading", Bottom(70, 28, 70), interactive: false);
+            Highlighted.Add(bar.Fill!);
+            t.slider_loading = bar;
+        }
+
+        public void BuildListBox()
+        {
+            t.panel_box = Panel("panel_box", new(960, 1560), new(1240, 960), scrim: false, out var card);
+            var (icon, title) = Header(card, "", FrameworkIcons.List, Color.Black, null, rightRoom: 270);
+            t.img_box_icon = icon;
+            t.txt_box_title = title;
+            t.button_box_close = CloseButton(card, t.hide_box);
+            var search = Kit.IconButton(card, "button_box_search", RectAnchors.At(1, 1, -196, -84, 100, 100), FrameworkIcons.Search, Theme.Accent, Theme.AccentSoft, t.btn_list_box_search);
+            t.button_box_search = search.SceneObject;
+            t.ScrollRect_box = Kit.ScrollView<VerticalLayoutGroup>(card, "ScrollRect_box", Fill(168, 36, 36), out var content);
+            content.PaddingTop = content.PaddingBottom = Theme.SpaceS;
+            t.area_body_box = content.Transform;
+        }
+
+        public void BuildGridBox(SceneObject root)
+        {
+            var camObj = runtime.CreateObject("Tavrin_camera", root);
+            var cam = camObj.AddComponent<Tavrin_camera>();
+            t.camera_photo = cam;
+            cam.panel_box_grid = Panel("panel_box_grid", new(960, 1560), new(1240, 960), scrim: false, out var card);
+            var (icon, _) = Header(card, "Photos", FrameworkIcons.Photos, Color.Black, t.hide_grid_box);
+            cam.img_icon_box_grid = icon;
+            Kit.ScrollView<GridLayoutGroup>(card, "ScrollRect_grid", Fill(168, 36, 36), out var grid);
+            grid.CellSize = new Vector2(272, 272);
+            grid.CellSpacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
+            grid.Padding = Theme.SpaceS;
+            grid.Align = LayoutAlign.Center;
+            cam.area_body_grid = grid.Transform;
+        }
+
+        public void BuildSearch()
+        {
+            t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
+            Header(card, "Search", FrameworkIcons.Search, Theme.Accent, t.hide_search);
+            var tip = Kit.Label(card, "txt_search_tip", Top(176, 96, 64), "", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
+            tip.BestFit = true;
+            t.txt_search_tip = tip;
+            var field = Kit.InputField(card, "inp_search", Top(288, Theme.FieldHeight, 60), "Type to search");
+            field.onSubmit.AddListener(_ => t.inp_done_search());
+            Highlighted.Add(field.Caret!);
+            t.inp_search = field;
+            Primary(card, "btn_search", Bottom(60, Theme.ButtonHeight, 60), "Search", t.inp_done_search);
+        }
+
+        public void BuildExit()
+        {
+            t.panel_exit = Panel("panel_exit", new(940, 1060), new(1300, 860), scrim: false, out var card);
+            Header(card, "Exit", FrameworkIcons.Exit, Theme.Danger, t.close);
+            Kit.Label(card, "Text", Top(180, 150, 64), "Do you really want to quit?", Theme.FontBody, Theme.TextSecondary);
+
+            var strip = Kit.Image(card, "panel_exit_app_other", Fill(350, 210, 48), Theme.SurfaceAlt, Theme.CardSprite, sliced: true);
+            strip.RaycastTarget = false;
+            Kit.Label(strip.SceneObject, "Title", Top(20, 60, 36), "More from the developer", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
+            var apps = Kit.Rect(strip.SceneObject, "area_app_other_exit", Fill(96, 24, 24));
+            var h = apps.AddComponent<HorizontalLayoutGroup>();
+            h.Spacing = Theme.SpaceM;
+            h.Align = LayoutAlign.Center;
+            h.ControlChildHeight = false;
+            t.panel_exit_app_other = strip.SceneObject;
+            t.area_app_other_exit = apps.Transform;
+            strip.SceneObject.SetActive(false);
+
+            var row = Kit.Rect(card, "Buttons", Bottom(60, Theme.ButtonHeight, 64));
+            var rh = row.AddComponent<HorizontalLayoutGroup>();
+            rh.Spacing = Theme.SpaceM;
+            rh.ControlChildWidth = true;
+            Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close);
+            Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit);
+        }
+
+        /// <summary>Panels whose content later parts of the framework fill; present, titled and hidden.</summary>
+        public void BuildPlaceholderPanels()
+        {
+            var size = new Vector2(940, 900);
+            var wide = new Vector2(1200, 860);
+            SceneObject Titled(string name, string title, Trays.Platform.Imaging.Sprite icon)
+            {
+                var p = Panel(name, size, wide, scrim: false, out var card);
+                Header(card, title, icon, Theme.Accent, t.close);
+                return p;
+            }
+            t.panel_rate = Titled("panel_rate", "Rate this app", FrameworkIcons.Star);
+            t.panel_share = Titled("panel_share", "Share", FrameworkIcons.Share);
+            t.panel_ads = Titled("panel_ads", "Featured", FrameworkIcons.App);
+            Titled("panel_gamepad", "Gamepad", FrameworkIcons.Gamepad);
+            var camera = Titled("panel_camera", "Camera", FrameworkIcons.Camera);
+            t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
+            t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);
+            pending_camera_panel = camera;
+        }
+
+        SceneObject? pending_camera_panel;
+
+        public void WireCamera()
+        {
+            if (t.camera_photo != null) t.camera_photo.panel_camera = pending_camera_panel;
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Text;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+public enum InputContentType { Standard, Number, Email, Password }
+
+/// <summary>
+/// A one-line text field. It takes the keyboard while it is the current selection (a click
+/// selects it); its visible text, placeholder and caret are plain Text and Image children, so
+/// any renderer that draws those draws the field.
+/// </summary>
+public sealed class InputField : Selectable, IKeyboardHandler
+{
+    public Text? TextComponent;
+    public Text? Placeholder;
+    public Image? Caret;
+    /// <summary>The clipped area the text scrolls in; the caret is placed in its space.</summary>
+    public Transform? TextArea;
+    public InputContentType ContentType = InputContentType.Standard;
+    /// <summary>Longest text accepted; 0 for no limit.</summary>
+    public int CharacterLimit;
+    /// <summary>Seconds for one on-off cycle of the caret.</summary>
+    public float CaretBlinkPeriod = 1.0f;
+    public char PasswordChar = '*';
+
+    /// <summary>Raised on every change the user makes.</summary>
+    public UiEvent<string> onValueChanged = new();
+    /// <summary>Raised when Enter is pressed in the field.</summary>
+    public UiEvent<string> onSubmit = new();
+    /// <summary>Raised when editing ends: Enter, or the field losing focus.</summary>
+    public UiEvent<string> onEndEdit = new();
+
+    string _text = "";
+    int _caret;
+    int _visibleStart;
+    double _blinkFrom;
+    bool _wasFocused;
+
+    /// <summary>The field's text. Setting it from code does not raise <see cref="onValueChanged"/>.</summary>
+    public string text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            if (CharacterLimit > 0 && _text.Length > CharacterLimit) _text = _text[..CharacterLimit];
+            _caret = _text.Length;
+            _visibleStart = 0;
+            Refresh();
+        }
+    }
+
+    public int CaretPosition => _caret;
+    public bool IsFocused => SceneObject.InScene && IsSelected && IsActiveAndEnabled;
+
+    public override void Start()
+    {
+        base.Start();
+        Refresh();
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        var focused = IsFocused;
+        if (_wasFocused && !focused) onEndEdit.Invoke(_text);
+        if (!_wasFocused && focused) _blinkFrom = Runtime.Clock.Time;
+        _wasFocused = focused;
+        Refresh();
+    }
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (!interactable) return;
+        _blinkFrom = Runtime.Clock.Time;
+        if (TextArea != null && Canvas.Of(SceneObject) is { } canvas && Matrix3x2.Invert(TextArea.LocalToWorld, out var inv))
+        {
+            var local = Vector2.Transform(canvas.FromScreen(e.ScreenPosition), inv);
+            var x = local.X - TextArea.LocalRect.min.X;
+            _caret = IndexAt(x);
+        }
+        else _caret = _text.Length;
+        Refresh();
+    }
+
+    public void OnKeyboard(InputState input)
+    {
+        if (!interactable) return;
+        bool changed = false, moved = false;
+        foreach (var ch in input.TypedText)
+            if (Accepts(ch))
+            {
+                _text = _text.Insert(_caret, ch.ToString());
+                _caret++;
+                changed = true;
+            }
+        foreach (var key in input.KeysDown)
+        {
+            switch (key)
+            {
+                case KeyCode.Backspace when _caret > 0:
+                    _text = _text.Remove(_caret - 1, 1);
+                    _caret--;
+                    changed = true;
+                    break;
+                case KeyCode.Delete when _caret < _text.Length:
+                    _text = _text.Remove(_caret, 1);
+                    changed = true;
+                    break;
+                case KeyCode.LeftArrow when _caret > 0: _caret--; moved = true; break;
+                case KeyCode.RightArrow when _caret < _text.Length: _caret++; moved = true; break;
+                case KeyCode.Home: _caret = 0; moved = true; break;
+                case KeyCode.End: _caret = _text.Length; moved = true; break;
+            }
+        }
+        if (changed || moved) _blinkFrom = Runtime.Clock.Time;
+        if (changed) onValueChanged.Invoke(_text);
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            onSubmit.Invoke(_text);
+            onEndEdit.Invoke(_text);
+        }
+        Refresh();
+    }
+
+    /// <summary>Whether a typed character may go in at the caret, by the content type and the limit.</summary>
+    public bool Accepts(char ch)
+    {
+        if (char.IsControl(ch)) return false;
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        switch (ContentType)
+        {
+            case InputContentType.Number:
+                if (char.IsAsciiDigit(ch)) return true;
+                if (ch == '-') return _caret == 0 && !_text.Contains('-');
+                if (ch == '.') return !_text.Contains('.') && !(_caret == 0 && _text.StartsWith('-'));
+                return false;
+            case InputContentType.Email:
+                if (char.IsAsciiLetterOrDigit(ch)) return true;
+                if (ch == '@') return !_text.Contains('@');
+                return "!#$%&'*+-/=?^_`{|}~.".Contains(ch);
+            default:
+                return true;
+        }
+    }
+
+    string Display => ContentType == InputContentType.Password ? new string(PasswordChar, _text.Length) : _text;
+
+    float AreaWidth => TextArea?.Size.X ?? Transform.Size.X;
+    float FontSize => TextComponent?.FontSize ?? 40;
+    FontStyle Style => TextComponent?.Style ?? FontStyle.Regular;
+
+    int IndexAt(float x)
+    {
+        var shown = Display;
+        int best = _visibleStart;
+        float bestDist = float.MaxValue;
+        for (int i = _visibleStart; i <= shown.Length; i++)
+        {
+            float w = TextMetrics.Width(shown[_visibleStart..i], FontSize, Style);
+            float d = MathF.Abs(w - x);
+            if (d < bestDist) { bestDist = d; best = i; }
+            if (w > x) break;
+        }
+        return best;
+    }
+
+    /// <summary>Brings the children in line with the text, caret and focus.</summary>
+    public void Refresh()
+    {
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        var shown = Display;
+        float room = MathF.Max(1, AreaWidth - 6);
+
+        // Scroll the window so the caret stays in view, then show as much as fits after it.
+        if (_visibleStart > _caret) _visibleStart = _caret;
+        while (_visibleStart < _caret && TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style) > room) _visibleStart++;
+        while (_visibleStart > 0 && TextMetrics.Width(shown[(_visibleStart - 1)..], FontSize, Style) <= room) _visibleStart--;
+        int end = _caret;
+        while (end < shown.Length && TextMetrics.Width(shown[_visibleStart..(end + 1)], FontSize, Style) <= room) end++;
+
+        if (TextComponent != null) TextComponent.text = shown[_visibleStart..end];
+        if (Placeholder != null) Placeholder.SceneObject.SetActive(_text.Length == 0);
+        if (Caret != null)
+        {
+            bool on = IsFocused && ((Runtime.Clock.Time - _blinkFrom) % CaretBlinkPeriod) < CaretBlinkPeriod * 0.55;
+            Caret.SceneObject.SetActive(on);
+            float x = TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style);
+            var t = Caret.Transform;
+            if (t.Anchors != null) t.Anchors.Offset = new Vector2(x, t.Anchors.Offset.Y);
+            else t.LocalPosition = new Vector3((TextArea?.LocalRect.min.X ?? 0) + x, t.LocalPosition.Y, 0);
+        }
+    }
+
+    /// <summary>A short description for logs; the text itself stays out when it is a password.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder(base.ToString());
+        if (ContentType != InputContentType.Password) sb.Append(" \"").Append(_text).Append('"');
+        return sb.ToString();
+    }
+}

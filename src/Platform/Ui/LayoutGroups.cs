@@ -1,0 +1,152 @@
+using System.Numerics;
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+public enum LayoutAlign { Start, Center, End }
+
+/// <summary>
+/// Places the active children of its object, every frame and on demand. Children are driven:
+/// their anchors are dropped and their position (and, where asked, their size) set.
+/// </summary>
+public abstract class LayoutGroup : Component
+{
+    public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
+    public float Spacing;
+    /// <summary>Where the children sit along the main axis when they take less room than there is.</summary>
+    public LayoutAlign Align = LayoutAlign.Start;
+    /// <summary>Grows or shrinks the group's own rectangle along its main axis to fit the children.</summary>
+    public bool FitContent;
+
+    public float Padding { set => PaddingLeft = PaddingRight = PaddingTop = PaddingBottom = value; }
+
+    public override void Update() => Layout();
+
+    /// <summary>Arranges the children now.</summary>
+    public abstract void Layout();
+
+    protected List<Transform> LaidOutChildren()
+    {
+        var list = new List<Transform>();
+        foreach (var c in SceneObject.Children)
+            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed) list.Add(c.Transform);
+        return list;
+    }
+
+    protected static void Place(Transform child, float left, float top, Vector2 size, (Vector2 min, Vector2 max) rect)
+    {
+        child.Anchors = null;
+        child.Size = size;
+        var p = child.Pivot;
+        var x = rect.min.X + left + size.X * p.X;
+        var y = rect.max.Y - top - size.Y * (1 - p.Y);
+        child.LocalPosition = new Vector3(x, y, child.LocalPosition.Z);
+    }
+
+    protected void SetOwnSize(float? width, float? height)
+    {
+        var size = Transform.Size;
+        Transform.Size = new Vector2(width ?? size.X, height ?? size.Y);
+    }
+}
+
+/// <summary>Children one under the other, from the top.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    /// <summary>Stretch every child to the group's inner width.</summary>
+    public bool ControlChildWidth = true;
+
+    public override void Layout()
+    {
+        var kids = LaidOutChildren();
+        var rect = Transform.LocalRect;
+        float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
+        float total = kids.Sum(k => k.Size.Y) + Spacing * Math.Max(0, kids.Count - 1);
+        if (FitContent)
+        {
+            SetOwnSize(null, total + PaddingTop + PaddingBottom);
+            rect = Transform.LocalRect;
+        }
+        float room = rect.max.Y - rect.min.Y - PaddingTop - PaddingBottom;
+        float y = PaddingTop + Align switch { LayoutAlign.Center => (room - total) / 2, LayoutAlign.End => room - total, _ => 0 };
+        foreach (var k in kids)
+        {
+            var size = new Vector2(ControlChildWidth ? innerW : k.Size.X, k.Size.Y);
+            float x = PaddingLeft + (ControlChildWidth ? 0 : (innerW - size.X) / 2);
+            Place(k, x, y, size, rect);
+            y += size.Y + Spacing;
+        }
+    }
+}
+
+/// <summary>Children side by side, from the left.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    /// <summary>Stretch every child to the group's inner height.</summary>
+    public bool ControlChildHeight = true;
+    /// <summary>Share the inner width equally between the children.</summary>
+    public bool ControlChildWidth;
+
+    public override void Layout()
+    {
+        var kids = LaidOutChildren();
+        var rect = Transform.LocalRect;
+        float innerH = rect.max.Y - rect.min.Y - PaddingTop - PaddingBottom;
+        float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
+        float gaps = Spacing * Math.Max(0, kids.Count - 1);
+        float shared = kids.Count == 0 ? 0 : (innerW - gaps) / kids.Count;
+        float total = (ControlChildWidth ? shared * kids.Count : kids.Sum(k => k.Size.X)) + gaps;
+        if (FitContent && !ControlChildWidth)
+        {
+            SetOwnSize(total + PaddingLeft + PaddingRight, null);
+            rect = Transform.LocalRect;
+            innerW = total;
+        }
+        float x = PaddingLeft + Align switch { LayoutAlign.Center => (innerW - total) / 2, LayoutAlign.End => innerW - total, _ => 0 };
+        foreach (var k in kids)
+        {
+            var size = new Vector2(ControlChildWidth ? shared : k.Size.X, ControlChildHeight ? innerH : k.Size.Y);
+            float top = PaddingTop + (ControlChildHeight ? 0 : (innerH - size.Y) / 2);
+            Place(k, x, top, size, rect);
+            x += size.X + Spacing;
+        }
+    }
+}
+
+/// <summary>Equal cells in rows from the upper left; as many columns as fit, or a fixed count.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize = new(200, 200);
+    public Vector2 CellSpacing = new(16, 16);
+    /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
+    public int Columns;
+
+    public int ColumnCount
+    {
+        get
+        {
+            if (Columns > 0) return Columns;
+            var rect = Transform.LocalRect;
+            float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
+            return Math.Max(1, (int)((innerW + CellSpacing.X) / (CellSize.X + CellSpacing.X)));
+        }
+    }
+
+    public override void Layout()
+    {
+        var kids = LaidOutChildren();
+        int cols = ColumnCount;
+        int rows = (kids.Count + cols - 1) / cols;
+        if (FitContent)
+            SetOwnSize(null, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
+        var rect = Transform.LocalRect;
+        float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
+        float used = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        float startX = PaddingLeft + Align switch { LayoutAlign.Center => (innerW - used) / 2, LayoutAlign.End => innerW - used, _ => 0 };
+        for (int i = 0; i < kids.Count; i++)
+        {
+            int r = i / cols, c = i % cols;
+            Place(kids[i], startX + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y), CellSize, rect);
+        }
+    }
+}

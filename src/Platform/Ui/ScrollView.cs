@@ -1,0 +1,101 @@
+using System.Numerics;
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+/// <summary>
+/// A vertical scroll view: a masked viewport and a content rectangle hung from its top. The
+/// wheel and a drag move the content; rows that take clicks still get them unless the press
+/// turned into a drag.
+/// </summary>
+public sealed class ScrollView : Component, IDragHandler, IScrollHandler
+{
+    public Transform? Viewport;
+    public Transform? Content;
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float ScrollSensitivity = 110;
+    public bool Inertia = true;
+    /// <summary>Fraction of the fling speed kept after one second.</summary>
+    public float DecelerationRate = 0.08f;
+
+    float _offset; // how far the content's top has moved up past the viewport's top
+    float _velocity;
+    bool _dragging;
+
+    /// <summary>How far the content can move: its height beyond the viewport's.</summary>
+    public float Range => MathF.Max(0, ContentHeight - ViewHeight);
+
+    public float ContentHeight => Content?.Size.Y ?? 0;
+    public float ViewHeight => (Viewport ?? Transform).Size.Y;
+
+    /// <summary>Scroll position in 0..1: y = 1 is the top, y = 0 the bottom; x stays 0 (vertical only).</summary>
+    public Vector2 NormalizedPosition
+    {
+        get => new(0, Range <= 0 ? 1 : 1 - _offset / Range);
+        set
+        {
+            _velocity = 0;
+            _offset = (1 - Math.Clamp(value.Y, 0, 1)) * Range;
+            Apply();
+        }
+    }
+
+    public float VerticalNormalizedPosition
+    {
+        get => NormalizedPosition.Y;
+        set => NormalizedPosition = new Vector2(0, value);
+    }
+
+    public override void Start() => Apply();
+
+    public override void Update()
+    {
+        if (!_dragging && Inertia && MathF.Abs(_velocity) > 1)
+        {
+            var dt = Runtime.Clock.DeltaTime;
+            _offset += _velocity * dt;
+            _velocity *= MathF.Pow(DecelerationRate, dt);
+            if (_offset < 0 || _offset > Range) _velocity = 0;
+        }
+        Apply();
+    }
+
+    public void OnScroll(PointerEvent e)
+    {
+        _velocity = 0;
+        _offset += e.Scroll * ScrollSensitivity;
+        Apply();
+    }
+
+    public void OnBeginDrag(PointerEvent e)
+    {
+        _dragging = true;
+        _velocity = 0;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        // Screen y grows downwards; dragging down pulls the content down.
+        var move = -e.Delta.Y / CanvasScale;
+        _offset += move;
+        var dt = MathF.Max(Runtime.Clock.DeltaTime, 1e-4f);
+        _velocity = Vector2.Lerp(new Vector2(_velocity), new Vector2(move / dt), 0.5f).X;
+        Apply();
+    }
+
+    public void OnEndDrag(PointerEvent e) => _dragging = false;
+
+    float CanvasScale => Canvas.Of(SceneObject) is { Mode: CanvasMode.Overlay } c ? MathF.Max(c.Scale, 1e-4f) : 1;
+
+    void Apply()
+    {
+        _offset = Math.Clamp(_offset, 0, Range);
+        if (Content == null) return;
+        var a = Content.Anchors ??= new RectAnchors();
+        a.Min = new Vector2(0, 1);
+        a.Max = new Vector2(1, 1);
+        Content.Pivot = new Vector2(0.5f, 1);
+        a.Offset = new Vector2(0, _offset);
+        a.SizeDelta = new Vector2(0, a.SizeDelta.Y);
+    }
+}

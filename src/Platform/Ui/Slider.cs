@@ -1,0 +1,119 @@
+using System.Numerics;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+
+namespace Trays.Platform.Ui;
+
+/// <summary>
+/// A horizontal slider: a track, a fill image shown up to the value, an optional handle. The
+/// pointer sets the value by pressing or dragging on the track; arrow keys step it while it is
+/// selected.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IKeyboardHandler
+{
+    public float minValue;
+    public float maxValue = 1;
+    public bool wholeNumbers;
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public UiEvent<float> onValueChanged = new();
+    /// <summary>Shown from the left up to the value (its fill amount follows the value).</summary>
+    public Image? Fill;
+    /// <summary>Moved along the track to the value.</summary>
+    public Transform? Handle;
+    /// <summary>The rectangle the value spans; the slider's own rectangle when empty.</summary>
+    public Transform? Track;
+    /// <summary>Fraction of the range an arrow key moves (whole numbers step by one).</summary>
+    public float KeyStep = 0.1f;
+    /// <summary>Grow the fill's anchored rectangle with the value instead of cutting the image.</summary>
+    public bool FillBySize = true;
+
+    float _value;
+
+    public float value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public float normalizedValue
+    {
+        get => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
+        set => this.value = minValue + Math.Clamp(value, 0, 1) * (maxValue - minValue);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    void Set(float v, bool notify)
+    {
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        if (float.IsNaN(v)) v = lo;
+        v = Math.Clamp(v, lo, hi);
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == _value) { Refresh(); return; }
+        _value = v;
+        Refresh();
+        if (notify) onValueChanged.Invoke(_value);
+    }
+
+    public override void Start()
+    {
+        base.Start();
+        Set(_value, false);
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        Refresh();
+    }
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (interactable) SetFromPointer(e.ScreenPosition);
+    }
+
+    public void OnBeginDrag(PointerEvent e) { if (interactable) SetFromPointer(e.ScreenPosition); }
+    public void OnDrag(PointerEvent e) { if (interactable) SetFromPointer(e.ScreenPosition); }
+    public void OnEndDrag(PointerEvent e) { }
+
+    public void OnKeyboard(InputState input)
+    {
+        if (!interactable) return;
+        float step = wholeNumbers ? 1 : KeyStep * (maxValue - minValue);
+        if (input.GetKeyDown(KeyCode.RightArrow)) value = _value + step;
+        if (input.GetKeyDown(KeyCode.LeftArrow)) value = _value - step;
+    }
+
+    void SetFromPointer(Vector2 screen)
+    {
+        var track = Track ?? Transform;
+        if (Canvas.Of(SceneObject) is not { } canvas || !Matrix3x2.Invert(track.LocalToWorld, out var inv)) return;
+        var local = Vector2.Transform(canvas.FromScreen(screen), inv);
+        var (min, max) = track.LocalRect;
+        if (max.X <= min.X) return;
+        normalizedValue = (local.X - min.X) / (max.X - min.X);
+    }
+
+    void Refresh()
+    {
+        float n = Math.Clamp(normalizedValue, 0, 1);
+        if (Fill != null)
+        {
+            // A stretched fill keeps both rounded ends; a plain one is cut by its fill amount.
+            if (Fill.Transform.Anchors is { } fa && FillBySize) fa.Max = new Vector2(n, fa.Max.Y);
+            else Fill.FillAmount = n;
+        }
+        if (Handle != null)
+        {
+            var track = Track ?? Transform;
+            var (min, max) = track.LocalRect;
+            if (Handle.Anchors is { } a)
+            {
+                a.Min = new Vector2(n, a.Min.Y);
+                a.Max = new Vector2(n, a.Max.Y);
+            }
+            else Handle.LocalPosition = new Vector3(min.X + (max.X - min.X) * n, Handle.LocalPosition.Y, 0);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Trays.Platform.Ui;
+
+/// <summary>
+/// How wide a line of text is, in canvas units. The renderer that owns the font installs
+/// <see cref="Measure"/>; without one (headless) an average glyph width stands in, which is
+/// close enough for caret placement and clipping tests.
+/// </summary>
+public static class TextMetrics
+{
+    /// <summary>Width of a single line of text at a font size and style; set by the desktop renderer.</summary>
+    public static Func<string, float, FontStyle, float>? Measure { get; set; }
+
+    public static float Width(string text, float fontSize, FontStyle style = FontStyle.Regular)
+    {
+        if (text.Length == 0) return 0;
+        if (Measure is { } m)
+        {
+            try { return m(text, fontSize, style); }
+            catch (Exception) { /* a renderer gone away must not stop typing */ }
+        }
+        return text.Length * fontSize * (style == FontStyle.Bold ? 0.56f : 0.52f);
+    }
+}

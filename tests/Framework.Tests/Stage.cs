@@ -1,0 +1,49 @@
+using System.Numerics;
+using Trays.Platform.Hosting;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+
+namespace Trays.Framework.Tests;
+
+/// <summary>
+/// A headless program with the framework object built and started, on a real preferences
+/// store in its own temporary folder.
+/// </summary>
+sealed class Stage : IDisposable
+{
+    readonly string _folder;
+
+    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null)
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "trays-fw-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(_folder, width: width, height: height);
+        Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
+        T = Root.GetComponent<Tavrin>()!;
+        beforeLoad?.Invoke(this);
+        if (load) T.Load_Tavrin();
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+    public SceneObject Root { get; }
+    public Tavrin T { get; }
+    public Runtime Runtime => Host.Runtime;
+
+    public void Escape() => Host.Key(KeyCode.Escape);
+
+    public void Tap(SceneObject o) => Host.Tap(Host.ScreenOf(o));
+
+    public static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
+
+    /// <summary>Names of the framework panels that are in view.</summary>
+    public string[] OpenPanels() =>
+        T.Canvas_tavrin!.SceneObject.Children.Where(c => c.Name.StartsWith("panel_") && c.ActiveInHierarchy).Select(c => c.Name).ToArray();
+
+    public SceneObject Find(string name) => Runtime.Find(name) ?? throw new InvalidOperationException("no " + name);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
