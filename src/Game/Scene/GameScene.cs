@@ -20,6 +20,9 @@ public static class GameScene
         public required Tavrin Tavrin;
         public required BoardScene.Parts Board;
         public required HudScene.Parts Hud;
+        public required ShellScene.Parts Shell;
+        public required CameraFit Camera;
+        public required LayoutSwitch Layout;
         public required ArtSet Art;
     }
 
@@ -28,8 +31,8 @@ public static class GameScene
         runtime.MainCamera.Background = Palette.Background;
         var art = new ArtSet();
 
-        var tavrinObj = runtime.CreateObject("Tavrin");
-        var tavrin = tavrinObj.AddComponent<Tavrin>();
+        var tavrinObj = TavrinScene.Build(runtime);
+        var tavrin = tavrinObj.GetComponent<Tavrin>()!;
 
         var gameObj = runtime.CreateObject("Game");
         var game = gameObj.AddComponent<Game>();
@@ -77,18 +80,35 @@ public static class GameScene
         game.panel_menu_bar_protain = hud.MenuBar;
         game.sound = BuildSounds(gameObj);
 
-        // Panels of the shell that later builders fill; present and hidden so the board can run.
-        game.panel_game_mode = UiBuild.Node(hud.Canvas, "GameModePanel");
-        game.panel_game_setting = UiBuild.Node(hud.Canvas, "SettingsPanel");
-        game.panel_game_mode.SetActive(false);
-        game.panel_game_setting.SetActive(false);
-        scores.img_icon_box_mode_game = UiBuild.AddImage(UiBuild.Node(game.panel_game_mode, "ModeIcon", RectAnchors.At(0.5f, 0.5f, 0, 0, 96, 96)), Color.White);
-        scores.img_icon_setting_mode_game = UiBuild.AddImage(UiBuild.Node(game.panel_game_setting, "ModeIcon", RectAnchors.At(0.5f, 0.5f, 0, 0, 96, 96)), Color.White);
+        var shell = ShellScene.Build(hud.Canvas, game, scores, art);
+        game.panel_game_mode = shell.Mode;
+        game.panel_game_setting = shell.Settings;
 
         hud.ReplayButton.GetComponent<Button>()!.onClick.AddListener(game.btn_game_replay);
+        hud.SettingsPortrait.onClick.AddListener(game.btn_show_setting);
+        hud.SettingsLandscape.onClick.AddListener(game.btn_show_setting);
+        hud.ModeButtonPortrait.onClick.AddListener(game.btn_show_game_mode);
+        hud.ModeButtonLandscape.onClick.AddListener(game.btn_show_game_mode);
 
-        var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Art = art };
-        ApplyLayout(built, runtime.Screen.Height >= runtime.Screen.Width);
+        // The overlay takes one reference resolution per screen shape; the camera keeps the board in view.
+        var layout = hud.Canvas.AddComponent<LayoutSwitch>();
+        layout.Target = hud.Canvas.GetComponent<Canvas>();
+        var s = BoardScene.WorldScale;
+        var fit = gameObj.AddComponent<CameraFit>();
+        fit.PortraitMin = new Vector2(-540, -900) * s;
+        fit.PortraitMax = new Vector2(540, 1020) * s;
+        fit.LandscapeMin = new Vector2(-1030, -540) * s;
+        fit.LandscapeMax = new Vector2(1000, 560) * s;
+
+        // The orientation watch shows one layout's objects and tells the game the screen changed.
+        var watch = tavrinObj.GetComponent<Tavrin_DeviceOrientationChange>()!;
+        watch.emp_portrait = new[] { hud.Portrait };
+        watch.emp_Landscape = new[] { hud.Landscape };
+        watch.OnResolutionChange.AddListener(game.act_change_rotate_scene);
+        watch.OnOrientationChange.AddListener(game.act_change_rotate_scene);
+
+        var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
+        ShowLayout(built);
         return built;
     }
 
@@ -108,32 +128,21 @@ public static class GameScene
     }
 
     /// <summary>
-    /// Shows the portrait or the landscape layout's objects and fits the camera and the overlay
-    /// to it. The game's own layout switch then reads which one is shown.
+    /// Fits the view to the screen at once (camera and overlay); the orientation watch then
+    /// switches the layout's objects and tells the game within a second.
     /// </summary>
-    public static void ApplyLayout(Built b, bool portrait)
-    {
-        var rt = b.Game.Runtime;
-        b.Hud.Portrait.SetActive(portrait);
-        b.Hud.Landscape.SetActive(!portrait);
-        var canvas = b.Hud.Canvas.GetComponent<Canvas>()!;
-        canvas.ReferenceResolution = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
-        var s = BoardScene.WorldScale;
-        if (portrait) rt.MainCamera.Fit(new Vector2(-540, -900) * s, new Vector2(540, 1020) * s, 0.02f);
-        else rt.MainCamera.Fit(new Vector2(-1030, -540) * s, new Vector2(1000, 560) * s, 0.02f);
-    }
-
-    /// <summary>Layout for the current screen shape: taller than wide is portrait.</summary>
     public static void FitToScreen(Built b)
     {
+        b.Camera.Fit();
+        b.Layout.Apply(force: false);
+    }
+
+    /// <summary>The layout's objects for the screen shape at start, before the watch's first check.</summary>
+    static void ShowLayout(Built b)
+    {
         var screen = b.Game.Runtime.Screen;
-        var portrait = screen.Height > screen.Width;
-        if (portrait == b.Hud.Portrait.ActiveSelf && b.Hud.Portrait.ActiveSelf != b.Hud.Landscape.ActiveSelf)
-        {
-            ApplyLayout(b, portrait); // same layout, new size: refit only
-            return;
-        }
-        ApplyLayout(b, portrait);
-        b.Game.act_change_rotate_scene();
+        var portrait = screen.Height >= screen.Width;
+        b.Hud.Portrait.SetActive(portrait);
+        b.Hud.Landscape.SetActive(!portrait);
     }
 }

@@ -31,18 +31,22 @@ public partial class Game : Component
     public AudioSource[] sound = Array.Empty<AudioSource>();
     public Sprite? sp_sound_on, sp_sound_off;
     public Sprite? sp_vibrate_on, sp_vibrate_off;
-    public Image? img_setting_sound;
-    public Image? img_setting_vibrate;
-    public Button? panel_setting_bk_music;
+    public Image img_setting_sound = null!;
+    public Image img_setting_vibrate = null!;
+    public Button panel_setting_bk_music = null!;
 
     Game_pad? _game_pad;
     Game_pad? game_pad => _game_pad ??= GetComponent<Game_pad>();
+
+    /// <summary>The audio source the background music plays through.</summary>
+    AudioSource music => sound[10];
 
     public override void Start() => load_game();
 
     /// <summary>The start sequence; it runs again after the player erases all data.</summary>
     public void load_game()
     {
+        tavrin.Load_Tavrin(check_exit_app);
         game_pad?.load_gamepad();
         game_mode = Runtime.Prefs.GetInt("game_mode", 1);
         panel_game_mode.SetActive(false);
@@ -51,8 +55,11 @@ public partial class Game : Component
         tray_create.load_data();
         game_scores.load_data();
         is_sound = Runtime.Prefs.GetInt("is_sound", 0) == 0;
+        check_status_sound();
+        if (is_sound) tavrin.load_bk_music(music);
         foreach (var t in tray) t.set_nomal();
         is_vibrate = Runtime.Prefs.GetInt("is_vibrate", 0) == 0;
+        check_status_vibrate();
         tavrin.delay_function(1f, check_rotate_scene);
     }
 
@@ -82,6 +89,48 @@ public partial class Game : Component
         ani.Play("GameMain");
         count_timer_show_tip = 0;
     }
+
+    public void btn_change_status_sound()
+    {
+        if (is_sound)
+        {
+            Runtime.Prefs.SetInt("is_sound", 1);
+            music.Pause();
+            is_sound = false;
+        }
+        else
+        {
+            Runtime.Prefs.SetInt("is_sound", 0);
+            music.UnPause();
+            is_sound = true;
+            play_sound(0);
+        }
+        check_status_sound();
+    }
+
+    public void check_status_sound()
+    {
+        img_setting_sound.Sprite = is_sound ? sp_sound_on : sp_sound_off;
+        panel_setting_bk_music.interactable = is_sound;
+    }
+
+    public void btn_change_status_vibrate()
+    {
+        if (is_vibrate)
+        {
+            Runtime.Prefs.SetInt("is_vibrate", 1);
+            is_vibrate = false;
+        }
+        else
+        {
+            Runtime.Prefs.SetInt("is_vibrate", 0);
+            is_vibrate = true;
+            Runtime.Device.Vibrate();
+        }
+        check_status_vibrate();
+    }
+
+    public void check_status_vibrate() => img_setting_vibrate.Sprite = is_vibrate ? sp_vibrate_on : sp_vibrate_off;
 
     public void act_change_rotate_scene() => tavrin.delay_function(0.2f, check_rotate_scene);
 

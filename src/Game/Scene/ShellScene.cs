@@ -1,0 +1,112 @@
+using System.Numerics;
+using Trays.Framework;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Puzzle.Scene;
+
+/// <summary>The game's settings panel and game-mode panel, in the framework's look.</summary>
+public static class ShellScene
+{
+    public static readonly string[] ModeNames = { "Singles", "Pairs", "Triples" };
+
+    public sealed class Parts
+    {
+        public required SceneObject Settings, Mode;
+        public required Button SoundSwitch, VibrateSwitch, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
+        public required Button[] ModeButtons;
+    }
+
+    public static Parts Build(SceneObject canvas, Trays.Puzzle.Game game, Game_scores scores, ArtSet art)
+    {
+        game.sp_sound_on = ShellIcons.SoundOn();
+        game.sp_sound_off = ShellIcons.SoundOff();
+        game.sp_vibrate_on = ShellIcons.VibrateOn();
+        game.sp_vibrate_off = ShellIcons.VibrateOff();
+
+        // Settings.
+        var settings = Kit.Rect(canvas, "SettingsPanel", RectAnchors.Stretch());
+        Backdrop(settings);
+        var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000));
+        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        var closeS = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_setting);
+
+        var sound = Switch(card, "Sound", -150, "Sound", game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound);
+        var vibrate = Switch(card, "Vibration", 150, "Vibration", game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate);
+
+        var modeRow = Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, 0, -460, 780, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode);
+        scores.img_icon_setting_mode_game = Kit.Image(modeRow.SceneObject, "ModeIcon", RectAnchors.At(0, 0.5f, 70, 0, 76, 76), Theme.Accent, art.ModeIcons[1]);
+
+        var grid = new (string name, string label, Sprite icon, Action act)[]
+        {
+            ("Music", "Music", ShellIcons.Music(), game.btn_show_list_music_background),
+            ("OtherApps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
+            ("Rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
+            ("Share", "Share", FrameworkIcons.Share, game.btn_show_share),
+            ("Gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // the gamepad builder adds its panel's opening
+            ("DeleteData", "Erase data", ShellIcons.Erase(), game.btn_delete_all_data),
+        };
+        var buttons = new Button[grid.Length];
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var (name, label, icon, act) = grid[i];
+            var x = i % 2 == 0 ? -200f : 200f;
+            var y = -600f - (i / 2) * 130f;
+            var style = name == "DeleteData" ? ButtonStyle.Danger : ButtonStyle.Secondary;
+            var b = Kit.Button(card, name, RectAnchors.At(0.5f, 1, x, y, 380, 112), label, style, act);
+            var text = b.SceneObject.FindDescendant("Text")!.Transform;
+            text.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(36, 0), SizeDelta = new Vector2(-100, -16) };
+            Kit.Image(b.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 58, 0, 64, 64), style == ButtonStyle.Danger ? Theme.TextOnAccent : Theme.Accent, icon).RaycastTarget = false;
+            buttons[i] = b;
+        }
+        game.panel_setting_bk_music = buttons[0];
+
+        // Game mode.
+        var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());
+        Backdrop(mode);
+        var mcard = Kit.Card(mode, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 940));
+        Kit.Label(mcard, "Title", RectAnchors.At(0.5f, 1, 40, -80, 600, 90), "Game mode", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        scores.img_icon_box_mode_game = Kit.Image(mcard, "CurrentIcon", RectAnchors.At(0.5f, 1, -230, -80, 80, 80), Theme.Accent, art.ModeIcons[1]);
+        Kit.Label(mcard, "Tip", RectAnchors.At(0.5f, 1, 0, -170, 780, 70), "Choose how many pieces can come at once", Theme.FontSmall, Theme.TextSecondary);
+        var closeM = Kit.IconButton(mcard, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_game_mode);
+        var modeButtons = new Button[3];
+        scores.txt_box_mode_game_scores = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var index = i;
+            var b = Kit.Button(mcard, "Mode" + i, RectAnchors.At(0.5f, 1, 0, -320 - i * 190, 780, 160), ModeNames[i], ButtonStyle.Secondary, () => game.btn_select_game_mode(index));
+            var text = b.SceneObject.FindDescendant("Text")!.GetComponent<Text>()!;
+            text.Alignment = TextAlign.MiddleLeft;
+            text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(60, 0), SizeDelta = new Vector2(-280, -16) };
+            Kit.Image(b.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 90, 0, 110, 110), Theme.Accent, art.ModeIcons[i]).RaycastTarget = false;
+            var best = Kit.Label(b.SceneObject, "Best", RectAnchors.At(1, 0.5f, -110, 0, 180, 80), "0", Theme.FontBody, Theme.Warning, style: FontStyle.Bold);
+            Kit.Image(b.SceneObject, "Crown", RectAnchors.At(1, 0.5f, -230, 0, 56, 56), Theme.Warning, art.Crown).RaycastTarget = false;
+            scores.txt_box_mode_game_scores[i] = best;
+            modeButtons[i] = b;
+        }
+
+        settings.SetActive(false);
+        mode.SetActive(false);
+        return new Parts
+        {
+            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate,
+            Music = buttons[0], OtherApps = buttons[1], Rate = buttons[2], Share = buttons[3], Gamepad = buttons[4], DeleteData = buttons[5],
+            ModeOpen = modeRow, CloseSettings = closeS, CloseMode = closeM, ModeButtons = modeButtons,
+        };
+    }
+
+    static void Backdrop(SceneObject panel)
+    {
+        var dim = Kit.Image(panel, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop);
+        dim.RaycastTarget = true;
+    }
+
+    static Button Switch(SceneObject card, string name, float x, string label, Sprite? icon, Action act, out Image iconImage)
+    {
+        var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 180, 180), icon, Theme.TextOnAccent, Theme.Accent, act);
+        iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
+        Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 280, 60), label, Theme.FontSmall, Theme.TextSecondary);
+        return b;
+    }
+}

@@ -1,0 +1,95 @@
+namespace Trays.Puzzle;
+
+/// <summary>The settings and game-mode panels, and the game's answer to the back key.</summary>
+public partial class Game
+{
+    public void btn_show_setting()
+    {
+        play_sound(0);
+        panel_game_setting.SetActive(true);
+        game_pad?.set_gampad_for_setting();
+    }
+
+    public void btn_close_setting()
+    {
+        play_sound(0);
+        if (is_sound) tavrin.load_bk_music(music);
+        panel_game_setting.SetActive(false);
+        game_pad?.set_off_gamepad_panel();
+    }
+
+    public void btn_show_list_music_background()
+    {
+        if (is_sound) music.Stop();
+        tavrin.show_list_music_game();
+        play_sound(0);
+    }
+
+    public void btn_show_app_other()
+    {
+        play_sound(0);
+        tavrin.show_list_tavrin_app();
+    }
+
+    public void btn_show_rate()
+    {
+        play_sound(0);
+        tavrin.show_rate();
+    }
+
+    public void btn_show_share()
+    {
+        play_sound(0);
+        tavrin.show_share();
+    }
+
+    public void btn_delete_all_data()
+    {
+        play_sound(0);
+        tavrin.delete_all_data();
+        tavrin.delay_function(1f, load_game);
+    }
+
+    public void btn_show_game_mode()
+    {
+        panel_game_mode.SetActive(true);
+        game_scores.load_in_box_mode_game();
+        play_sound(0);
+        game_pad?.set_gamepad_for_gamemode();
+    }
+
+    public void btn_close_game_mode()
+    {
+        panel_game_mode.SetActive(false);
+        play_sound(0);
+        game_pad?.set_off_gamepad_panel();
+    }
+
+    public void btn_select_game_mode(int index_mode)
+    {
+        if (index_mode != game_mode)
+        {
+            game_mode = index_mode;
+            foreach (var t in tray) t.clear();
+            tray_create.load_data();
+            tray_create.tr_obj_tray.SceneObject.SetActive(true);
+            game_scores.mode_game = index_mode;
+            game_scores.check_info_mode_game();
+        }
+        btn_close_game_mode();
+    }
+
+    public void check_exit_app()
+    {
+        if (panel_game_mode.ActiveSelf)
+        {
+            btn_close_game_mode();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_setting.ActiveSelf)
+        {
+            btn_close_setting();
+            tavrin.set_no_check_exit_app();
+        }
+    }
+}

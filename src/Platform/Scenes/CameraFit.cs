@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Trays.Platform.Scenes;
+
+/// <summary>
+/// Keeps a world rectangle in view: one for a tall screen, one for a wide one. Refits at once
+/// when the screen changes size, so a resized window never shows a stretched frame.
+/// </summary>
+public sealed class CameraFit : Component
+{
+    public Vector2 PortraitMin, PortraitMax, LandscapeMin, LandscapeMax;
+    public float Margin = 0.02f;
+    (int w, int h) _fitted;
+
+    public override void Start() => Fit();
+
+    public override void Update()
+    {
+        if (_fitted != (Runtime.Screen.Width, Runtime.Screen.Height)) Fit();
+    }
+
+    public void Fit()
+    {
+        var s = Runtime.Screen;
+        _fitted = (s.Width, s.Height);
+        // A square screen counts as portrait, as the layout switch sees it.
+        if (s.Height >= s.Width) Runtime.MainCamera.Fit(PortraitMin, PortraitMax, Margin);
+        else Runtime.MainCamera.Fit(LandscapeMin, LandscapeMax, Margin);
+    }
+}
