@@ -87,10 +87,19 @@ public static class FrameworkIcons
                 c.RoundRect(54 + i * 42, 54 + j * 42, 15, 15, 6, Color.White);
     }));
 
+    // The same mark as a plain glyph, for places that tint their icon (the list box paints it black).
+    static readonly Lazy<Sprite> app_glyph = new(() => Make("app_glyph", c =>
+    {
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                c.RoundRect(40 + i * 56, 40 + j * 56, 22, 22, 8, Color.White);
+    }));
+
     static readonly Lazy<Sprite> photos = new(() => Make("photos", c =>
     {
         c.Shape(p => MathF.Abs(IconCanvas.RoundRectDistance(p, P(C, C), P(72, 58), 16)) - Stroke / 2, Color.White);
-        c.Polygon(2, Color.White, P(44, 56), P(88, 104), P(114, 78), P(148, 56));
+        c.Polygon(2, Color.White, P(46, 58), P(130, 58), P(88, 108));
+        c.Polygon(2, Color.White, P(98, 58), P(146, 58), P(122, 86));
         c.Circle(126, 118, 14, Color.White);
     }));
 
@@ -159,6 +168,7 @@ public static class FrameworkIcons
     public static Sprite Close => close.Value;
     public static Sprite List => list.Value;
     public static Sprite App => app.Value;
+    public static Sprite AppGlyph => app_glyph.Value;
     public static Sprite Photos => photos.Value;
     public static Sprite Star => star.Value;
     public static Sprite Share => share.Value;

@@ -79,7 +79,7 @@ public static class TavrinScene
         b.BuildLoading();
         b.BuildMessage();
         t.icon_lost_internet = FrameworkIcons.LostInternet;
-        t.icon_tavrin = FrameworkIcons.App;
+        t.icon_tavrin = FrameworkIcons.AppGlyph;
         t.emp_change_color = b.Highlighted.ToArray();
 
         // Hidden until the start sequence or a panel asks for it.

@@ -18,6 +18,6 @@ public static class TextMetrics
             try { return m(text, fontSize, style); }
             catch (Exception) { /* a renderer gone away must not stop typing */ }
         }
-        return text.Length * fontSize * (style == FontStyle.Bold ? 0.56f : 0.52f);
+        return text.Length * fontSize * (style == FontStyle.Bold ? 0.53f : 0.48f);
     }
 }
