@@ -17,9 +17,11 @@ public sealed record AppOptions
     /// <summary>Log what a player sees happen (placements, scores, game over) and where the board is on screen.</summary>
     public bool LogEvents { get; init; }
     public bool Silent { get; init; }
+    /// <summary>A framework panel to open once the game has started (automation).</summary>
+    public string? OpenPanel { get; init; }
 
     public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent]";
+        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit]";
 
     /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -50,6 +52,10 @@ public sealed record AppOptions
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--log-events": o = o with { LogEvents = true }; break;
                 case "--silent": o = o with { Silent = true }; break;
+                case "--open-panel":
+                    var panel = Value();
+                    o = o with { OpenPanel = PanelAutomation.Names.Contains(panel) ? panel : throw new FormatException($"--open-panel wants one of {string.Join(", ", PanelAutomation.Names)}, not \"{panel}\".") };
+                    break;
                 default: throw new FormatException($"Unknown option \"{args[i]}\".");
             }
         }

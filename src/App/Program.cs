@@ -35,6 +35,7 @@ if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(op
 var frames = host.Run(options.Frames, frame =>
 {
     if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
+    if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
     events?.AfterFrame();
     if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
 });

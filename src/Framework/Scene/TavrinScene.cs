@@ -107,12 +107,12 @@ public static class TavrinScene
         /// A panel: a full-screen layer holding a card placed per layout. Panels that open over
         /// others get their own scrim so the one underneath steps back.
         /// </summary>
-        SceneObject Panel(string name, Vector2 portrait, Vector2 landscape, bool scrim, out SceneObject card)
+        SceneObject Panel(string name, Vector2 portrait, Vector2 landscape, bool scrim, out SceneObject card, float portraitY = 0, float landscapeY = 0)
         {
             var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
             if (scrim) Kit.Image(panel, "Scrim", RectAnchors.Stretch(), new Color(0.04f, 0.05f, 0.09f, 0.28f));
-            card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y));
-            layout.Add(card.Transform, Centre(portrait.X, portrait.Y), Centre(landscape.X, landscape.Y));
+            card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y, portraitY));
+            layout.Add(card.Transform, Centre(portrait.X, portrait.Y, portraitY), Centre(landscape.X, landscape.Y, landscapeY));
             panel.SetActive(false);
             return panel;
         }
@@ -231,21 +231,22 @@ public static class TavrinScene
 
         public void BuildExit()
         {
-            t.panel_exit = Panel("panel_exit", new(940, 1060), new(1300, 860), scrim: false, out var card);
+            t.panel_exit = Panel("panel_exit", new(940, 600), new(1100, 540), scrim: false, out var card, 170, 150);
             Header(card, "Exit", FrameworkIcons.Exit, Theme.Danger, t.close);
-            Kit.Label(card, "Text", Top(180, 150, 64), "Do you really want to quit?", Theme.FontBody, Theme.TextSecondary);
+            Kit.Label(card, "Text", Fill(170, 200, 64), "Do you really want to quit?", Theme.FontBody, Theme.TextSecondary);
 
-            var strip = Kit.Image(card, "panel_exit_app_other", Fill(350, 210, 48), Theme.SurfaceAlt, Theme.CardSprite, sliced: true);
-            strip.RaycastTarget = false;
-            Kit.Label(strip.SceneObject, "Title", Top(20, 60, 36), "More from the developer", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
-            var apps = Kit.Rect(strip.SceneObject, "area_app_other_exit", Fill(96, 24, 24));
+            // The makers' other apps arrive after the dialog opened, in a strip of their own below it.
+            var strip = Kit.Card(t.panel_exit, "panel_exit_app_other", Centre(940, 330, -330));
+            layout.Add(strip.Transform, Centre(940, 330, -330), Centre(1100, 300, -300));
+            Kit.Label(strip, "Title", Top(24, 60, 44), "More from the developer", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
+            var apps = Kit.Rect(strip, "area_app_other_exit", Fill(100, 28, 28));
             var h = apps.AddComponent<HorizontalLayoutGroup>();
             h.Spacing = Theme.SpaceM;
             h.Align = LayoutAlign.Center;
             h.ControlChildHeight = false;
-            t.panel_exit_app_other = strip.SceneObject;
+            t.panel_exit_app_other = strip;
             t.area_app_other_exit = apps.Transform;
-            strip.SceneObject.SetActive(false);
+            strip.SetActive(false);
 
             var row = Kit.Rect(card, "Buttons", Bottom(60, Theme.ButtonHeight, 64));
             var rh = row.AddComponent<HorizontalLayoutGroup>();

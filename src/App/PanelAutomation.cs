@@ -1,0 +1,22 @@
+using Trays.Framework;
+
+namespace Trays.App;
+
+/// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
+static class PanelAutomation
+{
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit" };
+
+    public static void Open(Tavrin t, string name)
+    {
+        switch (name)
+        {
+            case "msg": t.show_msg("Message", "A framework message with its alert icon."); break;
+            case "loading": t.show_loading_with_process_bar(); break;
+            case "box": t.show_list_box("List", t.icon_tavrin); break;
+            case "grid": t.show_grid_box(); break;
+            case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
+            case "exit": t.show_exit(); break;
+        }
+    }
+}
