@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
 
 namespace Trays.Puzzle.Scene;
 
@@ -10,8 +11,8 @@ namespace Trays.Puzzle.Scene;
 public static class Art
 {
     /// <summary>Skins, by type: the outer size of each nested layer as a fraction of the sprite.</summary>
-    public static readonly float[] LayerRadius = { 0.15f, 0.27f, 0.38f, 0.48f };
-    const float RingWidth = 0.075f;
+    public static readonly float[] LayerRadius = { 0.14f, 0.26f, 0.37f, 0.48f };
+    const float RingWidth = 0.078f;
 
     public static Sprite[] Circles(int px = 192) => Layers(px, "circle", Sdf.Circle);
     public static Sprite[] Squares(int px = 192) => Layers(px, "square", (p, r) => Sdf.RoundBox(p, new Vector2(r * 0.86f), r * 0.22f));
@@ -26,7 +27,9 @@ public static class Art
             Func<Vector2, float> sdf = k == 0
                 ? p => shape(p, r)
                 : p => MathF.Abs(shape(p, r - RingWidth / 2)) - RingWidth / 2;
-            sprites[k] = new Sprite(Paint(px, sdf, shade: true), $"{name}_{k}");
+            // How far in the shading reaches: a ring is lit across its width, a solid piece at its rim.
+            var depth = k == 0 ? 0.05f : RingWidth / 2;
+            sprites[k] = new Sprite(PaintTube(px, sdf, depth), $"{name}_{k}");
         }
         return sprites;
     }
@@ -77,23 +80,150 @@ public static class Art
     /// <summary>A shape from a signed distance over -0.5..0.5 (y up).</summary>
     public static Sprite Icon(int px, Func<Vector2, float> sdf, string name = "icon") => new(Paint(px, sdf, shade: false), name);
 
-    /// <summary>A round badge with a number of stars, for the reward of 2 to 6 lines.</summary>
+    // Badge colours for 2 to 6 lines: gold, orange, rose, violet, sky; each light, main and dark.
+    static readonly (uint light, uint main, uint dark)[] RewardColours =
+    {
+        (0xFFE58A, 0xFFC23D, 0xC97A0C),
+        (0xFFC38A, 0xFF8A3D, 0xC24E12),
+        (0xFFB3CC, 0xF2607F, 0xA8274A),
+        (0xD9B8FF, 0x9D6BF0, 0x5B34A8),
+        (0xB5ECFF, 0x3DB8F2, 0x176F9E),
+    };
+
+    /// <summary>
+    /// The badge shown when <paramref name="lines"/> lines (2 to 6) light at once: a sunburst
+    /// in the count's colour with a shaded disc, a rim, and "x" and the count in white.
+    /// </summary>
     public static Sprite RewardBurst(int lines, int px = 256)
     {
-        Func<Vector2, float> sdf = p =>
+        var (light, main, dark) = RewardColours[Math.Clamp(lines - 2, 0, RewardColours.Length - 1)];
+        Color32 L = Color32.Hex(light), M = Color32.Hex(main), D = Color32.Hex(dark), W = new(255, 255, 255, 255);
+        var glyph = Glyph(lines);
+        float Numeral(Vector2 p) => MathF.Min(glyph(p - new Vector2(0.07f, -0.01f)), Times(p - new Vector2(-0.13f, -0.04f)));
+        var layers = new (Func<Vector2, float> sdf, Func<Vector2, Color32> colour)[]
         {
-            var burst = Sdf.Star(p, 0.47f, 0.36f, 12);
-            var rim = MathF.Abs(Sdf.Circle(p, 0.30f)) - 0.018f;
-            var stars = float.MaxValue;
-            for (int i = 0; i < lines; i++)
-            {
-                var a = MathF.PI / 2 + (i - (lines - 1) / 2f) * 0.42f;
-                var c = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.19f - new Vector2(0, 0.04f);
-                stars = MathF.Min(stars, Sdf.Star(p - c, 0.07f, 0.03f, 5));
-            }
-            return MathF.Max(burst, -MathF.Min(rim, stars));
+            (p => Sdf.Star(p, 0.49f, 0.38f, 14), p => Mix(D, M, Math.Clamp((p.Y + 0.5f) * 1.2f, 0, 1))),
+            (p => Sdf.Star(p, 0.455f, 0.36f, 14), p => Mix(M, L, Math.Clamp((p.Y + 0.45f), 0, 1))),
+            (p => Sdf.Circle(p, 0.33f), _ => D),
+            (p => Sdf.Circle(p, 0.30f), p => Mix(M, L, Math.Clamp(0.5f + p.Y * 2.2f, 0, 1))),
+            (p => Numeral(p + new Vector2(0, 0.018f)) - 0.012f, _ => D),
+            (Numeral, _ => W),
         };
-        return new Sprite(Paint(px, sdf, shade: true), $"reward_{lines}");
+        return new Sprite(PaintLayers(px, layers), $"reward_{lines}");
+    }
+
+    static Color32 Mix(Color32 a, Color32 b, float t) => new(
+        (byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), 255);
+
+    const float Stroke = 0.034f;
+
+    static float Times(Vector2 p) => MathF.Min(
+        Sdf.Segment(p, new(-0.055f, -0.055f), new(0.055f, 0.055f), Stroke * 0.8f),
+        Sdf.Segment(p, new(-0.055f, 0.055f), new(0.055f, -0.055f), Stroke * 0.8f));
+
+    /// <summary>A numeral 2 to 6 drawn with round strokes, about 0.3 tall, centred on the origin.</summary>
+    static Func<Vector2, float> Glyph(int n)
+    {
+        const float h = 0.15f, w = 0.085f;
+        static float Arc(Vector2 p, Vector2 c, float r, float from, float to)
+        {
+            // Distance to a circular arc from angle "from" to "to" (radians, counter-clockwise).
+            var q = p - c;
+            var a = MathF.Atan2(q.Y, q.X);
+            var span = to - from;
+            var t = a - from;
+            while (t < 0) t += 2 * MathF.PI;
+            while (t >= 2 * MathF.PI) t -= 2 * MathF.PI;
+            if (t <= span) return MathF.Abs(q.Length() - r) - Stroke;
+            var e1 = c + r * new Vector2(MathF.Cos(from), MathF.Sin(from));
+            var e2 = c + r * new Vector2(MathF.Cos(to), MathF.Sin(to));
+            return MathF.Min((p - e1).Length(), (p - e2).Length()) - Stroke;
+        }
+        static float Seg(Vector2 p, float ax, float ay, float bx, float by) => Sdf.Segment(p, new(ax, ay), new(bx, by), Stroke);
+        const float deg = MathF.PI / 180;
+        return n switch
+        {
+            2 => p => MathF.Min(MathF.Min(
+                    Arc(p, new(0, h * 0.45f), w, -40 * deg, 170 * deg),
+                    Seg(p, w * 0.77f, h * 0.45f - w * 0.64f, -w, -h)),
+                    Seg(p, -w, -h, w * 1.05f, -h)),
+            3 => p => MathF.Min(
+                    Arc(p, new(0, h * 0.5f), w * 0.85f, -90 * deg, 160 * deg),
+                    Arc(p, new(0, -h * 0.42f), w * 1.0f, -160 * deg, 90 * deg)),
+            4 => p => MathF.Min(MathF.Min(
+                    Seg(p, w * 0.45f, -h, w * 0.45f, h),
+                    Seg(p, w * 0.45f, h, -w, -h * 0.35f)),
+                    Seg(p, -w, -h * 0.35f, w * 1.05f, -h * 0.35f)),
+            5 => p => MathF.Min(MathF.Min(
+                    Seg(p, w * 0.95f, h, -w * 0.75f, h),
+                    Seg(p, -w * 0.75f, h, -w * 0.9f, h * 0.08f)),
+                    Arc(p, new(0, -h * 0.38f), w * 1.02f, -150 * deg, 130 * deg)),
+            _ => p => MathF.Min(
+                    Sdf.Circle(p - new Vector2(0, -h * 0.4f), w) is var d ? MathF.Abs(d) - Stroke : 0,
+                    Arc(p, new(w * 1.55f, -h * 0.4f), w * 2.55f, 95 * deg, 180 * deg)),
+        };
+    }
+
+    /// <summary>Paints coloured layers, each a signed distance and a colour, one over the other.</summary>
+    public static Texture PaintLayers(int px, (Func<Vector2, float> sdf, Func<Vector2, Color32> colour)[] layers)
+    {
+        var aa = 1.2f / px;
+        var tex = new Texture(px, px);
+        var pixels = tex.Pixels;
+        Parallel.For(0, px, y =>
+        {
+            for (int x = 0; x < px; x++)
+            {
+                var p = new Vector2((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
+                float r = 0, g = 0, b = 0, a = 0; // premultiplied
+                foreach (var (sdf, colour) in layers)
+                {
+                    var c = Coverage(sdf(p), aa);
+                    if (c <= 0) continue;
+                    var col = colour(p);
+                    r = col.r / 255f * c + r * (1 - c);
+                    g = col.g / 255f * c + g * (1 - c);
+                    b = col.b / 255f * c + b * (1 - c);
+                    a = c + a * (1 - c);
+                }
+                var i = (y * px + x) * 4;
+                if (a > 0) { r /= a; g /= a; b /= a; }
+                pixels[i] = (byte)(r * 255 + 0.5f); pixels[i + 1] = (byte)(g * 255 + 0.5f); pixels[i + 2] = (byte)(b * 255 + 0.5f);
+                pixels[i + 3] = (byte)(a * 255 + 0.5f);
+            }
+        });
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// A white shape shaded like a rounded tube: full brightness along its middle, darker at its
+    /// edges and towards the bottom, so the tint shows its own colour with a soft edge of the
+    /// same hue that keeps neighbouring rings apart.
+    /// </summary>
+    public static Texture PaintTube(int px, Func<Vector2, float> sdf, float depth)
+    {
+        var aa = 1.2f / px;
+        var tex = new Texture(px, px);
+        var pixels = tex.Pixels;
+        Parallel.For(0, px, y =>
+        {
+            for (int x = 0; x < px; x++)
+            {
+                var p = new Vector2((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
+                var d = sdf(p);
+                var a = Coverage(d, aa);
+                var u = Math.Clamp(-d / depth, 0, 1);
+                var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
+                var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
+                var v = (byte)Math.Clamp((int)(255 * light), 0, 255);
+                var i = (y * px + x) * 4;
+                pixels[i] = v; pixels[i + 1] = v; pixels[i + 2] = v;
+                pixels[i + 3] = (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255);
+            }
+        });
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Paints a signed distance field (negative inside) over -0.5..0.5 into a white texture.</summary>

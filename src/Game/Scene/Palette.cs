@@ -8,10 +8,10 @@ namespace Trays.Puzzle.Scene;
 /// </summary>
 public static class Palette
 {
-    public static Color32[] Spring => new[] { Color32.Hex(0xFF8FB8), Color32.Hex(0xF2E35B), Color32.Hex(0x25A874), Color32.Hex(0x5AB4F0), Color32.Hex(0x8E5BD8) };
+    public static Color32[] Spring => new[] { Color32.Hex(0xFF9EC4), Color32.Hex(0xF5E663), Color32.Hex(0x22A06B), Color32.Hex(0x5AB4F0), Color32.Hex(0x8E5BD8) };
     public static Color32[] Summer => new[] { Color32.Hex(0xF0E442), Color32.Hex(0x56B4E9), Color32.Hex(0xE69F00), Color32.Hex(0x009E73), Color32.Hex(0xCC79A7) };
-    public static Color32[] Winter => new[] { Color32.Hex(0xF4F8FF), Color32.Hex(0x7FC8F8), Color32.Hex(0x2457C5), Color32.Hex(0xC38FE0) };
-    public static Color32[] Fall => new[] { Color32.Hex(0xD55E00), Color32.Hex(0xF2C14E), Color32.Hex(0x7A4FA3), Color32.Hex(0x3E9E8A), Color32.Hex(0x8B5A2B) };
+    public static Color32[] Winter => new[] { Color32.Hex(0xF4F8FF), Color32.Hex(0x7FC8F8), Color32.Hex(0x3D63D8), Color32.Hex(0xE86A8A) };
+    public static Color32[] Fall => new[] { Color32.Hex(0xE0661A), Color32.Hex(0xF2C14E), Color32.Hex(0x8A5CC0), Color32.Hex(0x3FA392), Color32.Hex(0xA8683A) };
 
     public static readonly Color Background = Color.Hex(0x1B2436);
     public static readonly Color BoardPlate = Color.Hex(0x243049);
