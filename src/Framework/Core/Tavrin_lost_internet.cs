@@ -36,11 +36,9 @@ public class Tavrin_lost_internet : Component
             try_connect();
             yield break;
         }
-        // Ends the other retries and this one. A task stopped from inside itself must not run
-        // to its end, so this one parks on a wait it is never resumed from.
+        // Ends the other retries, and this one once it returns.
         StopAllTasks();
         set_model_by_status_internet(false);
         tavrin.hide_msg();
-        yield return null;
     }
 }
