@@ -23,6 +23,7 @@ using var host = new DesktopHost(new DesktopOptions
     Seed = options.Seed,
     Audio = !options.Silent,
     Log = log,
+    ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
 });
 
 var built = GameScene.Build(host.Runtime);

@@ -4,6 +4,7 @@ using Trays.Platform.Device;
 using Trays.Platform.Hosting;
 using Trays.Platform.Imaging;
 using Trays.Platform.Storage;
+using Trays.Platform.Ui;
 
 namespace Trays.Platform.Desktop;
 
@@ -19,6 +20,8 @@ public sealed class DesktopOptions
     /// <summary>Off for hosts that must stay silent whatever the machine has.</summary>
     public bool Audio { get; init; } = true;
     public PlatformLog Log { get; init; } = new();
+    /// <summary>Where F12 saves a picture of the window; null: F12 does nothing of the host's.</summary>
+    public string? ScreenshotFolder { get; init; }
 }
 
 /// <summary>
@@ -33,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     readonly SceneRenderer _renderer;
     readonly RaylibAudio _audio;
     readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    readonly string? _screenshotFolder;
     string? _screenshotPath;
     bool _screenshotWritten;
     int _lastWidth, _lastHeight;
@@ -49,6 +53,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60); // where vsync is not honoured
 
         Log = options.Log;
+        _screenshotFolder = options.ScreenshotFolder;
         _fonts = new Fonts(options.FontFolder);
         _audio = new RaylibAudio(Log, options.Audio);
         var dataFolder = Path.GetFullPath(options.DataFolder);
@@ -67,6 +72,8 @@ public sealed class DesktopHost : IDisposable
         _lastHeight = Runtime.Screen.Height;
         _renderer = new SceneRenderer(Runtime, _textures, _fonts);
         Runtime.Draw = DrawFrame;
+        // Fields place their caret by the widths the window really draws.
+        TextMetrics.Measure = (text, size, style) => _fonts.UnitWidth(_fonts.Get(style, 56), text) * size;
     }
 
     public Runtime Runtime { get; }
@@ -114,6 +121,8 @@ public sealed class DesktopHost : IDisposable
             Resized?.Invoke(w, h);
         }
         _input.Poll(Runtime.Input);
+        if (_screenshotFolder != null && Runtime.Input.GetKeyDown(Input.KeyCode.F12))
+            RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         Runtime.Step(dt);
     }
@@ -171,6 +180,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        TextMetrics.Measure = null;
         Runtime.Dispose();
         _audio.Dispose();
         _textures.Dispose();

@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Trays.App;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>The real game executable, started under the display, with its log read line by line.</summary>
+public sealed partial class AppProcess : IDisposable
+{
+    readonly Process _process;
+    readonly ConcurrentQueue<string> _lines = new();
+    readonly List<string> _seen = new();
+
+    public AppProcess(string display, string dataDir, params string[] args)
+    {
+        DataDir = dataDir;
+        var dll = typeof(AppOptions).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string DataDir { get; }
+    public IReadOnlyList<string> Seen { get { Drain(); return _seen; } }
+    public Process Process => _process;
+
+    void Drain()
+    {
+        while (_lines.TryDequeue(out var l)) _seen.Add(l);
+    }
+
+    /// <summary>The first line (after <paramref name="from"/>) that matches, waiting for it up to the timeout.</summary>
+    public (string line, int index) WaitFor(Func<string, bool> match, int from = 0, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Drain();
+            for (int i = from; i < _seen.Count; i++) if (match(_seen[i])) return (_seen[i], i);
+            if (DateTime.UtcNow > until || (_process.HasExited && _lines.IsEmpty))
+                throw new TimeoutException($"No matching log line in {seconds} s. Log:\n" + string.Join("\n", _seen.TakeLast(40)));
+            Thread.Sleep(20);
+        }
+    }
+
+    public (string line, int index) WaitFor(string prefix, int from = 0, double seconds = 20) =>
+        WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), from, seconds);
+
+    /// <summary>
+    /// The layout once it has settled: the latest "Event: layout" line that starts with the
+    /// prefix and after which no other layout line came for <paramref name="quiet"/> seconds
+    /// (the game refits a second after start).
+    /// </summary>
+    public (string line, int index) SettledLayout(string prefix, int from = 0, double quiet = 1.5)
+    {
+        var (line, index) = WaitFor(prefix, from);
+        var since = DateTime.UtcNow;
+        while (DateTime.UtcNow - since < TimeSpan.FromSeconds(quiet))
+        {
+            Drain();
+            for (int i = index + 1; i < _seen.Count; i++)
+                if (_seen[i].StartsWith("Event: layout", StringComparison.Ordinal))
+                {
+                    if (!_seen[i].StartsWith(prefix, StringComparison.Ordinal)) throw new InvalidOperationException("The layout changed shape: " + _seen[i]);
+                    (line, index) = (_seen[i], i);
+                    since = DateTime.UtcNow;
+                }
+            Thread.Sleep(50);
+        }
+        return (line, index);
+    }
+
+    /// <summary>The last layout the game logged: the offered group's and each tray's screen pixel.</summary>
+    public static (Vector2 offer, Vector2[] trays) ParseLayout(string line)
+    {
+        var offer = LayoutPoint().Match(line, line.IndexOf("offer@", StringComparison.Ordinal));
+        var trays = TrayPoint().Matches(line).Select(m => P(m.Groups[2].Value, m.Groups[3].Value)).ToArray();
+        return (P(offer.Groups[1].Value, offer.Groups[2].Value), trays);
+    }
+
+    static Vector2 P(string x, string y) => new(float.Parse(x, CultureInfo.InvariantCulture), float.Parse(y, CultureInfo.InvariantCulture));
+
+    [GeneratedRegex(@"offer@(-?\d+),(-?\d+)")]
+    private static partial Regex LayoutPoint();
+
+    [GeneratedRegex(@" (\d)@(-?\d+),(-?\d+)")]
+    private static partial Regex TrayPoint();
+
+    public int WaitForExit(double seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("The game did not exit.");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+        _process.Dispose();
+    }
+}
+
+/// <summary>Real pointer and key events on the X display, as a player's would arrive.</summary>
+public sealed class XDo(string display)
+{
+    public string Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+
+    public string FindWindow(string title) => Run("search", "--sync", "--onlyvisible", "--name", $"^{title}$").Split('\n')[0];
+
+    static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Press at one point, travel in steps, release: each held long enough for a once-a-frame sampler.</summary>
+    public void Drag(string window, Vector2 from, Vector2 to, int steps = 10)
+    {
+        Run("mousemove", "--window", window, I(from.X), I(from.Y));
+        Thread.Sleep(60);
+        Run("mousedown", "1");
+        Thread.Sleep(80);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Run("mousemove", "--window", window, I(p.X), I(p.Y));
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(80);
+        Run("mouseup", "1");
+    }
+
+    public void Tap(string window, Vector2 at)
+    {
+        Run("mousemove", "--window", window, I(at.X), I(at.Y));
+        Thread.Sleep(60);
+        Run("mousedown", "1");
+        Thread.Sleep(80);
+        Run("mouseup", "1");
+    }
+
+    public void Key(string window, string key) => Run("key", "--window", window, key);
+}

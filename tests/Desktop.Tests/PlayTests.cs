@@ -1,0 +1,111 @@
+using System.Numerics;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>
+/// The real game in a real window, played with real pointer events: what the player does
+/// arrives through the X server, raylib and the host, and shows in the log and on screen.
+/// </summary>
+[Collection("window")]
+public sealed class PlayTests(Display display) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("trays-play-").FullName;
+
+    static Texture Load(string line) => Png.Decode(File.ReadAllBytes(line["Screenshot: ".Length..]))!;
+
+    // How different a square around a point is between two pictures (mean channel difference).
+    static double Change(Texture a, Texture b, Vector2 at, int half = 30)
+    {
+        double sum = 0; int n = 0;
+        for (int dy = -half; dy <= half; dy += 3)
+            for (int dx = -half; dx <= half; dx += 3)
+            {
+                int x = (int)at.X + dx, y = a.Height - 1 - ((int)at.Y + dy);
+                var p = a.GetPixel(x, y); var q = b.GetPixel(x, y);
+                sum += (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b)) / 3.0;
+                n++;
+            }
+        return sum / n;
+    }
+
+    string Shot(XDo x, string window, AppProcess app, ref int from)
+    {
+        x.Key(window, "F12");
+        var (line, i) = app.WaitFor("Screenshot: ", from);
+        from = i + 1;
+        return line;
+    }
+
+    [Fact]
+    public void Dragging_the_group_onto_a_tray_and_tapping_another_places_pieces_there()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--seed", "5", "--size", "1100x760", "--log-events", "--silent");
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        var (layoutLine, at) = app.SettledLayout("Event: layout landscape 1100x760");
+        var (offer, trays) = AppProcess.ParseLayout(layoutLine);
+        Assert.Equal(9, trays.Length);
+        app.WaitFor("Event: score 0");
+        int from = app.Seen.Count;
+        var before = Load(Shot(x, window, app, ref from));
+
+        // Drag the offered group onto the middle tray.
+        x.Drag(window, offer, trays[4]);
+        var (placed, i1) = app.WaitFor(l => l.StartsWith("Event: tray 4 holds [") && !l.EndsWith("[]"), from);
+        Assert.DoesNotContain(app.Seen.Skip(from).Take(i1 - from), l => l.StartsWith("Event: tray") && !l.StartsWith("Event: tray 4"));
+
+        // Tap the upper-left tray: the next group goes there.
+        x.Tap(window, trays[0]);
+        app.WaitFor(l => l.StartsWith("Event: tray 0 holds [") && !l.EndsWith("[]"), i1);
+
+        // Let the landing animations finish, then compare what the screen shows.
+        Thread.Sleep(700);
+        from = app.Seen.Count;
+        var after = Load(Shot(x, window, app, ref from));
+        int half = (int)((trays[1].X - trays[0].X) * 0.42f); // most of a tray: pieces are rings
+        Assert.True(Change(before, after, trays[4], half) > 6, $"tray 4 looks unchanged ({Change(before, after, trays[4], half):F1})");
+        Assert.True(Change(before, after, trays[0], half) > 6, $"tray 0 looks unchanged ({Change(before, after, trays[0], half):F1})");
+        Assert.True(Change(before, after, trays[8], half) < 2, $"tray 8 changed though nothing went there ({Change(before, after, trays[8], half):F1})");
+        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void Making_the_window_tall_switches_to_the_portrait_layout_live()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data2"), "--seed", "2", "--size", "1000x700", "--log-events", "--silent");
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        var (wide, i) = app.SettledLayout("Event: layout landscape 1000x700");
+        x.Run("windowsize", window, "560", "980");
+        var (tall, _) = app.SettledLayout("Event: layout portrait 560x980", i);
+
+        var (_, wideTrays) = AppProcess.ParseLayout(wide);
+        var (offer, tallTrays) = AppProcess.ParseLayout(tall);
+        // Portrait puts the offered group under the board, landscape beside it.
+        Assert.True(offer.Y > tallTrays[7].Y, $"offer at {offer}, lowest tray at {tallTrays[7]}");
+        Assert.All(tallTrays, t => Assert.InRange(t.X, 0, 560));
+        Assert.NotEqual(wideTrays[0], tallTrays[0]);
+    }
+
+    [Fact]
+    public void A_scripted_run_writes_a_picture_of_the_window_and_exits_cleanly()
+    {
+        var shot = Path.Combine(_dir, "run.png");
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data3"), "--seed", "1", "--size", "800x600", "--frames", "20", "--screenshot", shot);
+        Assert.Equal(0, app.WaitForExit(60));
+        var png = Png.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < png.Height; y += 7) for (int x = 0; x < png.Width; x += 7) colours.Add(png.GetPixel(x, y));
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: the board was not drawn");
+        Assert.Contains(app.Seen, l => l.StartsWith("First frame drawn"));
+        Assert.Contains(app.Seen, l => l.StartsWith("Ran 20 frames"));
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("TRAYS_KEEP") == null) try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

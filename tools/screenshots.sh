@@ -1,0 +1,55 @@
+#!/usr/bin/env bash
+# Plays a seeded game in a real window under a virtual display and saves what a player sees:
+# the landscape board, the portrait board after a live resize, and the game-over panel.
+# Usage: tools/screenshots.sh OUTDIR [SEED]   (needs xvfb-run and xdotool; see .ci/run)
+set -euo pipefail
+out=$(realpath -m "${1:?usage: tools/screenshots.sh OUTDIR [SEED]}")
+seed=${2:-4}
+cd "$(dirname "$0")/.."
+mkdir -p "$out"
+dotnet build src/App -v q -nologo >/dev/null
+
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$out" "$seed"; fi
+
+data=$(mktemp -d)
+log="$data/log.txt"
+dotnet src/App/bin/Debug/net10.0/Trays.dll --data-dir "$data" --seed "$seed" --size 1280x800 --log-events --silent >"$log" 2>/dev/null &
+app=$!
+trap 'kill $app 2>/dev/null || true; rm -rf "$data"' EXIT
+win=$(xdotool search --sync --onlyvisible --name '^Trays$' | head -1)
+
+wait_for() { for _ in $(seq 200); do grep -q "$1" "$log" && return 0; sleep 0.1; done; echo "no '$1' in the log" >&2; tail "$log" >&2; exit 1; }
+layout() { sleep 1.6; grep "Event: layout" "$log" | tail -1; }
+point() { echo "$1" | grep -o " $2@[0-9-]*,[0-9-]*" | cut -d@ -f2 | tr , ' '; }
+shot() {
+    local n; n=$(grep -c '^Screenshot:' "$log" || true)
+    xdotool key --window "$win" F12
+    for _ in $(seq 100); do [ "$(grep -c '^Screenshot:' "$log" || true)" -gt "$n" ] && break; sleep 0.1; done
+    cp "$(grep '^Screenshot:' "$log" | tail -1 | cut -d' ' -f2-)" "$out/$1.png"
+    echo "$out/$1.png"
+}
+tap() { xdotool mousemove --window "$win" $1 $2; sleep 0.05; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.25; }
+
+wait_for "Event: score 0"
+l=$(layout)
+tap $(point "$l" 4); tap $(point "$l" 0); tap $(point "$l" 2)
+sleep 0.8
+shot landscape
+
+xdotool windowsize "$win" 600 1000
+wait_for "Event: layout portrait 600x1000"
+l=$(layout)
+shot portrait
+
+# Tap the trays in turn until the board is full and the game ends.
+for round in $(seq 60); do
+    grep -q "Event: game over" "$log" && break
+    for t in 0 1 2 3 4 5 6 7 8; do
+        grep -q "Event: game over" "$log" && break
+        tap $(point "$l" $t)
+    done
+done
+wait_for "Event: game over"
+sleep 1.5
+shot game_over
+grep -E "^(Event: score|First frame)" "$log" | tail -2
