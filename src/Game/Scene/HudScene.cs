@@ -37,8 +37,8 @@ public static class HudScene
         var scoreP = Label(blockP, "Score", RectAnchors.At(0.5f, 0.5f, 0, 10, 600, 170), "0", 150, Palette.Text, style: FontStyle.Bold);
         var effectP = Label(blockP, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 250, 70, 200, 90), "+1", 64, Palette.Accent, style: FontStyle.Bold);
         var bestP = Node(portrait, "Best", RectAnchors.At(0.5f, 1, 0, -180, 360, 70));
-        Image(bestP, "Crown", RectAnchors.At(0, 0.5f, 40, 0, 56, 56), Palette.Accent, art.Crown);
-        var bestTextP = Label(bestP, "BestScore", RectAnchors.Stretch(), "0", 52, Palette.Accent, style: FontStyle.Bold);
+        Image(bestP, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
+        var bestTextP = Label(bestP, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
         var animP = blockP.AddComponent<Animator>();
         animP.Add(Clips.Scores("ScoreAdd"));
         animP.Add(Clips.ScoresNomal());
@@ -47,8 +47,8 @@ public static class HudScene
         var landscape = Node(canvasObj, "Landscape");
         var col = Node(landscape, "Column", new RectAnchors { Min = new(0, 0), Max = new(0, 1), Offset = new(260, 0), SizeDelta = new(440, -80) });
         var bestL = Node(col, "Best", RectAnchors.At(0.5f, 1, 0, -120, 360, 70));
-        Image(bestL, "Crown", RectAnchors.At(0, 0.5f, 40, 0, 56, 56), Palette.Accent, art.Crown);
-        var bestTextL = Label(bestL, "BestScore", RectAnchors.Stretch(), "0", 52, Palette.Accent, style: FontStyle.Bold);
+        Image(bestL, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
+        var bestTextL = Label(bestL, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
         var blockL = Node(col, "ScoreBlock", RectAnchors.At(0.5f, 1, 0, -300, 420, 220));
         var scoreL = Label(blockL, "Score", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 170), "0", 140, Palette.Text, style: FontStyle.Bold);
         var effectL = Label(blockL, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 170, 80, 200, 90), "+1", 60, Palette.Accent, style: FontStyle.Bold);

@@ -34,7 +34,7 @@ public static class ShellIcons
     static float Speaker(Vector2 p)
     {
         var box = Sdf.RoundBox(p - new Vector2(-0.27f, 0), new Vector2(0.08f, 0.1f), 0.02f);
-        var cone = Sdf.Triangle(new Vector2(-(p.Y), p.X + 0.1f), 0.24f);
+        var cone = Sdf.Triangle(new Vector2(p.Y, -(p.X + 0.1f)), 0.24f);
         return MathF.Min(box, cone);
     }
 

@@ -65,7 +65,7 @@ public static class ShellScene
         // Game mode.
         var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());
         Backdrop(mode);
-        var mcard = Kit.Card(mode, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 940));
+        var mcard = Kit.Card(mode, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 880));
         Kit.Label(mcard, "Title", RectAnchors.At(0.5f, 1, 40, -80, 600, 90), "Game mode", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
         scores.img_icon_box_mode_game = Kit.Image(mcard, "CurrentIcon", RectAnchors.At(0.5f, 1, -230, -80, 80, 80), Theme.Accent, art.ModeIcons[1]);
         Kit.Label(mcard, "Tip", RectAnchors.At(0.5f, 1, 0, -170, 780, 70), "Choose how many pieces can come at once", Theme.FontSmall, Theme.TextSecondary);
