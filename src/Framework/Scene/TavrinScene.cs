@@ -144,7 +144,7 @@ public static class TavrinScene
 
         public void BuildMessage()
         {
-            t.panel_msg = Panel("panel_msg", new(940, 860), new(1120, 760), scrim: true, out var card);
+            t.panel_msg = Panel("panel_msg", new(940, 780), new(1120, 700), scrim: true, out var card);
             CloseButton(card, t.hide_msg);
             var icon = Kit.Image(card, "icon_msg_img", RectAnchors.At(0.5f, 1, 0, -150, 176, 176), Color.White, FrameworkIcons.Alert);
             icon.PreserveAspect = true;
