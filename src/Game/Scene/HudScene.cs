@@ -29,16 +29,16 @@ public static class HudScene
         var portrait = Node(canvasObj, "Portrait");
         var bar = Node(portrait, "MenuBar", new RectAnchors { Min = new(0, 1), Max = new(1, 1), Offset = new(0, -80), SizeDelta = new(0, 160) });
         var modeP = Button(bar, "ModeButton", RectAnchors.At(0, 0.5f, 110, 0, 120, 120), Palette.Tray, art.Pill);
-        var modeIconP = Image(modeP.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
+        var modeIconP = Kit.Image(modeP.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
         var settingsP = Button(bar, "SettingsButton", RectAnchors.At(1, 0.5f, -110, 0, 120, 120), Palette.Tray, art.Pill);
-        Image(settingsP.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
+        Kit.Image(settingsP.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
 
         var blockP = Node(portrait, "ScoreBlock", RectAnchors.At(0.5f, 1, 0, -330, 600, 240));
-        var scoreP = Label(blockP, "Score", RectAnchors.At(0.5f, 0.5f, 0, 10, 600, 170), "0", 150, Palette.Text, style: FontStyle.Bold);
-        var effectP = Label(blockP, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 250, 70, 200, 90), "+1", 64, Palette.Accent, style: FontStyle.Bold);
+        var scoreP = Kit.Label(blockP, "Score", RectAnchors.At(0.5f, 0.5f, 0, 10, 600, 170), "0", 150, Palette.Text, style: FontStyle.Bold);
+        var effectP = Kit.Label(blockP, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 250, 70, 200, 90), "+1", 64, Palette.Accent, style: FontStyle.Bold);
         var bestP = Node(portrait, "Best", RectAnchors.At(0.5f, 1, 0, -180, 360, 70));
-        Image(bestP, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
-        var bestTextP = Label(bestP, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
+        Kit.Image(bestP, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
+        var bestTextP = Kit.Label(bestP, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
         var animP = blockP.AddComponent<Animator>();
         animP.Add(Clips.Scores("ScoreAdd"));
         animP.Add(Clips.ScoresNomal());
@@ -47,18 +47,18 @@ public static class HudScene
         var landscape = Node(canvasObj, "Landscape");
         var col = Node(landscape, "Column", new RectAnchors { Min = new(0, 0), Max = new(0, 1), Offset = new(260, 0), SizeDelta = new(440, -80) });
         var bestL = Node(col, "Best", RectAnchors.At(0.5f, 1, 0, -120, 360, 70));
-        Image(bestL, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
-        var bestTextL = Label(bestL, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
+        Kit.Image(bestL, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
+        var bestTextL = Kit.Label(bestL, "BestScore", new RectAnchors { Min = new(0.5f, 0), Max = new(1, 1), Offset = new(0, 0) }, "0", 52, Palette.Accent, TextAlign.MiddleLeft, FontStyle.Bold);
         var blockL = Node(col, "ScoreBlock", RectAnchors.At(0.5f, 1, 0, -300, 420, 220));
-        var scoreL = Label(blockL, "Score", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 170), "0", 140, Palette.Text, style: FontStyle.Bold);
-        var effectL = Label(blockL, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 170, 80, 200, 90), "+1", 60, Palette.Accent, style: FontStyle.Bold);
+        var scoreL = Kit.Label(blockL, "Score", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 170), "0", 140, Palette.Text, style: FontStyle.Bold);
+        var effectL = Kit.Label(blockL, "ScoreAdd", RectAnchors.At(0.5f, 0.5f, 170, 80, 200, 90), "+1", 60, Palette.Accent, style: FontStyle.Bold);
         var animL = blockL.AddComponent<Animator>();
         animL.Add(Clips.Scores("ScoreAdd"));
         animL.Add(Clips.ScoresNomal());
         var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -80, 120, 120, 120), Palette.Tray, art.Pill);
-        var modeIconL = Image(modeL.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
+        var modeIconL = Kit.Image(modeL.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
         var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 80, 120, 120, 120), Palette.Tray, art.Pill);
-        Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
+        Kit.Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
 
         // The reward badge pops up in the middle of the board.
         var reward = Node(canvasObj, "Reward", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 420));
@@ -91,23 +91,23 @@ public static class HudScene
     {
         var over = Node(canvas, "GameOver");
         var dim = AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true);
-        var shadow = Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
+        var shadow = Kit.Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
         var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 840));
         AddImage(card, Palette.Card, art.Panel, sliced: true);
-        Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
+        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
 
         var badge = Node(card, "NewBest", RectAnchors.At(0.5f, 1, 0, -300, 640, 150));
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
-        Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
-        var newBest = Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
+        Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
+        var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
             "New top score :0", 54, Color.White, style: FontStyle.Bold);
 
-        Image(card, "Crown", RectAnchors.At(0.5f, 0.5f, 0, -20, 84, 84), Palette.Accent, art.Crown);
-        var best = Label(card, "BestText", RectAnchors.At(0.5f, 0.5f, 0, -100, 700, 80), "Highest score : 0", 54, Palette.CardText);
+        Kit.Image(card, "Crown", RectAnchors.At(0.5f, 0.5f, 0, -20, 84, 84), Palette.Accent, art.Crown);
+        var best = Kit.Label(card, "BestText", RectAnchors.At(0.5f, 0.5f, 0, -100, 700, 80), "Highest score : 0", 54, Palette.CardText);
 
         replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 0, 0, 150, 520, 150), Palette.Button, art.Pill);
-        Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);
-        Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
+        Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);
+        Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
             "Play again", 60, Palette.ButtonText, style: FontStyle.Bold);
 
         scores.panel_hight_scores = badge;

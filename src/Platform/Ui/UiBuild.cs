@@ -7,12 +7,9 @@ namespace Trays.Platform.Ui;
 /// <summary>Short ways to make user-interface objects, for the code that builds scenes.</summary>
 public static class UiBuild
 {
-    public static SceneObject Node(SceneObject parent, string name, RectAnchors? anchors = null)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.Transform.Anchors = anchors ?? RectAnchors.Stretch();
-        return o;
-    }
+    /// <summary>An anchored element, filling its parent unless told otherwise.</summary>
+    public static SceneObject Node(SceneObject parent, string name, RectAnchors? anchors = null) =>
+        Kit.Rect(parent, name, anchors ?? RectAnchors.Stretch());
 
     /// <summary>An object placed by position and size, with no anchoring (world canvases).</summary>
     public static SceneObject At(SceneObject parent, string name, float x, float y, float w = 0, float h = 0)
@@ -31,21 +28,6 @@ public static class UiBuild
         img.Type = sliced ? ImageType.Sliced : ImageType.Simple;
         img.RaycastTarget = raycast;
         return img;
-    }
-
-    public static Image Image(SceneObject parent, string name, RectAnchors anchors, Color color, Sprite? sprite = null, bool sliced = false) =>
-        AddImage(Node(parent, name, anchors), color, sprite, sliced);
-
-    public static Text Label(SceneObject parent, string name, RectAnchors anchors, string value, float size, Color color,
-        TextAlign align = TextAlign.MiddleCenter, FontStyle style = FontStyle.Regular)
-    {
-        var t = Node(parent, name, anchors).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        t.Style = style;
-        return t;
     }
 
     /// <summary>A button whose own image is its face; the listener runs on click.</summary>
