@@ -78,10 +78,13 @@ public sealed class IconCanvas
     public int Height => _h;
 
     /// <summary>Fills where <paramref name="distance"/> is negative, blending over what is there.</summary>
-    public IconCanvas Shape(Func<Vector2, float> distance, Color color)
+    public IconCanvas Shape(Func<Vector2, float> distance, Color color, Vector2? min = null, Vector2? max = null)
     {
-        for (int y = 0; y < _h; y++)
-            for (int x = 0; x < _w; x++)
+        var (x0, y0, x1, y1) = Span(min, max);
+        // Rows are independent; painting them in parallel keeps start-up short.
+        Parallel.For(y0, y1, y =>
+        {
+            for (int x = x0; x < x1; x++)
             {
                 // 2x2 supersampling keeps thin strokes and sharp corners smooth.
                 float cov = 0;
@@ -97,13 +100,15 @@ public sealed class IconCanvas
                 var src = new Vector4(color.r * a, color.g * a, color.b * a, a);
                 dst = src + dst * (1 - a);
             }
+        });
         return this;
     }
 
     /// <summary>Removes coverage where <paramref name="distance"/> is negative (knock a glyph out of a disc).</summary>
     public IconCanvas Erase(Func<Vector2, float> distance)
     {
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
             {
                 float cov = 0;
@@ -114,27 +119,58 @@ public sealed class IconCanvas
                 }
                 _px[y * _w + x] *= 1 - cov / 4;
             }
+        });
         return this;
     }
 
-    public IconCanvas Circle(float cx, float cy, float r, Color color) =>
-        Shape(p => Vector2.Distance(p, new Vector2(cx, cy)) - r, color);
+    /// <summary>The pixel rows and columns a shape within these bounds can touch; the whole canvas without bounds.</summary>
+    (int x0, int y0, int x1, int y1) Span(Vector2? min, Vector2? max)
+    {
+        if (min is not { } lo || max is not { } hi) return (0, 0, _w, _h);
+        return (Math.Clamp((int)MathF.Floor(lo.X) - 2, 0, _w), Math.Clamp((int)MathF.Floor(lo.Y) - 2, 0, _h),
+                Math.Clamp((int)MathF.Ceiling(hi.X) + 2, 0, _w), Math.Clamp((int)MathF.Ceiling(hi.Y) + 2, 0, _h));
+    }
 
-    public IconCanvas Ring(float cx, float cy, float r, float width, Color color) =>
-        Shape(p => MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - r) - width / 2, color);
+    static (Vector2, Vector2) Around(Vector2 c, float r) => (c - new Vector2(r), c + new Vector2(r));
+
+    static (Vector2, Vector2) Around(Vector2[] points, float pad)
+    {
+        var lo = points[0];
+        var hi = points[0];
+        foreach (var q in points) { lo = Vector2.Min(lo, q); hi = Vector2.Max(hi, q); }
+        return (lo - new Vector2(pad), hi + new Vector2(pad));
+    }
+
+    public IconCanvas Circle(float cx, float cy, float r, Color color)
+    {
+        var (lo, hi) = Around(new Vector2(cx, cy), r);
+        return Shape(p => Vector2.Distance(p, new Vector2(cx, cy)) - r, color, lo, hi);
+    }
+
+    public IconCanvas Ring(float cx, float cy, float r, float width, Color color)
+    {
+        var (lo, hi) = Around(new Vector2(cx, cy), r + width / 2);
+        return Shape(p => MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - r) - width / 2, color, lo, hi);
+    }
 
     /// <summary>A stroke from a to b with round caps.</summary>
-    public IconCanvas Line(Vector2 a, Vector2 b, float width, Color color) =>
-        Shape(p => SegmentDistance(p, a, b) - width / 2, color);
+    public IconCanvas Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        var (lo, hi) = Around(new[] { a, b }, width / 2);
+        return Shape(p => SegmentDistance(p, a, b) - width / 2, color, lo, hi);
+    }
 
     /// <summary>A polyline with round joins and caps.</summary>
-    public IconCanvas Polyline(float width, Color color, params Vector2[] points) =>
-        Shape(p =>
+    public IconCanvas Polyline(float width, Color color, params Vector2[] points)
+    {
+        var (lo, hi) = Around(points, width / 2);
+        return Shape(p =>
         {
             float d = float.MaxValue;
             for (int i = 1; i < points.Length; i++) d = MathF.Min(d, SegmentDistance(p, points[i - 1], points[i]));
             return d - width / 2;
-        }, color);
+        }, color, lo, hi);
+    }
 
     /// <summary>An arc stroke from angle <paramref name="from"/> to <paramref name="to"/> (degrees, counter-clockwise from +x), round caps.</summary>
     public IconCanvas Arc(float cx, float cy, float r, float width, float from, float to, Color color)
@@ -152,15 +188,19 @@ public sealed class IconCanvas
                 ? MathF.Abs(v.Length() - r)
                 : MathF.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1));
             return d - width / 2;
-        }, color);
+        }, color, c - new Vector2(r + width / 2), c + new Vector2(r + width / 2));
     }
 
     public IconCanvas RoundRect(float cx, float cy, float halfW, float halfH, float radius, Color color) =>
-        Shape(p => RoundRectDistance(p, new Vector2(cx, cy), new Vector2(halfW, halfH), radius), color);
+        Shape(p => RoundRectDistance(p, new Vector2(cx, cy), new Vector2(halfW, halfH), radius), color,
+            new Vector2(cx - halfW, cy - halfH), new Vector2(cx + halfW, cy + halfH));
 
     /// <summary>A filled convex polygon (points counter-clockwise) with its corners rounded by <paramref name="round"/>.</summary>
-    public IconCanvas Polygon(float round, Color color, params Vector2[] points) =>
-        Shape(p => PolygonDistance(p, points) - round, color);
+    public IconCanvas Polygon(float round, Color color, params Vector2[] points)
+    {
+        var (lo, hi) = Around(points, round);
+        return Shape(p => PolygonDistance(p, points) - round, color, lo, hi);
+    }
 
     public Texture ToTexture(string name = "")
     {
