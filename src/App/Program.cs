@@ -14,7 +14,7 @@ catch (FormatException e)
 }
 
 var log = new PlatformLog { Echo = line => Console.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level}: {line.Text}") };
-using var host = new DesktopHost(new DesktopOptions
+using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
 {
     Title = "Trays",
     Width = options.Width,
@@ -26,7 +26,10 @@ using var host = new DesktopHost(new DesktopOptions
     ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
 });
 
-var built = GameScene.Build(host.Runtime);
+// The scene is painted and built while the window opens: the two share nothing.
+var building = Task.Run(() => GameScene.Build(host.Runtime));
+host.OpenWindow();
+var built = building.GetAwaiter().GetResult();
 var events = options.LogEvents ? new EventLog(built, log) : null;
 // The scene starts in the layout of the window's first shape; later shapes switch it live.
 host.Resized += (_, _) => GameScene.FitToScreen(built);

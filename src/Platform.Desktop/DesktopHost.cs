@@ -32,30 +32,27 @@ public sealed class DesktopHost : IDisposable
 {
     readonly DesktopInput _input = new();
     readonly GpuTextures _textures = new();
-    readonly Fonts _fonts;
-    readonly SceneRenderer _renderer;
+    readonly DesktopOptions _options;
     readonly RaylibAudio _audio;
     readonly Stopwatch _sinceStart = Stopwatch.StartNew();
     readonly string? _screenshotFolder;
+    Fonts? _fonts;
+    SceneRenderer? _renderer;
     string? _screenshotPath;
     bool _screenshotWritten;
     int _lastWidth, _lastHeight;
 
-    public DesktopHost(DesktopOptions options)
+    /// <summary>
+    /// The runtime at once; the window with <see cref="OpenWindow"/>, unless
+    /// <paramref name="openWindow"/>. Apart, a scene can be built on another thread while the
+    /// window opens: building touches no GPU.
+    /// </summary>
+    public DesktopHost(DesktopOptions options, bool openWindow = true)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
-        Raylib.SetWindowMinSize(320, 320);
-        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60); // where vsync is not honoured
-
+        _options = options;
         Log = options.Log;
         _screenshotFolder = options.ScreenshotFolder;
-        _fonts = new Fonts(options.FontFolder);
-        _audio = new RaylibAudio(Log, options.Audio);
+        _audio = new RaylibAudio(Log);
         var dataFolder = Path.GetFullPath(options.DataFolder);
         AppDataFolder.Ensure(dataFolder);
         Device = new DesktopDevice(new FileStore(dataFolder), Log);
@@ -66,14 +63,32 @@ public sealed class DesktopHost : IDisposable
             Device = Device,
             Log = Log,
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
-            Screen = new Screen { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
+            Screen = new Screen { Width = options.Width, Height = options.Height },
         });
-        _lastWidth = Runtime.Screen.Width;
-        _lastHeight = Runtime.Screen.Height;
+        _lastWidth = options.Width;
+        _lastHeight = options.Height;
+        if (openWindow) OpenWindow();
+    }
+
+    /// <summary>Opens the window, the audio device and the fonts. Call on the thread that runs the frames.</summary>
+    public void OpenWindow()
+    {
+        if (_renderer != null) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
+        Raylib.SetWindowMinSize(320, 320);
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60); // where vsync is not honoured
+        if (_options.Audio) _audio.Open();
+        _fonts = new Fonts(_options.FontFolder);
         _renderer = new SceneRenderer(Runtime, _textures, _fonts);
         Runtime.Draw = DrawFrame;
         // Fields place their caret by the widths the window really draws.
-        TextMetrics.Measure = (text, size, style) => _fonts.UnitWidth(_fonts.Get(style, 56), text) * size;
+        var fonts = _fonts;
+        TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56), text) * size;
     }
 
     public Runtime Runtime { get; }
@@ -83,7 +98,7 @@ public sealed class DesktopHost : IDisposable
     public long FramesDrawn { get; private set; }
     /// <summary>Milliseconds from the host's construction to the end of the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }
-    public int DrawnElements => _renderer.DrawnElements;
+    public int DrawnElements => _renderer?.DrawnElements ?? 0;
 
     /// <summary>Called with the new render size when the window changes size .</summary>
     public event Action<int, int>? Resized;
@@ -97,6 +112,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public long Run(long maxFrames = 0, Action<long>? afterFrame = null)
     {
+        if (_renderer == null) throw new InvalidOperationException("Open the window first.");
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !Device.QuitRequested)
         {
@@ -131,7 +147,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         float k = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetRenderWidth());
-        _renderer.Draw(k);
+        _renderer!.Draw(k);
         if (_screenshotPath != null && !_screenshotWritten)
         {
             WriteScreenshot(_screenshotPath);
@@ -184,7 +200,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Dispose();
         _audio.Dispose();
         _textures.Dispose();
-        _fonts.Dispose();
-        Raylib.CloseWindow();
+        _fonts?.Dispose();
+        if (_renderer != null) Raylib.CloseWindow();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Trays.Platform.Ui;
 using FontStyle = Trays.Platform.Ui.FontStyle;
+using Image = Raylib_cs.Image;
 
 namespace Trays.Platform.Desktop;
 
@@ -9,11 +10,16 @@ namespace Trays.Platform.Desktop;
 /// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
 /// most a little scaled from its atlas: large text stays sharp, small text stays smooth.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed unsafe class Fonts : IDisposable
 {
     static readonly int[] Sizes = [28, 56, 112];
     readonly string _regular, _bold;
     readonly Dictionary<(FontStyle, int), Font> _loaded = new();
+    readonly Dictionary<(FontStyle, int), Task<Rasterised>> _pending = new();
+    readonly Dictionary<FontStyle, byte[]> _files = new();
+
+    // A face rasterised off the main thread: its glyphs and atlas, waiting for the GPU upload.
+    readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
     readonly int[] _codepoints = Codepoints();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
 
@@ -23,7 +29,34 @@ public sealed class Fonts : IDisposable
         _bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(_regular)) throw new FileNotFoundException("The game's font is missing.", _regular);
         if (!File.Exists(_bold)) _bold = _regular;
+        _files[FontStyle.Regular] = File.ReadAllBytes(_regular);
+        _files[FontStyle.Bold] = File.ReadAllBytes(_bold);
+        // The sizes most text uses start rasterising now, beside the scene's building.
+        foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
+            foreach (var size in Sizes[1..]) Begin(style, size);
     }
+
+    Task<Rasterised> Begin(FontStyle style, int size)
+    {
+        if (_pending.TryGetValue((style, size), out var t)) return t;
+        var data = _files[style];
+        var codepoints = _codepoints;
+        t = Task.Run(() =>
+        {
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length, size);
+            }
+        });
+        _pending[(style, size)] = t;
+        return t;
+    }
+
+    const int Padding = 4;
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and -B, Cyrillic, and common punctuation.</summary>
     public static int[] Codepoints()
@@ -43,7 +76,18 @@ public sealed class Fonts : IDisposable
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
         if (_loaded.TryGetValue((style, size), out var f)) return f;
-        f = Raylib.LoadFontEx(style == FontStyle.Bold ? _bold : _regular, size, _codepoints, _codepoints.Length);
+        var r = Begin(style, size).GetAwaiter().GetResult();
+        _pending.Remove((style, size));
+        f = new Font
+        {
+            BaseSize = r.Size,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _loaded[(style, size)] = f;
         return f;
@@ -65,5 +109,14 @@ public sealed class Fonts : IDisposable
     {
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
+        // Faces never drawn: free what their rasterising made.
+        foreach (var t in _pending.Values)
+        {
+            var r = t.GetAwaiter().GetResult();
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            Raylib.MemFree((void*)r.Recs);
+        }
+        _pending.Clear();
     }
 }

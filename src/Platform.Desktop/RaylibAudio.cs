@@ -34,19 +34,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     readonly List<Loaded> _loaded = new();
     readonly PlatformLog _log;
 
-    public RaylibAudio(PlatformLog log, bool enabled = true)
+    public RaylibAudio(PlatformLog log) => _log = log;
+
+    /// <summary>Opens the audio device; without one the game stays silent and the log says so once.</summary>
+    public void Open()
     {
-        _log = log;
-        if (enabled)
-        {
-            Raylib.InitAudioDevice();
-            Ready = Raylib.IsAudioDeviceReady();
-        }
+        if (_opened) return;
+        _opened = true;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) _log.Warning("Audio: no audio device; the game runs silently.");
     }
 
-    /// <summary>Whether a device plays the sound; false on machines without a sound card.</summary>
-    public bool Ready { get; }
+    bool _opened;
+
+    /// <summary>Whether a device plays the sound: false until opened, and on machines without a sound card.</summary>
+    public bool Ready { get; private set; }
 
     public void Play(AudioSource source)
     {
