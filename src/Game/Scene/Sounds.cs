@@ -49,6 +49,7 @@ public static class Sounds
             var f = freq * (1 + (vibrato > 0 ? 0.01f * MathF.Sin(2 * MathF.PI * vibrato * t) : 0));
             phase += 2 * Math.PI * f / Rate;
             var env = t < attack ? t / attack : MathF.Exp(-(t - attack) / (length * 0.6f));
+            env *= MathF.Min(1, (n - i) / (0.03f * Rate)); // a long tail ends in a fade, not a click
             float v = wave switch
             {
                 Wave.Sine => (float)Math.Sin(phase),
