@@ -88,6 +88,12 @@ public sealed unsafe class Fonts : IDisposable
             Texture = Raylib.LoadTextureFromImage(r.Atlas),
         };
         Raylib.UnloadImage(r.Atlas);
+        // Drawing needs only the atlas and the metrics: the per-glyph bitmaps can go.
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _loaded[(style, size)] = f;
         return f;
