@@ -1,9 +1,392 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Trays.Platform.Audio;
+using Trays.Platform.Imaging;
+using Trays.Platform.Input;
 using Trays.Platform.Scenes;
+using Trays.Platform.Tasks;
+using Trays.Platform.Ui;
 
 namespace Trays.Framework;
 
 /// <summary>
 /// The game half of the framework (gamepad mapping and the music list). It sits beside the hub
-/// on the "Tavrin" object in games only; the start sequence removes it from apps.
+/// on the "Tavrin" object in games only; the start sequence switches it off in apps.
+/// This half maps ten gamepad slots to keys, hands their presses to the game or drives the
+/// framework's open panel with them, and lets the player remap them.
 /// </summary>
-public partial class Tavrin_game : Component;
+public partial class Tavrin_game : Component
+{
+    public const int SlotCount = 10;
+    const float PollSeconds = 2.5f;
+    const float CaptureDoneDelay = 0.3f;
+
+    /// <summary>The key each slot has while the store holds nothing for it.</summary>
+    public static readonly KeyCode[] DefaultKeys =
+    {
+        KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.Space,
+        KeyCode.Return, KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.A,
+    };
+
+    Tavrin? tavrin;
+    /// <summary>The framework's own audio source; the music list plays through it.</summary>
+    public AudioSource? sound_bk_game;
+
+    public SceneObject? panel_gamepad;
+    public SceneObject? panel_setup_button_gamepad;
+    public SceneObject? obj_btn_edit_all;
+    public SceneObject? obj_btn_edit_all_done;
+    public SceneObject? obj_btn_set_default;
+    public Text? txt_gamepad_name;
+    public Button[] btn_gamepad = Array.Empty<Button>();
+    public Sprite[] sp_icon_func_gamepad = Array.Empty<Sprite>();
+    public Image? img_icon_func_gamepad;
+    public Text? Text_set_gamepad_name;
+    public Color32 color_no_set_gamepad = new(255, 255, 255, 255);
+    public Action?[] on_button_gamepad = new Action?[SlotCount];
+    KeyCode[] key_code_gamepad = (KeyCode[])DefaultKeys.Clone();
+    bool is_setup_gamepad;
+    bool is_in_setting_gamepad = true;
+    bool is_gamepad = true;
+    bool is_edit_all_gamepad;
+    bool is_gamepad_framework;
+    int index_setup_gamepad;
+    int index_button_setup_gamepad;
+    List<Button>? list_button_framwork;
+    int index_button_framwork;
+    Action<string>? act_status_change_gamepad;
+
+    /// <summary>Text colour of the capture prompt's key name while it waits (blue), and once a key is taken (red).</summary>
+    public static readonly Color WaitingColor = Theme.Accent;
+    public static readonly Color CapturedColor = Theme.Danger;
+
+    // Resting colour of each image navigation has tinted. The kit paints a button's face into its
+    // image colour, so "back to white" means back to the face it had, not a blank white button.
+    readonly ConditionalWeakTable<Image, StrongBox<Color>> rest_colors = new();
+
+    // Read-only views for the panel and for checks.
+    public IReadOnlyList<KeyCode> key_codes => key_code_gamepad;
+    public bool is_capturing => is_setup_gamepad;
+    public bool is_editing_all => is_edit_all_gamepad;
+    public bool is_framework_navigation => is_gamepad_framework;
+    public bool is_dispatching => is_gamepad;
+    public bool is_settings_open => is_in_setting_gamepad;
+    public int index_highlighted => index_button_framwork;
+    public int index_capturing => index_setup_gamepad;
+    public IReadOnlyList<Button>? navigation_list => list_button_framwork;
+
+    /// <summary>Start-up; the hub's start sequence calls it once.</summary>
+    public void load_tavrin_game()
+    {
+        tavrin = GetComponent<Tavrin>();
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        sound_bk_game = GetComponent<AudioSource>();
+        load_gamepad_data();
+        check_connect_gamepad();
+    }
+
+    void load_gamepad_data()
+    {
+        var keys = new KeyCode[SlotCount];
+        for (int n = 0; n < SlotCount; n++)
+        {
+            var stored = Runtime.Prefs.GetString("gamepad_" + n, "");
+            keys[n] = stored != "" ? get_key_code_by_name(stored) : DefaultKeys[n];
+        }
+        key_code_gamepad = keys;
+    }
+
+    static KeyCode get_key_code_by_name(string s_name) => KeyCodeNames.Lookup(s_name);
+
+    // Registration: one callback per slot, a later one replacing the earlier.
+    public void set_gampad_keydown_down(Action act) => on_button_gamepad[0] = act;
+    public void set_gampad_keydown_right(Action act) => on_button_gamepad[1] = act;
+    public void set_gampad_keydown_left(Action act) => on_button_gamepad[2] = act;
+    public void set_gampad_keydown_up(Action act) => on_button_gamepad[3] = act;
+    public void set_gampad_keydown_select(Action act) => on_button_gamepad[4] = act;
+    public void set_gampad_keydown_start(Action act) => on_button_gamepad[5] = act;
+    public void set_gampad_keydown_y(Action act) => on_button_gamepad[6] = act;
+    public void set_gampad_keydown_x(Action act) => on_button_gamepad[7] = act;
+    public void set_gampad_keydown_a(Action act) => on_button_gamepad[8] = act;
+    public void set_gampad_keydown_b(Action act) => on_button_gamepad[9] = act;
+
+    public void set_gamped_act_change_status(Action<string> act_change_status) => act_status_change_gamepad = act_change_status;
+
+    // Framework navigation.
+
+    public void set_gamepad_in_framework(bool is_in_framework)
+    {
+        if (is_in_framework)
+        {
+            Runtime.Events.SetSelected(null);
+            list_button_framwork = new List<Button>();
+            index_button_framwork = 0;
+            is_gamepad_framework = true;
+        }
+        else is_gamepad_framework = false;
+    }
+
+    public void add_button_framework_gamepad(Button btn_gamepad)
+    {
+        list_button_framwork ??= new List<Button>();
+        list_button_framwork.Add(btn_gamepad);
+    }
+
+    /// <summary>Navigation over the caller's own list (kept, not copied), starting at its first button.</summary>
+    public void set_list_button_Gamepad(List<Button> list_button)
+    {
+        Runtime.Events.SetSelected(null);
+        list_button_framwork = list_button;
+        index_button_framwork = 0;
+        is_gamepad_framework = true;
+    }
+
+    public override void Update()
+    {
+        var input = Runtime.Input;
+        if (is_gamepad && input.AnyKeyDown) dispatch(input);
+        if (is_in_setting_gamepad) settings_step(input);
+    }
+
+    bool slot_down(InputState input, int slot)
+    {
+        var key = key_code_gamepad[slot];
+        return key != KeyCode.None && input.GetKeyDown(key);
+    }
+
+    void dispatch(InputState input)
+    {
+        if (is_gamepad_framework)
+        {
+            var list = list_button_framwork;
+            if (slot_down(input, 0) || slot_down(input, 2)) move_highlight(-1);
+            if (slot_down(input, 3) || slot_down(input, 1)) move_highlight(+1);
+            if (slot_down(input, 9)) tavrin?.act_Escape();
+            if ((slot_down(input, 4) || slot_down(input, 8)) && list is { Count: > 0 }
+                && index_button_framwork >= 0 && index_button_framwork < list.Count)
+            {
+                var btn = list[index_button_framwork];
+                if (btn != null && btn.interactable) btn.Press();
+            }
+            return;
+        }
+        // A callback may change the mapping's state (open a panel, say); the rest of the frame's keys still go out.
+        for (int slot = 0; slot < SlotCount; slot++)
+            if (slot_down(input, slot)) on_button_gamepad[slot]?.Invoke();
+    }
+
+    void move_highlight(int step)
+    {
+        var list = list_button_framwork;
+        if (list == null || list.Count == 0) return;
+        reset_all_btn_framework();
+        var i = index_button_framwork + step;
+        if (i < 0) i = list.Count - 1;
+        else if (i >= list.Count) i = 0;
+        index_button_framwork = i;
+        set_nav_color(list[i], highlight_color);
+    }
+
+    Color highlight_color => tavrin != null ? (Color)tavrin.color_highlight : Color.White;
+
+    void reset_all_btn_framework()
+    {
+        if (list_button_framwork == null) return;
+        foreach (var btn in list_button_framwork) set_nav_color(btn, null);
+    }
+
+    /// <summary>Tints the image navigation shows a button by; null puts back its resting colour.</summary>
+    void set_nav_color(Button? btn, Color? color)
+    {
+        if (btn == null || btn.IsDestroyed || nav_image(btn) is not { } img) return;
+        var rest = rest_colors.GetValue(img, i => new StrongBox<Color>(i.Color));
+        img.Color = color ?? rest.Value;
+    }
+
+    /// <summary>
+    /// The image that shows a button's navigation state: its focus ring when the scene gave it
+    /// one (a child named <see cref="FocusRingName"/>), else the button's own image.
+    /// </summary>
+    static Image? nav_image(Button btn) =>
+        btn.SceneObject.FindDescendant(FocusRingName)?.GetComponent<Image>()
+        ?? btn.TargetGraphic as Image ?? btn.GetComponent<Image>();
+
+    public const string FocusRingName = "Gamepad_focus";
+
+    // Settings panel.
+
+    void settings_step(InputState input)
+    {
+        if (is_setup_gamepad)
+        {
+            if (!input.AnyKeyDown || input.GetKeyDown(KeyCode.Mouse0)) return;
+            bool captured = false;
+            foreach (var code in KeyCodeNames.Codes)
+            {
+                if (code == KeyCode.None || !input.GetKeyDown(code)) continue;
+                var name = KeyCodeNames.NameOf(code);
+                check_duplicate_buttons(code);
+                if (Text_set_gamepad_name != null)
+                {
+                    Text_set_gamepad_name.text = name;
+                    Text_set_gamepad_name.Color = CapturedColor;
+                }
+                set_slot_text(index_setup_gamepad, name);
+                key_code_gamepad[index_setup_gamepad] = code;
+                Runtime.Prefs.SetString("gamepad_" + index_setup_gamepad, name);
+                reset_status_gamepad();
+                captured = true;
+            }
+            // One gamepad button arrives as two codes (any joystick's and this joystick's); one
+            // finishing step per frame keeps the edit-all sequence from skipping a slot.
+            if (captured) schedule(CaptureDoneDelay, act_done_edit_gamepad);
+            return;
+        }
+        if (!input.AnyKeyDown) return;
+        reset_status_gamepad();
+        for (int slot = 0; slot < SlotCount; slot++)
+            if (slot_down(input, slot)) set_slot_color(slot, highlight_color);
+    }
+
+    void schedule(float seconds, Action act)
+    {
+        if (tavrin != null) tavrin.delay_function(seconds, act);
+        else StartTask(after(seconds, act));
+    }
+
+    static IEnumerator after(float seconds, Action act)
+    {
+        yield return Wait.Seconds(seconds);
+        act();
+    }
+
+    void check_duplicate_buttons(KeyCode key)
+    {
+        for (int slot = 0; slot < SlotCount; slot++)
+        {
+            if (key_code_gamepad[slot] != key) continue;
+            key_code_gamepad[slot] = KeyCode.None;
+            Runtime.Prefs.DeleteKey("gamepad_" + slot);
+            set_slot_text(slot, "None");
+        }
+    }
+
+    void reset_status_gamepad()
+    {
+        for (int slot = 0; slot < btn_gamepad.Length; slot++) set_slot_color(slot, color_no_set_gamepad);
+    }
+
+    Button? slot_button(int slot) => slot >= 0 && slot < btn_gamepad.Length ? btn_gamepad[slot] : null;
+
+    void set_slot_color(int slot, Color color)
+    {
+        if (slot_button(slot) is { } b && (b.TargetGraphic as Image ?? b.GetComponent<Image>()) is { } img) img.Color = color;
+    }
+
+    void set_slot_text(int slot, string text)
+    {
+        if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) t.text = text;
+    }
+
+    /// <summary>Starts capturing a key for one slot; the settings panel's slot buttons call it.</summary>
+    public void setup_button_gamepad(int index_btn)
+    {
+        if (index_btn < 0 || index_btn >= SlotCount) return;
+        reset_status_gamepad();
+        index_setup_gamepad = index_btn;
+        set_slot_color(index_btn, highlight_color);
+        if (img_icon_func_gamepad != null && index_btn < sp_icon_func_gamepad.Length)
+            img_icon_func_gamepad.Sprite = sp_icon_func_gamepad[index_btn];
+        if (Text_set_gamepad_name != null)
+        {
+            Text_set_gamepad_name.text = KeyCodeNames.NameOf(key_code_gamepad[index_btn]);
+            Text_set_gamepad_name.Color = WaitingColor;
+        }
+        is_setup_gamepad = true;
+        panel_setup_button_gamepad?.SetActive(true);
+    }
+
+    void act_done_edit_gamepad()
+    {
+        panel_setup_button_gamepad?.SetActive(false);
+        if (is_edit_all_gamepad)
+        {
+            index_button_setup_gamepad++;
+            if (index_button_setup_gamepad < SlotCount)
+            {
+                setup_button_gamepad(index_button_setup_gamepad);
+                return;
+            }
+            is_setup_gamepad = false;
+            is_edit_all_gamepad = false;
+            obj_btn_edit_all?.SetActive(true);
+            obj_btn_edit_all_done?.SetActive(false);
+            obj_btn_set_default?.SetActive(true);
+        }
+        else is_setup_gamepad = false;
+    }
+
+    public void btn_edit_all_gamepad()
+    {
+        is_edit_all_gamepad = true;
+        obj_btn_edit_all?.SetActive(false);
+        obj_btn_edit_all_done?.SetActive(true);
+        obj_btn_set_default?.SetActive(false);
+        index_button_setup_gamepad = 0;
+        setup_button_gamepad(0);
+    }
+
+    public void btn_set_default_gamepad()
+    {
+        reset_status_gamepad();
+        key_code_gamepad = (KeyCode[])DefaultKeys.Clone();
+        for (int slot = 0; slot < SlotCount; slot++)
+        {
+            Runtime.Prefs.DeleteKey("gamepad_" + slot);
+            set_slot_text(slot, KeyCodeNames.NameOf(DefaultKeys[slot]));
+        }
+        panel_setup_button_gamepad?.SetActive(false);
+    }
+
+    /// <summary>Prepares the settings panel; the hub's show_gamepad opens it.</summary>
+    public void show_setting_gamepad()
+    {
+        panel_setup_button_gamepad?.SetActive(false);
+        reset_status_gamepad();
+        for (int slot = 0; slot < SlotCount; slot++) set_slot_text(slot, KeyCodeNames.NameOf(key_code_gamepad[slot]));
+        is_gamepad = false;
+        is_setup_gamepad = false;
+        is_in_setting_gamepad = true;
+        obj_btn_edit_all?.SetActive(true);
+        obj_btn_edit_all_done?.SetActive(false);
+        obj_btn_set_default?.SetActive(true);
+        var names = Runtime.Input.JoystickNames;
+        if (names.Length > 0)
+        {
+            foreach (var name in names)
+                if (txt_gamepad_name != null) txt_gamepad_name.text = name;
+            txt_gamepad_name?.SceneObject.SetActive(true);
+        }
+        else txt_gamepad_name?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Leaves the settings without hiding anything: slot keys reach the game again.</summary>
+    public void close_setting_gamepad()
+    {
+        is_in_setting_gamepad = false;
+        is_gamepad = true;
+    }
+
+    // Connection poll.
+
+    void check_connect_gamepad() => StartTask(try_check_gamepad_connect());
+
+    IEnumerator try_check_gamepad_connect()
+    {
+        yield return Wait.Seconds(PollSeconds);
+        var names = Runtime.Input.JoystickNames;
+        act_status_change_gamepad?.Invoke(names.Length > 0 ? names[0] ?? "" : "");
+        check_connect_gamepad();
+    }
+}

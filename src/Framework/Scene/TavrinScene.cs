@@ -72,6 +72,7 @@ public static class TavrinScene
 
         b.BuildExit();
         b.BuildPlaceholderPanels();
+        GamepadPanelScene.Build(runtime, t, canvasObj, layout);
         b.BuildListBox();
         b.BuildGridBox(root);
         b.WireCamera();
@@ -270,7 +271,6 @@ public static class TavrinScene
             t.panel_rate = Titled("panel_rate", "Rate this app", FrameworkIcons.Star);
             t.panel_share = Titled("panel_share", "Share", FrameworkIcons.Share);
             t.panel_ads = Titled("panel_ads", "Featured", FrameworkIcons.App);
-            Titled("panel_gamepad", "Gamepad", FrameworkIcons.Gamepad);
             var camera = Titled("panel_camera", "Camera", FrameworkIcons.Camera);
             t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
             t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);

@@ -108,6 +108,7 @@ public static class GameScene
         watch.OnOrientationChange.AddListener(game.act_change_rotate_scene);
 
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
+        GamepadScene.Build(built);
         ShowLayout(built);
         return built;
     }

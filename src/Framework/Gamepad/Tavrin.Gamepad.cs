@@ -1,0 +1,38 @@
+namespace Trays.Framework;
+
+/// <summary>The hub's side of the gamepad mapping: its start, its settings panel, and navigation for the framework's panels.</summary>
+public partial class Tavrin
+{
+    Tavrin_game? game_pad => type_app == TypeApp.Game ? GetComponent<Tavrin_game>() : null;
+
+    partial void load_tavrin_game_step(Tavrin_game game) => game.load_tavrin_game();
+
+    partial void hide_gamepad_framework_step(Tavrin_game game)
+    {
+        // The back key can close the settings panel through here without hide_gamepad: give the
+        // game its keys back then, or the gamepad would stay dead until the panel is opened again.
+        if (game.panel_gamepad is { ActiveSelf: true }) game.close_setting_gamepad();
+        game.panel_gamepad?.SetActive(false);
+        game.set_gamepad_in_framework(false);
+    }
+
+    partial void set_gamepad_in_framework_step(bool is_in_framework) => game_pad?.set_gamepad_in_framework(is_in_framework);
+
+    /// <summary>Opens the gamepad mapping panel.</summary>
+    public void show_gamepad()
+    {
+        if (game_pad is not { } game) return;
+        canvas_object?.SetActive(true);
+        game.panel_gamepad?.SetActive(true);
+        game.show_setting_gamepad();
+    }
+
+    /// <summary>Closes the gamepad mapping panel; slot keys reach the game again.</summary>
+    public void hide_gamepad()
+    {
+        hide_all_panel();
+        if (game_pad is not { } game) return;
+        game.close_setting_gamepad();
+        game.panel_gamepad?.SetActive(false);
+    }
+}
