@@ -1,0 +1,504 @@
+using Trays.Platform.Hosting;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+using Trays.Platform.Storage;
+using Trays.Platform.Ui;
+
+namespace Trays.Framework.Tests;
+
+/// <summary>The framework object of a game, started on a data folder that can outlive it (a restart reuses the folder).</summary>
+sealed class GamepadRig : IDisposable
+{
+    public GamepadRig(string folder, Action<Runtime>? beforeLoad = null)
+    {
+        Host = new HeadlessHost(folder);
+        Root = TavrinScene.Build(Host.Runtime, new TavrinSceneOptions { TypeApp = TypeApp.Game });
+        T = Root.GetComponent<Tavrin>()!;
+        G = Root.GetComponent<Tavrin_game>()!;
+        beforeLoad?.Invoke(Host.Runtime);
+        T.Load_Tavrin();
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+    public SceneObject Root { get; }
+    public Tavrin T { get; }
+    public Tavrin_game G { get; }
+    public Preferences Prefs => Host.Runtime.Prefs;
+
+    public void Key(KeyCode k) => Host.Key(k);
+
+    /// <summary>Several keys going down in one frame.</summary>
+    public void Keys(params KeyCode[] keys)
+    {
+        foreach (var k in keys) Host.Runtime.Input.PressKey(k);
+        Host.Frame();
+        foreach (var k in keys) Host.Runtime.Input.ReleaseKey(k);
+        Host.Frame();
+    }
+
+    public string SlotText(int slot) => G.btn_gamepad[slot].SceneObject.GetComponentInChildren<Text>()!.text;
+    public Color SlotColor(int slot) => ((Image)G.btn_gamepad[slot].TargetGraphic!).Color;
+    public bool Prompt => G.panel_setup_button_gamepad!.ActiveSelf;
+
+    public void Dispose() => Host.Dispose();
+}
+
+public sealed class GamepadTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    GamepadRig Rig(Action<Runtime>? beforeLoad = null) => new(_folder, beforeLoad);
+
+    static readonly KeyCode[] Defaults =
+    {
+        KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.Space,
+        KeyCode.Return, KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.A,
+    };
+
+    /// <summary>The documented key-code set, written out the way it is listed, ranges expanded.</summary>
+    static List<(int code, string name)> DocumentedKeyCodes()
+    {
+        var list = new List<(int, string)>();
+        void Add(string name, int code) => list.Add((code, name));
+        void Range(string prefix, int from, int to, int code) { for (int i = from; i <= to; i++) Add(prefix + i, code + i - from); }
+        Add("None", 0); Add("Backspace", 8); Add("Tab", 9); Add("Clear", 12); Add("Return", 13); Add("Pause", 19); Add("Escape", 27);
+        Add("Space", 32); Add("Exclaim", 33); Add("DoubleQuote", 34); Add("Hash", 35); Add("Dollar", 36); Add("Percent", 37);
+        Add("Ampersand", 38); Add("Quote", 39); Add("LeftParen", 40); Add("RightParen", 41); Add("Asterisk", 42); Add("Plus", 43);
+        Add("Comma", 44); Add("Minus", 45); Add("Period", 46); Add("Slash", 47);
+        Range("Alpha", 0, 9, 48);
+        Add("Colon", 58); Add("Semicolon", 59); Add("Less", 60); Add("Equals", 61); Add("Greater", 62); Add("Question", 63); Add("At", 64);
+        Add("LeftBracket", 91); Add("Backslash", 92); Add("RightBracket", 93); Add("Caret", 94); Add("Underscore", 95); Add("BackQuote", 96);
+        for (char c = 'A'; c <= 'Z'; c++) Add(c.ToString(), 97 + (c - 'A'));
+        Add("LeftCurlyBracket", 123); Add("Pipe", 124); Add("RightCurlyBracket", 125); Add("Tilde", 126); Add("Delete", 127);
+        Range("Keypad", 0, 9, 256);
+        Add("KeypadPeriod", 266); Add("KeypadDivide", 267); Add("KeypadMultiply", 268); Add("KeypadMinus", 269); Add("KeypadPlus", 270);
+        Add("KeypadEnter", 271); Add("KeypadEquals", 272); Add("UpArrow", 273); Add("DownArrow", 274); Add("RightArrow", 275);
+        Add("LeftArrow", 276); Add("Insert", 277); Add("Home", 278); Add("End", 279); Add("PageUp", 280); Add("PageDown", 281);
+        Range("F", 1, 15, 282);
+        Add("Numlock", 300); Add("CapsLock", 301); Add("ScrollLock", 302); Add("RightShift", 303); Add("LeftShift", 304);
+        Add("RightControl", 305); Add("LeftControl", 306); Add("RightAlt", 307); Add("LeftAlt", 308);
+        Add("RightCommand", 309); Add("RightApple", 309); Add("LeftCommand", 310); Add("LeftApple", 310);
+        Add("LeftWindows", 311); Add("RightWindows", 312); Add("AltGr", 313); Add("Help", 315); Add("Print", 316); Add("SysReq", 317);
+        Add("Break", 318); Add("Menu", 319);
+        Range("Mouse", 0, 6, 323);
+        Range("JoystickButton", 0, 19, 330);
+        for (int n = 1; n <= 8; n++) Range($"Joystick{n}Button", 0, 19, 350 + 20 * (n - 1));
+        return list;
+    }
+
+    [Fact]
+    public void The_key_code_table_is_the_documented_set_in_ascending_order()
+    {
+        var expected = DocumentedKeyCodes();
+        Assert.Equal(509, expected[^1].code);
+        Assert.Equal(expected, KeyCodeNames.Entries.Select(e => ((int)e.code, e.name)).ToList());
+        Assert.Equal(expected.Select(e => e.code).Distinct(), KeyCodeNames.Codes.Select(c => (int)c));
+    }
+
+    [Theory]
+    [InlineData("RightApple", 309)]
+    [InlineData("RightCommand", 309)]
+    [InlineData("LeftApple", 310)]
+    [InlineData("Joystick1Button0", 350)]
+    [InlineData("Joystick8Button19", 509)]
+    [InlineData("A", 97)]
+    [InlineData("a", 0)]          // letter case counts
+    [InlineData("UpArrow ", 0)]
+    [InlineData("Nothing", 0)]
+    public void Names_are_looked_up_exactly(string name, int code) => Assert.Equal((KeyCode)code, KeyCodeNames.Lookup(name));
+
+    [Fact]
+    public void A_doubly_named_code_shows_its_main_name() => Assert.Equal("RightCommand", KeyCodeNames.NameOf(KeyCode.RightApple));
+
+    [Fact]
+    public void An_empty_store_gives_the_default_keys_and_the_store_stays_empty()
+    {
+        using var r = Rig();
+        Assert.Equal(Defaults, r.G.key_codes);
+        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_"));
+        Assert.NotNull(r.G.sound_bk_game);
+        Assert.False(r.G.sound_bk_game!.PlayOnAwake);
+    }
+
+    [Theory]
+    [InlineData("gamepad_3", "Bogus", 3, KeyCode.None)]
+    [InlineData("gamepad_3", "downarrow", 3, KeyCode.None)]
+    [InlineData("gamepad_4", "JoystickButton0", 4, KeyCode.JoystickButton0)]
+    [InlineData("gamepad_9", "", 9, KeyCode.A)]
+    [InlineData("gamepad_0", "LeftApple", 0, KeyCode.LeftCommand)]
+    public void Stored_names_set_their_slot(string key, string value, int slot, KeyCode expected)
+    {
+        using var r = Rig(rt => rt.Prefs.SetString(key, value));
+        Assert.Equal(expected, r.G.key_codes[slot]);
+        Assert.All(Enumerable.Range(0, 10).Where(s => s != slot), s => Assert.Equal(Defaults[s], r.G.key_codes[s]));
+    }
+
+    [Fact]
+    public void A_slot_mapped_to_no_key_reacts_to_nothing()
+    {
+        using var r = Rig(rt => rt.Prefs.SetString("gamepad_3", "Bogus"));
+        int calls = 0;
+        r.G.set_gampad_keydown_up(() => calls++);
+        r.Key(KeyCode.DownArrow);
+        r.Keys(KeyCode.Z, KeyCode.Alpha0, KeyCode.Mouse2);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void Keys_reach_the_callbacks_of_their_slots_in_slot_order_through_the_swapped_registrations()
+    {
+        using var r = Rig();
+        var calls = new List<string>();
+        r.G.set_gampad_keydown_down(() => calls.Add("down"));
+        r.G.set_gampad_keydown_up(() => calls.Add("up"));
+        r.G.set_gampad_keydown_b(() => calls.Add("b"));
+        r.G.set_gampad_keydown_start(() => calls.Add("old start"));
+        r.G.set_gampad_keydown_start(() => calls.Add("start"));
+
+        r.Key(KeyCode.UpArrow);
+        Assert.Equal(new[] { "down" }, calls);
+
+        calls.Clear();
+        r.Keys(KeyCode.A, KeyCode.DownArrow, KeyCode.Return, KeyCode.UpArrow, KeyCode.RightArrow); // slot 1 has no callback
+        Assert.Equal(new[] { "down", "up", "start", "b" }, calls);
+
+        calls.Clear();
+        r.Host.Advance(1); // held or not pressed: nothing more
+        Assert.Empty(calls);
+    }
+
+    static List<Button> ThreeButtons(GamepadRig r, List<int> clicks)
+    {
+        var list = new List<Button>();
+        var holder = r.Host.Runtime.CreateObject("Buttons");
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            var b = Kit.Button(holder, "b" + i, RectAnchors.At(0.5f, 0.5f, 0, i * 120, 200, 100), "B" + i, ButtonStyle.Secondary, () => clicks.Add(index));
+            list.Add(b);
+        }
+        return list;
+    }
+
+    static Color Face(Button b) => ((Image)b.TargetGraphic!).Color;
+
+    [Fact]
+    public void Navigation_moves_a_highlight_over_three_buttons_with_wrap_and_clicks_the_interactable_one()
+    {
+        using var r = Rig();
+        var clicks = new List<int>();
+        var buttons = ThreeButtons(r, clicks);
+        var rest = Face(buttons[0]);
+        int callbacks = 0;
+        r.G.set_gampad_keydown_down(() => callbacks++);
+        r.G.set_gampad_keydown_select(() => callbacks++);
+        Color highlight = r.T.color_highlight;
+
+        r.G.set_list_button_Gamepad(buttons);
+        Assert.Same(buttons, r.G.navigation_list);
+
+        r.Key(KeyCode.UpArrow); // slot 0: previous, from 0 round to the last
+        Assert.Equal(2, r.G.index_highlighted);
+        Assert.Equal(new[] { rest, rest, highlight }, buttons.Select(Face));
+
+        r.Key(KeyCode.RightArrow); // slot 1: next, past the last round to 0
+        Assert.Equal(0, r.G.index_highlighted);
+        Assert.Equal(new[] { highlight, rest, rest }, buttons.Select(Face));
+
+        r.Key(KeyCode.DownArrow); // slot 3
+        r.Key(KeyCode.Space);     // slot 4 clicks
+        r.Key(KeyCode.S);         // slot 8 clicks too
+        Assert.Equal(new[] { 1, 1 }, clicks);
+
+        buttons[1].interactable = false;
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1, 1 }, clicks);
+        Assert.Equal(0, callbacks); // navigation replaces the game's callbacks
+
+        r.G.set_gamepad_in_framework(false);
+        r.Key(KeyCode.Space);
+        Assert.Equal(1, callbacks);
+        Assert.Same(buttons, r.G.navigation_list); // the list stays
+    }
+
+    [Fact]
+    public void A_button_with_a_focus_rim_shows_the_highlight_on_the_rim_and_keeps_its_face()
+    {
+        using var r = Rig();
+        var buttons = ThreeButtons(r, new List<int>());
+        var rims = buttons.Select(b => GamepadPanelScene.AddFocusRing(b)).ToList();
+        var face = Face(buttons[1]);
+        r.G.set_list_button_Gamepad(buttons);
+        r.Key(KeyCode.DownArrow);
+        Assert.Equal((Color)r.T.color_highlight, rims[1].Color);
+        Assert.Equal(Color.Clear, rims[0].Color);
+        Assert.Equal(face, Face(buttons[1]));
+        r.Key(KeyCode.DownArrow);
+        Assert.Equal(Color.Clear, rims[1].Color);
+    }
+
+    [Fact]
+    public void Buttons_added_one_by_one_are_navigated_in_order_and_a_new_panel_starts_an_empty_list()
+    {
+        using var r = Rig();
+        var clicks = new List<int>();
+        var buttons = ThreeButtons(r, clicks);
+        r.G.set_gamepad_in_framework(true);
+        foreach (var b in buttons) r.G.add_button_framework_gamepad(b);
+        r.Key(KeyCode.LeftArrow);   // slot 2: previous → last
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 2 }, clicks);
+
+        r.G.set_gamepad_in_framework(true);
+        Assert.Empty(r.G.navigation_list!);
+        r.Key(KeyCode.UpArrow);
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 2 }, clicks);
+    }
+
+    [Fact]
+    public void On_the_message_panel_only_the_back_slot_acts_and_it_closes_the_panel()
+    {
+        using var r = Rig();
+        int closed = 0;
+        r.T.act_after_close_all_box = () => closed++;
+        r.T.show_msg("Hello");
+        Assert.True(r.G.is_framework_navigation);
+
+        r.Keys(KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Space, KeyCode.S);
+        Assert.True(r.T.panel_msg!.ActiveInHierarchy);
+
+        r.Key(KeyCode.A); // slot 9: the back-key chain
+        Assert.False(r.T.Canvas_tavrin!.SceneObject.ActiveSelf);
+        Assert.Equal(1, closed);
+        Assert.False(r.G.is_framework_navigation); // hide_all_panel hands the keys back
+    }
+
+    [Fact]
+    public void Capturing_a_joystick_button_stores_its_name_and_hides_the_prompt_0_3_s_later()
+    {
+        using (var r = Rig())
+        {
+            r.T.show_gamepad();
+            Assert.True(r.G.panel_gamepad!.ActiveInHierarchy);
+            Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
+
+            r.G.setup_button_gamepad(4);
+            Assert.True(r.Prompt);
+            Assert.Equal("Space", r.G.Text_set_gamepad_name!.text);
+            Assert.Equal(Tavrin_game.WaitingColor, r.G.Text_set_gamepad_name.Color);
+            Assert.Same(r.G.sp_icon_func_gamepad[4], r.G.img_icon_func_gamepad!.Sprite);
+            Assert.Equal((Color)r.T.color_highlight, r.SlotColor(4));
+
+            r.Key(KeyCode.JoystickButton0);
+            Assert.Equal("JoystickButton0", r.Prefs.GetString("gamepad_4"));
+            Assert.Equal("JoystickButton0", r.SlotText(4));
+            Assert.Equal("JoystickButton0", r.G.Text_set_gamepad_name.text);
+            Assert.Equal(Tavrin_game.CapturedColor, r.G.Text_set_gamepad_name.Color);
+            Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(4));
+            Assert.True(r.Prompt);
+            r.Host.Advance(0.3);
+            Assert.False(r.Prompt);
+            Assert.False(r.G.is_capturing);
+
+            r.T.hide_gamepad();
+            int selects = 0;
+            r.G.set_gampad_keydown_select(() => selects++);
+            r.Key(KeyCode.Space);
+            r.Key(KeyCode.JoystickButton0);
+            Assert.Equal(1, selects);
+        }
+        using var again = Rig();
+        Assert.Equal(KeyCode.JoystickButton0, again.G.key_codes[4]);
+    }
+
+    [Fact]
+    public void A_key_taken_from_another_slot_clears_it_and_after_a_restart_that_slot_has_its_default_again()
+    {
+        using (var r = Rig())
+        {
+            r.T.show_gamepad();
+            r.G.setup_button_gamepad(5);
+            r.Key(KeyCode.UpArrow);
+            r.Host.Advance(0.4);
+            Assert.Equal(KeyCode.None, r.G.key_codes[0]);
+            Assert.Equal("None", r.SlotText(0));
+            Assert.False(r.Prefs.HasKey("gamepad_0"));
+            Assert.Equal(KeyCode.UpArrow, r.G.key_codes[5]);
+            Assert.Equal("UpArrow", r.Prefs.GetString("gamepad_5"));
+
+            // Re-capturing a slot's own key clears it first, then stores it again.
+            r.G.setup_button_gamepad(5);
+            r.Key(KeyCode.UpArrow);
+            Assert.Equal(KeyCode.UpArrow, r.G.key_codes[5]);
+            Assert.Equal("UpArrow", r.Prefs.GetString("gamepad_5"));
+            r.Host.Advance(0.4);
+        }
+        using var again = Rig();
+        Assert.Equal(KeyCode.UpArrow, again.G.key_codes[0]);
+        Assert.Equal(KeyCode.UpArrow, again.G.key_codes[5]);
+    }
+
+    [Fact]
+    public void The_click_that_starts_a_capture_is_not_taken_as_its_key()
+    {
+        using var r = Rig();
+        r.T.show_gamepad();
+        r.Host.Tap(r.Host.ScreenOf(r.G.btn_gamepad[2].SceneObject)); // the slot button's own click starts it
+        Assert.True(r.G.is_capturing);
+        Assert.Equal(2, r.G.index_capturing);
+
+        // A left click together with a key: nothing is captured in that frame.
+        r.Host.Runtime.Input.PressPointer();
+        r.Host.Runtime.Input.PressKey(KeyCode.K);
+        r.Host.Frame();
+        r.Host.Runtime.Input.ReleasePointer();
+        r.Host.Runtime.Input.ReleaseKey(KeyCode.K);
+        r.Host.Frame();
+        Assert.Equal(KeyCode.LeftArrow, r.G.key_codes[2]);
+        Assert.True(r.G.is_capturing);
+
+        r.Key(KeyCode.Mouse1); // other mouse buttons are keys like any
+        Assert.Equal(KeyCode.Mouse1, r.G.key_codes[2]);
+        r.Host.Advance(0.4);
+    }
+
+    [Fact]
+    public void Edit_all_fills_the_ten_slots_in_order_and_puts_the_buttons_back()
+    {
+        using var r = Rig();
+        r.T.show_gamepad();
+        r.G.btn_edit_all_gamepad();
+        Assert.False(r.G.obj_btn_edit_all!.ActiveSelf);
+        Assert.True(r.G.obj_btn_edit_all_done!.ActiveSelf);
+        Assert.False(r.G.obj_btn_set_default!.ActiveSelf);
+
+        var keys = Enumerable.Range(0, 10).Select(i => KeyCode.JoystickButton0 + i).ToArray();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Equal(i, r.G.index_capturing);
+            Assert.True(r.Prompt);
+            r.Key(keys[i]);
+            r.Host.Advance(0.35);
+        }
+        Assert.Equal(keys, r.G.key_codes);
+        Assert.Equal(keys.Select(k => k.ToString()), Enumerable.Range(0, 10).Select(s => r.Prefs.GetString("gamepad_" + s)));
+        Assert.False(r.G.is_capturing);
+        Assert.False(r.G.is_editing_all);
+        Assert.False(r.Prompt);
+        Assert.True(r.G.obj_btn_edit_all.ActiveSelf);
+        Assert.False(r.G.obj_btn_edit_all_done.ActiveSelf);
+        Assert.True(r.G.obj_btn_set_default.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_gamepad_button_that_arrives_as_two_codes_moves_edit_all_on_by_one_slot()
+    {
+        using var r = Rig();
+        r.T.show_gamepad();
+        r.G.btn_edit_all_gamepad();
+        r.Keys(KeyCode.JoystickButton3, KeyCode.Joystick1Button3);
+        r.Host.Advance(0.35);
+        Assert.Equal(KeyCode.Joystick1Button3, r.G.key_codes[0]); // the highest code of the frame
+        Assert.Equal(1, r.G.index_capturing);
+        r.Host.Advance(1);
+        Assert.Equal(1, r.G.index_capturing);
+        Assert.True(r.G.is_capturing);
+    }
+
+    [Fact]
+    public void Defaults_forget_every_capture()
+    {
+        using var r = Rig(rt => rt.Prefs.SetString("gamepad_7", "Bogus"));
+        r.T.show_gamepad();
+        Assert.Equal("None", r.SlotText(7));
+        foreach (var (slot, key) in new[] { (1, KeyCode.K), (6, KeyCode.UpArrow), (9, KeyCode.JoystickButton5) })
+        {
+            r.G.setup_button_gamepad(slot);
+            r.Key(key);
+            r.Host.Advance(0.35);
+        }
+        r.G.setup_button_gamepad(3);
+        r.G.btn_set_default_gamepad();
+        Assert.False(r.Prompt);
+        Assert.Equal(Defaults, r.G.key_codes);
+        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_"));
+        Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
+        Assert.All(Enumerable.Range(0, 10), s => Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(s)));
+    }
+
+    [Fact]
+    public void While_the_panel_is_open_keys_light_their_slots_and_reach_no_callback()
+    {
+        using var r = Rig();
+        int calls = 0;
+        r.G.set_gampad_keydown_down(() => calls++);
+        r.G.set_gampad_keydown_b(() => calls++);
+        r.Host.Runtime.Input.JoystickNames = new[] { "Pad One", "Pad Two" };
+        r.T.show_gamepad();
+        Assert.Equal("Pad Two", r.G.txt_gamepad_name!.text);
+        Assert.True(r.G.txt_gamepad_name.SceneObject.ActiveSelf);
+
+        r.Keys(KeyCode.UpArrow, KeyCode.A);
+        Assert.Equal(0, calls);
+        Color hi = r.T.color_highlight, rest = r.G.color_no_set_gamepad;
+        Assert.Equal(Enumerable.Range(0, 10).Select(s => s is 0 or 9 ? hi : rest), Enumerable.Range(0, 10).Select(r.SlotColor));
+
+        r.T.hide_gamepad();
+        Assert.False(r.G.panel_gamepad!.ActiveInHierarchy);
+        r.Keys(KeyCode.UpArrow, KeyCode.A);
+        Assert.Equal(2, calls);
+
+        r.Host.Runtime.Input.JoystickNames = Array.Empty<string>();
+        r.T.show_gamepad();
+        Assert.False(r.G.txt_gamepad_name.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_the_panel_with_the_back_key_gives_the_game_its_keys_back()
+    {
+        using var r = Rig();
+        int calls = 0;
+        r.G.set_gampad_keydown_down(() => calls++);
+        r.T.show_gamepad();
+        r.Key(KeyCode.Escape);
+        Assert.False(r.G.panel_gamepad!.ActiveInHierarchy);
+        r.Key(KeyCode.UpArrow);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_poll_reports_the_first_gamepad_or_the_empty_text_every_2_5_s()
+    {
+        using var r = Rig();
+        r.Host.Advance(3); // no status callback yet: the poll goes on silently
+        var reports = new List<string>();
+        r.G.set_gamped_act_change_status(reports.Add);
+        r.Host.Advance(5.05);
+        Assert.Equal(new[] { "", "" }, reports);
+
+        r.Host.Runtime.Input.JoystickNames = new[] { "Pad One", "Pad Two" };
+        r.Host.Advance(2.5);
+        Assert.Equal(new[] { "", "", "Pad One" }, reports);
+    }
+
+    [Fact]
+    public void An_app_has_no_gamepad_step()
+    {
+        var stage = new Stage(new TavrinSceneOptions { TypeApp = TypeApp.App });
+        using (stage)
+        {
+            Assert.Null(stage.Root.GetComponent<Tavrin_game>());
+            stage.T.show_gamepad();
+            stage.T.show_msg("x");
+            stage.T.hide_gamepad();
+            Assert.Null(stage.Runtime.Find("panel_gamepad"));
+        }
+    }
+}
