@@ -69,9 +69,12 @@ public static class Art
         var tex = PaintPixels(w, h, (x, y) =>
         {
             var p = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f);
-            var d = Sdf.RoundBox(p, new Vector2(w / 2f - h / 2f, 0), h * 0.18f);
+            var d = Sdf.RoundBox(p, new Vector2(w / 2f - h / 2f, 0), h * 0.16f);
             var core = Coverage(d, 1.2f);
-            var halo = MathF.Exp(-MathF.Max(d, 0) / (h * 0.12f)) * 0.55f;
+            // A wide soft halo makes the lit line read at a glance across the board.
+            var dd = MathF.Max(d, 0);
+            var fade = Math.Clamp(1 - dd / (h * 0.34f), 0, 1); // nothing left at the sprite's edge
+            var halo = MathF.Exp(-dd / (h * 0.14f)) * 0.8f * fade * fade;
             return MathF.Min(1, core + halo);
         });
         return new Sprite(tex, "glow");
