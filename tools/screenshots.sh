@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Plays a seeded game in a real window under a virtual display and saves what a player sees:
 # the landscape board, the portrait board after a live resize, and the game-over panel.
+# A second game replays taps that light two lines at once and saves the reward badge.
 # Usage: tools/screenshots.sh OUTDIR [SEED]   (needs xvfb-run and xdotool; see .ci/run)
 set -euo pipefail
 out=$(realpath -m "${1:?usage: tools/screenshots.sh OUTDIR [SEED]}")
@@ -11,12 +12,15 @@ dotnet build src/App -v q -nologo >/dev/null
 
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$out" "$seed"; fi
 
-data=$(mktemp -d)
-log="$data/log.txt"
-dotnet src/App/bin/Debug/net10.0/Trays.dll --data-dir "$data" --seed "$seed" --size 1280x800 --log-events --silent >"$log" 2>/dev/null &
-app=$!
-trap 'kill $app 2>/dev/null || true; rm -rf "$data"' EXIT
-win=$(xdotool search --sync --onlyvisible --name '^Trays$' | head -1)
+start() {
+    data=$(mktemp -d)
+    log="$data/log.txt"
+    dotnet src/App/bin/Debug/net10.0/Trays.dll --data-dir "$data" --seed "$1" --size 1280x800 --log-events --silent >"$log" 2>/dev/null &
+    app=$!
+    trap 'kill $app 2>/dev/null || true; rm -rf "$data"' EXIT
+    win=$(xdotool search --sync --onlyvisible --pid $app --name '^Trays$' | head -1)
+}
+start "$seed"
 
 wait_for() { for _ in $(seq 200); do grep -q "$1" "$log" && return 0; sleep 0.1; done; echo "no '$1' in the log" >&2; tail "$log" >&2; exit 1; }
 layout() { sleep 1.6; grep "Event: layout" "$log" | tail -1; }
@@ -53,3 +57,17 @@ wait_for "Event: game over"
 sleep 1.5
 shot game_over
 grep -E "^(Event: score|First frame)" "$log" | tail -2
+kill $app; wait $app 2>/dev/null || true; rm -rf "$data"
+
+# With this seed, these taps (1.6 s apart, so every clearing is over) light two lines on the last.
+start 284
+wait_for "Event: score 0"
+sleep 0.5
+l=$(layout)
+taps=(6 6 4 5 2 3 2 5 0 6 7 4 8 0 1 8)
+for t in "${taps[@]::${#taps[@]}-1}"; do tap $(point "$l" $t); sleep 1.35; done
+tap $(point "$l" "${taps[-1]}"); sleep 0.45
+shot reward
+if ! grep -q '^Line true:2' "$log"; then
+    echo "the replayed taps lit no two lines at once: the game's rules or generator changed" >&2
+fi
