@@ -21,7 +21,7 @@ public sealed record AppOptions
     public string? OpenPanel { get; init; }
 
     public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit]";
+        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
 
     /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Trays.Framework;
 using Trays.Platform.Device;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
 using Trays.Puzzle;
 using Trays.Puzzle.Scene;
 
@@ -17,6 +21,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
     bool _over;
     string _layout = "", _logged = "";
     int _stableFrames;
+    int _padOpenFrames;
+    KeyCode[] _padKeys = Array.Empty<KeyCode>();
 
     public void AfterFrame()
     {
@@ -42,6 +48,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
             log.Info(over ? "Event: game over" : "Event: game on");
         }
 
+        Gamepad();
+
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();
         if (layout != _layout) { _layout = layout; _stableFrames = 0; }
@@ -50,6 +58,30 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
             _logged = layout;
             log.Info(layout);
         }
+    }
+
+    /// <summary>Slot keys as they change, and where the mapping panel's slot buttons are once it is open.</summary>
+    void Gamepad()
+    {
+        if (built.Tavrin.GetComponent<Tavrin_game>() is not { } pad) return;
+        var keys = pad.key_codes.ToArray();
+        for (int i = 0; i < keys.Length; i++)
+            if (i >= _padKeys.Length || keys[i] != _padKeys[i]) log.Info($"Event: gamepad slot {i} {KeyCodeNames.NameOf(keys[i])}");
+        _padKeys = keys;
+
+        if (pad.panel_gamepad is not { ActiveInHierarchy: true }) { _padOpenFrames = 0; return; }
+        if (++_padOpenFrames != 3) return;
+        Span<Vector2> c = stackalloc Vector2[4];
+        var slots = new List<string>();
+        for (int i = 0; i < pad.btn_gamepad.Length; i++)
+        {
+            var o = pad.btn_gamepad[i].SceneObject;
+            if (Canvas.Of(o) is not { } canvas) continue;
+            canvas.ScreenCorners(o.Transform, c);
+            var centre = (c[0] + c[2]) / 2;
+            slots.Add($"{i}@{MathF.Round(centre.X)},{MathF.Round(centre.Y)}");
+        }
+        log.Info("Event: gamepad panel " + string.Join(" ", slots));
     }
 
     string Layout()

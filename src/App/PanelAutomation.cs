@@ -5,7 +5,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -17,6 +17,7 @@ static class PanelAutomation
             case "grid": t.show_grid_box(); break;
             case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
             case "exit": t.show_exit(); break;
+            case "gamepad": t.show_gamepad(); break;
         }
     }
 }

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>
+/// The real game in a real window played with the gamepad slots' default keys only, and a slot
+/// remapped in the gamepad panel by a real key press.
+/// </summary>
+[Collection("window")]
+public sealed partial class GamepadPlayTests(Display display) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("trays-pad-").FullName;
+
+    /// <summary>The keyboard end of the board cursor: where it is, and the keys that move and place it.</summary>
+    sealed class Cursor(XDo x, string window, AppProcess app)
+    {
+        public int X, Y;
+        public int Tray => 3 * Y + X; // the first three lines are the rows, left to right
+
+        public void Key(string key)
+        {
+            x.Key(window, key);
+            Thread.Sleep(70); // a frame or more apart, as a hand would
+        }
+
+        public void Right() { Key("Right"); X = (X + 1) % 3; }
+        public void Left() { Key("Left"); X = (X + 2) % 3; }
+        // The up-arrow key lowers the row index and the down-arrow key raises it.
+        public void Down() { Key("Down"); Y = (Y + 1) % 3; }
+
+        /// <summary>Presses Space on the cursor's tray; true when something went into a tray soon after.</summary>
+        public bool Place()
+        {
+            int from = app.Seen.Count;
+            Key("space");
+            try
+            {
+                app.WaitFor(l => l.StartsWith("Event: tray ") && !l.EndsWith("[]"), from, seconds: 0.5);
+                return true;
+            }
+            catch (TimeoutException) { return false; }
+        }
+
+        /// <summary>On to the next tray in reading order, wrapping from the last to the first.</summary>
+        public void Next()
+        {
+            Right();
+            if (X == 0) Down();
+        }
+    }
+
+    [Fact]
+    public void A_whole_game_by_keys_ends_in_game_over_and_the_keys_start_a_new_one()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--seed", "3", "--size", "1100x760", "--log-events", "--silent");
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        app.SettledLayout("Event: layout landscape 1100x760");
+        var cursor = new Cursor(x, window, app);
+
+        int placements = 0, refusals = 0, guard = 0;
+        while (!app.Seen.Contains("Event: game over"))
+        {
+            Assert.True(++guard < 600, "no game over after 600 key presses");
+            if (cursor.Place()) { placements++; refusals = 0; continue; }
+            if (++refusals >= 9)
+            {
+                // Every tray refused: the game-over panel is due 0.8 s after the last placement.
+                app.WaitFor(l => l == "Event: game over", seconds: 3);
+                break;
+            }
+            cursor.Next();
+        }
+        Assert.True(placements >= 5, $"only {placements} placements before game over");
+        int over = app.WaitFor(l => l == "Event: game over").index;
+
+        // The game-over panel has the keys now: the arrows move its highlight, Space presses it.
+        var (row, col) = (cursor.Y, cursor.X);
+        x.Key(window, "Down");
+        Thread.Sleep(100);
+        x.Key(window, "space");
+        int on = app.WaitFor(l => l == "Event: game on", over).index;
+        for (int t = 0; t < 9; t++)
+            Assert.EndsWith("[]", app.Seen.Take(on).LastOrDefault(l => l.StartsWith($"Event: tray {t} holds ")) ?? "[]");
+        Assert.Equal((row, col), (cursor.Y, cursor.X)); // the arrow went to the panel, not the board
+
+        // Back on the board: the next Space places at the cursor on the emptied board.
+        Thread.Sleep(2200); // the new game's animation
+        var target = cursor.Tray;
+        x.Key(window, "space");
+        app.WaitFor(l => l.StartsWith($"Event: tray {target} holds [") && !l.EndsWith("[]"), on);
+        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+    }
+
+    static Dictionary<int, Vector2> Slots(string line) =>
+        SlotPoint().Matches(line).ToDictionary(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+            m => new Vector2(float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+
+    [GeneratedRegex(@" (\d)@(-?\d+),(-?\d+)")]
+    private static partial Regex SlotPoint();
+
+    [Fact]
+    public void A_slot_remapped_in_the_gamepad_panel_by_a_key_press_moves_the_cursor_with_the_new_key()
+    {
+        using (var app = new AppProcess(display.Name, Path.Combine(_dir, "data2"), "--seed", "4", "--size", "1100x760", "--log-events", "--silent"))
+        {
+            var x = new XDo(display.Name);
+            var window = x.FindWindow("Trays");
+            app.SettledLayout("Event: layout landscape 1100x760");
+            app.WaitFor("Event: gamepad slot 9 A");
+            var cursor = new Cursor(x, window, app);
+
+            // y opens the settings; the arrows walk its buttons to the gamepad entry, Space opens the panel.
+            cursor.Key("w");
+            for (int i = 0; i < 7; i++) cursor.Key("Right");
+            int from = app.Seen.Count;
+            cursor.Key("space");
+            var (panel, at) = app.WaitFor("Event: gamepad panel ", from);
+            var slots = Slots(panel);
+            Assert.Equal(10, slots.Count);
+
+            // Slot 2 (left): click it, press K.
+            x.Tap(window, slots[2]);
+            Thread.Sleep(150);
+            cursor.Key("k");
+            app.WaitFor("Event: gamepad slot 2 K", at);
+            Thread.Sleep(400); // the prompt goes 0.3 s later
+
+            // Back twice: the game's settings underneath close first, then the mapping panel.
+            cursor.Key("Escape");
+            cursor.Key("Escape");
+            Thread.Sleep(150);
+
+            // K now moves the cursor left, from column 0 round to column 2; Space places there.
+            cursor.Key("k");
+            cursor.X = 2;
+            from = app.Seen.Count;
+            cursor.Key("space");
+            app.WaitFor(l => l.StartsWith("Event: tray 2 holds [") && !l.EndsWith("[]"), from);
+
+            // The left-arrow key no longer belongs to any slot: the cursor stays on column 2.
+            cursor.Key("Left");
+            cursor.Key("Down"); // row 1, column 2
+            from = app.Seen.Count;
+            cursor.Key("space");
+            app.WaitFor(l => l.StartsWith("Event: tray 5 holds [") && !l.EndsWith("[]"), from);
+            Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+        }
+
+        // The new key is stored: a restart keeps it.
+        using var again = new AppProcess(display.Name, Path.Combine(_dir, "data2"), "--size", "900x700", "--log-events", "--silent");
+        again.WaitFor("Event: gamepad slot 2 K");
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("TRAYS_KEEP") == null) try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
