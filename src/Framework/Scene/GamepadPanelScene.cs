@@ -12,7 +12,7 @@ namespace Trays.Framework;
 /// </summary>
 public static class GamepadPanelScene
 {
-    static readonly Vector2 Portrait = new(960, 1500);
+    static readonly Vector2 Portrait = new(960, 1400);
     static readonly Vector2 Landscape = new(1640, 960);
     const float SlotHeight = 150;
 
@@ -38,12 +38,12 @@ public static class GamepadPanelScene
         Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad);
         Kit.Image(card, "Divider", Band(150, 3, 40), Theme.Outline).RaycastTarget = false;
 
-        var name = Kit.Label(card, "txt_gamepad_name", Band(168, 64, 64), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
+        var name = Kit.Label(card, "txt_gamepad_name", Band(160, 56, 64), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
         name.Wrap = false;
         name.BestFit = true;
         g.txt_gamepad_name = name;
         name.SceneObject.SetActive(false);
-        Kit.Label(card, "Tip", Band(232, 60, 64), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft).BestFit = true;
+        Kit.Label(card, "Tip", Band(214, 52, 64), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft).BestFit = true;
 
         // Slot buttons: two columns of five in portrait, two rows of five in landscape.
         g.color_no_set_gamepad = (Color32)Theme.SurfaceAlt;
@@ -79,17 +79,17 @@ public static class GamepadPanelScene
     static RectAnchors Band(float top, float height, float inset) =>
         new() { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-2 * inset, height), Offset = new(0, -top - height / 2) };
 
-    static RectAnchors BottomLeft() => new() { Min = new(0, 0), Max = new(0.5f, 0), SizeDelta = new(-64 - Theme.SpaceS, Theme.ButtonHeight), Offset = new(32 + Theme.SpaceS / 2, 60 + Theme.ButtonHeight / 2) };
-    static RectAnchors BottomRight() => new() { Min = new(0.5f, 0), Max = new(1, 0), SizeDelta = new(-64 - Theme.SpaceS, Theme.ButtonHeight), Offset = new(-32 - Theme.SpaceS / 2, 60 + Theme.ButtonHeight / 2) };
+    static RectAnchors BottomLeft() => new() { Min = new(0, 0), Max = new(0.5f, 0), SizeDelta = new(-72, Theme.ButtonHeight), Offset = new(28, 60 + Theme.ButtonHeight / 2) };
+    static RectAnchors BottomRight() => new() { Min = new(0.5f, 0), Max = new(1, 0), SizeDelta = new(-72, Theme.ButtonHeight), Offset = new(-28, 60 + Theme.ButtonHeight / 2) };
 
     /// <summary>Where a slot sits: reading order follows slot order in both layouts.</summary>
     static (RectAnchors portrait, RectAnchors landscape) SlotPlaces(int slot)
     {
         const float gap = 24;
         float pw = (Portrait.X - 128 - gap) / 2;
-        var portrait = RectAnchors.At(0, 1, 64 + pw / 2 + (slot % 2) * (pw + gap), -320 - (slot / 2) * (SlotHeight + gap), pw, SlotHeight);
+        var portrait = RectAnchors.At(0, 1, 64 + pw / 2 + (slot % 2) * (pw + gap), -350 - (slot / 2) * (SlotHeight + gap), pw, SlotHeight);
         float lw = (Landscape.X - 128 - 4 * gap) / 5;
-        var landscape = RectAnchors.At(0, 1, 64 + lw / 2 + (slot % 5) * (lw + gap), -320 - (slot / 5) * (SlotHeight + gap), lw, SlotHeight);
+        var landscape = RectAnchors.At(0, 1, 64 + lw / 2 + (slot % 5) * (lw + gap), -350 - (slot / 5) * (SlotHeight + gap), lw, SlotHeight);
         return (portrait, landscape);
     }
 
@@ -118,8 +118,8 @@ public static class GamepadPanelScene
     {
         var prompt = Kit.Rect(card, "panel_setup_button_gamepad", RectAnchors.Stretch());
         // Only the card steps back: the slot buttons stay clickable to move the capture elsewhere.
-        var box = Kit.Card(prompt, "Box", new RectAnchors { Min = new(0, 0), Max = new(1, 0), SizeDelta = new(-96, 300), Offset = new(0, 60 + 150) });
-        var chip = Kit.Image(box, "Chip", RectAnchors.At(0, 0.5f, 120, 0, 150, 150), Theme.Accent, Theme.CircleSprite);
+        var box = Kit.Card(prompt, "Box", new RectAnchors { Min = new(0, 0), Max = new(1, 0), SizeDelta = new(-96, 220), Offset = new(0, 40 + 110) });
+        var chip = Kit.Image(box, "Chip", RectAnchors.At(0, 0.5f, 110, 0, 140, 140), Theme.Accent, Theme.CircleSprite);
         chip.RaycastTarget = false;
         var icon = Kit.Image(chip.SceneObject, "img_icon_func_gamepad", new RectAnchors { Min = new(0.2f, 0.2f), Max = new(0.8f, 0.8f) }, Color.White);
         icon.PreserveAspect = true;
