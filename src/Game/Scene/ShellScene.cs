@@ -44,7 +44,7 @@ public static class ShellScene
             ("OtherApps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
             ("Rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
             ("Share", "Share", FrameworkIcons.Share, game.btn_show_share),
-            ("Gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // the gamepad builder adds its panel's opening
+            ("Gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
             ("DeleteData", "Erase data", ShellIcons.Erase(), game.btn_delete_all_data),
         };
         var buttons = new Button[grid.Length];
