@@ -28,7 +28,12 @@ using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
 
 // The scene is painted and built while the window opens: the two share nothing.
 var building = Task.Run(() => GameScene.Build(host.Runtime));
-host.OpenWindow();
+try { host.OpenWindow(); }
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 var built = building.GetAwaiter().GetResult();
 var events = options.LogEvents ? new EventLog(built, log) : null;
 // The scene starts in the layout of the window's first shape; later shapes switch it live.

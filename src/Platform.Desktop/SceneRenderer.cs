@@ -22,6 +22,7 @@ public sealed class SceneRenderer
     readonly Fonts _fonts;
     readonly List<Canvas> _order = new();
     readonly List<(int x, int y, int w, int h)> _scissors = new();
+    readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
     float _k = 1; // drawing units per screen pixel (high-DPI windows draw in logical units)
     Func<string, float>? _measure;
     Font _measureFont;
@@ -65,13 +66,21 @@ public sealed class SceneRenderer
         {
             if (comp is not Graphic { Enabled: true } g || comp.IsDestroyed) continue;
             if (g.DrawColor.a <= 0.001f) continue;
-            switch (g)
+            try
             {
-                case Image img: DrawImage(img, canvas); break;
-                case RawImage raw: DrawRaw(raw, canvas); break;
-                case Text text: DrawText(text, canvas); break;
+                switch (g)
+                {
+                    case Image img: DrawImage(img, canvas); break;
+                    case RawImage raw: DrawRaw(raw, canvas); break;
+                    case Text text: DrawText(text, canvas); break;
+                }
+                DrawnElements++;
             }
-            DrawnElements++;
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One bad element must not take the frame down; say so once per element.
+                if (_failed.Add(g)) _runtime.Log.Error($"Cannot draw {g}: {e.GetType().Name}: {e.Message}");
+            }
         }
         bool mask = o.GetComponent<RectMask>() is { Enabled: true };
         if (mask) PushScissor(o.Transform, canvas);

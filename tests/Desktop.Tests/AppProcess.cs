@@ -111,7 +111,11 @@ public sealed partial class AppProcess : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+        try
+        {
+            if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { } // it had already gone
         _process.Dispose();
     }
 }
