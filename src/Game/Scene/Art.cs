@@ -80,6 +80,30 @@ public static class Art
         return new Sprite(tex, "glow");
     }
 
+    /// <summary>
+    /// The calm backdrop behind the board: a vertical gradient with a soft pool of light in the
+    /// middle, painted small and stretched (bilinear filtering keeps it smooth).
+    /// </summary>
+    public static Sprite Backdrop(Color top, Color bottom, Color glow, int w = 216, int h = 384)
+    {
+        var tex = new Texture(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var t = y / (float)(h - 1); // 0 at the bottom row
+                var c = Color.Lerp(bottom, top, t * t * (3 - 2 * t));
+                var d = new Vector2((x + 0.5f) / w - 0.5f, (y + 0.5f) / h - 0.55f) * new Vector2(1.1f, 1.6f);
+                var g = MathF.Exp(-d.LengthSquared() * 5.5f) * glow.a;
+                c = Color.Lerp(c, glow.WithAlpha(1), g);
+                // A little fixed noise hides the steps of an 8-bit gradient.
+                var n = (((x * 73856093) ^ (y * 19349663)) & 255) / 255f - 0.5f;
+                var k = n * 1.5f / 255f;
+                tex.SetPixel(x, y, (Color32)new Color(c.r + k, c.g + k, c.b + k, 1));
+            }
+        tex.Apply();
+        return new Sprite(tex, "backdrop");
+    }
+
     /// <summary>A shape from a signed distance over -0.5..0.5 (y up).</summary>
     public static Sprite Icon(int px, Func<Vector2, float> sdf, string name = "icon") => new(Paint(px, sdf, shade: false), name);
 

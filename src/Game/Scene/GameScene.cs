@@ -41,6 +41,14 @@ public static class GameScene
         gameObj.AddComponent<Game_pad>();
         var ani = gameObj.AddComponent<Animator>();
 
+        // A world canvas drawn before the board: the calm backdrop over the whole view.
+        var backdrop = runtime.CreateObject("Backdrop", gameObj);
+        backdrop.AddComponent<Canvas>().Mode = CanvasMode.World;
+        backdrop.GetComponent<Canvas>()!.SortOrder = -10;
+        var gradient = UiBuild.At(backdrop, "Gradient", 0, 0);
+        UiBuild.AddImage(gradient, Color.White, Trays.Puzzle.Scene.Art.Backdrop(Palette.BackgroundTop, Palette.BackgroundBottom, Palette.BackgroundGlow));
+        gradient.AddComponent<FillView>();
+
         var board = BoardScene.Build(gameObj, generator, art);
         var hud = HudScene.Build(gameObj, scores, art);
 

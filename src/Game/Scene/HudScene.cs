@@ -96,14 +96,22 @@ public static class HudScene
         AddImage(card, Palette.Card, art.Panel, sliced: true);
         Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
 
-        var badge = Node(card, "NewBest", RectAnchors.At(0.5f, 1, 0, -300, 640, 150));
+        // The badge and the best-score line stand in a column, so the line moves up when there is no new best.
+        var body = Node(card, "Body", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(0, -10), SizeDelta = new(-60, -480) });
+        var column = body.AddComponent<VerticalLayoutGroup>();
+        column.ControlChildWidth = false;
+        column.Align = LayoutAlign.Center;
+        column.Spacing = 36;
+
+        var badge = Node(body, "NewBest", RectAnchors.At(0.5f, 0.5f, 0, 0, 640, 140));
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
         Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
         var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
             "New top score :0", 54, Color.White, style: FontStyle.Bold);
 
-        Kit.Image(card, "Crown", RectAnchors.At(0.5f, 0.5f, 0, -20, 84, 84), Palette.Accent, art.Crown);
-        var best = Kit.Label(card, "BestText", RectAnchors.At(0.5f, 0.5f, 0, -100, 700, 80), "Highest score : 0", 54, Palette.CardText);
+        var bestRow = Node(body, "Best", RectAnchors.At(0.5f, 0.5f, 0, 0, 700, 180));
+        Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -45, 84, 84), Palette.Accent, art.Crown);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "Highest score : 0", 54, Palette.CardText);
 
         replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 0, 0, 150, 520, 150), Palette.Button, art.Pill);
         Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);

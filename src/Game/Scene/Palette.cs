@@ -14,6 +14,9 @@ public static class Palette
     public static Color32[] Fall => new[] { Color32.Hex(0xE0661A), Color32.Hex(0xF2C14E), Color32.Hex(0x8A5CC0), Color32.Hex(0x3FA392), Color32.Hex(0xA8683A) };
 
     public static readonly Color Background = Color.Hex(0x1B2436);
+    public static readonly Color BackgroundTop = Color.Hex(0x25324D);
+    public static readonly Color BackgroundBottom = Color.Hex(0x131925);
+    public static readonly Color BackgroundGlow = Color.Hex(0x2C4568, 0.55f);
     public static readonly Color BoardPlate = Color.Hex(0x243049);
     public static readonly Color Tray = Color.Hex(0x34425F);
     public static readonly Color TrayBlocked = Color.Hex(0x1E2738);
