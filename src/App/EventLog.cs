@@ -23,6 +23,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
     int _stableFrames;
     int _padOpenFrames;
     KeyCode[] _padKeys = Array.Empty<KeyCode>();
+    readonly Dictionary<string, bool> _panels = new();
+    string? _searchText;
 
     public void AfterFrame()
     {
@@ -49,6 +51,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
         }
 
         Gamepad();
+        Panels();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();
@@ -82,6 +85,22 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
             slots.Add($"{i}@{MathF.Round(centre.X)},{MathF.Round(centre.Y)}");
         }
         log.Info("Event: gamepad panel " + string.Join(" ", slots));
+    }
+
+    /// <summary>The framework's dialogs as they open and close, and what the search field holds.</summary>
+    void Panels()
+    {
+        var t = built.Tavrin;
+        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading) })
+        {
+            var shown = panel is { ActiveInHierarchy: true };
+            if (_panels.TryGetValue(name, out var was) && was == shown) continue;
+            if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}");
+            _panels[name] = shown;
+        }
+        var text = t.inp_search?.TextComponent?.text; // what the field shows
+        if (text != _searchText && t.panel_search is { ActiveInHierarchy: true }) log.Info($"Event: search text \"{text}\"");
+        _searchText = text;
     }
 
     string Layout()

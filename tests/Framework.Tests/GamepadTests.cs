@@ -502,3 +502,43 @@ public sealed class GamepadTests : IDisposable
         }
     }
 }
+
+public sealed class GamepadTypingTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Letters_typed_into_a_focused_field_are_text_not_slot_keys()
+    {
+        using var rig = new GamepadRig(_folder);
+        int back = 0, x = 0;
+        rig.G.set_gampad_keydown_b(() => back++);
+        rig.G.set_gampad_keydown_x(() => x++);
+        rig.T.show_search(rig.T.frm_act("search"), _ => { });
+        rig.Host.Frame();
+        Assert.NotNull(rig.Host.Runtime.Events.Selected);
+        // "A" is the back slot's default key and "D" the x slot's: in a focused field they are letters.
+        foreach (var (key, ch) in new[] { (KeyCode.A, "a"), (KeyCode.D, "d"), (KeyCode.S, "s") })
+        {
+            rig.Host.Runtime.Input.PressKey(key);
+            rig.Host.Runtime.Input.AddText(ch);
+            rig.Host.Frame();
+            rig.Host.Runtime.Input.ReleaseKey(key);
+            rig.Host.Frame();
+        }
+        Assert.True(rig.T.panel_search!.ActiveInHierarchy);
+        Assert.Equal("ads", rig.T.inp_search!.text);
+        Assert.Equal((0, 0), (back, x));
+
+        // Without a focused field the same keys are slots again.
+        rig.Host.Runtime.Events.SetSelected(null);
+        rig.Key(KeyCode.A);
+        rig.Key(KeyCode.D);
+        Assert.Equal((1, 1), (back, x));
+    }
+}
