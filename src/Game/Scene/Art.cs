@@ -34,35 +34,6 @@ public static class Art
         return sprites;
     }
 
-    /// <summary>A rounded rectangle for sliced panels and trays: corners of <paramref name="radius"/> pixels.</summary>
-    public static Sprite RoundedRect(int radius, string name = "rounded", int border = 0)
-    {
-        var size = radius * 2 + 4;
-        var tex = PaintPixels(size, size, (x, y) =>
-        {
-            var p = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f);
-            var d = Sdf.RoundBox(p, new Vector2(size / 2f - 1), radius);
-            return Coverage(d, 1f);
-        });
-        var b = border > 0 ? border : radius + 1;
-        return new Sprite(tex, name) { Border = (b, b, b, b) };
-    }
-
-    /// <summary>A soft shadow to lay under panels, sliced like <see cref="RoundedRect"/>.</summary>
-    public static Sprite Shadow(int radius, int blur)
-    {
-        var size = (radius + blur) * 2 + 4;
-        var tex = PaintPixels(size, size, (x, y) =>
-        {
-            var p = new Vector2(x + 0.5f - size / 2f, y + 0.5f - size / 2f);
-            var d = Sdf.RoundBox(p, new Vector2(size / 2f - blur - 1), radius);
-            var a = Math.Clamp(1 - (d + blur * 0.2f) / blur, 0, 1);
-            return a * a * 0.55f;
-        });
-        var b = radius + blur + 1;
-        return new Sprite(tex, "shadow") { Border = (b, b, b, b) };
-    }
-
     /// <summary>A glowing bar for line effects: bright core, soft ends.</summary>
     public static Sprite Glow(int w = 256, int h = 64)
     {

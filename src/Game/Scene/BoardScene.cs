@@ -169,14 +169,14 @@ public sealed class ArtSet
     public Sprite[] Circles = Art.Circles();
     public Sprite[] Squares = Art.Squares();
     public Sprite[] Triangles = Art.Triangles();
-    public Sprite Plate = Art.RoundedRect(48, "plate");
-    public Sprite Tray = Art.RoundedRect(40, "tray");
-    public Sprite CursorRing = CursorSprite();
+    public Sprite Plate = Painter.RoundedRect(48);
+    public Sprite Tray = Painter.RoundedRect(40);
+    public Sprite CursorRing = Painter.RoundedOutline(46, 9);
     public Sprite Glow = Art.Glow();
     public Sprite Hand = HandSprite();
-    public Sprite Panel = Art.RoundedRect(36, "panel");
-    public Sprite Pill = Art.RoundedRect(44, "pill");
-    public Sprite Shadow = Art.Shadow(36, 28);
+    public Sprite Panel = Painter.RoundedRect(36);
+    public Sprite Pill = Painter.RoundedRect(44);
+    public Sprite Shadow = Painter.Shadow(36, 28);
     public Sprite[] Rewards = Enumerable.Range(2, 5).Select(n => Art.RewardBurst(n)).ToArray();
     public Sprite Star = Art.Icon(96, p => Sdf.Star(p, 0.46f, 0.2f, 5), "star");
     public Sprite Crown = Art.Icon(96, CrownSdf, "crown");
@@ -187,23 +187,6 @@ public sealed class ArtSet
         var teeth = MathF.Max(Sdf.Star(p, 0.46f, 0.36f, 8), Sdf.Circle(p, 0.44f));
         return MathF.Max(teeth, -Sdf.Circle(p, 0.15f));
     }, "gear");
-
-    static Sprite CursorSprite()
-    {
-        var outer = Art.RoundedRect(46, "cursor_outer");
-        // A ring: the rounded rectangle less a smaller one inside it.
-        var tex = outer.Texture;
-        var inner = Art.RoundedRect(38, "cursor_inner").Texture;
-        var off = (tex.Width - inner.Width) / 2;
-        for (int y = 0; y < inner.Height; y++)
-            for (int x = 0; x < inner.Width; x++)
-            {
-                var i = ((y + off) * tex.Width + x + off) * 4 + 3;
-                tex.Pixels[i] = (byte)Math.Max(0, tex.Pixels[i] - inner.Pixels[(y * inner.Width + x) * 4 + 3]);
-            }
-        tex.Apply();
-        return new Sprite(tex, "cursor") { Border = outer.Border };
-    }
 
     static Sprite HandSprite() => Art.Icon(160, p =>
     {
