@@ -15,7 +15,8 @@ public static class FrameworkIcons
     const float C = S / 2f;
     const float Stroke = 17;
 
-    static Sprite Make(string name, Action<IconCanvas> paint)
+    /// <summary>Paints one icon on the shared 192-pixel grid.</summary>
+    internal static Sprite Make(string name, Action<IconCanvas> paint)
     {
         var c = new IconCanvas(S, S);
         paint(c);

@@ -17,12 +17,7 @@ public static class GamepadIcons
 
     static Vector2 P(float x, float y) => new(x, y);
 
-    static Sprite Make(string name, Action<IconCanvas> paint)
-    {
-        var c = new IconCanvas(S, S);
-        paint(c);
-        return c.ToSprite("icon_gamepad_" + name);
-    }
+    static Sprite Make(string name, Action<IconCanvas> paint) => FrameworkIcons.Make("gamepad_" + name, paint);
 
     /// <summary>An arrow pointing at <paramref name="angle"/> degrees (0 = right, counter-clockwise).</summary>
     static Sprite Arrow(string name, float angle) => Make(name, c =>
