@@ -25,6 +25,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
     KeyCode[] _padKeys = Array.Empty<KeyCode>();
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
+    int _settingsOpenFrames;
+    string? _soundIcon;
 
     public void AfterFrame()
     {
@@ -52,6 +54,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
 
         Gamepad();
         Panels();
+        Settings();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();
@@ -103,6 +106,28 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
         _searchText = text;
     }
 
+    /// <summary>The sound switch's icon as it changes, and where the settings panel's switches are once it is open.</summary>
+    void Settings()
+    {
+        var game = built.Game;
+        var icon = game.img_setting_sound.Sprite?.Name;
+        if (icon != _soundIcon) log.Info($"Event: sound icon {icon}");
+        _soundIcon = icon;
+
+        if (!game.panel_game_setting.ActiveInHierarchy) { _settingsOpenFrames = 0; return; }
+        if (++_settingsOpenFrames != 3) return;
+        var s = built.Shell;
+        log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}");
+    }
+
+    static string Centre(SceneObject o)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Canvas.Of(o)!.ScreenCorners(o.Transform, c);
+        var m = (c[0] + c[2]) / 2;
+        return $"{MathF.Round(m.X)},{MathF.Round(m.Y)}";
+    }
+
     string Layout()
     {
         var rt = built.Game.Runtime;
@@ -114,6 +139,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
         }
         var shape = rt.Screen.Height > rt.Screen.Width ? "portrait" : "landscape";
         var trays = string.Join(" ", built.Game.tray.Select((t, i) => $"{i}@{At(t.Transform.Position)}"));
-        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays}";
+        var settings = shape == "portrait" ? built.Hud.SettingsPortrait : built.Hud.SettingsLandscape;
+        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}";
     }
 }
