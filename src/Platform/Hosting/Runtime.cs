@@ -34,6 +34,8 @@ public sealed class Runtime : IDisposable
     readonly List<Animator> _animators = new();
     readonly List<SceneObject> _toDestroy = new();
     Component[] _snapshot = Array.Empty<Component>();
+    Animator[] _animatorSnapshot = Array.Empty<Animator>();
+    bool _animatorsChanged;
     bool _componentsChanged = true;
 
     public Runtime(RuntimeServices services)
@@ -126,7 +128,7 @@ public sealed class Runtime : IDisposable
         _components.Add(c);
         _toStart.Add(c);
         _componentsChanged = true;
-        if (c is Animator a) _animators.Add(a);
+        if (c is Animator a) { _animators.Add(a); _animatorsChanged = true; }
         if (c is TriggerArea t) Triggers.Add(t);
     }
 
@@ -170,7 +172,13 @@ public sealed class Runtime : IDisposable
         Scheduler.ResumeDue();
 
         // 5. animators.
-        foreach (var a in _animators.ToArray())
+        // Animators made earlier in this frame advance from this frame on.
+        if (_animatorSnapshot.Length != _animators.Count || _animatorsChanged)
+        {
+            _animatorSnapshot = _animators.ToArray();
+            _animatorsChanged = false;
+        }
+        foreach (var a in _animatorSnapshot)
         {
             try { a.Advance(dt); }
             catch (Exception e) { ReportError(a, e); }
@@ -188,17 +196,16 @@ public sealed class Runtime : IDisposable
 
     void StartPending()
     {
-        if (_toStart.Count == 0) return;
-        var pending = _toStart.ToArray();
-        _toStart.Clear();
-        foreach (var c in pending)
+        // Components that wait for their object to become active stay in the list; those
+        // registered while this runs start next frame.
+        int count = _toStart.Count;
+        for (int i = 0; i < count;)
         {
+            var c = _toStart[i];
+            if (!c.IsDestroyed && !c.IsActiveAndEnabled) { i++; continue; }
+            _toStart.RemoveAt(i);
+            count--;
             if (c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled)
-            {
-                _toStart.Add(c); // starts once it is active and enabled
-                continue;
-            }
             c.Started = true;
             try { c.Start(); }
             catch (Exception e) { ReportError(c, e); }
@@ -213,7 +220,7 @@ public sealed class Runtime : IDisposable
         foreach (var o in batch) o.DestroyNow();
         _components.RemoveAll(c => c.IsDestroyed);
         _toStart.RemoveAll(c => c.IsDestroyed);
-        _animators.RemoveAll(c => c.IsDestroyed);
+        if (_animators.RemoveAll(c => c.IsDestroyed) > 0) _animatorsChanged = true;
         foreach (var t in Triggers.Areas.Where(a => a.IsDestroyed).ToArray()) Triggers.Remove(t);
         _componentsChanged = true;
     }

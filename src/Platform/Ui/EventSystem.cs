@@ -113,20 +113,23 @@ public sealed class EventSystem
     public static void Collect(SceneObject o, Canvas canvas, List<(Graphic, Canvas)> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var comp in o.Components)
-            if (comp is Graphic { Enabled: true, RaycastTarget: true } g) into.Add((g, canvas));
-        foreach (var child in OrderedChildren(o))
-            if (child.GetComponent<Canvas>() == null) Collect(child, canvas, into);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } g) into.Add((g, canvas));
+        var kids = OrderedChildren(o);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GetComponent<Canvas>() == null) Collect(kids[i], canvas, into);
     }
 
     /// <summary>Children in draw order: sort order of their first graphic, then place.</summary>
-    public static IEnumerable<SceneObject> OrderedChildren(SceneObject o)
+    public static IReadOnlyList<SceneObject> OrderedChildren(SceneObject o)
     {
         var kids = o.Children;
         bool sorted = true;
         for (int i = 1; i < kids.Count && sorted; i++)
             if (SortOf(kids[i]) < SortOf(kids[i - 1])) sorted = false;
-        return sorted ? kids : kids.OrderBy(SortOf);
+        // Most children are already in order; only then is a sorted copy needed.
+        return sorted ? kids : kids.OrderBy(SortOf).ToArray();
     }
 
     static int SortOf(SceneObject o) => o.GetComponent<Graphic>()?.SortOrder ?? 0;
@@ -134,7 +137,8 @@ public sealed class EventSystem
     void CollectCanvases()
     {
         _canvases.Clear();
-        foreach (var root in _runtime.Roots) AddCanvases(root);
+        var roots = _runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) AddCanvases(roots[i]);
         _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in _canvases) c.Refresh();
     }
@@ -143,7 +147,8 @@ public sealed class EventSystem
     {
         if (!o.ActiveSelf) return;
         if (o.GetComponent<Canvas>() is { Enabled: true } c) _canvases.Add(c);
-        foreach (var child in o.Children) AddCanvases(child);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) AddCanvases(kids[i]);
     }
 
     static SceneObject? Find<T>(SceneObject? o) where T : class
