@@ -90,8 +90,8 @@ public static class HudScene
     static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, out Button replay)
     {
         var over = Node(canvas, "GameOver");
-        var dim = AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true);
-        var shadow = Kit.Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
+        AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true); // dims the board and takes its taps
+        Kit.Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
         var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 840));
         AddImage(card, Palette.Card, art.Panel, sliced: true);
         Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
@@ -122,7 +122,6 @@ public static class HudScene
         scores.txt_hight_scores_gameover = newBest;
         scores.txt_best_scores_gameover = best;
         over.SetActive(false);
-        _ = dim; _ = shadow;
         return over;
     }
 
