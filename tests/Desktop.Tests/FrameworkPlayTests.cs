@@ -9,27 +9,6 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-fw-").FullName;
 
-    static double Brightness(Texture t, Vector2 at, int half = 40)
-    {
-        double sum = 0; int n = 0;
-        for (int dy = -half; dy <= half; dy += 4)
-            for (int dx = -half; dx <= half; dx += 4)
-            {
-                var p = t.GetPixel((int)at.X + dx, t.Height - 1 - ((int)at.Y + dy));
-                sum += (p.r + p.g + p.b) / 3.0;
-                n++;
-            }
-        return sum / n;
-    }
-
-    Texture Shot(XDo x, string window, AppProcess app)
-    {
-        int from = app.Seen.Count;
-        x.Key(window, "F12");
-        var (line, _) = app.WaitFor("Screenshot: ", from);
-        return Png.Decode(File.ReadAllBytes(line["Screenshot: ".Length..]))!;
-    }
-
     [Fact]
     public void Escape_with_nothing_open_shows_the_exit_dialog_and_a_second_escape_quits()
     {
@@ -38,13 +17,13 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
         var window = x.FindWindow("Trays");
         app.SettledLayout("Event: layout landscape 900x700");
         var centre = new Vector2(450, 350);
-        var before = Brightness(Shot(x, window, app), centre);
+        var before = Pictures.Brightness(Pictures.Shot(x, window, app), centre);
 
         int from = app.Seen.Count;
         x.Key(window, "Escape");
         app.WaitFor("Event: panel exit shown", from);
         Thread.Sleep(300);
-        var shown = Brightness(Shot(x, window, app), centre);
+        var shown = Pictures.Brightness(Pictures.Shot(x, window, app), centre);
         Assert.True(shown > before + 60, $"the exit card should light the middle of the window ({before:F0} -> {shown:F0})");
         Assert.DoesNotContain(app.Seen, l => l == "Application Exit");
 

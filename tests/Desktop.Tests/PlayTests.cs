@@ -13,31 +13,6 @@ public sealed class PlayTests(Display display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-play-").FullName;
 
-    static Texture Load(string line) => Png.Decode(File.ReadAllBytes(line["Screenshot: ".Length..]))!;
-
-    // How different a square around a point is between two pictures (mean channel difference).
-    static double Change(Texture a, Texture b, Vector2 at, int half = 30)
-    {
-        double sum = 0; int n = 0;
-        for (int dy = -half; dy <= half; dy += 3)
-            for (int dx = -half; dx <= half; dx += 3)
-            {
-                int x = (int)at.X + dx, y = a.Height - 1 - ((int)at.Y + dy);
-                var p = a.GetPixel(x, y); var q = b.GetPixel(x, y);
-                sum += (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b)) / 3.0;
-                n++;
-            }
-        return sum / n;
-    }
-
-    string Shot(XDo x, string window, AppProcess app, ref int from)
-    {
-        x.Key(window, "F12");
-        var (line, i) = app.WaitFor("Screenshot: ", from);
-        from = i + 1;
-        return line;
-    }
-
     [Fact]
     public void Dragging_the_group_onto_a_tray_and_tapping_another_places_pieces_there()
     {
@@ -49,7 +24,7 @@ public sealed class PlayTests(Display display) : IDisposable
         Assert.Equal(9, trays.Length);
         app.WaitFor("Event: score 0");
         int from = app.Seen.Count;
-        var before = Load(Shot(x, window, app, ref from));
+        var before = Pictures.Shot(x, window, app, ref from);
 
         // Drag the offered group onto the middle tray.
         x.Drag(window, offer, trays[4]);
@@ -63,11 +38,11 @@ public sealed class PlayTests(Display display) : IDisposable
         // Let the landing animations finish, then compare what the screen shows.
         Thread.Sleep(700);
         from = app.Seen.Count;
-        var after = Load(Shot(x, window, app, ref from));
+        var after = Pictures.Shot(x, window, app, ref from);
         int half = (int)((trays[1].X - trays[0].X) * 0.42f); // most of a tray: pieces are rings
-        Assert.True(Change(before, after, trays[4], half) > 6, $"tray 4 looks unchanged ({Change(before, after, trays[4], half):F1})");
-        Assert.True(Change(before, after, trays[0], half) > 6, $"tray 0 looks unchanged ({Change(before, after, trays[0], half):F1})");
-        Assert.True(Change(before, after, trays[8], half) < 2, $"tray 8 changed though nothing went there ({Change(before, after, trays[8], half):F1})");
+        Assert.True(Pictures.Change(before, after, trays[4], half) > 6, $"tray 4 looks unchanged ({Pictures.Change(before, after, trays[4], half):F1})");
+        Assert.True(Pictures.Change(before, after, trays[0], half) > 6, $"tray 0 looks unchanged ({Pictures.Change(before, after, trays[0], half):F1})");
+        Assert.True(Pictures.Change(before, after, trays[8], half) < 2, $"tray 8 changed though nothing went there ({Pictures.Change(before, after, trays[8], half):F1})");
         Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
     }
 

@@ -18,28 +18,6 @@ public sealed partial class ShellPlayTests(Display display) : IDisposable
         return new Vector2(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    static double Change(Texture a, Texture b, Vector2 at, int half = 24)
-    {
-        double sum = 0; int n = 0;
-        for (int dy = -half; dy <= half; dy += 2)
-            for (int dx = -half; dx <= half; dx += 2)
-            {
-                int x = (int)at.X + dx, y = a.Height - 1 - ((int)at.Y + dy);
-                var p = a.GetPixel(x, y); var q = b.GetPixel(x, y);
-                sum += (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b)) / 3.0;
-                n++;
-            }
-        return sum / n;
-    }
-
-    Texture Shot(XDo x, string window, AppProcess app)
-    {
-        int from = app.Seen.Count;
-        x.Key(window, "F12");
-        var (line, _) = app.WaitFor("Screenshot: ", from);
-        return Png.Decode(File.ReadAllBytes(line["Screenshot: ".Length..]))!;
-    }
-
     [Fact]
     public void Clicking_the_sound_switch_changes_its_icon_and_back()
     {
@@ -54,14 +32,14 @@ public sealed partial class ShellPlayTests(Display display) : IDisposable
         var (panel, _) = app.WaitFor("Event: settings panel ", from);
         var sound = Point(panel, "sound");
         Thread.Sleep(300);
-        var on = Shot(x, window, app);
+        var on = Pictures.Shot(x, window, app);
 
         from = app.Seen.Count;
         x.Tap(window, sound);
         app.WaitFor("Event: sound icon sound_off", from);
         Thread.Sleep(300);
-        var off = Shot(x, window, app);
-        Assert.True(Change(on, off, sound) > 4, "the switch should look different once the sound is off");
+        var off = Pictures.Shot(x, window, app);
+        Assert.True(Pictures.Change(on, off, sound, half: 24, step: 2) > 4, "the switch should look different once the sound is off");
 
         from = app.Seen.Count;
         x.Tap(window, sound);

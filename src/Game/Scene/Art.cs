@@ -57,21 +57,17 @@ public static class Art
     /// </summary>
     public static Sprite Backdrop(Color top, Color bottom, Color glow, int w = 216, int h = 384)
     {
-        var tex = new Texture(w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var t = y / (float)(h - 1); // 0 at the bottom row
-                var c = Color.Lerp(bottom, top, t * t * (3 - 2 * t));
-                var d = new Vector2((x + 0.5f) / w - 0.5f, (y + 0.5f) / h - 0.55f) * new Vector2(1.1f, 1.6f);
-                var g = MathF.Exp(-d.LengthSquared() * 5.5f) * glow.a;
-                c = Color.Lerp(c, glow.WithAlpha(1), g);
-                // A little fixed noise hides the steps of an 8-bit gradient.
-                var n = (((x * 73856093) ^ (y * 19349663)) & 255) / 255f - 0.5f;
-                var k = n * 1.5f / 255f;
-                tex.SetPixel(x, y, (Color32)new Color(c.r + k, c.g + k, c.b + k, 1));
-            }
-        tex.Apply();
+        var tex = PaintRgba(w, h, (x, y) =>
+        {
+            var t = y / (float)(h - 1); // 0 at the bottom row
+            var c = Color.Lerp(bottom, top, t * t * (3 - 2 * t));
+            var d = new Vector2((x + 0.5f) / w - 0.5f, (y + 0.5f) / h - 0.55f) * new Vector2(1.1f, 1.6f);
+            var g = MathF.Exp(-d.LengthSquared() * 5.5f) * glow.a;
+            c = Color.Lerp(c, glow.WithAlpha(1), g);
+            // A little fixed noise hides the steps of an 8-bit gradient.
+            var k = ((((x * 73856093) ^ (y * 19349663)) & 255) / 255f - 0.5f) * 1.5f / 255f;
+            return new Vector4(c.r + k, c.g + k, c.b + k, 1);
+        });
         return new Sprite(tex, "backdrop");
     }
 
@@ -166,32 +162,22 @@ public static class Art
     public static Texture PaintLayers(int px, (Func<Vector2, float> sdf, Func<Vector2, Color32> colour)[] layers)
     {
         var aa = 1.2f / px;
-        var tex = new Texture(px, px);
-        var pixels = tex.Pixels;
-        Parallel.For(0, px, y =>
+        return PaintRgba(px, px, (x, y) =>
         {
-            for (int x = 0; x < px; x++)
+            var p = Centred(x, y, px);
+            float r = 0, g = 0, b = 0, a = 0; // premultiplied
+            foreach (var (sdf, colour) in layers)
             {
-                var p = new Vector2((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
-                float r = 0, g = 0, b = 0, a = 0; // premultiplied
-                foreach (var (sdf, colour) in layers)
-                {
-                    var c = Coverage(sdf(p), aa);
-                    if (c <= 0) continue;
-                    var col = colour(p);
-                    r = col.r / 255f * c + r * (1 - c);
-                    g = col.g / 255f * c + g * (1 - c);
-                    b = col.b / 255f * c + b * (1 - c);
-                    a = c + a * (1 - c);
-                }
-                var i = (y * px + x) * 4;
-                if (a > 0) { r /= a; g /= a; b /= a; }
-                pixels[i] = (byte)(r * 255 + 0.5f); pixels[i + 1] = (byte)(g * 255 + 0.5f); pixels[i + 2] = (byte)(b * 255 + 0.5f);
-                pixels[i + 3] = (byte)(a * 255 + 0.5f);
+                var c = Coverage(sdf(p), aa);
+                if (c <= 0) continue;
+                var col = colour(p);
+                r = col.r / 255f * c + r * (1 - c);
+                g = col.g / 255f * c + g * (1 - c);
+                b = col.b / 255f * c + b * (1 - c);
+                a = c + a * (1 - c);
             }
+            return a > 0 ? new Vector4(r / a, g / a, b / a, a) : Vector4.Zero;
         });
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>
@@ -202,42 +188,39 @@ public static class Art
     public static Texture PaintTube(int px, Func<Vector2, float> sdf, float depth)
     {
         var aa = 1.2f / px;
-        var tex = new Texture(px, px);
-        var pixels = tex.Pixels;
-        Parallel.For(0, px, y =>
+        return PaintRgba(px, px, (x, y) =>
         {
-            for (int x = 0; x < px; x++)
-            {
-                var p = new Vector2((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
-                var d = sdf(p);
-                var a = Coverage(d, aa);
-                var u = Math.Clamp(-d / depth, 0, 1);
-                var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
-                var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
-                var v = (byte)Math.Clamp((int)(255 * light), 0, 255);
-                var i = (y * px + x) * 4;
-                pixels[i] = v; pixels[i + 1] = v; pixels[i + 2] = v;
-                pixels[i + 3] = (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255);
-            }
+            var p = Centred(x, y, px);
+            var d = sdf(p);
+            var u = Math.Clamp(-d / depth, 0, 1);
+            var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
+            var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
+            return new Vector4(light, light, light, Coverage(d, aa));
         });
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>Paints a signed distance field (negative inside) over -0.5..0.5 into a white texture.</summary>
     public static Texture Paint(int px, Func<Vector2, float> sdf, bool shade)
     {
         var aa = 1.2f / px;
-        return PaintPixels(px, px, (x, y) =>
-        {
-            var p = new Vector2((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
-            return Coverage(sdf(p), aa);
-        }, shade ? (x, y) => 1f - 0.16f * ((float)y / px) : null);
+        return PaintPixels(px, px, (x, y) => Coverage(sdf(Centred(x, y, px)), aa),
+            shade ? (x, y) => 1f - 0.16f * ((float)y / px) : null);
     }
 
     static float Coverage(float d, float aa) => Math.Clamp(0.5f - d / aa, 0, 1);
 
-    static Texture PaintPixels(int w, int h, Func<int, int, float> alpha, Func<int, int, float>? light = null)
+    /// <summary>The pixel's centre in -0.5..0.5 on both axes, y up.</summary>
+    static Vector2 Centred(int x, int y, int px) => new((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
+
+    static Texture PaintPixels(int w, int h, Func<int, int, float> alpha, Func<int, int, float>? light = null) =>
+        PaintRgba(w, h, (x, y) =>
+        {
+            var l = light?.Invoke(x, h - 1 - y) ?? 1f;
+            return new Vector4(l, l, l, alpha(x, y));
+        });
+
+    /// <summary>Fills a texture from a colour per pixel (0..1 channels, rows bottom first).</summary>
+    static Texture PaintRgba(int w, int h, Func<int, int, Vector4> pixel)
     {
         var tex = new Texture(w, h);
         var px = tex.Pixels;
@@ -246,12 +229,9 @@ public static class Art
         {
             for (int x = 0; x < w; x++)
             {
-                var a = alpha(x, y);
-                var l = light?.Invoke(x, h - 1 - y) ?? 1f;
+                var c = Vector4.Clamp(pixel(x, y), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
                 var i = (y * w + x) * 4;
-                var v = (byte)Math.Clamp((int)(255 * l), 0, 255);
-                px[i] = v; px[i + 1] = v; px[i + 2] = v;
-                px[i + 3] = (byte)Math.Clamp((int)(a * 255 + 0.5f), 0, 255);
+                px[i] = (byte)c.X; px[i + 1] = (byte)c.Y; px[i + 2] = (byte)c.Z; px[i + 3] = (byte)c.W;
             }
         });
         tex.Apply();
