@@ -1,3 +1,4 @@
+using Trays.Platform.Net;
 using System.Numerics;
 using Trays.Platform.Input;
 using Trays.Platform.Scenes;

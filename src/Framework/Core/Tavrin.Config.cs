@@ -1,3 +1,4 @@
+using Trays.Platform.Net;
 using Trays.Platform.Imaging;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;

@@ -1,3 +1,4 @@
+using Trays.Platform.Net;
 using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;

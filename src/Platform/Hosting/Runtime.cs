@@ -2,6 +2,7 @@ using Trays.Platform.Animation;
 using Trays.Platform.Audio;
 using Trays.Platform.Device;
 using Trays.Platform.Input;
+using Trays.Platform.Net;
 using Trays.Platform.Physics2D;
 using Trays.Platform.Scenes;
 using Trays.Platform.Storage;
@@ -20,6 +21,8 @@ public sealed class RuntimeServices
     public PlatformLog Log { get; init; } = new();
     public Clock Clock { get; init; } = new();
     public Screen Screen { get; init; } = new();
+    /// <summary>HTTP for the framework; null gives a network that fails every exchange.</summary>
+    public INetwork? Net { get; init; }
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public sealed class Runtime : IDisposable
         Random = services.Random;
         Audio = services.Audio;
         Device = services.Device;
+        Net = services.Net ?? new OfflineNetwork();
         DataFolder = Path.GetFullPath(services.DataFolder);
         AppDataFolder.Ensure(DataFolder);
         Prefs = new Preferences(DataFolder);
@@ -62,6 +66,7 @@ public sealed class Runtime : IDisposable
     public Random Random { get; }
     public IAudioBackend Audio { get; }
     public IDevice Device { get; }
+    public INetwork Net { get; }
     public string DataFolder { get; }
     public Preferences Prefs { get; }
     public FileStore Files { get; }

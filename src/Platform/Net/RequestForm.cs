@@ -1,4 +1,4 @@
-namespace Trays.Framework;
+namespace Trays.Platform.Net;
 
 /// <summary>
 /// An ordered list of named fields posted to the server. A name may repeat; fields go on the

@@ -1,0 +1,75 @@
+using Trays.Platform.Tasks;
+
+namespace Trays.Platform.Net;
+
+/// <summary>What a reply is expected to be; each kind has its own size cap.</summary>
+public enum ReplyKind { Json, Picture, Audio }
+
+/// <summary>
+/// The platform's HTTP: form posts and byte downloads, each finishing as a wait a frame task can
+/// yield on. Implementations never throw from these calls; a failed exchange carries an error text.
+/// </summary>
+public interface INetwork
+{
+    /// <summary>Posts the form (URL-encoded, or multipart when it holds binary fields).</summary>
+    WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json);
+
+    /// <summary>Downloads the bytes at the address.</summary>
+    WebExchange Get(string url, ReplyKind kind);
+}
+
+/// <summary>
+/// One exchange in flight. Written by the network on the thread pool, read by the main thread once
+/// <see cref="IsCompleted"/> is true (progress may be read at any time).
+/// </summary>
+public sealed class WebExchange : IAsyncWait
+{
+    volatile bool _completed;
+    long _received;
+    long _total = -1;
+
+    public string Url { get; }
+    public WebExchange(string url) => Url = url;
+
+    public bool IsCompleted => _completed;
+
+    /// <summary>The reply body; empty on failure.</summary>
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>Why the exchange failed, or null when it succeeded.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    public long BytesReceived => Interlocked.Read(ref _received);
+
+    /// <summary>The announced length, or -1 when the server gave none.</summary>
+    public long TotalBytes => Interlocked.Read(ref _total);
+
+    /// <summary>Download progress from 0 to 1 (0 while the length is unknown, 1 once done).</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_completed) return 1f;
+            long total = TotalBytes;
+            return total > 0 ? Math.Clamp((float)BytesReceived / total, 0f, 1f) : 0f;
+        }
+    }
+
+    public void ReportLength(long total) => Interlocked.Exchange(ref _total, total);
+    public void ReportReceived(long received) => Interlocked.Exchange(ref _received, received);
+
+    public void Succeed(byte[] bytes)
+    {
+        Bytes = bytes;
+        _completed = true;
+    }
+
+    public void Fail(string error)
+    {
+        Error = error;
+        _completed = true;
+    }
+}
