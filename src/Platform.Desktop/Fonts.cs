@@ -58,7 +58,10 @@ public sealed unsafe class Fonts : IDisposable
 
     const int Padding = 4;
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and -B, Cyrillic, and common punctuation.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1, Latin Extended-A, -B and Additional (Vietnamese), the modern
+    /// Cyrillic letters, and common punctuation.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -66,7 +69,10 @@ public sealed unsafe class Fonts : IDisposable
         Range(0x20, 0x7E);
         Range(0xA0, 0xFF);
         Range(0x100, 0x24F);
-        Range(0x400, 0x4FF);
+        Range(0x1E00, 0x1EFF);
+        // Cyrillic without the historic letters and combining signs, which overflow the atlas cells.
+        Range(0x400, 0x45F);
+        Range(0x48A, 0x4FF);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
         return list.ToArray();
     }

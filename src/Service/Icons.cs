@@ -116,6 +116,9 @@ public static class Icons
         yield return ("de", (_, y) => y < 21.33 ? Rgba.Hex(0x141414) : y < 42.67 ? Rgba.Hex(0xDD0000) : Rgba.Hex(0xFFCE00));
         var star = Star(48, 33, 19, 7.3);
         yield return ("vi", (x, y) => InPolygon(x, y, star) ? Rgba.Hex(0xFFCD00) : Rgba.Hex(0xDA251D));
+        yield return ("ru", (_, y) => y < 21.33 ? Rgba.White : y < 42.67 ? Rgba.Hex(0x0039A6) : Rgba.Hex(0xD52B1E));
+        yield return ("it", (x, _) => x < 32 ? Rgba.Hex(0x009246) : x < 64 ? Rgba.White : Rgba.Hex(0xCE2B37));
+        yield return ("pl", (_, y) => y < 32 ? Rgba.White : Rgba.Hex(0xDC143C));
     }
 
     static Rgba UnionFlag(double x, double y)

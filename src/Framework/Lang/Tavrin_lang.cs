@@ -104,7 +104,7 @@ public partial class Tavrin_lang : Component
                 if (img != null) load_file_img(img);
     }
 
-    void act_list_lang(string data)
+    internal void act_list_lang(string data)
     {
         if (cr == null || !TryParse(data, JsonValueKind.Array, out var list)) return;
         cr.show_list_box_no_close(cr.get_text("sel_lang_app", "Choose your language and country"), icon);
@@ -139,7 +139,7 @@ public partial class Tavrin_lang : Component
         if (gamepad != null && clone.GetComponentInChildren<Button>() is { } btn) gamepad.add_button_framework_gamepad(btn);
     }
 
-    void act_load_data_lang(string data)
+    internal void act_load_data_lang(string data)
     {
         if (cr == null || !TryParse(data, JsonValueKind.Object, out var reply)) return;
         var prefs = Runtime.Prefs;
@@ -155,7 +155,7 @@ public partial class Tavrin_lang : Component
         after?.Invoke(data);
     }
 
-    void act_dowwnload_lang_by_key(string s_data_lang)
+    internal void act_dowwnload_lang_by_key(string s_data_lang)
     {
         if (cr == null || !TryParse(s_data_lang, JsonValueKind.Object, out var reply)) return;
         s_lang_name = Value(reply, "lang_key");
@@ -164,7 +164,7 @@ public partial class Tavrin_lang : Component
         if (url.Length > 0) cr.get_img(url, act_download_img_lang);
     }
 
-    void act_download_img_lang(Texture? tex)
+    internal void act_download_img_lang(Texture? tex)
     {
         if (cr == null || tex == null) return;
         cr.save_file(icon_file, Png.Encode(tex));
