@@ -73,7 +73,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         Assert.DoesNotContain("Exception", reply.ToJsonString());
 
         // The store survived whatever came in.
-        Assert.Equal(5, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
+        Assert.Equal(ContentSeed.LanguageKeys.Length, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
         await service.LoginAsync("keeper", "keeper-pass-1");
     }
 

@@ -42,7 +42,7 @@ public sealed class ContentContractTests(TestService service) : IClassFixture<Te
 
         var pack = await service.PostAsync("download_lang", encoding, ("key", "de"));
         Assert.Equal("de", (string?)pack["key"]);
-        Assert.Equal("Konto bearbeiten", (string?)JsonNode.Parse((string)pack["lang_framework"]!)!["acc_edit"]);
+        Assert.Equal("Internetverbindung verloren", (string?)JsonNode.Parse((string)pack["lang_framework"]!)!["lost_connect"]);
 
         var byKey = await service.PostAsync("dowwnload_lang_by_key", encoding, ("key", "vi"));
         Assert.Equal("Tiếng Việt", (string?)byKey["lang_key"]);
