@@ -21,7 +21,7 @@ public static class ListRowScene
         bg.Type = ImageType.Sliced;
         var press = row.AddComponent<Button>();
         press.TargetGraphic = bg;
-        press.onClick.AddListener(item.click);
+        press.OnClick.AddListener(item.click);
         // The gamepad's highlight goes on a rim, so a highlighted row keeps its own tint.
         GamepadPanelScene.AddFocusRing(press);
 

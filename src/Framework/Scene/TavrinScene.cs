@@ -230,7 +230,7 @@ public static class TavrinScene
             t.txt_search_tip = tip;
             var field = Kit.InputField(card, "inp_search", Top(288, Theme.FieldHeight, 60), "Type to search");
             keys.Add("search_hint", field.Placeholder!);
-            field.onSubmit.AddListener(_ => t.inp_done_search());
+            field.OnSubmit.AddListener(_ => t.inp_done_search());
             Highlighted.Add(field.Caret!);
             t.inp_search = field;
             keys.Add("search", Primary(card, "btn_search", Bottom(60, Theme.ButtonHeight, 60), "Search", t.inp_done_search));
