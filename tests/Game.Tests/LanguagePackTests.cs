@@ -90,4 +90,18 @@ public sealed class LanguagePackTests
                 Assert.False(g.Scene.Tavrin.lang!.is_setting_key(m.Name), $"{pack}: {m.Name} is a setting's name and would never be stored");
             }
     }
+
+    [Fact]
+    public void A_pack_naming_the_game_settings_and_scores_leaves_them_as_they_were()
+    {
+        using var g = new GameFixture();
+        var prefs = g.Host.Runtime.Prefs;
+        prefs.SetInt("game_mode", 2);
+        prefs.SetInt("is_sound", 1);
+        prefs.SetInt("hight_scores_1", 420);
+        g.Scene.Tavrin.lang!.save_data_lang("""{"game_mode":"Mode","is_sound":"0","is_vibrate":"x","hight_scores_1":"0","game_modes":"Modalità"}""");
+        Assert.Equal((2, 1, 420), (prefs.GetInt("game_mode"), prefs.GetInt("is_sound"), prefs.GetInt("hight_scores_1")));
+        Assert.False(prefs.HasKey("is_vibrate"));
+        Assert.Equal("Modalità", g.Scene.Shell.Mode.FindDescendant("Title")!.GetComponent<Trays.Platform.Ui.Text>()!.text);
+    }
 }

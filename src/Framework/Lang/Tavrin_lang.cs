@@ -141,7 +141,7 @@ public partial class Tavrin_lang : Component
 
     internal void act_load_data_lang(string data)
     {
-        if (cr == null || !TryParse(data, JsonValueKind.Object, out var reply)) return;
+        if (cr == null || !TryParse(data, JsonValueKind.Object, out var reply) || !packs_readable(reply)) return;
         var prefs = Runtime.Prefs;
         prefs.SetString("lang", Value(reply, "key"));
         prefs.SetString("lang_name", s_lang_name_temp);
@@ -157,7 +157,7 @@ public partial class Tavrin_lang : Component
 
     internal void act_dowwnload_lang_by_key(string s_data_lang)
     {
-        if (cr == null || !TryParse(s_data_lang, JsonValueKind.Object, out var reply)) return;
+        if (cr == null || !TryParse(s_data_lang, JsonValueKind.Object, out var reply) || !packs_readable(reply)) return;
         s_lang_name = Value(reply, "lang_key");
         save_packs(reply);
         var url = Value(reply, "lang_icon");
@@ -169,6 +169,20 @@ public partial class Tavrin_lang : Component
         if (cr == null || tex == null) return;
         cr.save_file(icon_file, Png.Encode(tex));
         load_icon_lang();
+    }
+
+    /// <summary>
+    /// A reply whose pack is there but unreadable is dropped whole: applying the rest would name
+    /// a language whose texts never arrived.
+    /// </summary>
+    static bool packs_readable(JsonElement reply)
+    {
+        foreach (var name in new[] { "lang_framework", "lang_app" })
+        {
+            var pack = Value(reply, name);
+            if (pack.Length > 0 && !TryParse(pack, JsonValueKind.Object, out _)) return false;
+        }
+        return true;
     }
 
     void save_packs(JsonElement reply)
