@@ -141,7 +141,7 @@ public class MediaTests : IDisposable
         FramesUntil(() => task.IsDone);
         Assert.Null(img.Sprite);
         Assert.False(_s.T.check_file_exist("avatar"));
-        Assert.Empty(Directory.GetFiles(_s.Runtime.DataFolder).Where(f => !Path.GetFileName(f).StartsWith("preferences")));
+        Assert.All(Directory.GetFiles(_s.Runtime.DataFolder), f => Assert.StartsWith("preferences", Path.GetFileName(f)));
     }
 
     [Fact]

@@ -18,7 +18,13 @@ public class NetworkTests : IDisposable
     readonly LoopbackServer _server = new(app =>
     {
         app.MapGet("/bytes", () => Results.Bytes(Kilobytes, "application/octet-stream"));
+        app.MapGet("/bom", () => Results.Bytes(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, "application/json"));
         app.MapGet("/mp3", () => Results.Bytes(Music, "audio/mpeg"));
+        app.MapGet("/unsized", async (HttpContext ctx) =>
+        {
+            // No length announced: the cap has to hold while the body streams in.
+            for (int i = 0; i < 3; i++) { await ctx.Response.Body.WriteAsync(Kilobytes); await ctx.Response.Body.FlushAsync(); }
+        });
         app.MapGet("/png", () => Results.Bytes(SmallPng, "image/png"));
         app.MapGet("/huge-png", () => Results.Bytes(MediaFixtures.PngHeaderClaiming(50_000, 50_000), "image/png"));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
@@ -65,6 +71,7 @@ public class NetworkTests : IDisposable
         Assert.Equal(Kilobytes.Length, x.TotalBytes);
         Assert.Equal(Kilobytes.Length, x.BytesReceived);
         Assert.Equal(1f, x.Progress);
+        Assert.Equal("{}", Finished(_net.Get(_server.Url + "/bom", ReplyKind.Json)).Text);
     }
 
     [Fact]
@@ -106,6 +113,7 @@ public class NetworkTests : IDisposable
         { "/status/404", ReplyKind.Json, "HTTP/1.1 404 Not Found" },
         { "/status/500", ReplyKind.Picture, "HTTP/1.1 500 Internal Server Error" },
         { "/bytes", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
+        { "/unsized", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
         { "/stall", ReplyKind.Audio, "timed out after 0.6 s" },
         { "/to-file", ReplyKind.Audio, "Redirected to an address that is not http or https: file:" },
         { "/loop", ReplyKind.Json, "Too many redirects" },
