@@ -5,7 +5,7 @@ using Trays.Platform.Ui;
 namespace Trays.Framework.Tests;
 
 /// <summary>The hub's file store, pictures from files and the resample-and-crop.</summary>
-public class FileStoreTests : IDisposable
+public sealed class FileStoreTests : IDisposable
 {
     readonly Stage _s = new();
 

@@ -9,24 +9,25 @@ namespace Trays.Framework.Tests;
 public class RequestTests
 {
     /// <summary>A loopback server that records the last form it was sent and answers every post alike.</summary>
-    sealed class Server : IDisposable
+    sealed class Server : IAsyncDisposable
     {
-        readonly LoopbackServer _http;
+        LoopbackServer _http = null!;
         volatile string? _body;
 
-        public Server(string reply, int status = 200)
+        public static async Task<Server> StartAsync(string reply, int status = 200)
         {
-            _http = new LoopbackServer(app => app.MapPost("/{**path}", async (HttpContext ctx) =>
+            var server = new Server();
+            server._http = await LoopbackServer.StartAsync(app => app.MapPost("/{**path}", async (HttpContext ctx) =>
             {
-                using (var r = new StreamReader(ctx.Request.Body, Encoding.UTF8)) _body = await r.ReadToEndAsync();
+                using (var r = new StreamReader(ctx.Request.Body, Encoding.UTF8)) server._body = await r.ReadToEndAsync();
                 return Results.Text(reply, "application/json", Encoding.UTF8, status);
             }));
-            Url = _http.Url;
+            return server;
         }
 
-        public string Url { get; }
+        public string Url => _http.Url;
         public string? Body => _body;
-        public void Dispose() => _http.Dispose();
+        public ValueTask DisposeAsync() => _http.DisposeAsync();
     }
 
     /// <summary>Runs frames until the condition holds; the exchange itself runs on the thread pool.</summary>
@@ -41,9 +42,9 @@ public class RequestTests
     }
 
     [Fact]
-    public void A_confirmed_search_posts_the_typed_text_and_hands_the_reply_over_after_the_panels_closed()
+    public async Task A_confirmed_search_posts_the_typed_text_and_hands_the_reply_over_after_the_panels_closed()
     {
-        using var server = new Server("{\"rows\":[]}");
+        await using var server = await Server.StartAsync("{\"rows\":[]}");
         using var s = new Stage();
         s.T.url = server.Url;
         s.T.path_php_file_action = "tavrin/action";
@@ -70,9 +71,9 @@ public class RequestTests
     [InlineData(ModelApp.Develope, true, "refused")]
     [InlineData(ModelApp.Publish, false, null)]
     [InlineData(ModelApp.Publish, true, null)]
-    public void A_failed_visible_request_drops_the_callback_and_shows_the_error_only_in_development(ModelApp mode, bool refused, string? error)
+    public async Task A_failed_visible_request_drops_the_callback_and_shows_the_error_only_in_development(ModelApp mode, bool refused, string? error)
     {
-        using var server = new Server("nope", status: 500);
+        await using var server = await Server.StartAsync("nope", status: 500);
         using var s = new Stage(new TavrinSceneOptions { ModelApp = mode });
         s.T.url = refused ? LoopbackServer.RefusingUrl() : server.Url;
         bool called = false;
@@ -91,10 +92,10 @@ public class RequestTests
     }
 
     [Fact]
-    public void A_silent_request_hands_the_reply_over_without_a_panel_and_drops_a_failure_without_a_trace()
+    public async Task A_silent_request_hands_the_reply_over_without_a_panel_and_drops_a_failure_without_a_trace()
     {
-        using var ok = new Server("{\"error\":\"0\"}");
-        using var failing = new Server("nope", status: 404);
+        await using var ok = await Server.StartAsync("{\"error\":\"0\"}");
+        await using var failing = await Server.StartAsync("nope", status: 404);
         using var s = new Stage();
         s.T.url = ok.Url;
         string? reply = null;

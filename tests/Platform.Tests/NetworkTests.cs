@@ -9,13 +9,17 @@ using Trays.Testing;
 
 namespace Trays.Platform.Tests;
 
-public class NetworkTests : IDisposable
+public sealed class NetworkTests : IAsyncLifetime, IDisposable
 {
     static readonly byte[] Kilobytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
     static readonly byte[] SmallPng = Png.Encode(new Texture(3, 2));
     static readonly byte[] Music = MediaFixtures.SilentMp3(40);
 
-    readonly LoopbackServer _server = new(app =>
+    LoopbackServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(Routes);
+
+    static void Routes(WebApplication app)
     {
         app.MapGet("/bytes", () => Results.Bytes(Kilobytes, "application/octet-stream"));
         app.MapGet("/bom", () => Results.Bytes(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, "application/json"));
@@ -38,7 +42,7 @@ public class NetworkTests : IDisposable
             return Results.Text(ctx.Request.ContentType + "\n" + await r.ReadToEndAsync());
         });
         app.MapPost("/see-other", () => Results.Redirect("/bytes"));
-    });
+    }
 
     readonly HttpNetwork _net = new(new HttpNetworkOptions
     {
@@ -48,11 +52,9 @@ public class NetworkTests : IDisposable
         MaxPictureBytes = 1 << 20,
     });
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        _server.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _net.Dispose();
 
     static T Finished<T>(T wait) where T : IAsyncWait
     {
