@@ -33,6 +33,23 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         app.MapGet("/huge-png", () => Results.Bytes(MediaFixtures.PngHeaderClaiming(50_000, 50_000), "image/png"));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/stall", async (HttpContext ctx) => await Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+        app.MapGet("/stall-in-body", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+        });
+        app.MapGet("/trickle", async (HttpContext ctx) =>
+        {
+            // A byte every 0.1 s: never stalled, but past the bound on the whole exchange.
+            for (int i = 0; i < 100 && !ctx.RequestAborted.IsCancellationRequested; i++)
+            {
+                await ctx.Response.Body.WriteAsync(new byte[1]);
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(100);
+            }
+        });
         app.MapGet("/to-file", () => Results.Redirect("file:///etc/passwd"));
         app.MapGet("/to-bytes", () => Results.Redirect("/bytes"));
         app.MapGet("/loop", () => Results.Redirect("/loop"));
@@ -47,7 +64,8 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
     readonly HttpNetwork _net = new(new HttpNetworkOptions
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
-        ExchangeTimeout = TimeSpan.FromMilliseconds(600),
+        StallTimeout = TimeSpan.FromMilliseconds(400),
+        ExchangeTimeout = TimeSpan.FromSeconds(2),
         MaxJsonBytes = 2000,
         MaxPictureBytes = 1 << 20,
     });
@@ -116,7 +134,9 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         { "/status/500", ReplyKind.Picture, "HTTP/1.1 500 Internal Server Error" },
         { "/bytes", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
         { "/unsized", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
-        { "/stall", ReplyKind.Audio, "timed out after 0.6 s" },
+        { "/stall", ReplyKind.Audio, "stalled: nothing arrived for 0.4 s" },
+        { "/stall-in-body", ReplyKind.Audio, "stalled: nothing arrived for 0.4 s" },
+        { "/trickle", ReplyKind.Audio, "timed out after 2 s" },
         { "/to-file", ReplyKind.Audio, "Redirected to an address that is not http or https: file:" },
         { "/loop", ReplyKind.Json, "Too many redirects" },
         { "file:///etc/passwd", ReplyKind.Audio, "Only http and https addresses can be fetched, not file:" },
