@@ -67,9 +67,9 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
     }
 
     /// <summary>Settings, language button, the language's row; returns the settings panel's line.</summary>
-    static string Choose(Session s, string key, string name)
+    static string Choose(Session s, string key, string name, string? openSettings = null)
     {
-        var settings = s.OpenSettings();
+        var settings = openSettings ?? s.OpenSettings();
         int from = s.App.Seen.Count;
         s.X.Tap(s.Window, Point(settings, "language"));
         // Every row shows its fetched flag before the click, so the choice stores that flag.
@@ -83,20 +83,22 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
             from = s.App.Seen.Count;
             s.X.Run("mousemove", "--window", s.Window, ((int)row.X).ToString(CultureInfo.InvariantCulture), ((int)Point(rows, "en").Y).ToString(CultureInfo.InvariantCulture));
             s.X.Run("click", "--repeat", "12", "--delay", "40", "5");
-            rows = Settled(s.App, "Event: language rows ", from);
+            rows = Settled(s.App, "Event: language rows ", from, rows);
             row = Point(rows, key);
             s.Shot($"{key}-list-scrolled");
         }
         s.X.Tap(s.Window, row);
-        s.App.WaitFor("Event: language " + name, from);
         s.App.WaitFor("Event: panel box hidden", from);
+        // The box closes once the pack is applied; the name is logged when it changes.
+        Thread.Sleep(200);
+        Assert.Equal("Event: language " + name, s.App.Seen.Last(l => l.StartsWith("Event: language ", StringComparison.Ordinal) && !l.StartsWith("Event: language rows", StringComparison.Ordinal)));
         return settings;
     }
 
-    /// <summary>The last line with the prefix once no other came for a moment (a scroll glides to a stop).</summary>
-    static string Settled(AppProcess app, string prefix, int from)
+    /// <summary>The last line with the prefix once no other came for a moment (a scroll glides to a stop); <paramref name="line"/> if none came.</summary>
+    static string Settled(AppProcess app, string prefix, int from, string line)
     {
-        var (line, index) = app.WaitFor(prefix, from);
+        int index = from - 1;
         var quiet = DateTime.UtcNow;
         while (DateTime.UtcNow - quiet < TimeSpan.FromSeconds(0.8))
         {
@@ -148,6 +150,8 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
             s.App.WaitFor("Event: language Русский");
             var settings = s.OpenSettings();
             s.Shot("ru-settings-after-restart");
+            // The list's own title is in Russian now; choosing the current language applies it again.
+            Choose(s, "ru", "Русский", settings);
             EraseMessage(s, settings, "ru-message");
         }
     }

@@ -110,11 +110,12 @@ public static class ShellScene
         dim.RaycastTarget = true;
     }
 
-    /// <summary>Room at the left of a button's label for its icon.</summary>
+    /// <summary>Room at the left of a button's label for its icon; a long label takes two lines before it shrinks.</summary>
     static void IconRoom(Button b)
     {
-        var text = b.SceneObject.FindDescendant("Text")!.Transform;
-        text.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(48, 0), SizeDelta = new Vector2(-124, -16) };
+        var text = b.SceneObject.FindDescendant("Text")!;
+        text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(48, 0), SizeDelta = new Vector2(-124, -16) };
+        text.GetComponent<Text>()!.Wrap = true;
     }
 
     /// <summary>Titles shrink to their line rather than run past the close button.</summary>
