@@ -23,6 +23,7 @@ public class LangPackBenchmark
     string _pack = "";
     KeyValuePair<string, string>[] _texts = [];
     string _script = "";
+    string _setupOnly = "";
     string _toolDb = "";
     int _round;
 
@@ -44,6 +45,7 @@ public class LangPackBenchmark
         sql.AppendLine("PRAGMA journal_mode=WAL;");
         sql.AppendLine("PRAGMA synchronous=FULL;");
         sql.AppendLine("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+        _setupOnly = sql.ToString();
         sql.AppendLine("BEGIN;");
         foreach (var (k, v) in _texts)
             sql.AppendLine($"INSERT INTO prefs (key, kind, text_value, int_value) VALUES ('{k}', 0, '{v.Replace("'", "''", StringComparison.Ordinal)}', NULL) " +
@@ -69,11 +71,17 @@ public class LangPackBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void Sqlite3Tool()
+    public void Sqlite3Tool() => RunTool(_script);
+
+    /// <summary>The tool started on the same store with nothing to insert: what of its time is start-up.</summary>
+    [Benchmark]
+    public void Sqlite3ToolStartOnly() => RunTool(_setupOnly);
+
+    void RunTool(string script)
     {
         var psi = new ProcessStartInfo("sqlite3", [_toolDb]) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         using var tool = Process.Start(psi)!;
-        tool.StandardInput.Write(_script);
+        tool.StandardInput.Write(script);
         tool.StandardInput.Close();
         tool.StandardOutput.ReadToEnd();
         tool.WaitForExit();
