@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Trays.Raster;
 
 namespace Service.Tests;
 

@@ -1,17 +1,12 @@
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Trays.Platform.Imaging;
 
 /// <summary>PNG encoding and image decoding (PNG, JPEG, and what else the decoder reads) into textures.</summary>
 public static class Png
 {
-    public static byte[] Encode(Texture texture)
-    {
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(texture.TopRowFirst(), texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] Encode(Texture texture) =>
+        Trays.Raster.Png.Encode(texture.Width, texture.Height, texture.TopRowFirst());
 
     /// <summary>Decodes an image file; null when the bytes are no image it can read.</summary>
     public static Texture? Decode(byte[] data)
@@ -19,7 +14,7 @@ public static class Png
         if (data.Length == 0) return null;
         try
         {
-            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0) return null;
             return Texture.FromTopRowFirst(img.Width, img.Height, img.Data);
         }
