@@ -43,7 +43,7 @@ public static class Icons
             // A faint inner rim keeps white parts of a flag visible on a white panel.
             return outline && edge < 1.2f ? Vector4.Lerp(c, new Vector4(0, 0, 0, 1), 0.22f) : c;
         }, samples: 4);
-        return Png.Encode(width, height, image.ToRgba());
+        return PngWriter.Encode(width, height, image.ToRgba());
     }
 
     static Vector2 P(float x, float y) => new(x, y);

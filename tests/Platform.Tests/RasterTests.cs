@@ -45,8 +45,8 @@ public class RasterTests
     public void A_png_keeps_its_pixels_and_refuses_a_wrong_size()
     {
         byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40];
-        var decoded = Imaging.Png.Decode(Png.Encode(2, 2, rgba))!;
+        var decoded = Imaging.Png.Decode(PngWriter.Encode(2, 2, rgba))!;
         Assert.Equal(rgba, decoded.TopRowFirst());
-        Assert.Throws<ArgumentException>(() => Png.Encode(3, 2, rgba));
+        Assert.Throws<ArgumentException>(() => PngWriter.Encode(3, 2, rgba));
     }
 }

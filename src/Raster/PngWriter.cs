@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 namespace Trays.Raster;
 
 /// <summary>PNG files from eight-bit RGBA pixels.</summary>
-public static class Png
+public static class PngWriter
 {
     /// <summary>Encodes <paramref name="rgba"/> with its first row at the top of the picture.</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
