@@ -1,9 +1,10 @@
 namespace Trays.Framework;
 
-/// <summary>The hub's side of the language packs: the start step and the language list.</summary>
+/// <summary>The hub's side of the language packs: its references and the language list.</summary>
 public partial class Tavrin
 {
-    partial void load_lang_step(Tavrin_lang lang) => lang.load_lang(this);
+    public Tavrin_lang? lang;
+    public Tavrin_lang_show? emp_show_lang;
 
     public void show_list_lang() => lang?.show_list_lang();
 

@@ -9,7 +9,7 @@ namespace Trays.Framework;
 /// The language component: the language list, downloading and storing packs, and refreshing
 /// the texts and icons already on screen. Texts live in the preferences store under their keys.
 /// </summary>
-public partial class Tavrin_lang : Component
+public class Tavrin_lang : Component
 {
     public Sprite? icon;
     public Image? img_icon_lang_login;

@@ -88,6 +88,10 @@ public sealed class HttpNetwork : INetwork, IDisposable
         {
             x.Fail(string.Create(CultureInfo.InvariantCulture, $"The exchange stalled: nothing arrived for {Options.StallTimeout.TotalSeconds:0.###} s"));
         }
+        catch (HttpRequestException e)
+        {
+            x.Fail(e.Message); // names the failure and the host, "Connection refused (127.0.0.1:8080)"
+        }
         catch (Exception e)
         {
             x.Fail(e.InnerException?.Message is { Length: > 0 } inner ? inner : e.Message);
