@@ -104,4 +104,21 @@ public sealed class LanguagePackTests
         Assert.False(prefs.HasKey("is_vibrate"));
         Assert.Equal("Modalità", g.Scene.Shell.Mode.FindDescendant("Title")!.GetComponent<Trays.Platform.Ui.Text>()!.text);
     }
+
+    [Fact]
+    public void Every_word_the_scene_is_built_with_is_registered_for_the_language_refresh()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trays-words-" + Guid.NewGuid().ToString("N"));
+        using (var host = new Trays.Platform.Hosting.HeadlessHost(folder))
+        {
+            var scene = Trays.Puzzle.Scene.GameScene.Build(host.Runtime);
+            var registered = scene.Tavrin.lang!.emp_val.Concat(scene.Tavrin.emp_show_lang!.emp).ToHashSet();
+            // Texts the code fills at the place of use start empty or as digits; every other word must follow a language change.
+            var unregistered = host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Trays.Platform.Ui.Text>())
+                .Where(t => t.text.Any(char.IsLetter) && !registered.Contains(t))
+                .Select(t => $"{t.SceneObject.Name} \"{t.text}\"").ToList();
+            Assert.True(unregistered.Count == 0, "texts no language reaches: " + string.Join(", ", unregistered));
+        }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
 }

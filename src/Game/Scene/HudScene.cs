@@ -110,13 +110,13 @@ public static class HudScene
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
         Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
         var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
-            "New top score :0", 54, Color.White, style: FontStyle.Bold);
+            "", 54, Color.White, style: FontStyle.Bold); // set in the chosen language at game over
         newBest.BestFit = true;
         newBest.Wrap = false;
 
         var bestRow = Node(body, "Best", RectAnchors.At(0.5f, 0.5f, 0, 0, 700, 180));
         Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -45, 84, 84), Palette.Accent, art.Crown);
-        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "Highest score : 0", 54, Palette.CardText);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "", 54, Palette.CardText); // set in the chosen language at game over
         best.BestFit = true;
         best.Wrap = false;
 
