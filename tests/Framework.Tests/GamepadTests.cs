@@ -46,7 +46,7 @@ sealed class GamepadRig : IDisposable
 
 public sealed class GamepadTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-pad-").FullName;
 
     public void Dispose()
     {
@@ -505,7 +505,7 @@ public sealed class GamepadTests : IDisposable
 
 public sealed class GamepadTypingTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-pad-").FullName;
 
     public void Dispose()
     {
