@@ -30,7 +30,7 @@ public class LangPackBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "trays-langbench-" + Guid.NewGuid().ToString("N"));
+        _folder = Directory.CreateTempSubdirectory("trays-langbench-").FullName;
         _texts = Enumerable.Range(0, Keys).Select(i => new KeyValuePair<string, string>($"text_key_{i}", $"Un texte traduit numéro {i}, d'une longueur ordinaire")).ToArray();
         _pack = JsonSerializer.Serialize(_texts.ToDictionary(t => t.Key, t => t.Value));
 

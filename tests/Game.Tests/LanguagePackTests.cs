@@ -108,7 +108,7 @@ public sealed class LanguagePackTests
     [Fact]
     public void Every_word_the_scene_is_built_with_is_registered_for_the_language_refresh()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trays-words-" + Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateTempSubdirectory("trays-words-").FullName;
         using (var host = new Trays.Platform.Hosting.HeadlessHost(folder))
         {
             var scene = Trays.Puzzle.Scene.GameScene.Build(host.Runtime);

@@ -7,7 +7,7 @@ namespace Trays.Platform.Tests;
 /// <summary>A process killed outright while it stores a large pack leaves the store with all of a pack or none of it.</summary>
 public sealed class PreferencesCrashTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-crash-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-crash-").FullName;
     const int Keys = 3000;
 
     [Fact]
