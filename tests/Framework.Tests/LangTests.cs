@@ -162,6 +162,8 @@ public sealed class LangTests : IDisposable
         var tints = rows.Select(r => (Color32)r.GetComponent<Image>()!.Color).ToList();
         Assert.Equal(T.color_highlight, tints[1]);
         Assert.NotEqual(T.color_highlight, tints[0]);
+        // The gamepad walks the rows, in reply order.
+        Assert.Equal(rows.Select(r => r.GetComponent<Button>()), T.GetComponent<Tavrin_game>()!.NavigationList!);
 
         _s.Tap(rows[2].SceneObject);
         Assert.Equal("Tiếng Việt", Lang.s_lang_name_temp);
