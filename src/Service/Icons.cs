@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Service;
+namespace Trays.Service;
 
 /// <summary>
 /// The flag and icon pictures the service hands out, drawn in code at start-up: every shape is a
 /// point test, sampled 4 x 4 per pixel for smooth edges, then written as RGBA PNG.
 /// </summary>
-public static class Icons
+internal static class Icons
 {
     public static IReadOnlyDictionary<string, byte[]> All { get; } = Build();
 
@@ -210,7 +210,7 @@ public static class Icons
 }
 
 /// <summary>Minimal PNG writer: 8-bit RGBA, no filtering.</summary>
-public static class Png
+internal static class Png
 {
     static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
     {

@@ -1,8 +1,14 @@
-namespace Service;
+using Trays.Service.Accounts;
 
-/// <summary>Settings of one service instance. Defaults suit a deployment; tests lower the slow ones.</summary>
+namespace Trays.Service;
+
+/// <summary>
+/// Settings of one service instance, bound from the "Service" section of the host's configuration.
+/// Defaults suit a deployment; tests lower the slow ones.
+/// </summary>
 public sealed class ServiceOptions
 {
+    public const string Section = "Service";
     public const string DefaultActionPath = "tavrin/action";
 
     /// <summary>Folder for the database, avatars and the mail pickup folder.</summary>
@@ -35,7 +41,7 @@ public sealed class ServiceOptions
 
     public SmtpSettings Smtp { get; set; } = new();
 
-    /// <summary>Clock for expiries and rate limits; tests move it by hand.</summary>
+    /// <summary>Clock for expiries and rate limits; tests move it by hand. Not read from configuration.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 }
 
@@ -43,6 +49,7 @@ public sealed class SmtpSettings
 {
     public string? Host { get; set; }
     public int Port { get; set; } = 587;
+    /// <summary>TLS on connect for port 465, STARTTLS (required) on any other port.</summary>
     public bool EnableSsl { get; set; } = true;
     public string? UserName { get; set; }
     public string? Password { get; set; }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 /// <summary>Accounts end to end over real HTTP: registration, sign-in, lookup, update, password change and recovery.</summary>
 public sealed class AccountTests(TestService service) : IClassFixture<TestService>

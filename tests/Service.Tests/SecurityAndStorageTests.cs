@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
-using Service.Storage;
+using Trays.Service.Storage;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 public sealed class PasswordHasherTests
 {

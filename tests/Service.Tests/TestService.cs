@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 public enum FormEncoding { UrlEncoded, Multipart }
 

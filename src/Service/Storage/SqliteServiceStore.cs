@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace Service.Storage;
+namespace Trays.Service.Storage;
 
 /// <summary>The single-instance store: one SQLite file in WAL mode. Every statement is parameterised.</summary>
-public sealed class SqliteServiceStore : IServiceStore
+internal sealed class SqliteServiceStore : IServiceStore
 {
     // Each entry moves the schema one version up; append, never edit a shipped one.
     static readonly string[] Migrations =

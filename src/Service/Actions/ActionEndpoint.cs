@@ -1,50 +1,13 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Unicode;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+using Trays.Service.Accounts;
+using Trays.Service.Content;
 
-namespace Service;
-
-/// <summary>One posted form, already checked for size and encoding. A repeated field counts by its last value.</summary>
-public sealed class ActionRequest
-{
-    public required IReadOnlyDictionary<string, string> Fields { get; init; }
-    public required IReadOnlyDictionary<string, IFormFile> Files { get; init; }
-    public required string BaseAddress { get; init; }
-    public required string ClientAddress { get; init; }
-
-    public string? Get(string name) => Fields.TryGetValue(name, out var value) ? value : null;
-    public string Lang => Get("lang") is { Length: > 0 } lang ? lang : "en";
-
-    /// <summary>Makes a stored "/media/..." address absolute for the client; absolute ones pass unchanged.</summary>
-    public string Absolute(string address) =>
-        string.IsNullOrEmpty(address) || address.Contains("://") ? address : BaseAddress + address;
-}
-
-/// <summary>A refusal the client shows: "msg" is a text key, "msg_en" its English text.</summary>
-public sealed class Refusal(string key, string english) : Exception(english)
-{
-    public string Key { get; } = key;
-}
-
-public static class Replies
-{
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        // Keeps accented and Vietnamese letters readable in the reply while still escaping markup.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
-
-    public static JsonObject Ok(string key, string english) =>
-        new() { ["error"] = "0", ["msg"] = key, ["msg_en"] = english };
-
-    public static JsonObject Error(string key, string english) =>
-        new() { ["error"] = "1", ["msg"] = key, ["msg_en"] = english };
-}
+namespace Trays.Service.Actions;
 
 /// <summary>The single POST endpoint: reads the form, checks it, and dispatches on "function".</summary>
-public sealed class ActionEndpoint
+internal sealed class ActionEndpoint
 {
     // Big enough that an oversized field reaches our own check and gets a readable refusal.
     public const int MaxBodyBytes = 4 * 1024 * 1024;
@@ -57,9 +20,9 @@ public sealed class ActionEndpoint
     readonly ServiceOptions _options;
     readonly ILogger _log;
 
-    public ActionEndpoint(Accounts accounts, ContentFunctions content, ServiceOptions options, ILogger<ActionEndpoint> log)
+    public ActionEndpoint(AccountFunctions accounts, ContentFunctions content, IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
-        _options = options;
+        _options = options.Value;
         _log = log;
         _functions = new(StringComparer.Ordinal)
         {
@@ -182,4 +145,21 @@ public sealed class ActionEndpoint
         !string.IsNullOrEmpty(_options.PublicBaseAddress)
             ? _options.PublicBaseAddress.TrimEnd('/')
             : $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}";
+}
+
+internal static class ActionFeature
+{
+    public static IServiceCollection AddActions(this IServiceCollection services) =>
+        services.AddSingleton<ActionEndpoint>();
+
+    public static void MapActions(this WebApplication app)
+    {
+        var endpoint = app.Services.GetRequiredService<ActionEndpoint>();
+        var action = "/" + app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value.ActionPath.Trim('/');
+        app.MapPost(action, endpoint.HandleAsync);
+        app.MapGet(action, () => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json));
+
+        // A bare reply of the same server, for comparing the cost of the action endpoint.
+        app.MapGet("/health", () => Results.Text("ok"));
+    }
 }

@@ -2,12 +2,15 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Service.Storage;
+using Microsoft.Extensions.Options;
+using Trays.Service.Actions;
+using Trays.Service.Mail;
+using Trays.Service.Storage;
 
-namespace Service;
+namespace Trays.Service.Accounts;
 
 /// <summary>The account functions: registration, sign-in, profile, password change and recovery.</summary>
-public sealed partial class Accounts
+internal sealed partial class AccountFunctions
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
@@ -24,14 +27,15 @@ public sealed partial class Accounts
     readonly FailureLimiter _loginFailuresByUser, _loginFailuresByAddress, _recoveryByAccount, _recoveryByAddress;
     readonly string _avatarFolder;
 
-    public Accounts(IServiceStore store, PasswordHasher hasher, IOutbox outbox, ServiceOptions options, ILogger<Accounts> log)
+    public AccountFunctions(IServiceStore store, PasswordHasher hasher, IOutbox outbox, IOptions<ServiceOptions> options,
+        ILogger<AccountFunctions> log)
     {
-        _store = store; _hasher = hasher; _outbox = outbox; _options = options; _log = log;
-        _loginFailuresByUser = new(options.MaxFailedLoginsPerUser, options.LoginWindow, options.Time);
-        _loginFailuresByAddress = new(options.MaxFailedLoginsPerAddress, options.LoginWindow, options.Time);
-        _recoveryByAccount = new(3, TimeSpan.FromHours(1), options.Time);
-        _recoveryByAddress = new(10, TimeSpan.FromHours(1), options.Time);
-        _avatarFolder = Path.Combine(options.DataDir, "avatars");
+        _store = store; _hasher = hasher; _outbox = outbox; _options = options.Value; _log = log;
+        _loginFailuresByUser = new(_options.MaxFailedLoginsPerUser, _options.LoginWindow, _options.Time);
+        _loginFailuresByAddress = new(_options.MaxFailedLoginsPerAddress, _options.LoginWindow, _options.Time);
+        _recoveryByAccount = new(3, TimeSpan.FromHours(1), _options.Time);
+        _recoveryByAddress = new(10, TimeSpan.FromHours(1), _options.Time);
+        _avatarFolder = Path.Combine(_options.DataDir, "avatars");
         DataFolder.CreatePrivate(_avatarFolder);
     }
 
