@@ -50,6 +50,11 @@ public sealed class TestService : IAsyncLifetime
         await PostAsync(function, encoding, fields, files: []);
 
     public async Task<JsonNode> PostAsync(string function, FormEncoding encoding, (string Name, string Value)[] fields,
+        (string Name, byte[] Bytes)[] files, string lang = "en") =>
+        await SendAsync(Form(function, encoding, fields, files, lang));
+
+    /// <summary>A form that starts with the common fields, as the framework builds it.</summary>
+    public static HttpContent Form(string function, FormEncoding encoding, (string Name, string Value)[] fields,
         (string Name, byte[] Bytes)[] files, string lang = "en")
     {
         var all = new List<(string, string)>
@@ -73,18 +78,21 @@ public sealed class TestService : IAsyncLifetime
             }
             content = multipart;
         }
-        return await SendAsync(content);
+        return content;
     }
 
-    public async Task<JsonNode> SendAsync(HttpContent content)
+    public async Task<JsonNode> SendAsync(HttpContent content) =>
+        JsonNode.Parse(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(await SendRawAsync(content)))!;
+
+    /// <summary>The reply body exactly as the service sent it.</summary>
+    public async Task<byte[]> SendRawAsync(HttpContent content)
     {
         using var response = await Http.PostAsync(Host.ActionAddress, content);
         var bytes = await response.Content.ReadAsByteArrayAsync();
-        var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-        Replies.Enqueue(text);
+        Replies.Enqueue(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes));
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        return JsonNode.Parse(text)!;
+        return bytes;
     }
 
     public async Task<JsonObject> RegisterAsync(string userName, string password, FormEncoding encoding = FormEncoding.UrlEncoded,

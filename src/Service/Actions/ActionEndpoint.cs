@@ -1,5 +1,9 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 using Microsoft.Extensions.Options;
 using Trays.Service.Accounts;
 using Trays.Service.Content;
@@ -7,7 +11,7 @@ using Trays.Service.Content;
 namespace Trays.Service.Actions;
 
 /// <summary>The single POST endpoint: reads the form, checks it, and dispatches on "function".</summary>
-internal sealed class ActionEndpoint
+internal sealed partial class ActionEndpoint
 {
     // Big enough that an oversized field reaches our own check and gets a readable refusal.
     public const int MaxBodyBytes = 4 * 1024 * 1024;
@@ -16,30 +20,35 @@ internal sealed class ActionEndpoint
     // past this one the server cuts the connection.
     public const int MaxDrainedBytes = 32 * 1024 * 1024;
 
-    readonly Dictionary<string, Func<ActionRequest, Task<JsonNode>>> _functions;
+    readonly Dictionary<string, ActionFunction> _functions;
+    readonly ReplyCache _cache;
     readonly ServiceOptions _options;
+    readonly string? _publicBaseAddress;
     readonly ILogger _log;
 
-    public ActionEndpoint(AccountFunctions accounts, ContentFunctions content, IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
+    public ActionEndpoint(AccountFunctions accounts, ContentFunctions content, ReplyCache cache, IOptions<ServiceOptions> options,
+        ILogger<ActionEndpoint> log)
     {
+        _cache = cache;
         _options = options.Value;
+        _publicBaseAddress = string.IsNullOrEmpty(_options.PublicBaseAddress) ? null : _options.PublicBaseAddress.TrimEnd('/');
         _log = log;
         _functions = new(StringComparer.Ordinal)
         {
-            ["login"] = accounts.LoginAsync,
-            ["get_password"] = accounts.GetPasswordAsync,
-            ["get_user_by_id"] = accounts.GetUserByIdAsync,
-            ["show_register"] = accounts.ShowRegisterAsync,
-            ["register"] = accounts.RegisterAsync,
-            ["update_account"] = accounts.UpdateAccountAsync,
-            ["change_password"] = accounts.ChangePasswordAsync,
-            ["list_country"] = content.ListCountryAsync,
-            ["download_lang"] = content.DownloadLangAsync,
-            ["dowwnload_lang_by_key"] = content.DownloadLangByKeyAsync,
-            ["list_share"] = content.ListShareAsync,
-            ["list_app_tavrin"] = content.ListAppsAsync,
-            ["load_ads"] = content.LoadAdsAsync,
-            ["list_music_game"] = content.ListMusicAsync,
+            ["login"] = new(accounts.LoginAsync),
+            ["get_password"] = new(accounts.GetPasswordAsync),
+            ["get_user_by_id"] = new(accounts.GetUserByIdAsync),
+            ["show_register"] = new(accounts.ShowRegisterAsync),
+            ["register"] = new(accounts.RegisterAsync),
+            ["update_account"] = new(accounts.UpdateAccountAsync),
+            ["change_password"] = new(accounts.ChangePasswordAsync),
+            ["list_country"] = new(content.ListCountryAsync, content.LanguageListVariantAsync),
+            ["download_lang"] = new(content.DownloadLangAsync, content.LanguagePackVariantAsync),
+            ["dowwnload_lang_by_key"] = new(content.DownloadLangByKeyAsync, content.LanguagePackVariantAsync),
+            ["list_share"] = new(content.ListShareAsync, ContentFunctions.UnsearchedVariant),
+            ["list_app_tavrin"] = new(content.ListAppsAsync, ContentFunctions.UnsearchedVariant),
+            ["load_ads"] = new(content.LoadAdsAsync, ContentFunctions.SameForAllVariant),
+            ["list_music_game"] = new(content.ListMusicAsync, ContentFunctions.UnsearchedVariant),
         };
     }
 
@@ -47,7 +56,7 @@ internal sealed class ActionEndpoint
 
     public async Task HandleAsync(HttpContext http)
     {
-        JsonNode reply;
+        byte[] reply;
         var function = "";
         try
         {
@@ -64,49 +73,103 @@ internal sealed class ActionEndpoint
                 throw new Refusal("msg_missing_function", "The request names no function.");
             if (!_functions.TryGetValue(function, out var handler))
                 throw new Refusal("msg_unknown_function", "The service does not know this function.");
-            reply = await handler(request);
+            reply = await ReplyAsync(function, handler, request);
         }
         catch (Refusal refusal)
         {
-            reply = Replies.Error(refusal.Key, refusal.Message);
+            reply = Serialize(Replies.Error(refusal.Key, refusal.Message));
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
         {
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
-            reply = Replies.Error("msg_bad_request", "The request could not be read.");
+            reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
         }
         catch (Exception e)
         {
             // Only the type goes to the log: a message could echo submitted values.
-            _log.LogError("Function {Function} failed: {Type}", Loggable(function), e.GetType().Name);
-            reply = Replies.Error("msg_server_error", "The service could not complete the request. Please try again later.");
+            Log.Failed(_log, Loggable(function), e.GetType().Name);
+            reply = Serialize(Replies.Error("msg_server_error", "The service could not complete the request. Please try again later."));
         }
 
-        _log.LogInformation("{Function} -> error {Error}", Loggable(function),
-            reply is JsonObject o && o["error"] is JsonValue v ? v.GetValue<string>() : "0");
+        if (_log.IsEnabled(LogLevel.Debug)) Log.Answered(_log, Loggable(function), ErrorOf(reply));
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(reply.ToJsonString(Replies.Json));
+        http.Response.ContentLength = reply.Length;
+        await http.Response.Body.WriteAsync(reply);
+    }
+
+    async Task<byte[]> ReplyAsync(string function, ActionFunction handler, ActionRequest request)
+    {
+        var variant = handler.Variant is null ? null : await handler.Variant(request);
+        if (variant is null) return Serialize(await handler.Handle(request));
+        if (_cache.TryGet(function, variant, request.BaseAddress, out var cached)) return cached;
+        byte[] reply;
+        try { reply = Serialize(await handler.Handle(request)); }
+        catch (Refusal refusal) { reply = Serialize(Replies.Error(refusal.Key, refusal.Message)); }
+        _cache.Add(function, variant, request.BaseAddress, reply);
+        return reply;
+    }
+
+    /// <summary>The reply text as the client reads it; cached and fresh replies go through here alike.</summary>
+    internal static byte[] Serialize(JsonNode reply) => Encoding.UTF8.GetBytes(reply.ToJsonString(Replies.Json));
+
+    // Replies start with {"error":"0" or "1" when they carry one; lists carry none.
+    static string ErrorOf(byte[] reply) =>
+        reply.AsSpan().StartsWith("{\"error\":\"1\""u8) ? "1" : "0";
+
+    static partial class Log
+    {
+        [LoggerMessage(LogLevel.Debug, "{Function} -> error {Error}")]
+        public static partial void Answered(ILogger logger, string function, string error);
+
+        [LoggerMessage(LogLevel.Warning, "Function {Function} failed: {Type}")]
+        public static partial void Failed(ILogger logger, string function, string type);
     }
 
     static string Loggable(string function) =>
         function.Length <= 40 && function.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? function : "(invalid)";
 
+    static readonly Dictionary<string, IFormFile> NoFiles = new();
+
+    static readonly FormOptions FormLimits = new()
+    {
+        ValueLengthLimit = MaxBodyBytes,
+        MultipartBodyLengthLimit = MaxBodyBytes,
+        ValueCountLimit = 256,
+        KeyLengthLimit = 256,
+    };
+
+    // As the form feature does: the declared charset, UTF-8 when none (and never UTF-7).
+    static Encoding FormEncoding(MediaTypeHeaderValue type) =>
+        type.Encoding is { CodePage: not 65000 } declared ? declared : Encoding.UTF8;
+
     async Task<ActionRequest> ReadAsync(HttpContext http)
     {
-        if (!http.Request.HasFormContentType)
+        if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type))
             throw new Refusal("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
-
-        var form = await http.Request.ReadFormAsync(new FormOptions
+        IEnumerable<KeyValuePair<string, StringValues>> pairs;
+        IFormFileCollection? uploads = null;
+        if (type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
         {
-            ValueLengthLimit = MaxBodyBytes,
-            MultipartBodyLengthLimit = MaxBodyBytes,
-            ValueCountLimit = 256,
-            KeyLengthLimit = 256,
-        });
+            // The reader the framework's own form feature uses, without the feature's extra parsing and copies.
+            var reader = new FormPipeReader(http.Request.BodyReader, FormEncoding(type))
+            {
+                ValueCountLimit = FormLimits.ValueCountLimit,
+                KeyLengthLimit = FormLimits.KeyLengthLimit,
+                ValueLengthLimit = FormLimits.ValueLengthLimit,
+            };
+            pairs = await reader.ReadFormAsync(http.RequestAborted);
+        }
+        else if (type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+        {
+            var form = await http.Request.ReadFormAsync(FormLimits);
+            pairs = form;
+            uploads = form.Files;
+        }
+        else throw new Refusal("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
 
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (name, values) in form)
+        foreach (var (name, values) in pairs)
         {
             var value = values.Count > 0 ? values[^1] ?? "" : "";
             if (!IsCleanText(name, 256) )
@@ -118,15 +181,19 @@ internal sealed class ActionEndpoint
             fields[name] = value;
         }
 
-        var files = new Dictionary<string, IFormFile>(StringComparer.Ordinal);
-        foreach (var file in form.Files) files[file.Name] = file;
+        var files = NoFiles;
+        if (uploads is { Count: > 0 })
+        {
+            files = new Dictionary<string, IFormFile>(StringComparer.Ordinal);
+            foreach (var file in uploads) files[file.Name] = file;
+        }
 
         return new ActionRequest
         {
             Fields = fields,
             Files = files,
             BaseAddress = BaseAddress(http),
-            ClientAddress = http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            Remote = http.Connection.RemoteIpAddress,
         };
     }
 
@@ -142,15 +209,14 @@ internal sealed class ActionEndpoint
     static string Shown(string name) => name.Length <= 40 ? name : name[..40];
 
     string BaseAddress(HttpContext http) =>
-        !string.IsNullOrEmpty(_options.PublicBaseAddress)
-            ? _options.PublicBaseAddress.TrimEnd('/')
-            : $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}";
+        _publicBaseAddress ?? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}";
 }
 
 internal static class ActionFeature
 {
-    public static IServiceCollection AddActions(this IServiceCollection services) =>
-        services.AddSingleton<ActionEndpoint>();
+    public static IServiceCollection AddActions(this IServiceCollection services) => services
+        .AddSingleton<ReplyCache>()
+        .AddSingleton<ActionEndpoint>();
 
     public static void MapActions(this WebApplication app)
     {

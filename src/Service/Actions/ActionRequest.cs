@@ -6,7 +6,11 @@ internal sealed class ActionRequest
     public required IReadOnlyDictionary<string, string> Fields { get; init; }
     public required IReadOnlyDictionary<string, IFormFile> Files { get; init; }
     public required string BaseAddress { get; init; }
-    public required string ClientAddress { get; init; }
+    public required System.Net.IPAddress? Remote { get; init; }
+
+    /// <summary>The client's address as text, made only for the functions that limit by it.</summary>
+    public string ClientAddress => _clientAddress ??= Remote?.ToString() ?? "unknown";
+    string? _clientAddress;
 
     public string? Get(string name) => Fields.TryGetValue(name, out var value) ? value : null;
     public string Lang => Get("lang") is { Length: > 0 } lang ? lang : "en";

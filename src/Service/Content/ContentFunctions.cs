@@ -7,6 +7,33 @@ namespace Trays.Service.Content;
 /// <summary>The content functions: languages and their packs, sharing, the studio's apps, promotion and music.</summary>
 internal sealed class ContentFunctions(IServiceStore store)
 {
+    HashSet<string>? _languageKeys;
+
+    // ---- which cached reply a request gets (see ReplyCache) ------------------------------
+
+    /// <summary>One list per selected language; every unknown language selects none, so they share one.</summary>
+    public async ValueTask<string?> LanguageListVariantAsync(ActionRequest request)
+    {
+        if (IsSearch(request)) return null;
+        var lang = request.Lang;
+        return (await LanguageKeysAsync()).Contains(lang) ? lang : "";
+    }
+
+    /// <summary>One pack per seeded language; a refusal for an unknown one is built each time.</summary>
+    public async ValueTask<string?> LanguagePackVariantAsync(ActionRequest request) =>
+        request.Get("key") is { } key && (await LanguageKeysAsync()).Contains(key) ? key : null;
+
+    public static ValueTask<string?> UnsearchedVariant(ActionRequest request) => new(IsSearch(request) ? null : "");
+
+    public static ValueTask<string?> SameForAllVariant(ActionRequest request) => new("");
+
+    static bool IsSearch(ActionRequest request) => (request.Get("search") ?? "").Trim().Length > 0;
+
+    async ValueTask<HashSet<string>> LanguageKeysAsync() =>
+        _languageKeys ??= (await store.ListLanguagesAsync()).Select(l => l.Key).ToHashSet(StringComparer.Ordinal);
+
+    // ---- functions ---------------------------------------------------------------------
+
     public async Task<JsonNode> ListCountryAsync(ActionRequest request)
     {
         var lang = request.Lang;
