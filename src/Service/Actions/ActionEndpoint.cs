@@ -38,7 +38,7 @@ internal sealed partial class ActionEndpoint
             ["login"] = new(accounts.LoginAsync),
             ["get_password"] = new(accounts.GetPasswordAsync),
             ["get_user_by_id"] = new(accounts.GetUserByIdAsync),
-            ["show_register"] = new(accounts.ShowRegisterAsync),
+            ["show_register"] = new(AccountFunctions.ShowRegisterAsync),
             ["register"] = new(accounts.RegisterAsync),
             ["update_account"] = new(accounts.UpdateAccountAsync),
             ["change_password"] = new(accounts.ChangePasswordAsync),
