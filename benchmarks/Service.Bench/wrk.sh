@@ -2,7 +2,7 @@
 # Requests per second on loopback, measured with wrk (Debian: apt-get install -y wrk):
 # "list_country" on the service beside a bare ASP.NET Core endpoint (benchmarks/BareKestrel) that
 # answers every POST with the same reply bytes, in alternating rounds of the same run; then the
-# service's own /health and "login" for scale.
+# service's own /health and "login" (its per-address limit raised, so every call hashes) for scale.
 # Usage: benchmarks/Service.Bench/wrk.sh [seconds per round] [connections] [rounds]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -26,7 +26,8 @@ trap cleanup EXIT
 
 dotnet build -c Release src/Service -v q -nologo >/dev/null
 dotnet build -c Release benchmarks/BareKestrel -v q -nologo >/dev/null
-taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Service.dll --urls "$base" --data-dir "$data" --Logging:LogLevel:Default=Warning >"$work/service.log" 2>&1 &
+taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Service.dll --urls "$base" --data-dir "$data" --Logging:LogLevel:Default=Warning \
+  --Service:MaxHashCallsPerAddress=100000000 >"$work/service.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 50); do curl -sf "$base/health" >/dev/null && break; sleep 0.2; done
 

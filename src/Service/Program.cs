@@ -46,6 +46,8 @@ internal static class Program
     {
         var app = builder.Build();
         await app.InitializeStoreAsync();
+        app.UseClientAddress();
+        app.UseStandardHeaders();
         app.UseServiceErrors();
         app.MapActions();
         app.MapMedia();

@@ -23,25 +23,27 @@ internal sealed partial class ActionEndpoint
     readonly Dictionary<string, ActionFunction> _functions;
     readonly ReplyCache _cache;
     readonly ServiceOptions _options;
-    readonly string? _publicBaseAddress;
+    readonly PublicAddress _publicAddress;
     readonly ILogger _log;
 
-    public ActionEndpoint(AccountFunctions accounts, ContentFunctions content, ReplyCache cache, IOptions<ServiceOptions> options,
-        ILogger<ActionEndpoint> log)
+    public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
+        RecoveryFunctions recovery, ContentFunctions content, ReplyCache cache, PublicAddress publicAddress,
+        IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
         _cache = cache;
+        _publicAddress = publicAddress;
         _options = options.Value;
-        _publicBaseAddress = string.IsNullOrEmpty(_options.PublicBaseAddress) ? null : _options.PublicBaseAddress.TrimEnd('/');
         _log = log;
         _functions = new(StringComparer.Ordinal)
         {
-            ["login"] = new(accounts.LoginAsync),
-            ["get_password"] = new(accounts.GetPasswordAsync),
-            ["get_user_by_id"] = new(accounts.GetUserByIdAsync),
-            ["show_register"] = new(AccountFunctions.ShowRegisterAsync),
-            ["register"] = new(accounts.RegisterAsync),
-            ["update_account"] = new(accounts.UpdateAccountAsync),
-            ["change_password"] = new(accounts.ChangePasswordAsync),
+            // Account replies carry a token or a user record: no cache may keep them.
+            ["login"] = new(signIn.LoginAsync, NoStore: true),
+            ["get_password"] = new(recovery.GetPasswordAsync, NoStore: true),
+            ["get_user_by_id"] = new(profile.GetUserByIdAsync, NoStore: true),
+            ["show_register"] = new(RegistrationFunctions.ShowRegisterAsync),
+            ["register"] = new(registration.RegisterAsync, NoStore: true),
+            ["update_account"] = new(profile.UpdateAccountAsync, NoStore: true),
+            ["change_password"] = new(profile.ChangePasswordAsync, NoStore: true),
             ["list_country"] = new(content.ListCountryAsync, content.LanguageListVariantAsync),
             ["download_lang"] = new(content.DownloadLangAsync, content.LanguagePackVariantAsync),
             ["dowwnload_lang_by_key"] = new(content.DownloadLangByKeyAsync, content.LanguagePackVariantAsync),
@@ -73,6 +75,7 @@ internal sealed partial class ActionEndpoint
                 throw new Refusal("msg_missing_function", "The request names no function.");
             if (!_functions.TryGetValue(function, out var handler))
                 throw new Refusal("msg_unknown_function", "The service does not know this function.");
+            if (handler.NoStore) http.Response.Headers.CacheControl = "no-store";
             reply = await ReplyAsync(function, handler, request);
         }
         catch (Refusal refusal)
@@ -192,7 +195,7 @@ internal sealed partial class ActionEndpoint
         {
             Fields = fields,
             Files = files,
-            BaseAddress = BaseAddress(http),
+            BaseAddress = _publicAddress.Base,
             Remote = http.Connection.RemoteIpAddress,
         };
     }
@@ -208,14 +211,13 @@ internal sealed partial class ActionEndpoint
 
     static string Shown(string name) => name.Length <= 40 ? name : name[..40];
 
-    string BaseAddress(HttpContext http) =>
-        _publicBaseAddress ?? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}";
 }
 
 internal static class ActionFeature
 {
     public static IServiceCollection AddActions(this IServiceCollection services) => services
         .AddSingleton<ReplyCache>()
+        .AddSingleton<PublicAddress>()
         .AddSingleton<ActionEndpoint>();
 
     public static void MapActions(this WebApplication app)

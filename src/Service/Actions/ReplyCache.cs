@@ -26,8 +26,9 @@ internal sealed class ReplyCache
 
 /// <summary>
 /// A server function. <see cref="Variant"/>, when set, names the cached reply a request gets
-/// (null: build this one fresh).
+/// (null: build this one fresh). <see cref="NoStore"/> marks replies no cache may keep.
 /// </summary>
 internal sealed record ActionFunction(
     Func<ActionRequest, Task<System.Text.Json.Nodes.JsonNode>> Handle,
-    Func<ActionRequest, ValueTask<string?>>? Variant = null);
+    Func<ActionRequest, ValueTask<string?>>? Variant = null,
+    bool NoStore = false);

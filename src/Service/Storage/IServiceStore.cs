@@ -56,10 +56,22 @@ internal interface IServiceStore
     Task SetPasswordAsync(long id, string passwordHash);
     Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires);
 
-    Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset expires);
+    /// <summary>Starts a session; beyond <paramref name="maxPerAccount"/> the account's oldest sessions end.</summary>
+    Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset now, DateTimeOffset expires, int maxPerAccount);
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now);
     Task DeleteSessionsAsync(long accountId);
+
+    // Rate-limit and failed-login counters: timed events per kind and key, shared by every
+    // instance that shares the store.
+
+    /// <summary>Adds an event unless <paramref name="max"/> of them already happened after <paramref name="since"/>; says whether it was added.</summary>
+    Task<bool> TryAddLimitEventAsync(string kind, string key, int max, DateTimeOffset at, DateTimeOffset since);
+    Task AddLimitEventAsync(string kind, string key, DateTimeOffset at);
+    Task<int> CountLimitEventsAsync(string kind, string key, DateTimeOffset since);
+    Task ClearLimitEventsAsync(string kind, string key);
+    /// <summary>Forgets events at or before <paramref name="before"/>.</summary>
+    Task PruneLimitEventsAsync(DateTimeOffset before);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);
