@@ -17,7 +17,7 @@ public sealed class TestService : IAsyncLifetime
     readonly bool _ownsDataDir = true;
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new();
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "service-tests-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("service-tests-").FullName;
     public ConcurrentQueue<string> LogLines { get; } = new();
     /// <summary>Every reply body this service sent, for the leak checks.</summary>
     public ConcurrentQueue<string> Replies { get; } = new();
@@ -209,12 +209,7 @@ public static class Reply
 
 public static class TestImages
 {
-    public static byte[] Png(int width, int height, byte[] rgba)
-    {
-        using var output = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
-    }
+    public static byte[] Png(int width, int height, byte[] rgba) => Trays.Raster.PngWriter.Encode(width, height, rgba);
 
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] png)
     {

@@ -1,5 +1,5 @@
 using StbImageSharp;
-using StbImageWriteSharp;
+using Trays.Raster;
 using Trays.Service.Actions;
 
 namespace Trays.Service.Accounts;
@@ -23,7 +23,7 @@ internal static class AvatarImages
             throw new Refusal("msg_avatar_too_big", "The picture is empty or too big.");
 
         ImageResult image;
-        try { image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
             throw Invalid();
@@ -31,9 +31,7 @@ internal static class AvatarImages
         if (image?.Data is not { } pixels || image.Width != size.Width || image.Height != size.Height) throw Invalid();
 
         var (width, height, scaled) = Downscale(pixels, image.Width, image.Height, maxSide);
-        using var output = new MemoryStream();
-        new ImageWriter().WritePng(scaled, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
+        return PngWriter.Encode(width, height, scaled);
     }
 
     static Refusal Invalid() => new("msg_avatar_invalid", "The picture must be a PNG image.");
