@@ -244,6 +244,24 @@ public sealed class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
+    [Fact]
+    public async Task A_flood_of_sign_ins_waits_for_the_hash_workers_or_is_refused_as_busy_while_cheap_calls_answer()
+    {
+        var service = await Start(o => { o.PasswordIterations = 1_000_000; o.HashWorkers = 1; o.HashQueueLength = 1; });
+        try
+        {
+            var logins = Enumerable.Range(0, 8).Select(i => Login(service, "nobody" + i, "guess-pass-1")).ToList();
+            var list = (JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded);
+            var replies = await Task.WhenAll(logins);
+
+            Assert.Equal(5, list.Count);
+            Assert.Contains(replies, r => r.Msg() == "msg_busy");
+            Assert.Contains(replies, r => r.Msg() == "msg_login_failed");
+            Assert.All(replies, r => Assert.Contains(r.Msg(), new[] { "msg_busy", "msg_login_failed" }));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
     static void BehindProxy(ServiceOptions o)
     {
         o.KnownProxies = ["127.0.0.1"];
