@@ -142,34 +142,41 @@ internal sealed partial class ActionEndpoint
         KeyLengthLimit = 256,
     };
 
+    const string UrlEncoded = "application/x-www-form-urlencoded";
+
+    static Refusal NotAForm() => new("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
+
+    // The reader the framework's own form feature uses, without the feature's extra parsing and copies.
+    static Task<Dictionary<string, StringValues>> ReadUrlEncodedAsync(HttpContext http, Encoding encoding) =>
+        new FormPipeReader(http.Request.BodyReader, encoding)
+        {
+            ValueCountLimit = FormLimits.ValueCountLimit,
+            KeyLengthLimit = FormLimits.KeyLengthLimit,
+            ValueLengthLimit = FormLimits.ValueLengthLimit,
+        }.ReadFormAsync(http.RequestAborted);
+
     // As the form feature does: the declared charset, UTF-8 when none (and never UTF-7).
     static Encoding FormEncoding(MediaTypeHeaderValue type) =>
         type.Encoding is { CodePage: not 65000 } declared ? declared : Encoding.UTF8;
 
     async Task<ActionRequest> ReadAsync(HttpContext http)
     {
-        if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type))
-            throw new Refusal("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
-        IEnumerable<KeyValuePair<string, StringValues>> pairs;
+        Dictionary<string, StringValues> pairs;
         IFormFileCollection? uploads = null;
-        if (type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-        {
-            // The reader the framework's own form feature uses, without the feature's extra parsing and copies.
-            var reader = new FormPipeReader(http.Request.BodyReader, FormEncoding(type))
-            {
-                ValueCountLimit = FormLimits.ValueCountLimit,
-                KeyLengthLimit = FormLimits.KeyLengthLimit,
-                ValueLengthLimit = FormLimits.ValueLengthLimit,
-            };
-            pairs = await reader.ReadFormAsync(http.RequestAborted);
-        }
+        // The common case, without a charset, needs no header parsing.
+        if (string.Equals(http.Request.ContentType, UrlEncoded, StringComparison.OrdinalIgnoreCase))
+            pairs = await ReadUrlEncodedAsync(http, Encoding.UTF8);
+        else if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type))
+            throw NotAForm();
+        else if (type.MediaType.Equals(UrlEncoded, StringComparison.OrdinalIgnoreCase))
+            pairs = await ReadUrlEncodedAsync(http, FormEncoding(type));
         else if (type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
         {
             var form = await http.Request.ReadFormAsync(FormLimits);
-            pairs = form;
+            pairs = new Dictionary<string, StringValues>(form, StringComparer.Ordinal);
             uploads = form.Files;
         }
-        else throw new Refusal("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
+        else throw NotAForm();
 
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, values) in pairs)
