@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Requests per second on loopback, measured with wrk (Debian: apt-get install -y wrk):
 # "list_country" on the service beside a bare ASP.NET Core endpoint (benchmarks/BareKestrel) that
-# answers every POST with the same reply bytes, in alternating rounds of the same run; then the
+# answers every POST with the same reply bytes, in alternating rounds of the same run (requests per
+# second and server CPU time per reply); then the
 # service's own /health and "login" (its per-address limit raised, so every call hashes) for scale.
 # Usage: benchmarks/Service.Bench/wrk.sh [seconds per round] [connections] [rounds]
 set -euo pipefail
@@ -53,27 +54,48 @@ post_script login "function=login&$common&login_username=bench&login_password=be
 curl -s "http://127.0.0.1:$bare_port/tavrin/action" --data "function=list_country&$common" | cmp - "$work/list_country.json"
 echo "reply: $(wc -c <"$work/list_country.json") bytes: $(head -c 100 "$work/list_country.json")..."
 
-rps() { taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d"${seconds}s" "$@" | awk '/Requests\/sec/ {print $2}'; }
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# One round against one server: "requests/s cpu-microseconds-per-request". The second figure is
+# the server's own CPU time per reply, which load from elsewhere on the machine disturbs far less.
+measure() { # url pid
+  local before after out
+  before=$(cpu_ticks "$2")
+  out=$(taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d"${seconds}s" -s "$work/list_country.lua" "$1")
+  after=$(cpu_ticks "$2")
+  python3 - "$before" "$after" "$(getconf CLK_TCK)" <<PY
+import re, sys
+out = """$out"""
+rps = float(re.search(r"Requests/sec:\s+([0-9.]+)", out).group(1))
+n = int(re.search(r"([0-9]+) requests in", out).group(1))
+before, after, tick = map(int, sys.argv[1:])
+print(f"{rps:.0f} {(after - before) / tick * 1e6 / max(n, 1):.1f}")
+PY
+}
+service_pid=${pids[0]}
+bare_pid=${pids[1]}
 # Warm both up first so neither pays for its JIT inside a measured round.
-taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d3s -s "$work/list_country.lua" "http://127.0.0.1:$bare_port/tavrin/action" >/dev/null
-taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d3s -s "$work/list_country.lua" "$action" >/dev/null
+measure "http://127.0.0.1:$bare_port/tavrin/action" "$bare_pid" >/dev/null
+measure "$action" "$service_pid" >/dev/null
 # Short rounds in alternating order, so a burst of load from elsewhere on the machine falls on
-# both sides alike; the figure is the median over the rounds.
-ratios=(); bares=(); services=()
+# both sides alike; the figures are medians over the rounds.
+ratios=(); cpu_ratios=(); bares=(); services=(); bare_cpus=(); service_cpus=()
 for round in $(seq "$rounds"); do
   if [ $((round % 2)) -eq 1 ]; then
-    bare=$(rps -s "$work/list_country.lua" "http://127.0.0.1:$bare_port/tavrin/action")
-    service=$(rps -s "$work/list_country.lua" "$action")
+    read -r bare bare_cpu < <(measure "http://127.0.0.1:$bare_port/tavrin/action" "$bare_pid")
+    read -r service service_cpu < <(measure "$action" "$service_pid")
   else
-    service=$(rps -s "$work/list_country.lua" "$action")
-    bare=$(rps -s "$work/list_country.lua" "http://127.0.0.1:$bare_port/tavrin/action")
+    read -r service service_cpu < <(measure "$action" "$service_pid")
+    read -r bare bare_cpu < <(measure "http://127.0.0.1:$bare_port/tavrin/action" "$bare_pid")
   fi
   ratio=$(python3 -c "print(f'{$service/$bare:.2f}')")
-  ratios+=("$ratio"); bares+=("$bare"); services+=("$service")
-  echo "round $round: bare $bare req/s, service list_country $service req/s, ratio $ratio"
+  cpu_ratio=$(python3 -c "print(f'{$bare_cpu/$service_cpu:.2f}')")
+  ratios+=("$ratio"); cpu_ratios+=("$cpu_ratio"); bares+=("$bare"); services+=("$service")
+  bare_cpus+=("$bare_cpu"); service_cpus+=("$service_cpu")
+  echo "round $round: bare $bare req/s ($bare_cpu us CPU each), service list_country $service req/s ($service_cpu us CPU each), ratio $ratio (by CPU $cpu_ratio)"
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 echo "median: bare $(median "${bares[@]}") req/s, service list_country $(median "${services[@]}") req/s, ratio $(median "${ratios[@]}")"
+echo "median CPU per reply: bare $(median "${bare_cpus[@]}") us, service $(median "${service_cpus[@]}") us, ratio (bare/service) $(median "${cpu_ratios[@]}")"
 
 run() { # title seconds wrk-arguments
   echo "== $1"
