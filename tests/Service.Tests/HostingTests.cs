@@ -12,7 +12,7 @@ public sealed class HostingTests
     [Fact]
     public void Settings_come_from_the_web_builder_s_configuration_with_data_dir_as_a_short_form()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "service-config-" + Guid.NewGuid().ToString("N"));
+        var dir = Directory.CreateTempSubdirectory("service-config-").FullName;
         var builder = WebApplication.CreateSlimBuilder(
             ["--data-dir", dir, "--Service:ActionPath=api/act", "--Service:Smtp:Port=2525", "--Service:LoginWindow=00:05:00"]);
 
@@ -20,6 +20,7 @@ public sealed class HostingTests
         using var provider = builder.Services.BuildServiceProvider();
         var options = provider.GetRequiredService<IOptions<ServiceOptions>>().Value;
 
+        Directory.Delete(dir);
         Assert.Equal((dir, "api/act", 2525, TimeSpan.FromMinutes(5)),
             (options.DataDir, options.ActionPath, options.Smtp.Port, options.LoginWindow));
     }

@@ -14,21 +14,26 @@ public sealed class TestService : IAsyncLifetime
     public const int Iterations = 1_000;
 
     readonly Action<ServiceOptions>? _configure;
-    readonly bool _ownsDataDir = true;
+    readonly bool _ownsDataDir;
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new();
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("service-tests-").FullName;
+    public string DataDir { get; }
     public ConcurrentQueue<string> LogLines { get; } = new();
     /// <summary>Every reply body this service sent, for the leak checks.</summary>
     public ConcurrentQueue<string> Replies { get; } = new();
     public ManualClock Clock { get; } = new();
     public string Outbox => Path.Combine(DataDir, "outbox");
 
-    public TestService() { }
+    public TestService() : this(null) { }
 
     public static TestService With(Action<ServiceOptions> configure) => new(configure);
 
-    TestService(Action<ServiceOptions> configure) => _configure = configure;
+    TestService(Action<ServiceOptions>? configure)
+    {
+        _configure = configure;
+        DataDir = Directory.CreateTempSubdirectory("service-tests-").FullName;
+        _ownsDataDir = true;
+    }
 
     /// <summary>A second instance on another's data folder, as two instances behind one address share a store.</summary>
     public static TestService SharingStoreWith(TestService other, Action<ServiceOptions> configure) =>
