@@ -55,6 +55,9 @@ public partial class Tavrin_game : Component
     List<Button>? list_button_framwork;
     int index_button_framwork;
     Action<string>? act_status_change_gamepad;
+    // The lists of the panels beneath the open one, with their highlighted positions, so that
+    // closing a panel gives the keys back to the panel under it rather than to the board.
+    readonly List<(List<Button> list, int index)> list_button_under = new();
 
     /// <summary>Text colour of the capture prompt's key name while it waits (blue), and once a key is taken (red).</summary>
     public static readonly Color WaitingColor = Theme.Accent;
@@ -120,26 +123,77 @@ public partial class Tavrin_game : Component
         if (is_in_framework)
         {
             Runtime.Events.SetSelected(null);
+            keep_current_under();
             list_button_framwork = new List<Button>();
             index_button_framwork = 0;
             is_gamepad_framework = true;
         }
-        else is_gamepad_framework = false;
+        else give_back_navigation();
     }
 
     public void add_button_framework_gamepad(Button btn_gamepad)
     {
         list_button_framwork ??= new List<Button>();
         list_button_framwork.Add(btn_gamepad);
+        if (is_gamepad_framework && list_button_framwork.Count == 1) show_highlight();
     }
 
     /// <summary>Navigation over the caller's own list (kept, not copied), starting at its first button.</summary>
     public void set_list_button_Gamepad(List<Button> list_button)
     {
         Runtime.Events.SetSelected(null);
+        if (!ReferenceEquals(list_button, list_button_framwork)) keep_current_under();
+        else reset_all_btn_framework();
         list_button_framwork = list_button;
         index_button_framwork = 0;
         is_gamepad_framework = true;
+        show_highlight();
+    }
+
+    void keep_current_under()
+    {
+        if (!is_gamepad_framework || list_button_framwork == null) return;
+        reset_all_btn_framework();
+        list_button_under.RemoveAll(e => ReferenceEquals(e.list, list_button_framwork));
+        list_button_under.Add((list_button_framwork, index_button_framwork));
+    }
+
+    /// <summary>
+    /// A panel closed: the keys stay with the topmost panel still on screen (the current one when
+    /// it is still shown, else the one beneath), and go back to the game only when none is left.
+    /// </summary>
+    void give_back_navigation()
+    {
+        if (!is_gamepad_framework) { list_button_under.Clear(); return; }
+        if (is_shown(list_button_framwork)) return;
+        reset_all_btn_framework();
+        while (list_button_under.Count > 0)
+        {
+            var (list, index) = list_button_under[^1];
+            list_button_under.RemoveAt(list_button_under.Count - 1);
+            if (!is_shown(list)) continue;
+            list_button_framwork = list;
+            index_button_framwork = Math.Clamp(index, 0, list.Count - 1);
+            show_highlight();
+            return;
+        }
+        is_gamepad_framework = false;
+    }
+
+    static bool is_shown(List<Button>? list)
+    {
+        if (list == null) return false;
+        foreach (var b in list)
+            if (b != null && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    /// <summary>Draws the highlight on the button the select keys would press.</summary>
+    void show_highlight()
+    {
+        var list = list_button_framwork;
+        if (list == null || index_button_framwork < 0 || index_button_framwork >= list.Count) return;
+        set_nav_color(list[index_button_framwork], highlight_color);
     }
 
     public override void Update()

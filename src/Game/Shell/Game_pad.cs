@@ -15,6 +15,8 @@ public class Game_pad : Component
     public List<Button> list_button_setting = new();
     public List<Button> list_button_gamemode = new();
     public List<Button> list_button_gameover = new();
+    public List<Button> list_button_confirm = new();
+    public List<Button> list_button_help = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -74,7 +76,7 @@ public class Game_pad : Component
     public void gamepad_keydown_select() => pointer_tray()?.click();
     public void gamepad_keydown_y() => game.btn_show_setting();
     public void gamepad_keydown_b() => game.tavrin.act_Escape();
-    public void gamepad_keydown_start() => game.btn_game_replay();
+    public void gamepad_keydown_start() => game.btn_new_game();
 
     Tray? pointer_tray()
     {
@@ -99,6 +101,8 @@ public class Game_pad : Component
     public void set_gampad_for_setting() => tavrin_game?.set_list_button_Gamepad(list_button_setting);
     public void set_gamepad_for_gamemode() => tavrin_game?.set_list_button_Gamepad(list_button_gamemode);
     public void set_gamepad_for_gameover() => tavrin_game?.set_list_button_Gamepad(list_button_gameover);
+    public void set_gamepad_for_confirm() => tavrin_game?.set_list_button_Gamepad(list_button_confirm);
+    public void set_gamepad_for_help() => tavrin_game?.set_list_button_Gamepad(list_button_help);
     public void set_off_gamepad_panel() => tavrin_game?.set_gamepad_in_framework(false);
 
     public void btn_show_setting_gamepad()
