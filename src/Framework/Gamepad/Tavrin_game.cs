@@ -159,13 +159,12 @@ public partial class Tavrin_game : Component
     }
 
     /// <summary>
-    /// A panel closed: the keys stay with the topmost panel still on screen (the current one when
-    /// it is still shown, else the one beneath), and go back to the game only when none is left.
+    /// The open panel closed: the keys go to the topmost panel beneath it that is still on
+    /// screen, and back to the game only when none is left.
     /// </summary>
     void give_back_navigation()
     {
         if (!is_gamepad_framework) { list_button_under.Clear(); return; }
-        if (is_shown(list_button_framwork)) return;
         reset_all_btn_framework();
         while (list_button_under.Count > 0)
         {
