@@ -114,6 +114,13 @@ public class GamepadBoardTests
         Assert.NotEmpty(f.Trays[TrayIndexAt(f, 0, 1)].list_tomb);
     }
 
+    static void FillBoardWithoutLines(GameFixture f, int skipTray, int skipType)
+    {
+        int[] colour = { 0, 1, 2, 1, 2, 0, 0, 1, 2 };
+        for (int t = 0; t < 9; t++)
+            f.Put(t, Enumerable.Range(0, 4).Where(k => !(t == skipTray && k == skipType)).Select(k => (k, (colour[t] + k) % 3)).ToArray());
+    }
+
     [Fact]
     public void At_game_over_the_keys_move_over_the_game_over_buttons_and_after_the_new_game_they_drive_the_board()
     {
