@@ -34,7 +34,10 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+// Before the first frame: there is no loop yet to stall.
+#pragma warning disable RS0030
 var built = building.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 var events = options.LogEvents ? new EventLog(built, log) : null;
 // The scene starts in the layout of the window's first shape; later shapes switch it live.
 host.Resized += (_, _) => GameScene.FitToScreen(built);
@@ -43,7 +46,9 @@ var started = Process.GetCurrentProcess().StartTime;
 if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
 var frames = host.Run(options.Frames, frame =>
 {
+#pragma warning disable RS0030 // the process start time is local wall time
     if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
+#pragma warning restore RS0030
     if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
     events?.AfterFrame();
     if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);

@@ -47,8 +47,8 @@ public partial class Tavrin
         if (item.GetComponentInChildren<Text>() is { } label) label.text = txt;
         if (item.GetComponentInChildren<Button>() is { } btn)
         {
-            btn.onClick.RemoveAllListeners();
-            btn.onClick.AddListener(act);
+            btn.OnClick.RemoveAllListeners();
+            btn.OnClick.AddListener(act);
         }
     }
 

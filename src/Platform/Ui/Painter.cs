@@ -224,9 +224,9 @@ public sealed class IconCanvas
 
     static float Wrap(float a)
     {
-        const float Tau = MathF.PI * 2;
-        a %= Tau;
-        return a < 0 ? a + Tau : a;
+        const float tau = MathF.PI * 2;
+        a %= tau;
+        return a < 0 ? a + tau : a;
     }
 
     public static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
