@@ -75,7 +75,7 @@ public class Game_scores : Component
 
     public void check_and_update_hight_scores()
     {
-        if (txt_scores_gameover != null) txt_scores_gameover.text = scores.ToString();
+        if (txt_scores_gameover != null) txt_scores_gameover.text = scores.ToString(CultureInfo.InvariantCulture);
         if (scores > hight_scores)
         {
             hight_scores = scores;
