@@ -207,7 +207,8 @@ public static class Art
             var d = sdf(p);
             var u = Math.Clamp(-d / depth, 0, 1);
             var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
-            var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
+            // The darkest edge stays bright enough to stand off the trays behind it.
+            var light = (0.72f + 0.28f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
             return new Vector4(light, light, light, Coverage(d, aa));
         });
     }
