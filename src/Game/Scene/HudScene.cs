@@ -119,9 +119,9 @@ public static class HudScene
         newBest.Wrap = false;
         newBest.BestFit = true;
 
-        var bestRow = Node(card, "Best", RectAnchors.At(0.5f, 1, 0, 0, 700, 80));
-        Kit.Image(bestRow, "Crown", RectAnchors.At(0, 0.5f, 70, 4, 64, 64), Palette.Accent, art.Crown);
-        var best = Kit.Label(bestRow, "BestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-160, 0) }, "Highest score : 0", 50, Palette.CardText);
+        var bestRow = Node(card, "Best", RectAnchors.At(0.5f, 1, 0, 0, 700, 124));
+        Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -26, 52, 52), Palette.Accent, art.Crown);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 34, 700, 68), "Highest score : 0", 50, Palette.CardText);
         best.Wrap = false;
         best.BestFit = true;
 

@@ -39,7 +39,7 @@ public static class PromptScene
         ("help_escape", "Back, close a panel", "Escape"),
         ("help_f1", "This help", "F1  ?"),
         ("help_f12", "Screenshot", "F12"),
-        ("help_mouse", "Drag a group onto a tray, or click a tray", "Mouse"),
+        ("help_mouse", "Drag or click to place", "Mouse"),
     };
 
     const float RowHeight = 92, RowGap = 10, Top = 190;
@@ -84,14 +84,17 @@ public static class PromptScene
             var (key, english) = slot ? SlotRoles[i] : (FixedRows[i - SlotRoles.Length].key, FixedRows[i - SlotRoles.Length].english);
             var row = Kit.Rect(hcard, "Row" + i, RowPortrait(i));
             b.Layout.Add(row.Transform, RowPortrait(i), RowLandscape(i, rows));
-            var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 40, 0, 72, 72), slot ? Theme.Accent : Theme.SurfaceSunken, Theme.CircleSprite);
+            // Remappable slots in the accent colour, the window's fixed keys in grey.
+            var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 40, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
             chip.RaycastTarget = false;
-            if (slot)
+            var sprite = slot ? GamepadIcons.Slots[i] : FixedIcons(b.Art)[i - SlotRoles.Length];
+            if (sprite != null)
             {
-                var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.2f, 0.2f), Max = new(0.8f, 0.8f) }, Color.White, GamepadIcons.Slots[i]);
+                var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Color.White, sprite);
                 glyph.PreserveAspect = true;
                 glyph.RaycastTarget = false;
             }
+            else Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
             var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
                 T(key, english), Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
             label.Wrap = false;
@@ -109,6 +112,7 @@ public static class PromptScene
         // The settings panel's way to the help: a round "?" in its header, across from the close button.
         var settingsCard = b.Shell.Settings.FindDescendant("Card")!;
         var ask = Kit.IconButton(settingsCard, "Help", RectAnchors.At(0, 1, 80, -80, 96, 96), null, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_show_help);
+        ask.SceneObject.FindDescendant("Icon")!.SetActive(false);
         Kit.Label(ask.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontTitle, Theme.TextSecondary, style: FontStyle.Bold);
 
         // The first-start hint, between the score and the board (portrait) or under the score (landscape).
@@ -125,6 +129,9 @@ public static class PromptScene
 
         return new Parts { Confirm = confirm, Help = help, Keep = keep, StartNew = start, CloseHelp = close, Hints = game.obj_hint_first_start };
     }
+
+    /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
+    static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 

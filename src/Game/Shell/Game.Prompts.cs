@@ -36,7 +36,9 @@ public partial class Game
         if (panel_game_confirm == null) { btn_game_replay(); return; }
         play_sound(0);
         if (txt_confirm_scores != null)
-            txt_confirm_scores.text = tavrin.get_text("confirm_new_game_score", "Your score of {0} will be lost.").Replace("{0}", game_scores.scores.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            txt_confirm_scores.text = game_scores.scores > 0
+                ? tavrin.get_text("confirm_new_game_score", "Your score of {0} will be lost.").Replace("{0}", game_scores.scores.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                : tavrin.get_text("confirm_new_game_board", "The pieces on the board will be cleared.");
         panel_game_confirm.SetActive(true);
         game_pad?.set_gamepad_for_confirm();
     }
