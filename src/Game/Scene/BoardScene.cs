@@ -179,10 +179,11 @@ public sealed class ArtSet
     public Sprite Plate = Painter.RoundedRect(48);
     public Sprite Tray = Painter.RoundedRect(40);
     public Sprite CursorRing = Painter.RoundedOutline(46, 9);
-    public Sprite MarkIcon = Art.Icon(96, p => MathF.Min(MathF.Min(Sdf.Circle(p - new Vector2(-0.2f, 0.2f), 0.14f),
-        Sdf.RoundBox(p - new Vector2(0.2f, 0.2f), new Vector2(0.15f, 0.06f), 0.05f)),
-        MathF.Min(Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.15f, 0.05f), 0.04f), Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.05f, 0.15f), 0.04f))),
-        "marks");
+    // The marks switch: four of the marks in a square.
+    public Sprite MarkIcon = Art.Icon(96, p => MathF.Min(
+        MathF.Min(Sdf.Circle(p - new Vector2(-0.2f, 0.2f), 0.13f), Sdf.RoundBox(p - new Vector2(0.2f, 0.2f), new Vector2(0.15f, 0.055f), 0.05f)),
+        MathF.Min(MathF.Min(Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.15f, 0.05f), 0.04f), Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.05f, 0.15f), 0.04f)),
+            MathF.Abs(Sdf.Circle(p - new Vector2(0.2f, -0.2f), 0.1f)) - 0.045f)), "marks");
     public Sprite Glow = Art.Glow();
     public Sprite Hand = HandSprite();
     public Sprite Panel = Painter.RoundedRect(36);
