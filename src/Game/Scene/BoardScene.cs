@@ -146,7 +146,7 @@ public static class BoardScene
             var layer = At(o, "t" + k, 0, 0, PieceSize, PieceSize);
             tomb.t_type[k] = AddImage(layer, Color.White);
             // The mark sits on the ring's bottom (the solid smallest piece carries it in its middle).
-            var size = PieceSize * (k == 0 ? 0.13f : 0.07f);
+            var size = PieceSize * (k == 0 ? 0.15f : 0.1f);
             var mark = At(layer, "mark", 0, 0, size, size);
             tomb.img_mark[k] = AddImage(mark, Color.White);
             tomb.mark_radius[k] = k == 0 ? 0 : (Art.LayerRadius[k] - Art.RingWidth / 2) * PieceSize;
