@@ -1,31 +1,63 @@
 using StbImageSharp;
-using StbImageWriteSharp;
+using Trays.Raster;
 
 namespace Trays.Platform.Imaging;
 
 /// <summary>PNG encoding and image decoding (PNG, JPEG, and what else the decoder reads) into textures.</summary>
 public static class Png
 {
-    public static byte[] Encode(Texture texture)
-    {
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(texture.TopRowFirst(), texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    /// <summary>
+    /// The most pixels a decoded picture may have (4096 x 4096, 64 MiB of RGBA). A file's header
+    /// can claim any size, so the claim is checked before anything is allocated for it.
+    /// </summary>
+    public const long DefaultMaxPixels = 4096L * 4096L;
 
-    /// <summary>Decodes an image file; null when the bytes are no image it can read.</summary>
-    public static Texture? Decode(byte[] data)
+    public static byte[] Encode(Texture texture) =>
+        PngWriter.Encode(texture.Width, texture.Height, texture.TopRowFirst());
+
+    /// <summary>Decodes an image file; null when the bytes are no image it can read or the picture is too large.</summary>
+    public static Texture? Decode(byte[] data, long maxPixels = DefaultMaxPixels) =>
+        TryDecode(data, out var texture, out _, maxPixels) ? texture : null;
+
+    /// <summary>Decodes an image file, or says why it cannot.</summary>
+    public static bool TryDecode(byte[] data, out Texture? texture, out string error, long maxPixels = DefaultMaxPixels)
     {
-        if (data.Length == 0) return null;
+        texture = null;
+        error = "";
+        if (data.Length == 0) { error = "The picture is empty"; return false; }
         try
         {
-            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img.Width <= 0 || img.Height <= 0) return null;
-            return Texture.FromTopRowFirst(img.Width, img.Height, img.Data);
+            if (ClaimedSize(data) is not var (width, height) || width <= 0 || height <= 0) { error = "Not a picture that can be decoded"; return false; }
+            if (width * height > maxPixels)
+            {
+                error = $"The picture is too large ({width} x {height} pixels, at most {maxPixels} pixels)";
+                return false;
+            }
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4)
+            {
+                error = "Not a picture that can be decoded";
+                return false;
+            }
+            texture = Texture.FromTopRowFirst(img.Width, img.Height, img.Data);
+            return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return null;
+            error = "Not a picture that can be decoded: " + e.Message;
+            return false;
         }
+    }
+
+    static readonly byte[] Signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    /// <summary>The size a file's header claims; a PNG's is read here, as the decoder refuses some claims without saying why.</summary>
+    static (long width, long height)? ClaimedSize(byte[] data)
+    {
+        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(Signature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16)),
+                    System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20)));
+        using var header = new MemoryStream(data, writable: false);
+        return ImageInfo.FromStream(header) is { } i ? (i.Width, i.Height) : null;
     }
 }

@@ -25,6 +25,7 @@ public interface INetwork
 public sealed class WebExchange : IAsyncWait
 {
     volatile bool _completed;
+    readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     long _received;
     long _total = -1;
 
@@ -33,14 +34,21 @@ public sealed class WebExchange : IAsyncWait
 
     public bool IsCompleted => _completed;
 
+    /// <summary>Completes when the exchange has finished, for work that follows it off the main thread.</summary>
+    public Task Finished => _finished.Task;
+
     /// <summary>The reply body; empty on failure.</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
     /// <summary>Why the exchange failed, or null when it succeeded.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The body as UTF-8 text.</summary>
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text => Bytes.AsSpan().StartsWith(Utf8Bom)
+        ? System.Text.Encoding.UTF8.GetString(Bytes, 3, Bytes.Length - 3)
+        : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public long BytesReceived => Interlocked.Read(ref _received);
 
@@ -65,11 +73,13 @@ public sealed class WebExchange : IAsyncWait
     {
         Bytes = bytes;
         _completed = true;
+        _finished.TrySetResult();
     }
 
     public void Fail(string error)
     {
         Error = error;
         _completed = true;
+        _finished.TrySetResult();
     }
 }
