@@ -33,13 +33,13 @@ public static class PromptScene
         ("help_slot_9", "Back"),
     };
 
-    /// <summary>Keys of the window itself, not remappable.</summary>
-    static readonly (string key, string english, string keys)[] FixedRows =
+    /// <summary>Keys of the window itself, not remappable: key names as they are, the mouse as a word in the texts.</summary>
+    static readonly (string key, string english, string? keysKey, string keys)[] FixedRows =
     {
-        ("help_escape", "Back, close a panel", "Escape"),
-        ("help_f1", "This help", "F1  ?"),
-        ("help_f12", "Screenshot", "F12"),
-        ("help_mouse", "Drag or click to place", "Mouse"),
+        ("help_escape", "Back, close a panel", null, "Escape"),
+        ("help_f1", "This help", null, "F1  ?"),
+        ("help_f12", "Screenshot", null, "F12"),
+        ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
     };
 
     const float RowHeight = 92, RowGap = 10, Top = 190;
@@ -101,7 +101,7 @@ public static class PromptScene
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;
-            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : KeysOf(FixedRows[i - SlotRoles.Length], T), Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
             name.Wrap = false;
             name.BestFit = true;
             if (slot) game.txt_help_key[i] = name;
@@ -119,7 +119,7 @@ public static class PromptScene
         var hintP = Kit.Label(b.Hud.Portrait, "Hint", RectAnchors.At(0.5f, 1, 0, -478, 1000, 60), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
         hintP.Wrap = false;
         hintP.BestFit = true;
-        var hintL = Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 400, 200), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
+        var hintL = Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 420, 200), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
         game.obj_hint_first_start = new[] { hintP.SceneObject, hintL.SceneObject };
 
         var pad = game.GetComponent<Game_pad>()!;
@@ -132,6 +132,9 @@ public static class PromptScene
 
     /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
     static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
+
+    static string KeysOf((string key, string english, string? keysKey, string keys) row, Func<string, string, string> text) =>
+        row.keysKey != null ? text(row.keysKey, row.keys) : row.keys;
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 
