@@ -154,6 +154,20 @@ public class GamepadBoardTests
     }
 
     [Fact]
+    public void The_board_cursor_hides_while_a_panel_holds_the_keys_and_comes_back_after()
+    {
+        using var f = new GameFixture();
+        f.Host.Key(KeyCode.RightArrow);
+        var cursor = f.Trays[TrayIndexAt(f, 1, 0)].img_gamepad_select.SceneObject;
+        Assert.True(cursor.ActiveSelf);
+        f.Host.Key(KeyCode.W); // settings
+        Assert.All(f.Trays, t => Assert.False(t.img_gamepad_select.SceneObject.ActiveSelf));
+        f.Host.Key(KeyCode.A); // back
+        Assert.False(f.Game.panel_game_setting.ActiveSelf);
+        Assert.True(cursor.ActiveSelf);
+    }
+
+    [Fact]
     public void Y_opens_the_settings_the_keys_walk_its_buttons_and_b_closes_it_back_to_the_board()
     {
         using var f = new GameFixture();
