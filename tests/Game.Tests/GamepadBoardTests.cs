@@ -86,14 +86,14 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.Return);
         Assert.True(confirm.ActiveSelf);
         Assert.Contains("3", f.Game.txt_confirm_scores!.text);
-        Assert.Same(pad.list_button_confirm, g.navigation_list);
-        Assert.Same(f.Scene.Prompts.Keep, pad.list_button_confirm[g.index_highlighted]); // the safe answer first
+        Assert.Same(pad.list_button_confirm, g.NavigationList);
+        Assert.Same(f.Scene.Prompts.Keep, pad.list_button_confirm[g.HighlightedIndex]); // the safe answer first
 
         f.Host.Key(KeyCode.Space); // keep playing
         Assert.False(confirm.ActiveSelf);
         Assert.Equal(3, f.Scores.scores);
         Assert.NotEmpty(f.Trays[TrayIndexAt(f, 0, 0)].list_tomb);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
 
         f.Host.Key(KeyCode.Return);
         f.Host.Key(KeyCode.A); // back keeps the game too
@@ -106,7 +106,7 @@ public class GamepadBoardTests
         Assert.False(confirm.ActiveSelf);
         Assert.All(f.Trays, t => Assert.Empty(t.list_tomb));
         Assert.Equal(0, f.Scores.scores);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
         f.Host.Advance(2.1);
         f.Host.Key(KeyCode.DownArrow);
         Assert.Equal(1, pad.gamepad_pointer_tray_y);
@@ -133,8 +133,8 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.D);
         f.Host.Advance(0.9);
         Assert.True(f.Game.panel_game_over.ActiveSelf);
-        Assert.True(g.is_framework_navigation);
-        Assert.Same(pad.list_button_gameover, g.navigation_list);
+        Assert.True(g.IsFrameworkNavigation);
+        Assert.Same(pad.list_button_gameover, g.NavigationList);
 
         var replay = f.Scene.Hud.ReplayButton.GetComponent<Button>()!;
         f.Host.Key(KeyCode.DownArrow);
@@ -144,7 +144,7 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.Space);
         Assert.False(f.Game.panel_game_over.ActiveSelf);
         Assert.All(f.Trays, t => Assert.Empty(t.list_tomb));
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
 
         f.Host.Advance(2.1);
         f.Host.Key(KeyCode.DownArrow);
@@ -175,24 +175,24 @@ public class GamepadBoardTests
         var g = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
         f.Host.Key(KeyCode.W); // y
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
-        Assert.Same(pad.list_button_setting, g.navigation_list);
+        Assert.Same(pad.list_button_setting, g.NavigationList);
         Assert.Equal(f.Scene.Shell.SoundSwitch, pad.list_button_setting[0]);
 
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
-        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.index_highlighted]);
+        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.Space); // opens the mode panel from the settings
         Assert.True(f.Game.panel_game_mode.ActiveSelf);
-        Assert.Same(pad.list_button_gamemode, g.navigation_list);
+        Assert.Same(pad.list_button_gamemode, g.NavigationList);
 
         f.Host.Key(KeyCode.A); // b: back closes the mode panel first
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
         // The keys go back to the settings panel still on screen, on the button they left from.
-        Assert.True(g.is_framework_navigation);
-        Assert.Same(pad.list_button_setting, g.navigation_list);
-        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.index_highlighted]);
+        Assert.True(g.IsFrameworkNavigation);
+        Assert.Same(pad.list_button_setting, g.NavigationList);
+        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.A);
         Assert.False(f.Game.panel_game_setting.ActiveSelf);
         Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);
@@ -214,7 +214,7 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.S);       // slot 8 clicks as well
         Assert.Equal(2, f.Game.game_mode);
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
     }
 
     [Fact]

@@ -22,10 +22,10 @@ public class GuidanceTests
         again.Host.Key(KeyCode.F1);
         Assert.True(game.panel_game_help!.ActiveSelf);
         Assert.Equal(new[] { "UpArrow", "RightArrow", "K", "DownArrow", "Space", "Return", "W", "D", "S", "A" }, game.txt_help_key.Select(t => t.text));
-        Assert.Same(pad.list_button_help, g.navigation_list);
+        Assert.Same(pad.list_button_help, g.NavigationList);
         again.Host.Key(KeyCode.Slash); // the "?" key closes it again
         Assert.False(game.panel_game_help.ActiveSelf);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
 
         // From the settings: the help's back key returns to the settings, keys and all.
         game.btn_show_setting();
@@ -35,7 +35,7 @@ public class GuidanceTests
         again.Host.Key(KeyCode.A); // b: back
         Assert.False(game.panel_game_help.ActiveSelf);
         Assert.True(game.panel_game_setting.ActiveSelf);
-        Assert.Same(pad.list_button_setting, g.navigation_list);
+        Assert.Same(pad.list_button_setting, g.NavigationList);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public partial class Tavrin
         canvas_object?.SetActive(true);
         game.panel_gamepad?.SetActive(true);
         // Opened from a panel the keys were driving: that panel gets them back when this one closes.
-        if (game.is_framework_navigation) game.set_gamepad_in_framework(true);
+        if (game.IsFrameworkNavigation) game.set_gamepad_in_framework(true);
         game.show_setting_gamepad();
     }
 

@@ -7,7 +7,7 @@ namespace Trays.Puzzle.Scene;
 /// normal vision and for each kind of colour blindness (mostly by lightness, which all of them
 /// keep), and even their shaded edges stand off the trays.
 /// </summary>
-public static class Palette
+internal static class Palette
 {
     // Blossom pink, lemon, leaf green, sky, lilac.
     public static Color32[] Spring => new[] { Color32.Hex(0xF5839D), Color32.Hex(0xE4F06C), Color32.Hex(0x37A62E), Color32.Hex(0x8DD0EC), Color32.Hex(0x9C83FF) };

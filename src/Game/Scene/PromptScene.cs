@@ -87,14 +87,14 @@ public static class PromptScene
             // Remappable slots in the accent colour, the window's fixed keys in grey.
             var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 40, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
             chip.RaycastTarget = false;
-            var sprite = slot ? GamepadIcons.Slots[i] : FixedIcons(b.Art)[i - SlotRoles.Length];
+            var sprite = slot ? SlotIcon(t, i) : FixedIcons(b.Art)[i - SlotRoles.Length];
             if (sprite != null)
             {
                 var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Color.White, sprite);
                 glyph.PreserveAspect = true;
                 glyph.RaycastTarget = false;
             }
-            else Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
+            else if (!slot) Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
             var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
                 T(key, english), Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
             label.Wrap = false;
@@ -129,6 +129,10 @@ public static class PromptScene
 
         return new Parts { Confirm = confirm, Help = help, Keep = keep, StartNew = start, CloseHelp = close, Hints = game.obj_hint_first_start };
     }
+
+    /// <summary>The icon the gamepad panel shows for the slot, so both panels speak alike.</summary>
+    static Trays.Platform.Imaging.Sprite? SlotIcon(Tavrin t, int slot) =>
+        t.GetComponent<Tavrin_game>() is { } pad && slot < pad.sp_icon_func_gamepad.Length ? pad.sp_icon_func_gamepad[slot] : null;
 
     /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
     static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };

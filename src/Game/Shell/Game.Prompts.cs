@@ -62,8 +62,8 @@ public partial class Game
         play_sound(0);
         hide_hint();
         if (tavrin.GetComponent<Tavrin_game>() is { } pad)
-            for (int slot = 0; slot < txt_help_key.Length && slot < pad.key_codes.Count; slot++)
-                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.key_codes[slot]);
+            for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
+                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
         panel_game_help.SetActive(true);
         game_pad?.set_gamepad_for_help();
     }

@@ -9,7 +9,7 @@ namespace Trays.Puzzle;
 /// the settings, back and new-game keys, and the hand-over of the game's panels to the
 /// framework's navigation while they are open.
 /// </summary>
-public class Game_pad : Component
+internal class Game_pad : Component
 {
     public SceneObject? obj_btn_setting_gamepad_home;
     public List<Button> list_button_setting = new();
@@ -117,7 +117,7 @@ public class Game_pad : Component
     public void set_off_gamepad_panel()
     {
         tavrin_game?.set_gamepad_in_framework(false);
-        if (is_cursor_shown && tavrin_game is { is_framework_navigation: false }) pointer_tray()?.gamepad_select();
+        if (is_cursor_shown && tavrin_game is { IsFrameworkNavigation: false }) pointer_tray()?.gamepad_select();
     }
 
     public void btn_show_setting_gamepad()
