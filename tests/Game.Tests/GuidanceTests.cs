@@ -39,6 +39,26 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void The_new_game_question_answers_to_the_mouse_too()
+    {
+        using var f = new GameFixture();
+        f.Place(4, (0, 0));
+        f.Game.btn_new_game();
+        f.Host.Frame();
+        Assert.True(f.Game.panel_game_confirm!.ActiveSelf);
+        Assert.Equal("The pieces on the board will be cleared.", f.Game.txt_confirm_scores!.text);
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Prompts.Keep.SceneObject));
+        Assert.False(f.Game.panel_game_confirm.ActiveSelf);
+        Assert.NotEmpty(f.Trays[4].list_tomb);
+
+        f.Game.btn_new_game();
+        f.Host.Frame();
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Prompts.StartNew.SceneObject));
+        Assert.False(f.Game.panel_game_confirm.ActiveSelf);
+        Assert.Empty(f.Trays[4].list_tomb);
+    }
+
+    [Fact]
     public void The_first_start_hint_stays_until_the_first_placement_and_not_after_a_restart()
     {
         var folder = NewFolder();
