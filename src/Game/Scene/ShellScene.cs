@@ -147,7 +147,7 @@ public static class ShellScene
         var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 180, 180), icon, Theme.TextOnAccent, Theme.Accent, act);
         iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
         background = (Image)b.TargetGraphic!;
-        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 280, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
+        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 250, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
         label.Wrap = false;
         label.BestFit = true;
         return b;
