@@ -3,6 +3,7 @@ using Raylib_cs;
 using Trays.Platform.Device;
 using Trays.Platform.Hosting;
 using Trays.Platform.Imaging;
+using Trays.Platform.Net;
 using Trays.Platform.Storage;
 using Trays.Platform.Ui;
 
@@ -22,6 +23,8 @@ public sealed class DesktopOptions
     public PlatformLog Log { get; init; } = new();
     /// <summary>Where F12 saves a picture of the window; null: F12 does nothing of the host's.</summary>
     public string? ScreenshotFolder { get; init; }
+    /// <summary>HTTP for the framework; null: every exchange fails.</summary>
+    public INetwork? Network { get; init; }
 }
 
 /// <summary>
@@ -64,6 +67,7 @@ public sealed class DesktopHost : IDisposable
             Log = Log,
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
             Screen = new Screen { Width = options.Width, Height = options.Height },
+            Net = options.Network,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
