@@ -23,8 +23,8 @@ public sealed class DesktopOptions
     public PlatformLog Log { get; init; } = new();
     /// <summary>Where F12 saves a picture of the window; null: F12 does nothing of the host's.</summary>
     public string? ScreenshotFolder { get; init; }
-    /// <summary>HTTP for the framework; null: every exchange fails.</summary>
-    public INetwork? Network { get; init; }
+    /// <summary>HTTP for the framework; null: the host makes its own <see cref="HttpNetwork"/> and disposes it.</summary>
+    public INetwork? Net { get; init; }
 }
 
 /// <summary>
@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopOptions _options;
     readonly RaylibAudio _audio;
     readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    readonly HttpNetwork? _ownNet;
     readonly string? _screenshotFolder;
     Fonts? _fonts;
     SceneRenderer? _renderer;
@@ -59,6 +60,7 @@ public sealed class DesktopHost : IDisposable
         var dataFolder = Path.GetFullPath(options.DataFolder);
         AppDataFolder.Ensure(dataFolder);
         Device = new DesktopDevice(new FileStore(dataFolder), Log);
+        if (options.Net == null) _ownNet = new HttpNetwork();
         Runtime = new Runtime(new RuntimeServices
         {
             DataFolder = dataFolder,
@@ -67,7 +69,7 @@ public sealed class DesktopHost : IDisposable
             Log = Log,
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
             Screen = new Screen { Width = options.Width, Height = options.Height },
-            Net = options.Network,
+            Net = options.Net ?? _ownNet,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
@@ -209,6 +211,7 @@ public sealed class DesktopHost : IDisposable
         _audio.Dispose();
         _textures.Dispose();
         _fonts?.Dispose();
+        _ownNet?.Dispose();
         if (_renderer != null) Raylib.CloseWindow();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Trays.Platform.Audio;
 using Trays.Platform.Device;
 using Trays.Platform.Input;
+using Trays.Platform.Net;
 using Trays.Platform.Scenes;
 
 namespace Trays.Platform.Hosting;
@@ -14,7 +15,8 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920)
+    /// <param name="net">HTTP for the framework; by default every exchange fails as if offline.</param>
+    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920, INetwork? net = null)
     {
         var clock = new Clock();
         Device = new HeadlessDevice();
@@ -27,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new Random(seed),
             Clock = clock,
             Screen = new Screen { Width = width, Height = height },
+            Net = net,
         });
     }
 

@@ -6,6 +6,12 @@ namespace Trays.Platform.Imaging;
 /// <summary>PNG encoding and image decoding (PNG, JPEG, and what else the decoder reads) into textures.</summary>
 public static class Png
 {
+    /// <summary>
+    /// The most pixels a decoded picture may have (4096 x 4096, 64 MiB of RGBA). A file's header
+    /// can claim any size, so the claim is checked before anything is allocated for it.
+    /// </summary>
+    public const long DefaultMaxPixels = 4096L * 4096L;
+
     public static byte[] Encode(Texture texture)
     {
         using var ms = new MemoryStream();
@@ -13,19 +19,39 @@ public static class Png
         return ms.ToArray();
     }
 
-    /// <summary>Decodes an image file; null when the bytes are no image it can read.</summary>
-    public static Texture? Decode(byte[] data)
+    /// <summary>Decodes an image file; null when the bytes are no image it can read or the picture is too large.</summary>
+    public static Texture? Decode(byte[] data, long maxPixels = DefaultMaxPixels) =>
+        TryDecode(data, out var texture, out _, maxPixels) ? texture : null;
+
+    /// <summary>Decodes an image file, or says why it cannot.</summary>
+    public static bool TryDecode(byte[] data, out Texture? texture, out string error, long maxPixels = DefaultMaxPixels)
     {
-        if (data.Length == 0) return null;
+        texture = null;
+        error = "";
+        if (data.Length == 0) { error = "The picture is empty"; return false; }
         try
         {
+            ImageInfo? info;
+            using (var header = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(header);
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "Not a picture that can be decoded"; return false; }
+            if ((long)i.Width * i.Height > maxPixels)
+            {
+                error = $"The picture is too large ({i.Width} x {i.Height} pixels, at most {maxPixels} pixels)";
+                return false;
+            }
             var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img.Width <= 0 || img.Height <= 0) return null;
-            return Texture.FromTopRowFirst(img.Width, img.Height, img.Data);
+            if (img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4)
+            {
+                error = "Not a picture that can be decoded";
+                return false;
+            }
+            texture = Texture.FromTopRowFirst(img.Width, img.Height, img.Data);
+            return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return null;
+            error = "Not a picture that can be decoded: " + e.Message;
+            return false;
         }
     }
 }

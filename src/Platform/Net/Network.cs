@@ -25,6 +25,7 @@ public interface INetwork
 public sealed class WebExchange : IAsyncWait
 {
     volatile bool _completed;
+    readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     long _received;
     long _total = -1;
 
@@ -32,6 +33,9 @@ public sealed class WebExchange : IAsyncWait
     public WebExchange(string url) => Url = url;
 
     public bool IsCompleted => _completed;
+
+    /// <summary>Completes when the exchange has finished, for work that follows it off the main thread.</summary>
+    public Task Finished => _finished.Task;
 
     /// <summary>The reply body; empty on failure.</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
@@ -65,11 +69,13 @@ public sealed class WebExchange : IAsyncWait
     {
         Bytes = bytes;
         _completed = true;
+        _finished.TrySetResult();
     }
 
     public void Fail(string error)
     {
         Error = error;
         _completed = true;
+        _finished.TrySetResult();
     }
 }
