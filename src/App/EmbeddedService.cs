@@ -11,7 +11,12 @@ public sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Task<ServiceHost> _start;
 
-    EmbeddedService(Task<ServiceHost> start) => _start = start;
+    EmbeddedService(Task<ServiceHost> start)
+    {
+        _start = start;
+        Address = start.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
     public static EmbeddedService Start(string dataDir, bool develop) =>
@@ -20,8 +25,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
 
     /// <summary>The service's base address ("http://127.0.0.1:PORT"), once it is listening.</summary>
-    public Task<Uri> Address => _start.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress,
-        CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    public Task<Uri> Address { get; }
 
     public bool IsReady => _start.IsCompletedSuccessfully;
 

@@ -43,16 +43,16 @@ public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provis
             return;
         }
         var x = send(Resolve(url, real));
-        // The platform's exchange has no completion callback; an early exchange is rare, so it is watched.
-        while (!x.IsCompleted)
-        {
-            outer.ReportLength(x.TotalBytes);
-            outer.ReportReceived(x.BytesReceived);
-            await Task.Delay(4).ConfigureAwait(false);
-        }
-        outer.ReportLength(x.TotalBytes);
-        outer.ReportReceived(x.BytesReceived);
+        using (var progress = new Timer(_ => Mirror(outer, x), null, 15, 15))
+            await x.Finished.ConfigureAwait(false);
+        Mirror(outer, x);
         if (x.Error != null) outer.Fail(x.Error);
         else outer.Succeed(x.Bytes);
+    }
+
+    static void Mirror(WebExchange outer, WebExchange x)
+    {
+        outer.ReportLength(x.TotalBytes);
+        outer.ReportReceived(x.BytesReceived);
     }
 }
