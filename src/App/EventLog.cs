@@ -116,8 +116,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
         var rows = body.Children.Where(r => !r.IsDestroyed).Select(r =>
         {
             var text = r.GetComponentInChildren<Text>()?.text ?? "";
-            var icon = r.GetComponentsInChildren<Image>().FirstOrDefault(i => i.Enabled && i.Sprite != null)?.Sprite!.Texture;
-            return icon == null ? $"{text} (no picture)" : $"{text} ({icon.Width}x{icon.Height} picture)";
+            var icon = r.GetComponentsInChildren<Image>().FirstOrDefault(i => i.Enabled && i.Sprite != null);
+            return icon == null ? $"{text} (no picture)" : $"{text} ({icon.Sprite!.Texture.Width}x{icon.Sprite.Texture.Height} picture @{Centre(icon.SceneObject)})";
         });
         return "[" + string.Join(", ", rows) + "]";
     }
