@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trays.Platform.Hosting;
 using Trays.Platform.Input;
+using Trays.Platform.Net;
 using Trays.Platform.Scenes;
 
 namespace Trays.Framework.Tests;
@@ -13,10 +14,13 @@ sealed class Stage : IDisposable
 {
     readonly string _folder;
 
-    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null)
+    /// <summary>One real HTTP client for every stage; tests point the hub at a loopback server.</summary>
+    public static readonly HttpNetwork Net = new();
+
+    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null)
     {
         _folder = Path.Combine(Path.GetTempPath(), "trays-fw-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(_folder, width: width, height: height);
+        Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;
         beforeLoad?.Invoke(this);

@@ -54,7 +54,8 @@ public partial class Tavrin
     internal string s_password_user_login = "";
     internal bool is_next_check_exit = true;
     internal Action<string>? act_server_response;
-    internal Action<Texture>? act_server_download_img;
+    internal Action<AudioDownload>? act_server_download;
+    internal Action<Texture?>? act_server_download_img;
     internal Action? act_close;
     public Tavrin_lang? lang;
     public Tavrin_camera? camera_photo;

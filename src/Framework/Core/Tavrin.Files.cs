@@ -1,14 +1,164 @@
+using System.Buffers;
+using Trays.Platform.Imaging;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
 namespace Trays.Framework;
 
-/// <summary>The framework's own files in the app data folder, and erasing everything the app stored.</summary>
+/// <summary>The framework's file store, pictures from files, and erasing everything the app stored.</summary>
 public partial class Tavrin
 {
     /// <summary>Localised text: the stored text under its key when there is one, else the English default.</summary>
     public string get_text(string key, string s_default) => Runtime.Prefs.GetString(key, s_default);
 
-    public bool check_file_exist(string s_name) => Runtime.Files.Exists(s_name);
+    /// <summary>Writes the bytes under the name, creating or replacing the file; a name that would leave the folder is refused.</summary>
+    public void save_file(string name_file_save, byte[] data_file)
+    {
+        try { Runtime.Files.WriteAllBytes(name_file_save, data_file ?? Array.Empty<byte>()); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"File \"{name_file_save}\" not saved: {e.Message}");
+        }
+    }
 
-    public void delete_file(string s_name) => Runtime.Files.Delete(s_name);
+    public bool check_file_exist(string name_file)
+    {
+        try { return Runtime.Files.Exists(name_file); }
+        catch (ArgumentException) { return false; }
+    }
+
+    public void delete_file(string name_file)
+    {
+        try { Runtime.Files.Delete(name_file); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"File \"{name_file}\" not deleted: {e.Message}");
+        }
+    }
+
+    /// <summary>Shows the stored picture in the image (colour white); a missing file leaves it as it was.</summary>
+    public void load_file_img(string name_file, Image img)
+    {
+        if (read_file_texture(name_file) is not { } texture) return;
+        img.Sprite = Texture2DtoSprite(texture);
+        img.Color = Color.White;
+    }
+
+    public void load_file_img(string name_file, SpriteRenderer img)
+    {
+        if (read_file_texture(name_file) is not { } texture) return;
+        img.Sprite = Texture2DtoSprite(texture);
+        img.Color = Color.White;
+    }
+
+    /// <summary>The stored picture cut and scaled to a square of <paramref name="size_crop"/> pixels.</summary>
+    public void load_file_img(string name_file, Image img, int size_crop)
+    {
+        if (size_crop <= 0 || read_file_texture(name_file) is not { } texture) return;
+        img.Sprite = Texture2DtoSprite(ResampleAndCrop(texture, size_crop, size_crop));
+        img.Color = Color.White;
+    }
+
+    /// <summary>
+    /// The stored picture decoded, or null when there is none. A file that does not decode leaves
+    /// the image as it was rather than showing an empty texture.
+    /// </summary>
+    Texture? read_file_texture(string name_file)
+    {
+        if (!check_file_exist(name_file)) return null;
+        byte[] bytes;
+        try { bytes = Runtime.Files.ReadAllBytes(name_file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warning($"File \"{name_file}\" not read: {e.Message}");
+            return null;
+        }
+        if (Png.TryDecode(bytes, out var texture, out var error)) return texture;
+        Runtime.Log.Warning($"File \"{name_file}\": {error}");
+        return null;
+    }
+
+    /// <summary>A sprite of the whole texture, pivot at the lower-left corner.</summary>
+    public Sprite Texture2DtoSprite(Texture tex2d) => new(tex2d);
+
+    // Channel bytes as fractions, so that every sample is the same float the division gives.
+    static readonly float[] byte_fraction = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
+
+    /// <summary>
+    /// A new texture of the target size holding the centre of the source, scaled to cover it with
+    /// bilinear sampling; the overflow is cut equally on both sides.
+    /// </summary>
+    public Texture ResampleAndCrop(Texture source, int targetWidth, int targetHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetHeight);
+        int sw = source.Width, sh = source.Height, tw = targetWidth, th = targetHeight;
+        float sourceAspect = (float)sw / sh;
+        float targetAspect = (float)tw / th;
+        float factor;
+        int xOffset = 0, yOffset = 0;
+        if (sourceAspect > targetAspect)
+        {
+            factor = (float)th / sh;
+            xOffset = (int)((sw - sh * targetAspect) * 0.5f);
+        }
+        else
+        {
+            factor = (float)tw / sw;
+            yOffset = (int)((sh - sw / targetAspect) * 0.5f);
+        }
+
+        var result = new Texture(tw, th);
+        // Per column: byte offsets of the two neighbours and the weight between them.
+        var cols = ArrayPool<int>.Shared.Rent(tw * 2);
+        var colWeight = ArrayPool<float>.Shared.Rent(tw);
+        try
+        {
+            for (int x = 0; x < tw; x++)
+            {
+                float px = Math.Clamp(xOffset + x / factor, 0, sw - 1);
+                int x0 = (int)MathF.Floor(px);
+                cols[2 * x] = x0 * 4;
+                cols[2 * x + 1] = (int)MathF.Ceiling(px) * 4;
+                colWeight[x] = px - x0;
+            }
+            ReadOnlySpan<byte> src = source.Pixels;
+            Span<byte> dst = result.Pixels;
+            ReadOnlySpan<float> frac = byte_fraction;
+            int srcStride = sw * 4;
+            for (int y = 0; y < th; y++)
+            {
+                float py = Math.Clamp(yOffset + y / factor, 0, sh - 1);
+                int y0 = (int)MathF.Floor(py);
+                float fy = py - y0;
+                var row0 = src.Slice(y0 * srcStride, srcStride);
+                var row1 = src.Slice((int)MathF.Ceiling(py) * srcStride, srcStride);
+                var outRow = dst.Slice(y * tw * 4, tw * 4);
+                for (int x = 0; x < tw; x++)
+                {
+                    int a0 = cols[2 * x], a1 = cols[2 * x + 1];
+                    float fx = colWeight[x];
+                    for (int ch = 0; ch < 4; ch++)
+                    {
+                        float c11 = frac[row0[a0 + ch]], c12 = frac[row1[a0 + ch]];
+                        float c21 = frac[row0[a1 + ch]], c22 = frac[row1[a1 + ch]];
+                        float left = c11 + (c12 - c11) * fy;
+                        float right = c21 + (c22 - c21) * fy;
+                        float v = left + (right - left) * fx;
+                        v = v < 0 ? 0 : v > 1 ? 1 : v;
+                        outRow[x * 4 + ch] = (byte)MathF.Round(v * 255f, MidpointRounding.ToEven);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(cols);
+            ArrayPool<float>.Shared.Return(colWeight);
+        }
+        result.Apply();
+        return result;
+    }
 
     /// <summary>Erases the settings, scores, language and sign-in; photos stay.</summary>
     public void delete_all_data()

@@ -1,7 +1,5 @@
 using Trays.Platform.Net;
 using System.Collections;
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.RegularExpressions;
 using Trays.Platform.Tasks;
 
@@ -9,9 +7,6 @@ namespace Trays.Framework;
 
 public partial class Tavrin
 {
-    static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    static readonly byte[] png_signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-
     /// <summary>A new request form holding the common fields for the server function <paramref name="func"/>.</summary>
     public RequestForm frm_act(string func)
     {
@@ -45,13 +40,14 @@ public partial class Tavrin
 
     IEnumerator act_send(RequestForm frm, bool visible)
     {
-        var post = FormPost.Start(get_url(), frm);
+        var post = Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
         yield return post;
         if (post.Error == null)
         {
             if (visible) hide_loading();
-            if (model_app == ModelApp.Develope) Runtime.Log.Info("Server response:" + without_passwords(post.Body));
-            act_server_response?.Invoke(post.Body);
+            var reply = post.Text;
+            if (model_app == ModelApp.Develope) Runtime.Log.Info("Server response:" + without_passwords(reply));
+            act_server_response?.Invoke(reply);
         }
         else if (visible)
         {
@@ -65,56 +61,4 @@ public partial class Tavrin
 
     /// <summary>The reply text with the values of its password keys left out, for the log.</summary>
     internal static string without_passwords(string reply) => password_value.Replace(reply, "$1\"\"");
-
-    /// <summary>One form post on the thread pool; the frame task resumes once it finished.</summary>
-    sealed class FormPost : IAsyncWait
-    {
-        Task? _task;
-        public string Body { get; private set; } = "";
-        public string? Error { get; private set; }
-        public bool IsCompleted => _task?.IsCompleted ?? true;
-
-        public static FormPost Start(string url, RequestForm frm)
-        {
-            var post = new FormPost();
-            post._task = post.Run(url, frm);
-            return post;
-        }
-
-        async Task Run(string url, RequestForm frm)
-        {
-            try
-            {
-                using var content = Encode(frm);
-                using var reply = await http.PostAsync(url, content).ConfigureAwait(false);
-                var bytes = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                if ((int)reply.StatusCode >= 400) Error = $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}";
-                else Body = Encoding.UTF8.GetString(bytes);
-            }
-            catch (Exception e)
-            {
-                Error = e.InnerException?.Message ?? e.Message;
-            }
-        }
-
-        static HttpContent Encode(RequestForm frm)
-        {
-            if (!frm.HasBinary)
-                return new FormUrlEncodedContent(frm.Fields.Select(f => new KeyValuePair<string, string>(f.name, f.text ?? "")));
-            var multi = new MultipartFormDataContent();
-            foreach (var (name, text, data) in frm.Fields)
-            {
-                if (data == null)
-                {
-                    multi.Add(new StringContent(text ?? "", Encoding.UTF8), name);
-                    continue;
-                }
-                bool png = data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(png_signature);
-                var part = new ByteArrayContent(data);
-                part.Headers.ContentType = new MediaTypeHeaderValue(png ? "image/png" : "application/octet-stream");
-                multi.Add(part, name, name + (png ? ".png" : ".dat"));
-            }
-            return multi;
-        }
-    }
 }

@@ -31,12 +31,10 @@ public static class Png
         if (data.Length == 0) { error = "The picture is empty"; return false; }
         try
         {
-            ImageInfo? info;
-            using (var header = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(header);
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "Not a picture that can be decoded"; return false; }
-            if ((long)i.Width * i.Height > maxPixels)
+            if (ClaimedSize(data) is not var (width, height) || width <= 0 || height <= 0) { error = "Not a picture that can be decoded"; return false; }
+            if (width * height > maxPixels)
             {
-                error = $"The picture is too large ({i.Width} x {i.Height} pixels, at most {maxPixels} pixels)";
+                error = $"The picture is too large ({width} x {height} pixels, at most {maxPixels} pixels)";
                 return false;
             }
             var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -53,5 +51,17 @@ public static class Png
             error = "Not a picture that can be decoded: " + e.Message;
             return false;
         }
+    }
+
+    static readonly byte[] Signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    /// <summary>The size a file's header claims; a PNG's is read here, as the decoder refuses some claims without saying why.</summary>
+    static (long width, long height)? ClaimedSize(byte[] data)
+    {
+        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(Signature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16)),
+                    System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20)));
+        using var header = new MemoryStream(data, writable: false);
+        return ImageInfo.FromStream(header) is { } i ? (i.Width, i.Height) : null;
     }
 }
