@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Text.Json.Nodes;
 using Trays.Framework;
-using Trays.Platform.Imaging;
-using Trays.Platform.Net;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
 
@@ -31,26 +28,20 @@ static class PanelAutomation
     /// <summary>The server's app list in the list box: a row per app, its icon fetched from the address in the reply.</summary>
     static void ShowApps(Tavrin t, string reply)
     {
-        if (t.area_body_box is not { } body || JsonNode.Parse(reply) is not JsonArray apps) return;
+        JsonNode? parsed;
+        try { parsed = JsonNode.Parse(reply); }
+        catch (System.Text.Json.JsonException) { return; }
+        if (t.area_body_box is not { } body || parsed is not JsonArray apps) return;
         t.show_list_box("Apps", t.icon_tavrin);
         foreach (var app in apps.OfType<JsonObject>())
         {
             var row = Kit.Rect(body.SceneObject, "app", RectAnchors.At(0, 1, 0, 0, 880, 140));
-            var icon = Kit.Image(row, "icon", RectAnchors.At(0, 0.5f, 90, 0, 116, 116), Color.White);
+            // A quiet tile until the icon arrives.
+            var icon = Kit.Image(row, "icon", RectAnchors.At(0, 0.5f, 90, 0, 116, 116), Theme.SurfaceAlt);
             icon.PreserveAspect = true;
-            icon.Enabled = false;
             Kit.Label(row, "name", new RectAnchors { Min = new(0, 0), Max = new(1, 1), SizeDelta = new(-200, 0), Offset = new(90, 0) },
                 (string?)app["name"] ?? "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
-            if ((string?)app["icon"] is { Length: > 0 } url) t.StartTask(FetchIcon(t, url, icon));
+            if ((string?)app["icon"] is { Length: > 0 } url) t.get_img(url, icon);
         }
-    }
-
-    static IEnumerator FetchIcon(Tavrin t, string url, Image icon)
-    {
-        var picture = t.Runtime.Net.GetPicture(url);
-        yield return picture;
-        if (picture.Texture is not { } texture) yield break;
-        icon.Sprite = new Sprite(texture, url[(url.LastIndexOf('/') + 1)..]);
-        icon.Enabled = true;
     }
 }
