@@ -79,7 +79,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     var frames = host.Run(options.Frames, frame =>
     {
         if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
-        if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log);
+        if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
         events?.AfterFrame();
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
@@ -91,7 +91,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
 }
 
 // Once the service listens, the framework's development address takes its real port.
-static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog log)
+static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog log, DateTime started)
 {
     if (service.Failure is { } failure)
     {
@@ -101,6 +101,6 @@ static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog l
     if (!service.IsReady) return false;
     var address = service.Address.Result.ToString().TrimEnd('/');
     tavrin.set_url_host_localhost(address);
-    log.Info("Service listening on " + address);
+    log.Info($"Service listening on {address} (seen {(DateTime.Now - started).TotalMilliseconds:F0} ms after start)");
     return true;
 }

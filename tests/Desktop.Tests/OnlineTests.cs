@@ -36,7 +36,7 @@ public sealed partial class OnlineTests(Display display) : IDisposable
         }
 
         // Leaving the game stops the service with it: the port is free afterwards.
-        var port = int.Parse(listening[(listening.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
+        var port = int.Parse(Regex.Match(listening, @"127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         int from = app.Seen.Count;
         x.Key(window, "Escape"); // closes the list box
         app.WaitFor("Event: panel box hidden", from);
