@@ -25,6 +25,8 @@ public sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>Write each link the game opens to this file instead of opening it (automation).</summary>
+    public string? OpenUrlLog { get; init; }
 
     /// <summary>
     /// Reads the options. Returns null when help was asked for (it is then written to
@@ -53,6 +55,7 @@ public sealed record AppOptions
             LogEvents = result.GetValue(c.LogEvents),
             Silent = result.GetValue(c.Silent),
             OpenPanel = result.GetValue(c.OpenPanel),
+            OpenUrlLog = result.GetValue(c.OpenUrlLog),
         };
         if (result.GetValue(c.DataDir) is { } dir) o = o with { DataDir = dir };
         if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h };
@@ -85,12 +88,14 @@ public sealed record AppOptions
         public readonly Option<bool> Silent = new("--silent") { Description = "No sound." };
         public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
 
+        public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
+
         public CommandLine()
         {
             // A game has no version command; --help stays.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

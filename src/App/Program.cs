@@ -52,12 +52,16 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Log = log,
         ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
         Net = network,
+        Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
     });
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
         ProductionHost = options.Service?.ToString().TrimEnd('/') ?? "",
         ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
+        // A desktop has no store app to rate in: rating opens the game's own page on the service.
+        TypeRate = TypeRate.Link_Share_TavrinApp,
+        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
     // The scene is painted and built while the window opens: the two share nothing.
@@ -72,7 +76,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
 #pragma warning disable RS0030
     var built = building.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-    var events = options.LogEvents ? new Trays.App.EventLog(built, log) : null;
+    var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
 
@@ -111,5 +115,12 @@ static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog l
 #pragma warning disable RS0030 // the process start time is local wall time
     log.Info($"Service listening on {address} (seen {(DateTime.Now - started).TotalMilliseconds:F0} ms after start)");
 #pragma warning restore RS0030
+    return true;
+}
+
+// Automation's stand-in for the desktop's opener: the link, one a line, and nothing opened.
+static bool RecordLink(string file, string url)
+{
+    File.AppendAllText(file, url + "\n");
     return true;
 }

@@ -14,7 +14,10 @@ public sealed partial class AppProcess : IDisposable
     readonly ConcurrentQueue<string> _lines = new();
     readonly List<string> _seen = new();
 
-    public AppProcess(string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, null, args) { }
+
+    /// <summary>The game with extra environment (a sound device for it, say).</summary>
+    public AppProcess(string display, string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         DataDir = dataDir;
         var dll = typeof(AppOptions).Assembly.Location;
@@ -29,6 +32,7 @@ public sealed partial class AppProcess : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, _) => { };

@@ -24,7 +24,12 @@ public partial class Tavrin
         camera_photo?.panel_box_grid?.SetActive(false);
         canvas_object?.SetActive(false);
         if (camera_photo != null) close_camera_step(camera_photo);
-        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game) hide_gamepad_framework_step(game);
+        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game)
+        {
+            hide_gamepad_framework_step(game);
+            // A preview belongs to the music list: the back key closing it must not leave one playing.
+            game.stop_preview();
+        }
     }
 
     /// <summary>Hides every framework panel, then tells the app.</summary>
@@ -52,6 +57,8 @@ public partial class Tavrin
     /// <summary>The back key: the app's own panels first, then the framework's, then the exit dialog, then quit.</summary>
     public void act_Escape()
     {
+        // The gamepad's back slot comes here directly; the promotion's countdown holds it off too.
+        if (is_show_ads) return;
         is_next_check_exit = true;
         if (act_check_exit_app != null)
         {
@@ -76,8 +83,7 @@ public partial class Tavrin
                 if (slider_timer_ads.value < 1) return;
             }
             if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
-            button_close_ads?.SetActive(true);
-            is_show_ads = false;
+            ads_countdown_done();
             return;
         }
         if (Runtime.Input.GetKeyDown(KeyCode.Escape)) act_Escape();

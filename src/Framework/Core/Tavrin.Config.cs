@@ -187,6 +187,10 @@ public partial class Tavrin
     /// <summary>Moves the development server's base address, at once if the app talks to it.</summary>
     public void set_url_host_localhost(string base_address)
     {
+        // The app's own page moves with the server it is on.
+        var old_host = url_host_localhost.TrimEnd('/') + "/";
+        if (link_share_app.StartsWith(old_host, StringComparison.OrdinalIgnoreCase))
+            link_share_app = base_address.TrimEnd('/') + "/" + link_share_app[old_host.Length..];
         url_host_localhost = base_address;
         if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
     }

@@ -27,7 +27,7 @@ public sealed class TavrinSceneOptions
 /// Builds the framework's scene object "Tavrin": the hub and its companions, and the overlay
 /// canvas `Canvas_tavrin` with every framework panel, laid out for portrait and landscape.
 /// </summary>
-public static class TavrinScene
+public static partial class TavrinScene
 {
     public const int CanvasSortOrder = 100;
 
@@ -71,16 +71,22 @@ public static class TavrinScene
         backdrop.RaycastTarget = true;
 
         b.BuildExit();
+        b.BuildExitRow();
         b.BuildPlaceholderPanels();
         GamepadPanelScene.Build(runtime, t, canvasObj, layout);
         b.BuildListBox();
         b.BuildGridBox(root);
         b.WireCamera();
         b.BuildSearch();
+        b.BuildRate();
+        b.BuildShare();
+        b.BuildAds();
         b.BuildLoading();
         b.BuildMessage();
         t.icon_lost_internet = FrameworkIcons.LostInternet;
         t.icon_tavrin = FrameworkIcons.AppGlyph;
+        t.item_app_prfab = ListRowScene.Build(runtime);
+        if (root.GetComponent<Tavrin_game>() is { } game) MusicScene.Build(runtime, game);
         t.emp_change_color = b.Highlighted.ToArray();
 
         // Hidden until the start sequence or a panel asks for it.
@@ -88,7 +94,7 @@ public static class TavrinScene
         return root;
     }
 
-    sealed class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
+    sealed partial class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
     {
         public readonly List<Image> Highlighted = new();
 
@@ -268,9 +274,6 @@ public static class TavrinScene
                 Header(card, title, icon, Theme.Accent, t.close);
                 return p;
             }
-            t.panel_rate = Titled("panel_rate", "Rate this app", FrameworkIcons.Star);
-            t.panel_share = Titled("panel_share", "Share", FrameworkIcons.Share);
-            t.panel_ads = Titled("panel_ads", "Featured", FrameworkIcons.App);
             var camera = Titled("panel_camera", "Camera", FrameworkIcons.Camera);
             t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
             t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);
