@@ -12,7 +12,8 @@ public static class MusicScene
 
     public static void Build(Runtime runtime, Tavrin_game game)
     {
-        game.icon_list_music_game = OutreachIcons.Music;
+        // One glyph is the list's icon and a row's play icon at rest, so a row looks the same before and after a preview.
+        game.icon_list_music_game = OutreachIcons.Play;
         game.icon_pause_music_game = OutreachIcons.Pause;
         game.icon_free_music_game = OutreachIcons.Choose;
 
@@ -30,7 +31,6 @@ public static class MusicScene
 
         var disc = Kit.Image(row, "Disc", RectAnchors.At(0, 0.5f, 90, 0, 104, 104), Theme.Accent, Theme.CircleSprite);
         disc.RaycastTarget = false;
-        // The play glyph of the shared set is the list's icon at rest; a row shows a plain triangle.
         var play = Kit.Image(disc.SceneObject, "img_icon_music", new RectAnchors { Min = new(0.24f, 0.24f), Max = new(0.76f, 0.76f) }, Theme.TextOnAccent, OutreachIcons.Play);
         play.PreserveAspect = true;
         play.RaycastTarget = false;

@@ -38,15 +38,6 @@ public static class OutreachIcons
         c.Polyline(Stroke, Color.White, P(112, 160), P(160, 160), P(160, 112));
     }));
 
-    static readonly Lazy<Sprite> music = new(() => FrameworkIcons.Make("music", c =>
-    {
-        c.Circle(60, 46, 26, Color.White);
-        c.Circle(140, 62, 26, Color.White);
-        c.Line(P(78, 48), P(78, 156), Stroke - 2, Color.White);
-        c.Line(P(158, 64), P(158, 172), Stroke - 2, Color.White);
-        c.Line(P(78, 150), P(158, 166), Stroke + 9, Color.White);
-    }));
-
     static readonly Lazy<Sprite> stars = new(() => FrameworkIcons.Make("stars", c =>
     {
         // Three stars rising to the middle, for the rate panel's banner.
@@ -72,6 +63,5 @@ public static class OutreachIcons
     public static Sprite Pause => pause.Value;
     public static Sprite Choose => choose.Value;
     public static Sprite Open => open.Value;
-    public static Sprite Music => music.Value;
     public static Sprite Stars => stars.Value;
 }
