@@ -103,7 +103,9 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log, Func<AudioS
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;
-            if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}");
+            // Where the panel's own close control is, for a pointer to press.
+            var close = shown ? panel!.Children.SelectMany(c => c.Children).FirstOrDefault(c => c.Name == "Close" && c.ActiveSelf) : null;
+            if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}{(close != null ? " close@" + Centre(close) : "")}");
             _panels[name] = shown;
         }
         var rows = t.panel_box is { ActiveInHierarchy: true } && t.area_body_box is { } body ? ListRows(body.SceneObject) : "";
@@ -184,7 +186,8 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log, Func<AudioS
         if (!game.panel_game_setting.ActiveInHierarchy) { _settingsOpenFrames = 0; return; }
         if (++_settingsOpenFrames != 3) return;
         var s = built.Shell;
-        log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}");
+        log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}"
+            + $" music@{Centre(s.Music.SceneObject)} apps@{Centre(s.OtherApps.SceneObject)} rate@{Centre(s.Rate.SceneObject)} share@{Centre(s.Share.SceneObject)}");
     }
 
     static string Centre(SceneObject o)
