@@ -58,8 +58,8 @@ public sealed class MusicTests : IAsyncLifetime, IDisposable
         Assert.Equal(["1", "2", "3"], rows.Select(r => r.s_id));
         Assert.Equal(_svc.Media("pond.mp3"), rows[1].s_link);
         Assert.All(rows, r => Assert.Equal(G.icon_free_music_game, r.img_icon_sel!.Sprite));
-        Assert.True(G.is_framework_navigation);
-        Assert.Equal(rows.Select(r => r.GetComponent<Button>()!), G.navigation_list!.Where(b => b.GetComponent<Tavrin_item_music>() != null));
+        Assert.True(G.IsFrameworkNavigation);
+        Assert.Equal(rows.Select(r => r.GetComponent<Button>()!), G.NavigationList!.Where(b => b.GetComponent<Tavrin_item_music>() != null));
         // Previews play on the framework's own source once the list is up.
         Assert.Same(Own, G.sound_bk_game);
     }
@@ -77,7 +77,7 @@ public sealed class MusicTests : IAsyncLifetime, IDisposable
         _s.FramesUntil(() => Stage.Shown(_s.T.panel_box));
         _s.Host.Frame();
         Assert.Equal(rows, Rows().Length);
-        Assert.True(G.is_framework_navigation);
+        Assert.True(G.IsFrameworkNavigation);
     }
 
     [Fact]

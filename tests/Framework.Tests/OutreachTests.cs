@@ -44,7 +44,7 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         _s.T.show_rate();
         Assert.Equal([link], Opened);
         Assert.True(Stage.Shown(_s.T.panel_rate));
-        Assert.True(Pad.is_framework_navigation);
+        Assert.True(Pad.IsFrameworkNavigation);
         _s.T.close();
 
         _s.T.auto_open_rate_store = false;
@@ -78,7 +78,7 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         var buttons = Live(_s.T.area_all_item_share).ToArray();
         // The icon that could not be fetched leaves the template's picture.
         Assert.Equal(_s.T.item_share_prefab!.FindDescendant("icon")!.GetComponent<Image>()!.Sprite, IconOf(buttons[1]).Sprite);
-        Assert.Equal(buttons.Select(b => b.GetComponent<Button>()), Pad.navigation_list!);
+        Assert.Equal(buttons.Select(b => b.GetComponent<Button>()), Pad.NavigationList!);
 
         // The player edits the link before pressing: the edited text goes out, verbatim.
         _s.T.inp_link_share.text = "https://x.example/p?a=1&b=2";
@@ -155,7 +155,7 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         _s.FramesUntil(() => rows[0].img_icon!.Sprite?.Texture.Width == FakeService.Icon.Width && _svc.FetchesOf("gone.png") == 1);
         _s.FramesFor(100);
         Assert.Equal(FrameworkIcons.App, rows[1].img_icon!.Sprite);
-        Assert.Equal(rows[0].GetComponent<Button>(), Pad.navigation_list![0]);
+        Assert.Equal(rows[0].GetComponent<Button>(), Pad.NavigationList![0]);
 
         rows[0].click();
         rows[1].go_link_tavrin_app();
@@ -226,7 +226,7 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
             var rows = Live(_s.T.area_app_other_exit).Select(r => r.GetComponent<Tavrin_item_app>()!).ToArray();
             Assert.Equal(3, rows.Length);
             Assert.All(rows, r => Assert.Equal("", r.link_tavrin_app));
-            Assert.Equal(rows.Select(r => r.GetComponent<Button>()), Pad.navigation_list!);
+            Assert.Equal(rows.Select(r => r.GetComponent<Button>()), Pad.NavigationList!);
             _s.T.close();
         }
         _s.Escape();
@@ -260,7 +260,7 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         _s.Host.Advance(0.5);
         Assert.True(Stage.Shown(_s.T.button_close_ads));
         Assert.False(_s.T.pic_img_ads.GetComponent<Platform.Animation.Animator>()!.Enabled);
-        Assert.Contains(_s.T.button_close_ads!.GetComponent<Button>()!, Pad.navigation_list!);
+        Assert.Contains(_s.T.button_close_ads!.GetComponent<Button>()!, Pad.NavigationList!);
 
         _s.FramesUntil(() => _s.T.pic_img_ads!.Sprite?.Texture.Width == FakeService.Icon.Width);
         _s.Find("btn_ads_download").GetComponent<Button>()!.Press();
