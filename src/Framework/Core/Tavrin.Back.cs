@@ -56,8 +56,6 @@ public partial class Tavrin
     /// <summary>The back key: the app's own panels first, then the framework's, then the exit dialog, then quit.</summary>
     public void act_Escape()
     {
-        // The gamepad's back slot comes here directly; the promotion's countdown holds it off too.
-        if (is_show_ads) return;
         is_next_check_exit = true;
         if (act_check_exit_app != null)
         {
