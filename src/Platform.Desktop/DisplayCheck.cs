@@ -22,7 +22,10 @@ static partial class DisplayCheck
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return $"Cannot open the display {x11}: is the desktop running, and may this user use it?";
-            _ = XCloseDisplay(display);
+            // Kept open for the process's life: closed just before the window library connected,
+            // the server refused that second connection about one start in five under a virtual
+            // display, and the window library then crashed.
+            _probe = display;
             return null;
         }
         catch (DllNotFoundException)
@@ -34,6 +37,5 @@ static partial class DisplayCheck
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    static IntPtr _probe;
 }

@@ -55,6 +55,20 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.Equal([link, link], Opened);
     }
 
+    [Fact]
+    public void The_apps_own_page_moves_with_the_development_server_and_nothing_else_does()
+    {
+        _s.T.link_share_app = Tavrin.LocalhostUrl + "/apps/trays";
+        _s.T.set_url_host_localhost("http://127.0.0.1:5123");
+        Assert.Equal("http://127.0.0.1:5123/apps/trays", _s.T.link_share_app);
+        _s.T.set_url_host_localhost("http://127.0.0.1:6000/");
+        Assert.Equal("http://127.0.0.1:6000/apps/trays", _s.T.link_share_app);
+
+        _s.T.link_share_app = "https://tavrin.example/apps/trays";
+        _s.T.set_url_host_localhost("http://127.0.0.1:7000");
+        Assert.Equal("https://tavrin.example/apps/trays", _s.T.link_share_app);
+    }
+
     // Share.
 
     [Fact]
