@@ -59,7 +59,7 @@ public sealed class MusicTests : IAsyncLifetime, IDisposable
         Assert.Equal(_svc.Media("pond.mp3"), rows[1].s_link);
         Assert.All(rows, r => Assert.Equal(G.icon_free_music_game, r.img_icon_sel!.Sprite));
         Assert.True(G.IsFrameworkNavigation);
-        Assert.Equal(rows.Select(r => r.GetComponent<Button>()!), G.NavigationList!.Where(b => b.GetComponent<Tavrin_item_music>() != null));
+        Assert.Equal(rows.SelectMany(r => new[] { r.GetComponent<Button>()!, r.SceneObject.FindDescendant("btn_select")!.GetComponent<Button>()! }), G.NavigationList!);
         // Previews play on the framework's own source once the list is up.
         Assert.Same(Own, G.sound_bk_game);
     }

@@ -65,7 +65,8 @@ public partial class Tavrin_game
                 row.s_link = Tavrin.text_of(o, "link");
                 if (row.img_icon_sel != null) row.img_icon_sel.Sprite = icon_free_music_game;
             }
-            if ((clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } btn) add_button_framework_gamepad(btn);
+            // The row's own button previews; its choose button follows it, or a gamepad could never choose.
+            foreach (var btn in clone.GetComponentsInChildren<Button>()) add_button_framework_gamepad(btn);
         }
     }
 
