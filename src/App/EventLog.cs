@@ -20,6 +20,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string _share = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
     string[] _trays = Array.Empty<string>();
     int _score = -1;
+    int _mode = -1;
     bool _over;
     string _layout = "", _logged = "";
     int _stableFrames;
@@ -47,6 +48,11 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         {
             _score = score;
             log.Info($"Event: score {score}");
+        }
+        if (built.Game.game_mode != _mode)
+        {
+            _mode = built.Game.game_mode;
+            log.Info($"Event: mode {_mode}");
         }
         var over = built.Game.panel_game_over.ActiveInHierarchy;
         if (over != _over)
@@ -99,7 +105,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     void Panels()
     {
         var t = built.Tavrin;
-        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading), ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads) })
+        var g = built.Game;
+        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
+                     ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads),
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;
