@@ -31,5 +31,5 @@ done
 echo "  ratio with/without, median of pairs: $(median <"$work/ratio")"
 
 echo "Round trip of one small request (BenchmarkDotNet):"
-dotnet run -c Release --project benchmarks/Service.Bench -- --filter '*RoundTrip*' --job short 2>&1 \
+dotnet run -c Release --project benchmarks/Service.Bench -- --filter '*RoundTrip*' --warmupCount 5 --iterationCount 20 2>&1 \
     | sed -n '/^| *Method/,/^$/p'
