@@ -7,6 +7,7 @@ namespace Trays.Game.Bench;
 
 /// <summary>One frame of the whole game scene, headless: idle, and while the group is dragged over the board.</summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The benchmark runner ends it in GlobalCleanup.")]
 public class FrameBenchmark
 {
     HeadlessHost _host = null!;

@@ -1,22 +1,26 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Service;
+using Trays.Service.Bench;
 
 BenchmarkSwitcher.FromAssembly(typeof(PasswordHashBenchmarks).Assembly).Run(args);
 
-/// <summary>The cost of one password hash at the deployed setting: it bounds sign-ins per core per second.</summary>
-[MemoryDiagnoser]
-public class PasswordHashBenchmarks
+namespace Trays.Service.Bench
 {
-    readonly PasswordHasher _hasher = new(PasswordHasher.DefaultIterations);
-    string _stored = "";
+    /// <summary>The cost of one password hash at the deployed setting: it bounds sign-ins per core per second.</summary>
+    [MemoryDiagnoser]
+    public class PasswordHashBenchmarks
+    {
+        readonly PasswordHasher _hasher = new(PasswordHasher.DefaultIterations);
+        string _stored = "";
 
-    [GlobalSetup]
-    public void Setup() => _stored = _hasher.Hash("correct horse battery");
+        [GlobalSetup]
+        public void Setup() => _stored = _hasher.Hash("correct horse battery");
 
-    [Benchmark]
-    public string Hash() => _hasher.Hash("correct horse battery");
+        [Benchmark]
+        public string Hash() => _hasher.Hash("correct horse battery");
 
-    [Benchmark]
-    public bool Verify() => _hasher.Verify("correct horse battery", _stored);
+        [Benchmark]
+        public bool Verify() => _hasher.Verify("correct horse battery", _stored);
+    }
 }

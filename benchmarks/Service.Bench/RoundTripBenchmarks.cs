@@ -8,12 +8,14 @@ using Microsoft.Extensions.Logging;
 using Service;
 using Trays.Platform.Net;
 
+namespace Trays.Service.Bench;
+
 /// <summary>
 /// One small request as the game makes it (the platform's network, loopback, the service in the
 /// same process), beside the same server's bare reply and a bare Kestrel endpoint.
 /// </summary>
 [MemoryDiagnoser]
-public class RoundTripBenchmarks
+public sealed class RoundTripBenchmarks : IDisposable
 {
     readonly HttpNetwork _net = new();
     readonly string _dir = Directory.CreateTempSubdirectory("trays-bench-").FullName;
@@ -42,9 +44,10 @@ public class RoundTripBenchmarks
     {
         if (_service != null) await _service.DisposeAsync();
         if (_bare != null) await _bare.DisposeAsync();
-        _net.Dispose();
         Directory.Delete(_dir, true);
     }
+
+    public void Dispose() => _net.Dispose();
 
     /// <summary>What the framework posts for the share list: the common fields and the function.</summary>
     static RequestForm Form()

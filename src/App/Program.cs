@@ -68,17 +68,20 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Console.Error.WriteLine(e.Message);
         return 1;
     }
+    // Before the first frame: there is no loop yet to stall.
+#pragma warning disable RS0030
     var built = building.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     var events = options.LogEvents ? new Trays.App.EventLog(built, log) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
 
-    var started = Process.GetCurrentProcess().StartTime;
+    var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
     if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
     var frames = host.Run(options.Frames, frame =>
     {
-        if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
+        if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
         events?.AfterFrame();
@@ -98,9 +101,9 @@ static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog l
         log.Error("The game's service did not start: " + failure);
         return true;
     }
-    if (!service.IsReady) return false;
-    var address = service.Address.Result.ToString().TrimEnd('/');
+    if (service.BaseAddress is not { } listening) return false;
+    var address = listening.ToString().TrimEnd('/');
     tavrin.set_url_host_localhost(address);
-    log.Info($"Service listening on {address} (seen {(DateTime.Now - started).TotalMilliseconds:F0} ms after start)");
+    log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
     return true;
 }

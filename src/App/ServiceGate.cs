@@ -11,6 +11,7 @@ namespace Trays.App;
 public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provisionalBase) : INetwork
 {
     readonly string _provisional = provisionalBase.TrimEnd('/');
+    volatile Uri? _real;
 
     public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) =>
         Pass(url, real => inner.Post(real, form, kind));
@@ -19,7 +20,7 @@ public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provis
 
     WebExchange Pass(string url, Func<string, WebExchange> send)
     {
-        if (service.IsCompletedSuccessfully) return send(Resolve(url, service.Result));
+        if (_real is { } real) return send(Resolve(url, real));
         var outer = new WebExchange(url);
         _ = Forward(outer, url, send);
         return outer;
@@ -36,7 +37,7 @@ public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provis
     async Task Forward(WebExchange outer, string url, Func<string, WebExchange> send)
     {
         Uri real;
-        try { real = await service.ConfigureAwait(false); }
+        try { real = _real = await service.ConfigureAwait(false); }
         catch (Exception e)
         {
             outer.Fail("The game's service did not start: " + e.GetBaseException().Message);

@@ -145,7 +145,9 @@ public sealed class DesktopHost : IDisposable
         }
         _input.Poll(Runtime.Input);
         if (_screenshotFolder != null && Runtime.Input.GetKeyDown(Input.KeyCode.F12))
+#pragma warning disable RS0030 // a file name the player reads: their own wall time
             RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+#pragma warning restore RS0030
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         Runtime.Step(dt);
     }

@@ -35,7 +35,10 @@ static partial class DisplayCheck
             if (host is "" or "unix")
                 return Knock($"/tmp/.X11-unix/X{number}") || Knock($"\0/tmp/.X11-unix/X{number}");
             using var tcp = new TcpClient();
+            // Before the window opens there is no frame loop to stall.
+#pragma warning disable RS0030
             return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {

@@ -76,7 +76,10 @@ public sealed unsafe class Fonts : IDisposable
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
         if (_loaded.TryGetValue((style, size), out var f)) return f;
+        // Text cannot be drawn without its face; only a size never asked for ahead waits here.
+#pragma warning disable RS0030
         var r = Begin(style, size).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _pending.Remove((style, size));
         f = new Font
         {
@@ -118,7 +121,9 @@ public sealed unsafe class Fonts : IDisposable
         // Faces never drawn: free what their rasterising made.
         foreach (var t in _pending.Values)
         {
+#pragma warning disable RS0030 // shutting down: the frame loop has ended
             var r = t.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             Raylib.UnloadImage(r.Atlas);
             Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
             Raylib.MemFree((void*)r.Recs);

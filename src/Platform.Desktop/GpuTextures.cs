@@ -63,7 +63,7 @@ public sealed unsafe class GpuTextures : IDisposable
         }
     }
 
-    void Free(Upload u)
+    static void Free(Upload u)
     {
         if (u.Gpu.Id == 0) return;
         Raylib.UnloadTexture(u.Gpu);

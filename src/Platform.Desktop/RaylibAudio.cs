@@ -183,7 +183,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return l;
     }
 
-    void Release(Voice v)
+    static void Release(Voice v)
     {
         if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); v.HasAlias = false; }
         if (v.HasMusic)

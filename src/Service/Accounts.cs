@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -66,10 +67,10 @@ public sealed partial class Accounts
         Field("status", "field_status", "Status", "1", ""),
     ];
 
-    JsonObject UserRecord(Account a, ActionRequest request, string msgKey, string msgEn)
+    static JsonObject UserRecord(Account a, ActionRequest request, string msgKey, string msgEn)
     {
         var record = Replies.Ok(msgKey, msgEn);
-        record["user_id"] = a.Id.ToString();
+        record["user_id"] = a.Id.ToString(CultureInfo.InvariantCulture);
         record["user_name"] = a.UserName;
         // A marker only: the client needs to know whether to ask for the current password.
         record["user_password"] = a.PasswordHash is null ? "" : "1";
@@ -81,7 +82,7 @@ public sealed partial class Accounts
             Field("email", "field_email", "E-mail", "5", a.Email),
             Field("sdt", "field_phone", "Phone number", "8", a.Phone),
             Field("address", "field_address", "Address", "9", a.Address),
-            Field("sex", "field_sex", "Sex", "2", a.Sex.ToString()),
+            Field("sex", "field_sex", "Sex", "2", a.Sex.ToString(CultureInfo.InvariantCulture)),
             Field("status", "field_status", "Status", "1", a.Status));
         return record;
     }
@@ -231,7 +232,7 @@ public sealed partial class Accounts
             ?? throw new Refusal("msg_account_not_found", "No account matches what you entered.");
         if (account.Email.Length == 0)
             throw new Refusal("msg_no_email", "This account has no e-mail address to send a password to.");
-        var accountKey = account.Id.ToString();
+        var accountKey = account.Id.ToString(CultureInfo.InvariantCulture);
         if (_recoveryByAccount.IsBlocked(accountKey))
             throw new Refusal("msg_too_many_recoveries", "Too many password requests. Please try again later.");
         _recoveryByAccount.RecordFailure(accountKey);

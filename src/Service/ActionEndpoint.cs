@@ -23,6 +23,7 @@ public sealed class ActionRequest
 }
 
 /// <summary>A refusal the client shows: "msg" is a text key, "msg_en" its English text.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "A refusal is an ordinary reply that happens to unwind, not a fault.")]
 public sealed class Refusal(string key, string english) : Exception(english)
 {
     public string Key { get; } = key;

@@ -16,7 +16,7 @@ public sealed class PasswordHasher
 
     public PasswordHasher(int iterations = DefaultIterations)
     {
-        if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
+        ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         _iterations = iterations;
         _dummyHash = Hash("no account has this password");
     }

@@ -144,7 +144,7 @@ public static partial class ServiceApp
         });
     }
 
-    static IResult Cached(IResult result) => new CachedResult(result);
+    static CachedResult Cached(IResult result) => new(result);
 
     sealed class CachedResult(IResult inner) : IResult
     {

@@ -7,14 +7,14 @@ namespace Trays.Desktop.Tests;
 /// An X display for the window: the one the tests were started under (xvfb-run), or else an
 /// Xvfb of our own for as long as the tests run.
 /// </summary>
-public sealed class Display : IDisposable
+public sealed partial class Display : IDisposable
 {
     static readonly object Gate = new();
     static Process? _xvfb;
     static string? _name;
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int setenv(string name, string value, int overwrite);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     public Display() => Name = Ensure();
 
@@ -44,7 +44,8 @@ public sealed class Display : IDisposable
             if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not report a display.");
             _name = ":" + number.Trim();
             Environment.SetEnvironmentVariable("DISPLAY", _name);
-            setenv("DISPLAY", _name, 1); // the native window library reads the process environment
+            // The native window library reads the process environment, not .NET's copy of it.
+            if (setenv("DISPLAY", _name, 1) != 0) throw new InvalidOperationException("Could not set DISPLAY for the native window.");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
             return _name;
         }
@@ -54,4 +55,4 @@ public sealed class Display : IDisposable
 }
 
 [CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<Display>;
+public sealed class SharedWindow : ICollectionFixture<Display>;

@@ -37,7 +37,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             Key("space");
             try
             {
-                app.WaitFor(l => l.StartsWith("Event: tray ") && !l.EndsWith("[]"), from, seconds: 0.5);
+                app.WaitFor(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from, seconds: 0.5);
                 return true;
             }
             catch (TimeoutException) { return false; }
@@ -83,15 +83,15 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         x.Key(window, "space");
         int on = app.WaitFor(l => l == "Event: game on", over).index;
         for (int t = 0; t < 9; t++)
-            Assert.EndsWith("[]", app.Seen.Take(on).LastOrDefault(l => l.StartsWith($"Event: tray {t} holds ")) ?? "[]");
+            Assert.EndsWith("[]", app.Seen.Take(on).LastOrDefault(l => l.StartsWith($"Event: tray {t} holds ", StringComparison.Ordinal)) ?? "[]");
         Assert.Equal((row, col), (cursor.Y, cursor.X)); // the arrow went to the panel, not the board
 
         // Back on the board: the next Space places at the cursor on the emptied board.
         Thread.Sleep(2200); // the new game's animation
         var target = cursor.Tray;
         x.Key(window, "space");
-        app.WaitFor(l => l.StartsWith($"Event: tray {target} holds [") && !l.EndsWith("[]"), on);
-        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+        app.WaitFor(l => l.StartsWith($"Event: tray {target} holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), on);
+        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     static Dictionary<int, Vector2> Slots(string line) =>
@@ -138,15 +138,15 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             cursor.X = 2;
             from = app.Seen.Count;
             cursor.Key("space");
-            app.WaitFor(l => l.StartsWith("Event: tray 2 holds [") && !l.EndsWith("[]"), from);
+            app.WaitFor(l => l.StartsWith("Event: tray 2 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from);
 
             // The left-arrow key no longer belongs to any slot: the cursor stays on column 2.
             cursor.Key("Left");
             cursor.Key("Down"); // row 1, column 2
             from = app.Seen.Count;
             cursor.Key("space");
-            app.WaitFor(l => l.StartsWith("Event: tray 5 holds [") && !l.EndsWith("[]"), from);
-            Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+            app.WaitFor(l => l.StartsWith("Event: tray 5 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from);
+            Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
         }
 
         // The new key is stored: a restart keeps it.

@@ -19,7 +19,7 @@ public sealed partial class OnlineTests(Display display) : IDisposable
         var x = new XDo(display.Name);
         var window = x.FindWindow("Trays");
         var (listening, _) = app.WaitFor("Service listening on http://127.0.0.1:");
-        var (rows, at) = app.WaitFor(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal) && PictureRow().Matches(l).Count == 4, seconds: 30);
+        var (rows, at) = app.WaitFor(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal) && PictureRow().Count(l) == 4, seconds: 30);
         Thread.Sleep(500);
         rows = app.Seen.Skip(at).Last(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal));
 

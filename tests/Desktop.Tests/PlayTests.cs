@@ -28,12 +28,12 @@ public sealed class PlayTests(Display display) : IDisposable
 
         // Drag the offered group onto the middle tray.
         x.Drag(window, offer, trays[4]);
-        var (placed, i1) = app.WaitFor(l => l.StartsWith("Event: tray 4 holds [") && !l.EndsWith("[]"), from);
-        Assert.DoesNotContain(app.Seen.Skip(from).Take(i1 - from), l => l.StartsWith("Event: tray") && !l.StartsWith("Event: tray 4"));
+        var (placed, i1) = app.WaitFor(l => l.StartsWith("Event: tray 4 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from);
+        Assert.DoesNotContain(app.Seen.Skip(from).Take(i1 - from), l => l.StartsWith("Event: tray", StringComparison.Ordinal) && !l.StartsWith("Event: tray 4", StringComparison.Ordinal));
 
         // Tap the upper-left tray: the next group goes there.
         x.Tap(window, trays[0]);
-        app.WaitFor(l => l.StartsWith("Event: tray 0 holds [") && !l.EndsWith("[]"), i1);
+        app.WaitFor(l => l.StartsWith("Event: tray 0 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), i1);
 
         // Let the landing animations finish, then compare what the screen shows.
         Thread.Sleep(700);
@@ -43,7 +43,7 @@ public sealed class PlayTests(Display display) : IDisposable
         Assert.True(Pictures.Change(before, after, trays[4], half) > 6, $"tray 4 looks unchanged ({Pictures.Change(before, after, trays[4], half):F1})");
         Assert.True(Pictures.Change(before, after, trays[0], half) > 6, $"tray 0 looks unchanged ({Pictures.Change(before, after, trays[0], half):F1})");
         Assert.True(Pictures.Change(before, after, trays[8], half) < 2, $"tray 8 changed though nothing went there ({Pictures.Change(before, after, trays[8], half):F1})");
-        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error"));
+        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public sealed class PlayTests(Display display) : IDisposable
         var colours = new HashSet<Color32>();
         for (int y = 0; y < png.Height; y += 7) for (int x = 0; x < png.Width; x += 7) colours.Add(png.GetPixel(x, y));
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: the board was not drawn");
-        Assert.Contains(app.Seen, l => l.StartsWith("First frame drawn"));
-        Assert.Contains(app.Seen, l => l.StartsWith("Ran 20 frames"));
+        Assert.Contains(app.Seen, l => l.StartsWith("First frame drawn", StringComparison.Ordinal));
+        Assert.Contains(app.Seen, l => l.StartsWith("Ran 20 frames", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -5,9 +5,32 @@ using Trays.Platform.Ui;
 namespace Trays.Framework.Tests;
 
 /// <summary>The hub's file store, pictures from files and the resample-and-crop.</summary>
-public class FileStoreTests : IDisposable
+public sealed class FileStoreTests : IDisposable
 {
     readonly Stage _s = new();
+
+    [Theory]
+    [InlineData(TypeApp.Game, new[] { "img_photo_1" })]
+    [InlineData(TypeApp.App, new[] { "music_bk", "img_photo_1" })]
+    public void Erasing_all_data_keeps_the_photos_and_an_apps_music_and_titles_its_message_in_the_language_it_erases(TypeApp type, string[] kept)
+    {
+        using var s = new Stage(new TavrinSceneOptions { TypeApp = type, ModelApp = ModelApp.Develope });
+        s.Runtime.Prefs.SetString("delete_all_data", "Alles löschen");
+        s.Runtime.Prefs.SetString("data_user_login", "{}");
+        s.Runtime.Prefs.SetInt("hight_scores_1", 40);
+        foreach (var name in new[] { "avatar", "lang_icon", "music_bk", "img_photo_1" }) s.T.save_file(name, new byte[] { 1 });
+
+        s.T.delete_all_data();
+
+        Assert.Equal(kept, new[] { "avatar", "lang_icon", "music_bk", "img_photo_1" }.Where(s.T.check_file_exist));
+        Assert.False(s.Runtime.Prefs.HasKey("delete_all_data"));
+        Assert.False(s.Runtime.Prefs.HasKey("hight_scores_1"));
+        Assert.Equal("", s.T.s_data_user_login);
+        Assert.Equal("Alles löschen", s.T.msg_title!.text);
+        Assert.Equal("Erase all settings settings and app data successfully!", s.T.msg_txt!.text);
+        Assert.Same(s.T.icon_msg_success, s.T.icon_msg_img!.Sprite);
+        Assert.True(s.Host.Log.Contains("Delete All Data Success!!!"));
+    }
     Tavrin T => _s.T;
 
     public void Dispose() => _s.Dispose();

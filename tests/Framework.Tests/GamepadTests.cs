@@ -121,7 +121,7 @@ public sealed class GamepadTests : IDisposable
     {
         using var r = Rig();
         Assert.Equal(Defaults, r.G.key_codes);
-        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_"));
+        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_", StringComparison.Ordinal));
         Assert.NotNull(r.G.sound_bk_game);
         Assert.False(r.G.sound_bk_game!.PlayOnAwake);
     }
@@ -428,7 +428,7 @@ public sealed class GamepadTests : IDisposable
         r.G.btn_set_default_gamepad();
         Assert.False(r.Prompt);
         Assert.Equal(Defaults, r.G.key_codes);
-        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_"));
+        Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_", StringComparison.Ordinal));
         Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
         Assert.All(Enumerable.Range(0, 10), s => Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(s)));
     }

@@ -7,7 +7,7 @@ using Trays.Platform.Ui;
 namespace Trays.Framework.Tests;
 
 /// <summary>The kit pieces the framework panels are made of, driven through the headless input path.</summary>
-public class KitTests : IDisposable
+public sealed class KitTests : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-kit-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost _host;
@@ -56,7 +56,7 @@ public class KitTests : IDisposable
     {
         var f = Field(InputContentType.Standard, limit: 6);
         var submitted = new List<string>();
-        f.onSubmit.AddListener(submitted.Add);
+        f.OnSubmit.AddListener(submitted.Add);
         _host.Type("abcdefgh");
         Assert.Equal("abcdef", f.text);
         _host.Key(KeyCode.Home);
@@ -93,11 +93,11 @@ public class KitTests : IDisposable
     public void Slider_clamps_rounds_and_raises_its_event_only_on_a_change()
     {
         var s = Kit.Slider(_canvas, "slider", RectAnchors.At(0.5f, 0.5f, 0, 0, 1000, 60), interactive: true);
-        s.minValue = 0;
-        s.maxValue = 10;
-        s.wholeNumbers = true;
+        s.MinValue = 0;
+        s.MaxValue = 10;
+        s.WholeNumbers = true;
         var seen = new List<float>();
-        s.onValueChanged.AddListener(seen.Add);
+        s.OnValueChanged.AddListener(seen.Add);
         s.value = 3.4f;
         s.value = 3.2f;
         s.value = 42;

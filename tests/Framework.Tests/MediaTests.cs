@@ -9,13 +9,17 @@ using Trays.Testing;
 namespace Trays.Framework.Tests;
 
 /// <summary>Picture and music fetches of the hub against a real server on loopback.</summary>
-public class MediaTests : IDisposable
+public sealed class MediaTests : IAsyncLifetime, IDisposable
 {
     static readonly Texture Picture = Pattern(5, 3);
     static readonly byte[] PictureBytes = Png.Encode(Picture);
     static readonly byte[] Music = MediaFixtures.SilentMp3(60);
 
-    readonly LoopbackServer _server = new(app =>
+    LoopbackServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(Routes);
+
+    static void Routes(WebApplication app)
     {
         app.MapGet("/pic.png", () => Results.Bytes(PictureBytes, "image/png"));
         app.MapGet("/not-a-picture", () => Results.Text("<html>hello</html>", "text/html"));
@@ -33,15 +37,13 @@ public class MediaTests : IDisposable
                 await Task.Delay(40);
             }
         });
-    });
+    }
 
     readonly Stage _s = new();
 
-    public void Dispose()
-    {
-        _s.Dispose();
-        _server.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _s.Dispose();
 
     static Texture Pattern(int w, int h)
     {
@@ -141,7 +143,7 @@ public class MediaTests : IDisposable
         FramesUntil(() => task.IsDone);
         Assert.Null(img.Sprite);
         Assert.False(_s.T.check_file_exist("avatar"));
-        Assert.Empty(Directory.GetFiles(_s.Runtime.DataFolder).Where(f => !Path.GetFileName(f).StartsWith("preferences")));
+        Assert.All(Directory.GetFiles(_s.Runtime.DataFolder), f => Assert.StartsWith("preferences", Path.GetFileName(f)));
     }
 
     [Fact]

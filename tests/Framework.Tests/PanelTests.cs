@@ -183,7 +183,7 @@ public class PanelTests
         for (int i = 0; i < 30; i++)
         {
             int n = i;
-            Row(s, "row" + i).onClick.AddListener(() => clicked = n);
+            Row(s, "row" + i).OnClick.AddListener(() => clicked = n);
         }
         s.T.scrollbar_box_list_go_top();
         s.Host.Frame();

@@ -1,4 +1,6 @@
-using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Trays.Testing;
 using System.Text;
 using Trays.Platform.Input;
 
@@ -6,41 +8,26 @@ namespace Trays.Framework.Tests;
 
 public class RequestTests
 {
-    /// <summary>A one-shot local HTTP server that records the form it was sent.</summary>
-    sealed class Server : IDisposable
+    /// <summary>A loopback server that records the last form it was sent and answers every post alike.</summary>
+    sealed class Server : IAsyncDisposable
     {
-        readonly HttpListener _listener = new();
-        public readonly string Url;
-        public string? Body;
-        public Task Served;
+        LoopbackServer _http = null!;
+        volatile string? _body;
 
-        public Server(string reply, int status = 200)
+        public static async Task<Server> StartAsync(string reply, int status = 200)
         {
-            for (int attempt = 0; ; attempt++)
+            var server = new Server();
+            server._http = await LoopbackServer.StartAsync(app => app.MapPost("/{**path}", async (HttpContext ctx) =>
             {
-                var port = Random.Shared.Next(20000, 60000);
-                Url = $"http://127.0.0.1:{port}";
-                try
-                {
-                    _listener.Prefixes.Clear();
-                    _listener.Prefixes.Add(Url + "/");
-                    _listener.Start();
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 20) { }
-            }
-            Served = Task.Run(async () =>
-            {
-                var ctx = await _listener.GetContextAsync();
-                using (var r = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) Body = await r.ReadToEndAsync();
-                ctx.Response.StatusCode = status;
-                var bytes = Encoding.UTF8.GetBytes(reply);
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
-            });
+                using (var r = new StreamReader(ctx.Request.Body, Encoding.UTF8)) server._body = await r.ReadToEndAsync();
+                return Results.Text(reply, "application/json", Encoding.UTF8, status);
+            }));
+            return server;
         }
 
-        public void Dispose() => _listener.Close();
+        public string Url => _http.Url;
+        public string? Body => _body;
+        public ValueTask DisposeAsync() => _http.DisposeAsync();
     }
 
     /// <summary>Runs frames until the condition holds; the exchange itself runs on the thread pool.</summary>
@@ -55,9 +42,9 @@ public class RequestTests
     }
 
     [Fact]
-    public void A_confirmed_search_posts_the_typed_text_and_hands_the_reply_over_after_the_panels_closed()
+    public async Task A_confirmed_search_posts_the_typed_text_and_hands_the_reply_over_after_the_panels_closed()
     {
-        using var server = new Server("{\"rows\":[]}");
+        await using var server = await Server.StartAsync("{\"rows\":[]}");
         using var s = new Stage();
         s.T.url = server.Url;
         s.T.path_php_file_action = "tavrin/action";
@@ -80,24 +67,50 @@ public class RequestTests
     }
 
     [Theory]
-    [InlineData(ModelApp.Develope, true)]
-    [InlineData(ModelApp.Publish, false)]
-    public void A_failed_visible_request_drops_the_callback_and_shows_an_error_only_in_development(ModelApp mode, bool message)
+    [InlineData(ModelApp.Develope, false, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(ModelApp.Develope, true, "refused")]
+    [InlineData(ModelApp.Publish, false, null)]
+    [InlineData(ModelApp.Publish, true, null)]
+    public async Task A_failed_visible_request_drops_the_callback_and_shows_the_error_only_in_development(ModelApp mode, bool refused, string? error)
     {
-        using var server = new Server("nope", status: 500);
+        await using var server = await Server.StartAsync("nope", status: 500);
         using var s = new Stage(new TavrinSceneOptions { ModelApp = mode });
-        s.T.url = server.Url;
+        s.T.url = refused ? LoopbackServer.RefusingUrl() : server.Url;
         bool called = false;
         s.T.send(s.T.frm_act("login"), _ => called = true);
-        FramesUntil(s, () => server.Served.IsCompleted && !Stage.Shown(s.T.panel_loading));
+        Assert.True(Stage.Shown(s.T.panel_loading));
+        FramesUntil(s, () => !Stage.Shown(s.T.panel_loading));
         s.Host.Frame();
         Assert.False(called);
-        Assert.Equal(message, Stage.Shown(s.T.panel_msg));
-        if (message)
+        Assert.Equal(error != null, Stage.Shown(s.T.panel_msg));
+        if (error != null)
         {
             Assert.Equal("Error", s.T.msg_title!.text);
+            Assert.Contains(error, s.T.msg_txt!.text, StringComparison.OrdinalIgnoreCase);
             Assert.Same(s.T.icon_msg_error, s.T.icon_msg_img!.Sprite);
         }
+    }
+
+    [Fact]
+    public async Task A_silent_request_hands_the_reply_over_without_a_panel_and_drops_a_failure_without_a_trace()
+    {
+        await using var ok = await Server.StartAsync("{\"error\":\"0\"}");
+        await using var failing = await Server.StartAsync("nope", status: 404);
+        using var s = new Stage();
+        s.T.url = ok.Url;
+        string? reply = null;
+        s.T.send_hide(s.T.frm_act("list_share"), r => reply = r);
+        Assert.Empty(s.OpenPanels());
+        FramesUntil(s, () => reply != null);
+        Assert.Equal("{\"error\":\"0\"}", reply);
+
+        s.T.url = failing.Url;
+        bool called = false;
+        s.T.send_hide(s.T.frm_act("list_share"), _ => called = true);
+        FramesUntil(s, () => failing.Body != null);
+        for (int i = 0; i < 30; i++) { Thread.Sleep(10); s.Host.Frame(); } // the reply lands on some frame after the body was read
+        Assert.False(called);
+        Assert.Empty(s.OpenPanels());
     }
 
     [Theory]

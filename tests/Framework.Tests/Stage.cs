@@ -41,7 +41,7 @@ sealed class Stage : IDisposable
 
     /// <summary>Names of the framework panels that are in view.</summary>
     public string[] OpenPanels() =>
-        T.Canvas_tavrin!.SceneObject.Children.Where(c => c.Name.StartsWith("panel_") && c.ActiveInHierarchy).Select(c => c.Name).ToArray();
+        T.Canvas_tavrin!.SceneObject.Children.Where(c => c.Name.StartsWith("panel_", StringComparison.Ordinal) && c.ActiveInHierarchy).Select(c => c.Name).ToArray();
 
     public SceneObject Find(string name) => Runtime.Find(name) ?? throw new InvalidOperationException("no " + name);
 

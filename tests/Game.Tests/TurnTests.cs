@@ -79,7 +79,7 @@ public class TurnTests
         Assert.Same(f.Game.sp_skill[0], f.Game.img_skill.Sprite);
         Assert.Equal(new[] { "line", "line", "reward_2" }, f.SoundsSince(t0));
         Assert.Contains("GameKill", f.Game.ani.History);
-        Assert.Equal(new[] { "Line true:1", "Line true:2" }, f.Host.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("Line true:")));
+        Assert.Equal(new[] { "Line true:1", "Line true:2" }, f.Host.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("Line true:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class TurnTests
         f.Host.Advance(0.7);
         Assert.Equal(10, f.Scores.scores);
         Assert.Same(f.Game.sp_skill[2], f.Game.img_skill.Sprite);
-        Assert.Equal(new[] { "reward_2", "reward_3", "reward_4" }, f.SoundsSince(t0).Where(s => s.StartsWith("reward")));
+        Assert.Equal(new[] { "reward_2", "reward_3", "reward_4" }, f.SoundsSince(t0).Where(s => s.StartsWith("reward", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -7,10 +7,10 @@ public class CloneConcurrencyTests
 {
     sealed class Holder<T> : Component
     {
-#pragma warning disable CS0649 // set through reflection
+#pragma warning disable CS0649, IDE1006 // set through reflection; named like the game's fields
         public T? value;
         public SceneObject? target;
-#pragma warning restore CS0649
+#pragma warning restore CS0649, IDE1006
     }
 
     [Fact]

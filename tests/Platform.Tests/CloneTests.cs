@@ -9,6 +9,8 @@ namespace Trays.Platform.Tests;
 public class CloneTests
 {
     /// <summary>A row component holding every kind of reference a scene sets up.</summary>
+    // Named the way the game's components name their fields, which the cloner must copy.
+#pragma warning disable IDE1006
     sealed class Row : Component
     {
         public SceneObject? icon;
@@ -29,6 +31,7 @@ public class CloneTests
         public void pick() => clicks++;
         public void set_title(string value) => title = value;
     }
+#pragma warning restore IDE1006
 
     static (SceneObject template, Row row, SceneObject outside) MakeTemplate(TestHost t)
     {

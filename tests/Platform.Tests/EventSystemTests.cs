@@ -31,7 +31,7 @@ public class EventSystemTests
         foreach (var b in buttons)
         {
             var name = b.SceneObject.Name;
-            b.onClick.AddListener(() => clicks.Add(name));
+            b.OnClick.AddListener(() => clicks.Add(name));
         }
         return clicks;
     }
@@ -173,8 +173,8 @@ public class EventSystemTests
         var trigger = group.AddComponent<PointerTrigger>();
         var tray = Button(t, o, "tray", 3, 3, 1, 1);
         var events = Clicks(tray);
-        trigger.onPointerDown.AddListener(() => events.Add("drag_tomb"));
-        trigger.onPointerUp.AddListener(() => events.Add("drop_tomb"));
+        trigger.PointerDown.AddListener(() => events.Add("drag_tomb"));
+        trigger.PointerUp.AddListener(() => events.Add("drop_tomb"));
 
         t.Host.Drag(t.Host.ScreenOf(Vector3.Zero), t.Host.ScreenOf(new Vector3(3, 3, 0)), steps: 6);
         t.Host.Drag(t.Host.ScreenOf(new Vector3(-4, -4, 0)), t.Host.ScreenOf(new Vector3(3, 3, 0)), steps: 6); // pressed on nothing

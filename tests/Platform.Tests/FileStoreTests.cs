@@ -2,7 +2,7 @@ using Trays.Platform.Storage;
 
 namespace Trays.Platform.Tests;
 
-public class FileStoreTests : IDisposable
+public sealed class FileStoreTests : IDisposable
 {
     readonly TempFolder _root = new();
     string Folder => Path.Combine(_root.Path, "data");

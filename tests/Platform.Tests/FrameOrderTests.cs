@@ -28,7 +28,7 @@ public class FrameOrderTests
         var btn = t.Runtime.CreateObject("btn", canvas);
         btn.Transform.Size = new Vector2(200, 200);
         btn.AddComponent<Image>();
-        btn.AddComponent<Button>().onClick.AddListener(() => log.Add("1 input"));
+        btn.AddComponent<Button>().OnClick.AddListener(() => log.Add("1 input"));
 
         var mover = t.Runtime.CreateObject("mover");
         mover.Transform.LocalPosition = new Vector3(50, 0, 0);
@@ -135,7 +135,7 @@ public class FrameOrderTests
     {
         using var t = new TestHost();
         var bad = t.Runtime.CreateObject("Game").AddComponent<Probe>();
-        bad.OnUpdate = _ => throw new NullReferenceException("no tray");
+        bad.OnUpdate = _ => throw new InvalidOperationException("no tray");
         var good = t.Runtime.CreateObject("Tavrin").AddComponent<Probe>();
         t.Host.Advance(0.05);
         Assert.Equal(3, good.Updates);

@@ -8,19 +8,26 @@ using Microsoft.Extensions.Logging;
 namespace Trays.Testing;
 
 /// <summary>A real HTTP server (Kestrel) on a free loopback port, with the routes a test maps.</summary>
-sealed class LoopbackServer : IDisposable
+sealed class LoopbackServer : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    public LoopbackServer(Action<WebApplication> routes)
+    LoopbackServer(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    public static async Task<LoopbackServer> StartAsync(Action<WebApplication> routes)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
-        _app = builder.Build();
-        routes(_app);
-        _app.StartAsync().GetAwaiter().GetResult();
-        Url = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        var app = builder.Build();
+        routes(app);
+        await app.StartAsync();
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return new LoopbackServer(app, url);
     }
 
     /// <summary>"http://127.0.0.1:port", no trailing slash.</summary>
@@ -36,9 +43,9 @@ sealed class LoopbackServer : IDisposable
         return $"http://127.0.0.1:{port}";
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) _app.StopAsync(stop.Token).GetAwaiter().GetResult();
-        ((IDisposable)_app).Dispose();
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
     }
 }

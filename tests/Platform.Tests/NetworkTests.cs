@@ -9,20 +9,47 @@ using Trays.Testing;
 
 namespace Trays.Platform.Tests;
 
-public class NetworkTests : IDisposable
+public sealed class NetworkTests : IAsyncLifetime, IDisposable
 {
     static readonly byte[] Kilobytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
     static readonly byte[] SmallPng = Png.Encode(new Texture(3, 2));
     static readonly byte[] Music = MediaFixtures.SilentMp3(40);
 
-    readonly LoopbackServer _server = new(app =>
+    LoopbackServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(Routes);
+
+    static void Routes(WebApplication app)
     {
         app.MapGet("/bytes", () => Results.Bytes(Kilobytes, "application/octet-stream"));
+        app.MapGet("/bom", () => Results.Bytes(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, "application/json"));
         app.MapGet("/mp3", () => Results.Bytes(Music, "audio/mpeg"));
+        app.MapGet("/unsized", async (HttpContext ctx) =>
+        {
+            // No length announced: the cap has to hold while the body streams in.
+            for (int i = 0; i < 3; i++) { await ctx.Response.Body.WriteAsync(Kilobytes); await ctx.Response.Body.FlushAsync(); }
+        });
         app.MapGet("/png", () => Results.Bytes(SmallPng, "image/png"));
         app.MapGet("/huge-png", () => Results.Bytes(MediaFixtures.PngHeaderClaiming(50_000, 50_000), "image/png"));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/stall", async (HttpContext ctx) => await Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+        app.MapGet("/stall-in-body", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+        });
+        app.MapGet("/trickle", async (HttpContext ctx) =>
+        {
+            // A byte every 0.1 s: never stalled, but past the bound on the whole exchange.
+            for (int i = 0; i < 100 && !ctx.RequestAborted.IsCancellationRequested; i++)
+            {
+                await ctx.Response.Body.WriteAsync(new byte[1]);
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(100);
+            }
+        });
         app.MapGet("/to-file", () => Results.Redirect("file:///etc/passwd"));
         app.MapGet("/to-bytes", () => Results.Redirect("/bytes"));
         app.MapGet("/loop", () => Results.Redirect("/loop"));
@@ -32,21 +59,20 @@ public class NetworkTests : IDisposable
             return Results.Text(ctx.Request.ContentType + "\n" + await r.ReadToEndAsync());
         });
         app.MapPost("/see-other", () => Results.Redirect("/bytes"));
-    });
+    }
 
     readonly HttpNetwork _net = new(new HttpNetworkOptions
     {
         ConnectTimeout = TimeSpan.FromSeconds(5),
-        ExchangeTimeout = TimeSpan.FromMilliseconds(600),
+        StallTimeout = TimeSpan.FromMilliseconds(400),
+        ExchangeTimeout = TimeSpan.FromSeconds(2),
         MaxJsonBytes = 2000,
         MaxPictureBytes = 1 << 20,
     });
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        _server.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _net.Dispose();
 
     static T Finished<T>(T wait) where T : IAsyncWait
     {
@@ -65,6 +91,7 @@ public class NetworkTests : IDisposable
         Assert.Equal(Kilobytes.Length, x.TotalBytes);
         Assert.Equal(Kilobytes.Length, x.BytesReceived);
         Assert.Equal(1f, x.Progress);
+        Assert.Equal("{}", Finished(_net.Get(_server.Url + "/bom", ReplyKind.Json)).Text);
     }
 
     [Fact]
@@ -106,7 +133,10 @@ public class NetworkTests : IDisposable
         { "/status/404", ReplyKind.Json, "HTTP/1.1 404 Not Found" },
         { "/status/500", ReplyKind.Picture, "HTTP/1.1 500 Internal Server Error" },
         { "/bytes", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
-        { "/stall", ReplyKind.Audio, "timed out after 0.6 s" },
+        { "/unsized", ReplyKind.Json, "too large for a server reply (over 2000 bytes)" },
+        { "/stall", ReplyKind.Audio, "stalled: nothing arrived for 0.4 s" },
+        { "/stall-in-body", ReplyKind.Audio, "stalled: nothing arrived for 0.4 s" },
+        { "/trickle", ReplyKind.Audio, "timed out after 2 s" },
         { "/to-file", ReplyKind.Audio, "Redirected to an address that is not http or https: file:" },
         { "/loop", ReplyKind.Json, "Too many redirects" },
         { "file:///etc/passwd", ReplyKind.Audio, "Only http and https addresses can be fetched, not file:" },

@@ -3,7 +3,7 @@ using Trays.Platform.Storage;
 
 namespace Trays.Platform.Tests;
 
-public class PreferencesTests : IDisposable
+public sealed class PreferencesTests : IDisposable
 {
     readonly TempFolder _folder = new();
     readonly List<Preferences> _open = new();

@@ -49,7 +49,7 @@ sealed class TestHost : IDisposable
 }
 
 /// <summary>A component whose steps are set by the test.</summary>
-class Probe : Component
+sealed class Probe : Component
 {
     public Action<Probe>? OnStart, OnUpdate, OnDestroyed;
     public int Starts, Updates, Destroys;

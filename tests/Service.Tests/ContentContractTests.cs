@@ -115,7 +115,7 @@ public sealed class ContentContractTests(TestService service) : IClassFixture<Te
             switch (kind)
             {
                 case "png": Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]); break;
-                case "mp3": Assert.True(bytes.Length is > 20_000 and < 400_000 && (bytes[..3].SequenceEqual("ID3"u8.ToArray()) || bytes[0] == 0xFF), url); break;
+                case "mp3": Assert.True(bytes.Length is > 20_000 and < 400_000 && (bytes.AsSpan(0, 3).SequenceEqual("ID3"u8) || bytes[0] == 0xFF), url); break;
                 default: Assert.Contains("<h1>", System.Text.Encoding.UTF8.GetString(bytes)); break;
             }
         }

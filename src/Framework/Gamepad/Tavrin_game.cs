@@ -15,7 +15,7 @@ namespace Trays.Framework;
 /// This half maps ten gamepad slots to keys, hands their presses to the game or drives the
 /// framework's open panel with them, and lets the player remap them.
 /// </summary>
-public partial class Tavrin_game : Component
+public class Tavrin_game : Component
 {
     public const int SlotCount = 10;
     const float PollSeconds = 2.5f;

@@ -5,9 +5,9 @@ namespace Trays.Framework;
 
 /// <summary>
 /// The camera component, on a child of the "Tavrin" object. Its photo grid is the grid box of
-/// the dialog panels; the camera itself joins this class from this folder.
+/// the dialog panels.
 /// </summary>
-public partial class Tavrin_camera : Component
+public class Tavrin_camera : Component
 {
     public Image? img_icon_box_grid;
     public SceneObject? panel_camera;

@@ -99,7 +99,7 @@ public static class GamepadPanelScene
         var frame = Kit.Image(card, "btn_gamepad_" + slot, anchors, Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
         var btn = frame.SceneObject.AddComponent<Button>();
         btn.TargetGraphic = frame;
-        btn.onClick.AddListener(onClick);
+        btn.OnClick.AddListener(onClick);
         var chip = Kit.Image(frame.SceneObject, "Chip", RectAnchors.At(0, 0.5f, 70, 0, 100, 100), Theme.Accent, Theme.CircleSprite);
         chip.RaycastTarget = false;
         var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.2f, 0.2f), Max = new(0.8f, 0.8f) }, Color.White, icon);

@@ -224,7 +224,7 @@ public static class TavrinScene
             tip.BestFit = true;
             t.txt_search_tip = tip;
             var field = Kit.InputField(card, "inp_search", Top(288, Theme.FieldHeight, 60), "Type to search");
-            field.onSubmit.AddListener(_ => t.inp_done_search());
+            field.OnSubmit.AddListener(_ => t.inp_done_search());
             Highlighted.Add(field.Caret!);
             t.inp_search = field;
             Primary(card, "btn_search", Bottom(60, Theme.ButtonHeight, 60), "Search", t.inp_done_search);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Trays.Platform.Animation;
 using Trays.Platform.Imaging;
 using Trays.Platform.Scenes;
@@ -40,8 +41,8 @@ public class Game_scores : Component
     {
         mode_game = game.game_mode;
         check_info_mode_game();
-        txt_scores.text = scores.ToString();
-        txt_scores_landspace.text = scores.ToString();
+        txt_scores.text = scores.ToString(CultureInfo.InvariantCulture);
+        txt_scores_landspace.text = scores.ToString(CultureInfo.InvariantCulture);
         txt_scores_effect.SceneObject.SetActive(false);
         txt_scores_effect_landspace.SceneObject.SetActive(false);
     }
@@ -59,9 +60,9 @@ public class Game_scores : Component
 
     public void stop_anim()
     {
-        txt_scores.text = scores.ToString();
+        txt_scores.text = scores.ToString(CultureInfo.InvariantCulture);
         txt_scores_effect.SceneObject.SetActive(false);
-        txt_scores_landspace.text = scores.ToString();
+        txt_scores_landspace.text = scores.ToString(CultureInfo.InvariantCulture);
         txt_scores_effect_landspace.SceneObject.SetActive(false);
         current_anim.Play("Scores_nomal");
     }
@@ -76,8 +77,8 @@ public class Game_scores : Component
             Runtime.Prefs.SetInt(HighScoreKey(mode_game), hight_scores);
             txt_hight_scores_gameover.text = "New top score :" + hight_scores;
             panel_hight_scores.SetActive(true);
-            txt_hight_scores.text = hight_scores.ToString();
-            txt_hight_scores_landspace.text = hight_scores.ToString();
+            txt_hight_scores.text = hight_scores.ToString(CultureInfo.InvariantCulture);
+            txt_hight_scores_landspace.text = hight_scores.ToString(CultureInfo.InvariantCulture);
         }
         else panel_hight_scores.SetActive(false);
         txt_best_scores_gameover.text = "Highest score : " + hight_scores;
@@ -93,7 +94,7 @@ public class Game_scores : Component
     public void load_in_box_mode_game()
     {
         for (int i = 0; i < txt_box_mode_game_scores.Length; i++)
-            txt_box_mode_game_scores[i].text = Runtime.Prefs.GetInt(HighScoreKey(i), 0).ToString();
+            txt_box_mode_game_scores[i].text = Runtime.Prefs.GetInt(HighScoreKey(i), 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void select_mode_game(int index_mode)
@@ -113,7 +114,7 @@ public class Game_scores : Component
             img_icon_setting_mode_game.Sprite = icon;
         }
         hight_scores = Runtime.Prefs.GetInt(HighScoreKey(mode_game), 0);
-        txt_hight_scores.text = hight_scores.ToString();
-        txt_hight_scores_landspace.text = hight_scores.ToString();
+        txt_hight_scores.text = hight_scores.ToString(CultureInfo.InvariantCulture);
+        txt_hight_scores_landspace.text = hight_scores.ToString(CultureInfo.InvariantCulture);
     }
 }

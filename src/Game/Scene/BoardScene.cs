@@ -71,8 +71,8 @@ public static class BoardScene
         area.BoxSize = new Vector2(40, 40);
         offer.AddComponent<Tomb_Create>();
         var relay = offer.AddComponent<PointerTrigger>();
-        relay.onPointerDown.AddListener(generator.drag_tomb);
-        relay.onPointerUp.AddListener(generator.drop_tomb);
+        relay.PointerDown.AddListener(generator.drag_tomb);
+        relay.PointerUp.AddListener(generator.drop_tomb);
 
         var hand = At(root, "Hand", PortraitAnchor.X + 170, PortraitAnchor.Y - 190, 190, 190);
         var handImg = AddImage(hand, Color.White, art.Hand);
@@ -110,7 +110,7 @@ public static class BoardScene
         tray.area_all_tomb = pieces.Transform;
         tray.ani = ani;
         tray.img_gamepad_select = cursor.GetComponent<Image>()!;
-        button.onClick.AddListener(tray.click);
+        button.OnClick.AddListener(tray.click);
         return tray;
     }
 

@@ -93,11 +93,11 @@ public static class GameScene
         game.panel_game_mode = shell.Mode;
         game.panel_game_setting = shell.Settings;
 
-        hud.ReplayButton.GetComponent<Button>()!.onClick.AddListener(game.btn_game_replay);
-        hud.SettingsPortrait.onClick.AddListener(game.btn_show_setting);
-        hud.SettingsLandscape.onClick.AddListener(game.btn_show_setting);
-        hud.ModeButtonPortrait.onClick.AddListener(game.btn_show_game_mode);
-        hud.ModeButtonLandscape.onClick.AddListener(game.btn_show_game_mode);
+        hud.ReplayButton.GetComponent<Button>()!.OnClick.AddListener(game.btn_game_replay);
+        hud.SettingsPortrait.OnClick.AddListener(game.btn_show_setting);
+        hud.SettingsLandscape.OnClick.AddListener(game.btn_show_setting);
+        hud.ModeButtonPortrait.OnClick.AddListener(game.btn_show_game_mode);
+        hud.ModeButtonLandscape.OnClick.AddListener(game.btn_show_game_mode);
 
         // The overlay takes one reference resolution per screen shape; the camera keeps the board in view.
         var layout = hud.Canvas.AddComponent<LayoutSwitch>();

@@ -40,7 +40,7 @@ public static class GamepadScene
         pad.list_button_gamemode = Rimmed(s.ModeButtons.Append(s.CloseMode).ToArray());
         pad.list_button_gameover = Rimmed(b.Hud.ReplayButton.GetComponent<Button>()!);
 
-        s.Gamepad.onClick.AddListener(b.Tavrin.show_gamepad);
+        s.Gamepad.OnClick.AddListener(b.Tavrin.show_gamepad);
         return new Parts { Home = home };
     }
 

@@ -14,14 +14,14 @@ public static class Sounds
     {
         Clip("button", Tone(880, 0.06f, 0.35f, Wave.Sine, attack: 0.002f) , Tone(1320, 0.05f, 0.2f, Wave.Sine, delay: 0.015f)),
         Clip("place", Drop(0.16f)),
-        Clip("line", Chime(new[] { 1046.5f, 1568f }, 0.05f, 0.55f)),
+        Clip("line", Chime([1046.5f, 1568f], 0.05f, 0.55f)),
         Clip("refuse", Tone(196, 0.16f, 0.4f, Wave.Square, vibrato: 18), Tone(185, 0.16f, 0.3f, Wave.Square, delay: 0.09f, vibrato: 18)),
-        Clip("reward_2", Arpeggio(new[] { 523.25f, 659.25f }, 0.08f)),
-        Clip("reward_3", Arpeggio(new[] { 523.25f, 659.25f, 783.99f }, 0.075f)),
-        Clip("reward_4", Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.07f)),
-        Clip("reward_5", Arpeggio(new[] { 587.33f, 739.99f, 880f, 1174.66f, 1479.98f }, 0.065f)),
-        Clip("reward_6", Arpeggio(new[] { 659.25f, 830.61f, 987.77f, 1318.51f, 1661.22f, 1975.53f }, 0.06f)),
-        Clip("game_over", Arpeggio(new[] { 659.25f, 587.33f, 523.25f, 392f, 329.63f }, 0.16f, decay: 0.5f, wave: Wave.Triangle)),
+        Clip("reward_2", Arpeggio([523.25f, 659.25f], 0.08f)),
+        Clip("reward_3", Arpeggio([523.25f, 659.25f, 783.99f], 0.075f)),
+        Clip("reward_4", Arpeggio([523.25f, 659.25f, 783.99f, 1046.5f], 0.07f)),
+        Clip("reward_5", Arpeggio([587.33f, 739.99f, 880f, 1174.66f, 1479.98f], 0.065f)),
+        Clip("reward_6", Arpeggio([659.25f, 830.61f, 987.77f, 1318.51f, 1661.22f, 1975.53f], 0.06f)),
+        Clip("game_over", Arpeggio([659.25f, 587.33f, 523.25f, 392f, 329.63f], 0.16f, decay: 0.5f, wave: Wave.Triangle)),
     };
 
     enum Wave { Sine, Triangle, Square }

@@ -52,7 +52,7 @@ public sealed class AnimationClip(string name, float length, bool loop, params T
 /// <summary>Plays named states. Disabled, it holds the pose it has and ignores time.</summary>
 public sealed class Animator : Component
 {
-    public Dictionary<string, AnimationClip> States = new();
+    public Dictionary<string, AnimationClip> States { get; set; } = new();
     AnimationClip? _current;
     float _time;
     readonly Dictionary<string, SceneObject?> _targets = new();
@@ -60,7 +60,7 @@ public sealed class Animator : Component
     public string? CurrentState => _current?.Name;
     public float StateTime => _time;
     /// <summary>Every state played, in order; tests and tools read it.</summary>
-    public readonly List<string> History = new();
+    public List<string> History { get; } = new();
 
     public void Add(AnimationClip clip) => States[clip.Name] = clip;
 

@@ -42,10 +42,10 @@ public enum AudioState { Stopped, Playing, Paused }
 /// <summary>Plays one clip at a time: from the start, stop, pause, resume, optionally looped.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? Clip;
-    public bool Loop;
-    public float Volume = 1f;
-    public bool PlayOnAwake;
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool PlayOnAwake { get; set; }
     double _startedAt;
     double _pausedAt;
 
@@ -121,10 +121,10 @@ public sealed class RecordingAudioBackend(Clock clock) : IAudioBackend
 {
     public List<AudioEvent> Events { get; } = new();
 
-    public void Play(AudioSource s) => Record(s, "play");
-    public void Stop(AudioSource s) => Record(s, "stop");
-    public void Pause(AudioSource s) => Record(s, "pause");
-    public void Resume(AudioSource s) => Record(s, "resume");
+    public void Play(AudioSource source) => Record(source, "play");
+    public void Stop(AudioSource source) => Record(source, "stop");
+    public void Pause(AudioSource source) => Record(source, "pause");
+    public void Resume(AudioSource source) => Record(source, "resume");
 
     public IEnumerable<string> Played => Events.Where(e => e.Action == "play").Select(e => e.Clip);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -8,8 +9,10 @@ namespace Trays.Platform.Net;
 public sealed class HttpNetworkOptions
 {
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
-    /// <summary>The whole exchange, redirects and body included; only a stalled exchange should reach it.</summary>
-    public TimeSpan ExchangeTimeout { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>How long an exchange may go without a byte arriving (waiting for the reply, or between parts of its body).</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>The whole exchange, redirects and body included: a bound even for a server that trickles.</summary>
+    public TimeSpan ExchangeTimeout { get; init; } = TimeSpan.FromMinutes(30);
     public int MaxRedirects { get; init; } = 5;
     public long MaxJsonBytes { get; init; } = 4L << 20;
     public long MaxPictureBytes { get; init; } = 16L << 20;
@@ -65,19 +68,29 @@ public sealed class HttpNetwork : INetwork, IDisposable
 
     async Task Run(WebExchange x, HttpMethod method, RequestForm? form, ReplyKind kind)
     {
-        using var timeout = new CancellationTokenSource(Options.ExchangeTimeout);
+        using var overall = new CancellationTokenSource(Options.ExchangeTimeout);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        stall.CancelAfter(Options.StallTimeout);
         try
         {
-            var bytes = await Exchange(x, method, form, kind, timeout.Token).ConfigureAwait(false);
+            var bytes = await Exchange(x, method, form, kind, stall).ConfigureAwait(false);
             x.Succeed(bytes);
         }
         catch (NetworkFailure e)
         {
             x.Fail(e.Message);
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
-            x.Fail($"The exchange timed out after {Options.ExchangeTimeout.TotalSeconds:0.###} s");
+            x.Fail(string.Create(CultureInfo.InvariantCulture, $"The exchange timed out after {Options.ExchangeTimeout.TotalSeconds:0.###} s"));
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            x.Fail(string.Create(CultureInfo.InvariantCulture, $"The exchange stalled: nothing arrived for {Options.StallTimeout.TotalSeconds:0.###} s"));
+        }
+        catch (HttpRequestException e)
+        {
+            x.Fail(e.Message); // names the failure and the host, "Connection refused (127.0.0.1:8080)"
         }
         catch (Exception e)
         {
@@ -85,8 +98,9 @@ public sealed class HttpNetwork : INetwork, IDisposable
         }
     }
 
-    async Task<byte[]> Exchange(WebExchange x, HttpMethod method, RequestForm? form, ReplyKind kind, CancellationToken ct)
+    async Task<byte[]> Exchange(WebExchange x, HttpMethod method, RequestForm? form, ReplyKind kind, CancellationTokenSource stall)
     {
+        var ct = stall.Token;
         var address = Checked(x.Url);
         for (int hop = 0; ; hop++)
         {
@@ -106,12 +120,13 @@ public sealed class HttpNetwork : INetwork, IDisposable
                 continue;
             }
             if (status >= 400) throw new NetworkFailure(StatusLine(reply));
-            return await ReadCapped(x, reply, kind, ct).ConfigureAwait(false);
+            return await ReadCapped(x, reply, kind, stall).ConfigureAwait(false);
         }
     }
 
-    async Task<byte[]> ReadCapped(WebExchange x, HttpResponseMessage reply, ReplyKind kind, CancellationToken ct)
+    async Task<byte[]> ReadCapped(WebExchange x, HttpResponseMessage reply, ReplyKind kind, CancellationTokenSource stall)
     {
+        var ct = stall.Token;
         long cap = Options.CapOf(kind);
         long? length = reply.Content.Headers.ContentLength;
         if (length > cap) throw TooLarge(kind, cap);
@@ -128,6 +143,7 @@ public sealed class HttpNetwork : INetwork, IDisposable
             if (received > cap) throw TooLarge(kind, cap);
             kept.Write(buffer, 0, n);
             x.ReportReceived(received);
+            stall.CancelAfter(Options.StallTimeout); // a trickling body is slow, not stalled
         }
         return kept.ToArray();
     }
@@ -159,7 +175,7 @@ public sealed class HttpNetwork : INetwork, IDisposable
     }
 
     /// <summary>URL-encoded for text fields only; multipart as soon as one field is binary.</summary>
-    public static HttpContent Encode(RequestForm form)
+    internal static HttpContent Encode(RequestForm form)
     {
         if (!form.HasBinary)
             return new FormUrlEncodedContent(form.Fields.Select(f => new KeyValuePair<string, string>(f.name, f.text ?? "")));

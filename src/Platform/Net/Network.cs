@@ -43,8 +43,12 @@ public sealed class WebExchange : IAsyncWait
     /// <summary>Why the exchange failed, or null when it succeeded.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The body as UTF-8 text.</summary>
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text => Bytes.AsSpan().StartsWith(Utf8Bom)
+        ? System.Text.Encoding.UTF8.GetString(Bytes, 3, Bytes.Length - 3)
+        : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public long BytesReceived => Interlocked.Read(ref _received);
 

@@ -10,8 +10,8 @@ namespace Trays.Platform.Physics2D;
 public sealed class TriggerArea : Component
 {
     /// <summary>Box size in local units; zero uses the transform's rectangle.</summary>
-    public Vector2 BoxSize;
-    public Vector2 BoxOffset;
+    public Vector2 BoxSize { get; set; }
+    public Vector2 BoxOffset { get; set; }
     internal int Serial;
 
     internal (Vector2 min, Vector2 max) WorldBounds()

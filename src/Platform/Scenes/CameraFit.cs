@@ -8,8 +8,11 @@ namespace Trays.Platform.Scenes;
 /// </summary>
 public sealed class CameraFit : Component
 {
-    public Vector2 PortraitMin, PortraitMax, LandscapeMin, LandscapeMax;
-    public float Margin = 0.02f;
+    public Vector2 PortraitMin { get; set; }
+    public Vector2 PortraitMax { get; set; }
+    public Vector2 LandscapeMin { get; set; }
+    public Vector2 LandscapeMax { get; set; }
+    public float Margin { get; set; } = 0.02f;
     (int w, int h) _fitted;
 
     public override void Start() => Fit();

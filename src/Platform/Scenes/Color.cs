@@ -1,7 +1,10 @@
 namespace Trays.Platform.Scenes;
 
 /// <summary>A drawing colour, four channels from 0 to 1.</summary>
+// Channels named as the scene code reads them (colour.a for the fade).
+#pragma warning disable IDE1006
 public readonly record struct Color(float r, float g, float b, float a = 1f)
+#pragma warning restore IDE1006
 {
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Black = new(0, 0, 0, 1);
@@ -19,7 +22,10 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 }
 
 /// <summary>A stored colour: four bytes r, g, b, a.</summary>
+// Channels named as the scene code reads them (colour.a for the fade).
+#pragma warning disable IDE1006
 public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
+#pragma warning restore IDE1006
 {
     public static Color32 Hex(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 

@@ -164,10 +164,10 @@ public sealed class Transform
 /// </summary>
 public sealed class RectAnchors
 {
-    public Vector2 Min = new(0.5f, 0.5f);
-    public Vector2 Max = new(0.5f, 0.5f);
-    public Vector2 Offset;
-    public Vector2 SizeDelta;
+    public Vector2 Min { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Max { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 SizeDelta { get; set; }
 
     public RectAnchors Clone() => (RectAnchors)MemberwiseClone();
 

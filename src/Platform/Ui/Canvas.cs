@@ -12,10 +12,10 @@ public enum CanvasMode { Overlay, World }
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasMode Mode = CanvasMode.Overlay;
-    public Vector2 ReferenceResolution = new(1080, 1920);
+    public CanvasMode Mode { get; set; } = CanvasMode.Overlay;
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>Canvases with a higher order draw later and take the pointer first.</summary>
-    public int SortOrder;
+    public int SortOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit (overlay only).</summary>
     public float Scale { get; private set; } = 1;

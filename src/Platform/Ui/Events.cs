@@ -4,10 +4,10 @@ namespace Trays.Platform.Ui;
 
 public sealed class PointerEvent
 {
-    public Vector2 ScreenPosition;
-    public Vector2 Delta;
-    public Vector2 PressPosition;
-    public float Scroll;
+    public Vector2 ScreenPosition { get; set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public float Scroll { get; set; }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }

@@ -14,24 +14,24 @@ public enum InputContentType { Standard, Number, Email, Password }
 /// </summary>
 public sealed class InputField : Selectable, IKeyboardHandler
 {
-    public Text? TextComponent;
-    public Text? Placeholder;
-    public Image? Caret;
+    public Text? TextComponent { get; set; }
+    public Text? Placeholder { get; set; }
+    public Image? Caret { get; set; }
     /// <summary>The clipped area the text scrolls in; the caret is placed in its space.</summary>
-    public Transform? TextArea;
-    public InputContentType ContentType = InputContentType.Standard;
+    public Transform? TextArea { get; set; }
+    public InputContentType ContentType { get; set; } = InputContentType.Standard;
     /// <summary>Longest text accepted; 0 for no limit.</summary>
-    public int CharacterLimit;
+    public int CharacterLimit { get; set; }
     /// <summary>Seconds for one on-off cycle of the caret.</summary>
-    public float CaretBlinkPeriod = 1.0f;
-    public char PasswordChar = '*';
+    public float CaretBlinkPeriod { get; set; } = 1.0f;
+    public char PasswordChar { get; set; } = '*';
 
     /// <summary>Raised on every change the user makes.</summary>
-    public UiEvent<string> onValueChanged = new();
+    public UiEvent<string> OnValueChanged { get; set; } = new();
     /// <summary>Raised when Enter is pressed in the field.</summary>
-    public UiEvent<string> onSubmit = new();
+    public UiEvent<string> OnSubmit { get; set; } = new();
     /// <summary>Raised when editing ends: Enter, or the field losing focus.</summary>
-    public UiEvent<string> onEndEdit = new();
+    public UiEvent<string> OnEndEdit { get; set; } = new();
 
     string _text = "";
     int _caret;
@@ -39,8 +39,11 @@ public sealed class InputField : Selectable, IKeyboardHandler
     double _blinkFrom;
     bool _wasFocused;
 
-    /// <summary>The field's text. Setting it from code does not raise <see cref="onValueChanged"/>.</summary>
+    /// <summary>The field's text. Setting it from code does not raise <see cref="OnValueChanged"/>.</summary>
+    // Named as the scene code reads it, like the other kit members the game's scenes set.
+    #pragma warning disable IDE1006
     public string text
+    #pragma warning restore IDE1006
     {
         get => _text;
         set
@@ -66,7 +69,7 @@ public sealed class InputField : Selectable, IKeyboardHandler
     {
         base.Update();
         var focused = IsFocused;
-        if (_wasFocused && !focused) onEndEdit.Invoke(_text);
+        if (_wasFocused && !focused) OnEndEdit.Invoke(_text);
         if (!_wasFocused && focused) _blinkFrom = Runtime.Clock.Time;
         _wasFocused = focused;
         Refresh();
@@ -118,11 +121,11 @@ public sealed class InputField : Selectable, IKeyboardHandler
             }
         }
         if (changed || moved) _blinkFrom = Runtime.Clock.Time;
-        if (changed) onValueChanged.Invoke(_text);
+        if (changed) OnValueChanged.Invoke(_text);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
-            onSubmit.Invoke(_text);
-            onEndEdit.Invoke(_text);
+            OnSubmit.Invoke(_text);
+            OnEndEdit.Invoke(_text);
         }
         Refresh();
     }

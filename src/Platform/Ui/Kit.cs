@@ -77,7 +77,7 @@ public static class Kit
         var text = Label(o, "Text", RectAnchors.Stretch(Theme.SpaceS), label, Theme.FontButton, fg, style: FontStyle.Bold);
         text.BestFit = true;
         text.Wrap = false;
-        if (onClick != null) btn.onClick.AddListener(onClick);
+        if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }
 
@@ -91,7 +91,7 @@ public static class Kit
         glyph.Transform.Anchors = new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) };
         glyph.RaycastTarget = false;
         glyph.PreserveAspect = true;
-        if (onClick != null) btn.onClick.AddListener(onClick);
+        if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }
 
@@ -165,7 +165,7 @@ public static class Kit
 public sealed class Spin : Component
 {
     /// <summary>Degrees per second; negative turns clockwise.</summary>
-    public float Speed = -300;
+    public float Speed { get; set; } = -300;
 
     public override void Update() => Transform.LocalRotation = (Transform.LocalRotation + Speed * Runtime.Clock.DeltaTime) % 360;
 }

@@ -11,12 +11,15 @@ public enum LayoutAlign { Start, Center, End }
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
-    public float Spacing;
+    public float PaddingLeft { get; set; }
+    public float PaddingRight { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+    public float Spacing { get; set; }
     /// <summary>Where the children sit along the main axis when they take less room than there is.</summary>
-    public LayoutAlign Align = LayoutAlign.Start;
+    public LayoutAlign Align { get; set; } = LayoutAlign.Start;
     /// <summary>Grows or shrinks the group's own rectangle along its main axis to fit the children.</summary>
-    public bool FitContent;
+    public bool FitContent { get; set; }
 
     public float Padding { set => PaddingLeft = PaddingRight = PaddingTop = PaddingBottom = value; }
 
@@ -54,7 +57,7 @@ public abstract class LayoutGroup : Component
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
     /// <summary>Stretch every child to the group's inner width.</summary>
-    public bool ControlChildWidth = true;
+    public bool ControlChildWidth { get; set; } = true;
 
     public override void Layout()
     {
@@ -83,9 +86,9 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     /// <summary>Stretch every child to the group's inner height.</summary>
-    public bool ControlChildHeight = true;
+    public bool ControlChildHeight { get; set; } = true;
     /// <summary>Share the inner width equally between the children.</summary>
-    public bool ControlChildWidth;
+    public bool ControlChildWidth { get; set; }
 
     public override void Layout()
     {
@@ -116,10 +119,10 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 /// <summary>Equal cells in rows from the upper left; as many columns as fit, or a fixed count.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize = new(200, 200);
-    public Vector2 CellSpacing = new(16, 16);
+    public Vector2 CellSize { get; set; } = new(200, 200);
+    public Vector2 CellSpacing { get; set; } = new(16, 16);
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
-    public int Columns;
+    public int Columns { get; set; }
 
     public int ColumnCount
     {

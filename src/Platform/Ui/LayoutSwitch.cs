@@ -10,9 +10,9 @@ namespace Trays.Platform.Ui;
 /// </summary>
 public sealed class LayoutSwitch : Component
 {
-    public Canvas? Target;
-    public Vector2 PortraitResolution = new(1080, 1920);
-    public Vector2 LandscapeResolution = new(1920, 1080);
+    public Canvas? Target { get; set; }
+    public Vector2 PortraitResolution { get; set; } = new(1080, 1920);
+    public Vector2 LandscapeResolution { get; set; } = new(1920, 1080);
     readonly List<(Transform element, RectAnchors portrait, RectAnchors landscape)> _entries = new();
     bool? _landscape;
 

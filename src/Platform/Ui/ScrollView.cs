@@ -10,13 +10,13 @@ namespace Trays.Platform.Ui;
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 {
-    public Transform? Viewport;
-    public Transform? Content;
+    public Transform? Viewport { get; set; }
+    public Transform? Content { get; set; }
     /// <summary>Canvas units per wheel notch.</summary>
-    public float ScrollSensitivity = 110;
-    public bool Inertia = true;
+    public float ScrollSensitivity { get; set; } = 110;
+    public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the fling speed kept after one second.</summary>
-    public float DecelerationRate = 0.08f;
+    public float DecelerationRate { get; set; } = 0.08f;
 
     float _offset; // how far the content's top has moved up past the viewport's top
     float _velocity;

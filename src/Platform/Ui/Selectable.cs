@@ -5,16 +5,19 @@ namespace Trays.Platform.Ui;
 /// <summary>An element that can be hovered, pressed, selected and switched off, shown by tinting its target graphic.</summary>
 public abstract class Selectable : Component, IPointerEnterExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public Graphic? TargetGraphic;
-    public Color NormalTint = Color.White;
-    public Color HoverTint = new(0.94f, 0.94f, 0.94f, 1);
-    public Color PressedTint = new(0.80f, 0.80f, 0.80f, 1);
-    public Color SelectedTint = new(0.92f, 0.92f, 0.92f, 1);
-    public Color DisabledTint = new(0.75f, 0.75f, 0.75f, 0.5f);
+    public Graphic? TargetGraphic { get; set; }
+    public Color NormalTint { get; set; } = Color.White;
+    public Color HoverTint { get; set; } = new(0.94f, 0.94f, 0.94f, 1);
+    public Color PressedTint { get; set; } = new(0.80f, 0.80f, 0.80f, 1);
+    public Color SelectedTint { get; set; } = new(0.92f, 0.92f, 0.92f, 1);
+    public Color DisabledTint { get; set; } = new(0.75f, 0.75f, 0.75f, 0.5f);
     bool _interactable = true;
     bool _hover, _pressed;
 
+    // Named as the scene code reads it, like the other kit members the game's scenes set.
+    #pragma warning disable IDE1006
     public bool interactable
+    #pragma warning restore IDE1006
     {
         get => _interactable;
         set { _interactable = value; RefreshTint(); }
@@ -55,7 +58,7 @@ public abstract class Selectable : Component, IPointerEnterExitHandler, IPointer
 /// <summary>A clickable element. A switched-off button ignores clicks.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent onClick = new();
+    public UiEvent OnClick { get; set; } = new();
 
     public void OnPointerClick(PointerEvent e) => Press();
 
@@ -63,6 +66,6 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        onClick.Invoke();
+        OnClick.Invoke();
     }
 }

@@ -11,48 +11,51 @@ namespace Trays.Platform.Ui;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IKeyboardHandler
 {
-    public float minValue;
-    public float maxValue = 1;
-    public bool wholeNumbers;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1;
+    public bool WholeNumbers { get; set; }
     /// <summary>Raised with the new value whenever it changes.</summary>
-    public UiEvent<float> onValueChanged = new();
+    public UiEvent<float> OnValueChanged { get; set; } = new();
     /// <summary>Shown from the left up to the value (its fill amount follows the value).</summary>
-    public Image? Fill;
+    public Image? Fill { get; set; }
     /// <summary>Moved along the track to the value.</summary>
-    public Transform? Handle;
+    public Transform? Handle { get; set; }
     /// <summary>The rectangle the value spans; the slider's own rectangle when empty.</summary>
-    public Transform? Track;
+    public Transform? Track { get; set; }
     /// <summary>Fraction of the range an arrow key moves (whole numbers step by one).</summary>
-    public float KeyStep = 0.1f;
+    public float KeyStep { get; set; } = 0.1f;
     /// <summary>Grow the fill's anchored rectangle with the value instead of cutting the image.</summary>
-    public bool FillBySize = true;
+    public bool FillBySize { get; set; } = true;
 
     float _value;
 
+    // Named as the scene code reads it, like the other kit members the game's scenes set.
+    #pragma warning disable IDE1006
     public float value
+    #pragma warning restore IDE1006
     {
         get => _value;
         set => Set(value, true);
     }
 
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
-        set => this.value = minValue + Math.Clamp(value, 0, 1) * (maxValue - minValue);
+        get => MaxValue == MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
+        set => this.value = MinValue + Math.Clamp(value, 0, 1) * (MaxValue - MinValue);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     void Set(float v, bool notify)
     {
-        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         if (float.IsNaN(v)) v = lo;
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v);
         if (v == _value) { Refresh(); return; }
         _value = v;
         Refresh();
-        if (notify) onValueChanged.Invoke(_value);
+        if (notify) OnValueChanged.Invoke(_value);
     }
 
     public override void Start()
@@ -80,7 +83,7 @@ public sealed class Slider : Selectable, IDragHandler, IKeyboardHandler
     public void OnKeyboard(InputState input)
     {
         if (!interactable) return;
-        float step = wholeNumbers ? 1 : KeyStep * (maxValue - minValue);
+        float step = WholeNumbers ? 1 : KeyStep * (MaxValue - MinValue);
         if (input.GetKeyDown(KeyCode.RightArrow)) value = _value + step;
         if (input.GetKeyDown(KeyCode.LeftArrow)) value = _value - step;
     }
@@ -92,12 +95,12 @@ public sealed class Slider : Selectable, IDragHandler, IKeyboardHandler
         var local = Vector2.Transform(canvas.FromScreen(screen), inv);
         var (min, max) = track.LocalRect;
         if (max.X <= min.X) return;
-        normalizedValue = (local.X - min.X) / (max.X - min.X);
+        NormalizedValue = (local.X - min.X) / (max.X - min.X);
     }
 
     void Refresh()
     {
-        float n = Math.Clamp(normalizedValue, 0, 1);
+        float n = Math.Clamp(NormalizedValue, 0, 1);
         if (Fill != null)
         {
             // A stretched fill keeps both rounded ends; a plain one is cut by its fill amount.

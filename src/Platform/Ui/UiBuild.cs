@@ -37,7 +37,7 @@ public static class UiBuild
         var img = AddImage(o, face, sprite, sliced, raycast: true);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        if (onClick != null) b.onClick.AddListener(onClick);
+        if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
 }
@@ -45,9 +45,9 @@ public static class UiBuild
 /// <summary>Turns presses and releases on an element into events, for objects that are not buttons.</summary>
 public sealed class PointerTrigger : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public UiEvent onPointerDown = new();
-    public UiEvent onPointerUp = new();
+    public UiEvent PointerDown { get; set; } = new();
+    public UiEvent PointerUp { get; set; } = new();
 
-    public void OnPointerDown(PointerEvent e) => onPointerDown.Invoke();
-    public void OnPointerUp(PointerEvent e) => onPointerUp.Invoke();
+    public void OnPointerDown(PointerEvent e) => PointerDown.Invoke();
+    public void OnPointerUp(PointerEvent e) => PointerUp.Invoke();
 }

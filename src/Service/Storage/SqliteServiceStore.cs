@@ -157,7 +157,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     static string UserNameKey(string userName) => userName.Trim().ToLowerInvariant();
 
-    public Task<long?> CreateAccountAsync(NewAccount a)
+    public Task<long?> CreateAccountAsync(NewAccount account)
     {
         using var connection = Open();
         using var command = Command(connection,
@@ -167,14 +167,14 @@ public sealed class SqliteServiceStore : IServiceStore
             ON CONFLICT (user_name_key) DO NOTHING
             RETURNING id;
             """,
-            ("$u", a.UserName), ("$k", UserNameKey(a.UserName)), ("$p", a.PasswordHash), ("$n", a.Name),
-            ("$e", a.Email), ("$ph", a.Phone), ("$a", a.Address), ("$s", a.Sex), ("$st", a.Status),
-            ("$l", a.Lang), ("$c", DateTimeOffset.UtcNow.ToString("O")));
+            ("$u", account.UserName), ("$k", UserNameKey(account.UserName)), ("$p", account.PasswordHash), ("$n", account.Name),
+            ("$e", account.Email), ("$ph", account.Phone), ("$a", account.Address), ("$s", account.Sex), ("$st", account.Status),
+            ("$l", account.Lang), ("$c", DateTimeOffset.UtcNow.ToString("O")));
         var id = command.ExecuteScalar();
         return Task.FromResult(id is long value ? value : (long?)null);
     }
 
-    public Task UpdateProfileAsync(long id, ProfileChange c)
+    public Task UpdateProfileAsync(long id, ProfileChange change)
     {
         using var connection = Open();
         using var command = Command(connection,
@@ -185,8 +185,8 @@ public sealed class SqliteServiceStore : IServiceStore
                 lang = COALESCE($l, lang), avatar = COALESCE($av, avatar)
             WHERE id = $id;
             """,
-            ("$n", c.Name), ("$e", c.Email), ("$ph", c.Phone), ("$a", c.Address), ("$s", c.Sex),
-            ("$st", c.Status), ("$l", c.Lang), ("$av", c.Avatar), ("$id", id));
+            ("$n", change.Name), ("$e", change.Email), ("$ph", change.Phone), ("$a", change.Address), ("$s", change.Sex),
+            ("$st", change.Status), ("$l", change.Lang), ("$av", change.Avatar), ("$id", id));
         command.ExecuteNonQuery();
         return Task.CompletedTask;
     }
@@ -257,8 +257,7 @@ public sealed class SqliteServiceStore : IServiceStore
         List("SELECT key, name, icon, '', '' FROM language ORDER BY sort;", ReadLanguage);
 
     public async Task<Language?> FindLanguageAsync(string key) =>
-        (await List("SELECT key, name, icon, lang_framework, lang_app FROM language WHERE key = $k;", ReadLanguage, ("$k", key)))
-        .FirstOrDefault();
+        (await List("SELECT key, name, icon, lang_framework, lang_app FROM language WHERE key = $k;", ReadLanguage, ("$k", key))) is [var first, ..] ? first : null;
 
     public Task<IReadOnlyList<ShareService>> ListSharesAsync() =>
         List("SELECT name, url, icon FROM share_service ORDER BY id;", r => new ShareService(r.GetString(0), r.GetString(1), r.GetString(2)));
@@ -269,7 +268,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public async Task<Promotion?> FindPromotionAsync() =>
         (await List("SELECT name, tip, url, icon FROM promotion ORDER BY id LIMIT 1;",
-            r => new Promotion(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)))).FirstOrDefault();
+            r => new Promotion(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)))) is [var first, ..] ? first : null;
 
     public Task<IReadOnlyList<MusicTrack>> ListMusicAsync() =>
         List("SELECT id, name, file FROM music_track ORDER BY sort;", r => new MusicTrack(r.GetString(0), r.GetString(1), r.GetString(2)));
