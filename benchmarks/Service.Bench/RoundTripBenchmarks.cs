@@ -15,7 +15,7 @@ namespace Trays.Service.Bench;
 /// same process), beside the same server's bare reply and a bare Kestrel endpoint.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class RoundTripBenchmarks : IDisposable
+public class RoundTripBenchmarks : IDisposable
 {
     readonly HttpNetwork _net = new();
     readonly string _dir = Directory.CreateTempSubdirectory("trays-bench-").FullName;
@@ -47,7 +47,11 @@ public sealed class RoundTripBenchmarks : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    public void Dispose() => _net.Dispose();
+    public void Dispose()
+    {
+        _net.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>What the framework posts for the share list: the common fields and the function.</summary>
     static RequestForm Form()
