@@ -6,7 +6,7 @@ using Trays.Platform.Storage;
 namespace Trays.App;
 
 /// <summary>The command line: where the data lives, which server, a reproducible seed, the window size, and automation.</summary>
-public sealed record AppOptions
+internal sealed record AppOptions
 {
     public string DataDir { get; init; } = AppDataFolder.Default("Trays");
     /// <summary>Base address of a running service; null: the game starts its own on loopback.</summary>

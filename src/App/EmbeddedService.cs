@@ -7,7 +7,7 @@ namespace Trays.App;
 /// The web service inside the game's own process, on a free loopback port. It starts on the
 /// thread pool so the window never waits for it; <see cref="Address"/> finishes once it listens.
 /// </summary>
-public sealed class EmbeddedService : IAsyncDisposable
+internal sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Task<ServiceHost> _start;
     volatile Uri? _baseAddress;

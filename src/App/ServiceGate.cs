@@ -8,7 +8,7 @@ namespace Trays.App;
 /// from the provisional base address onto the service's real address. Once the service is
 /// up, exchanges go straight through.
 /// </summary>
-public sealed class ServiceGate : INetwork
+internal sealed class ServiceGate : INetwork
 {
     readonly INetwork _inner;
     readonly Task<Uri> _service;

@@ -19,7 +19,7 @@ sealed class Stage : IDisposable
 
     public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "trays-fw-" + Guid.NewGuid().ToString("N"));
+        _folder = Directory.CreateTempSubdirectory("trays-fw-").FullName;
         Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;

@@ -8,7 +8,7 @@ namespace Trays.Puzzle.Scene;
 /// Sprites painted in code: white shapes with anti-aliased edges that images tint, so one
 /// sprite serves every palette colour.
 /// </summary>
-public static class Art
+internal static class Art
 {
     /// <summary>Skins, by type: the outer size of each nested layer as a fraction of the sprite.</summary>
     public static readonly float[] LayerRadius = { 0.14f, 0.26f, 0.37f, 0.48f };
