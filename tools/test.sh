@@ -9,8 +9,6 @@ cd "$(dirname "$0")/.."
 has_lib() { ldconfig -p | grep -q "$1"; }
 need=()
 command -v Xvfb >/dev/null || need+=(xvfb)
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 has_lib 'libGL.so.1' || need+=(libgl1)
@@ -41,4 +39,4 @@ if ! command -v dotnet >/dev/null; then
 fi
 
 # A display of our own even on a desktop, so no window opens in the way.
-exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test "$@"
+exec bash tools/with-display.sh dotnet test "$@"

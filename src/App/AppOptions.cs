@@ -70,7 +70,8 @@ internal sealed record AppOptions
           W             settings
           A             back (closes a panel)
           Escape        back; on the exit dialog it quits
-          Return        new game
+          Return        new game (asks first while a game with points is under way)
+          F1 or ?       the keys and gamepad buttons as mapped now
           F12           screenshot into DIR/screenshots
         """;
 
