@@ -19,9 +19,11 @@ public sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>A video file to use as the camera, in place of the machine's cameras.</summary>
+    public string? CameraSource { get; init; }
 
     public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
+        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit|gamepad|camera] [--camera-source VIDEO]";
 
     /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -52,6 +54,7 @@ public sealed record AppOptions
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--log-events": o = o with { LogEvents = true }; break;
                 case "--silent": o = o with { Silent = true }; break;
+                case "--camera-source": o = o with { CameraSource = Value() }; break;
                 case "--open-panel":
                     var panel = Value();
                     o = o with { OpenPanel = PanelAutomation.Names.Contains(panel) ? panel : throw new FormatException($"--open-panel wants one of {string.Join(", ", PanelAutomation.Names)}, not \"{panel}\".") };

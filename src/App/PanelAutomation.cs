@@ -5,7 +5,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "camera" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -18,6 +18,7 @@ static class PanelAutomation
             case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
             case "exit": t.show_exit(); break;
             case "gamepad": t.show_gamepad(); break;
+            case "camera": t.show_camera(null); break;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Trays.App;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
+using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
 AppOptions options;
@@ -24,6 +25,7 @@ using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
     Audio = !options.Silent,
     Log = log,
     ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
+    Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
 });
 
 // The scene is painted and built while the window opens: the two share nothing.

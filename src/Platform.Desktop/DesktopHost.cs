@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>HTTP for the framework; null: the host makes its own <see cref="HttpNetwork"/> and disposes it.</summary>
     public INetwork? Net { get; init; }
+    /// <summary>The machine's cameras; null: none.</summary>
+    public Capture.ICameras? Cameras { get; init; }
 }
 
 /// <summary>
@@ -70,6 +72,7 @@ public sealed class DesktopHost : IDisposable
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
             Screen = new Screen { Width = options.Width, Height = options.Height },
             Net = options.Net ?? _ownNet,
+            Cameras = options.Cameras,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
