@@ -73,7 +73,7 @@ public partial class Tavrin_camera
         panel_box_grid?.SetActive(false);
         if (panel_camera is { ActiveInHierarchy: true })
         {
-            navigate(btn_nav_camera.Concat(btn_nav_tools));
+            navigate_camera_panel();
             return;
         }
         hub()?.close();
@@ -104,7 +104,7 @@ public partial class Tavrin_camera
             _rawImage_photo.Transform.Size = new System.Numerics.Vector2(tex_photo.Width, tex_photo.Height);
         }
         txt_camera_state?.SceneObject.SetActive(false);
-        navigate(btn_nav_tools.Concat(btn_nav_camera));
+        navigate_camera_panel();
     }
 
     /// <summary>Deletes a stored photo; the others keep their numbers and the counter stays.</summary>

@@ -31,7 +31,7 @@ public partial class Tavrin_camera
             if (index_tool == 0) set_slider(s, 30, 60, true, 43);
             else if (index_tool == 1) set_slider(s, 0, 1, false, 0.5f);
         }
-        navigate(btn_nav_tool_val.Concat(btn_nav_tools));
+        navigate(btn_nav_tool_val);
     }
 
     static void set_slider(Slider s, float min, float max, bool whole, float value)
@@ -67,7 +67,7 @@ public partial class Tavrin_camera
         panel_edit_photo_tool_val?.SetActive(false);
         if (tex_original_photo != null)
             hub()?.save_file("img_photo_" + index_photo_edit.ToString(CultureInfo.InvariantCulture), Png.Encode(tex_original_photo));
-        navigate(btn_nav_tools.Concat(btn_nav_camera));
+        navigate_camera_panel();
     }
 
     /// <summary>Goes back to the photo as it was when the tool was chosen.</summary>
@@ -76,7 +76,7 @@ public partial class Tavrin_camera
         tex_original_photo = tex_original_view;
         if (_rawImage_photo != null) _rawImage_photo.Texture = tex_original_photo;
         panel_edit_photo_tool_val?.SetActive(false);
-        navigate(btn_nav_tools.Concat(btn_nav_camera));
+        navigate_camera_panel();
     }
 
     /// <summary>

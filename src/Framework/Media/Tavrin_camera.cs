@@ -222,6 +222,10 @@ public partial class Tavrin_camera : Component
     /// <summary>A new texture: the rows of <paramref name="original"/> in reverse order.</summary>
     Texture FlipTexture(Texture original) => PhotoPixels.FlipRows(original);
 
+    /// <summary>The tools strip covers the camera's controls while it is open.</summary>
+    void navigate_camera_panel() =>
+        navigate(panel_edit_photo_tool is { ActiveInHierarchy: true } ? btn_nav_tools : btn_nav_camera);
+
     /// <summary>In a game the gamepad moves over the open panel's buttons, in display order.</summary>
     void navigate(IEnumerable<Button> buttons)
     {
