@@ -27,6 +27,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
     string? _searchText;
     int _settingsOpenFrames;
     string? _soundIcon;
+    readonly CameraEvents _camera = new(built.Tavrin, log);
 
     public void AfterFrame()
     {
@@ -55,6 +56,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
         Gamepad();
         Panels();
         Settings();
+        _camera.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();

@@ -52,9 +52,9 @@ public partial class Tavrin_camera : Component
     string[] txt_defaults = Array.Empty<string>();
 
     // What tests and the event log read.
-    internal int photo_count => leng_img_photo;
-    internal bool is_camera_running => is_run;
-    internal ICameraPicture? camera_picture => tex;
+    public int photo_count => leng_img_photo;
+    public bool is_camera_running => is_run;
+    public ICameraPicture? camera_picture => tex;
     internal bool is_front_facing => isFrontFacing;
     internal Texture? working_photo => tex_original_photo;
     internal int tool => sel_tool_edit_photo;

@@ -100,7 +100,7 @@ public static class CameraScene
         cam.btn_photo_libary = library.SceneObject;
         var switcher = Round(controls, "btn_rotate_camera_photo", RectAnchors.At(0.5f, 0.5f, -220, 0, 128, 128), CameraIcons.SwitchCamera, cam.btn_rotate_camera_photo);
         var shutter = Kit.IconButton(controls, "btn_take_photo", RectAnchors.At(0.5f, 0.5f, 0, 0, 200, 200), null, Color.White, Theme.Accent, cam.take_photo_camera);
-        var inner = Kit.Image(shutter.SceneObject, "Inner", RectAnchors.Stretch(-22), Color.White, Theme.CircleSprite);
+        var inner = Kit.Image(shutter.SceneObject, "Inner", RectAnchors.Stretch(16), Color.White, Theme.CircleSprite);
         inner.RaycastTarget = false;
         GamepadPanelScene.AddFocusRing(shutter, round: true);
         var turn = Round(controls, "btn_rotation_camera_photo", RectAnchors.At(0.5f, 0.5f, 220, 0, 128, 128), CameraIcons.Turn, cam.btn_rotation_camera_photo);
