@@ -202,4 +202,46 @@ public sealed class PhotoRoutineTests
         var result = Tools.color_text(Solid(1, 1, new Color32(255, 0, 0)), 0.5f, new Color(0, 1, 0, 1));
         Assert.Equal(new Color32(255, 255, 0), result.GetPixel(0, 0));
     }
+
+    /// <summary>Random pixels with greys, black, white and pure colours among them, whose hue and saturation rules differ.</summary>
+    static Texture Mixed(int w, int h)
+    {
+        var t = Noise(w, h, seed: 9, opaque: false);
+        var rng = new Random(4);
+        Color32[] special = [new(0, 0, 0), new(255, 255, 255), new(77, 77, 77), new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 0, 255), new(1, 0, 0)];
+        for (int k = 0; k < w * h; k += 5) t.SetPixel(k % w, k / w, special[rng.Next(special.Length)] with { a = (byte)rng.Next(256) });
+        return t;
+    }
+
+    static uint At(Texture t, int k) => BitConverter.ToUInt32(t.Pixels, k * 4);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.7f)]
+    public void Saturation_of_eight_pixels_at_once_gives_the_bytes_of_one_at_a_time(float amount)
+    {
+        var src = Mixed(1001, 130);
+        var result = PhotoPixels.Saturate(src, amount);
+        for (int k = 0; k < 1001 * 130; k++) Assert.Equal(PhotoPixels.SaturatePixel(At(src, k), amount), At(result, k));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 1f, 0.3f)]
+    [InlineData(0f, 1f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 1f, 1f, 0.65f)]
+    [InlineData(0.3f, 0.6f, 0.2f, 0.8f, 0.5f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData(0f, 0f, 0f, 1f, 0.5f)]
+    [InlineData(1f, 0f, 0f, 1f, 0f)]
+    public void The_tint_of_eight_pixels_at_once_gives_the_bytes_of_one_at_a_time(float r, float g, float b, float a, float t)
+    {
+        var src = Mixed(1001, 130);
+        var result = Tools.color_text(src, t, new Color(r, g, b, a));
+        var target = new TintTarget(Hsb.FromRgb(r, g, b), a, t);
+        for (int k = 0; k < 1001 * 130; k++)
+            Assert.Equal(k % 3 == 0 ? PhotoPixels.TintPixel(At(src, k), target) : At(src, k), At(result, k));
+    }
 }

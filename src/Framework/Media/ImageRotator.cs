@@ -13,7 +13,8 @@ public class ImageRotator
     public static Texture RotateImage(Texture originTexture, int angle)
     {
         ArgumentNullException.ThrowIfNull(originTexture);
-        var result = new Texture(originTexture.Width, originTexture.Height);
+        // Every pixel is written below, so the pixels need no clearing first.
+        var result = new Texture(originTexture.Width, originTexture.Height, GC.AllocateUninitializedArray<byte>(originTexture.Width * originTexture.Height * 4));
         rotateSquare(result.Pixels, angle * 0.017453292519943295, originTexture);
         result.Apply();
         return result;

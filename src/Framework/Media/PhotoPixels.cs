@@ -27,7 +27,7 @@ static class PhotoPixels
     /// <summary>Row r of the result is row (height − 1 − r) of the source.</summary>
     public static Texture FlipRows(Texture source)
     {
-        var result = new Texture(source.Width, source.Height);
+        var result = Uninitialised(source);
         int stride = source.Width * 4, h = source.Height;
         for (int r = 0; r < h; r++)
             Buffer.BlockCopy(source.Pixels, (h - 1 - r) * stride, result.Pixels, r * stride, stride);
@@ -44,7 +44,7 @@ static class PhotoPixels
         Span<byte> table = stackalloc byte[256];
         for (int c = 0; c < 256; c++) table[c] = ToByte(ToFloat((byte)c) + offset);
         var lut = table.ToArray();
-        var result = new Texture(source.Width, source.Height);
+        var result = Uninitialised(source);
         var src = source.Pixels;
         var dst = result.Pixels;
         int w = source.Width;
@@ -67,73 +67,81 @@ static class PhotoPixels
     /// <summary>Every pixel's saturation raised by <paramref name="amount"/>, without an upper limit, hue and brightness kept.</summary>
     public static Texture Saturate(Texture source, float amount)
     {
-        var result = new Texture(source.Width, source.Height);
+        var result = Uninitialised(source);
         var src = source.Pixels;
         var dst = result.Pixels;
         int w = source.Width;
         ForRows(source.Height, w, (y0, y1) =>
         {
-            var from = src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4);
-            var to = dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4);
-            for (int i = 0; i < from.Length; i += 4)
-            {
-                var hsb = Hsb.FromRgb(ToFloat(from[i]), ToFloat(from[i + 1]), ToFloat(from[i + 2]));
-                Hsb.ToRgb(hsb.h, hsb.s + amount, hsb.v, out var r, out var g, out var b);
-                to[i] = ToByte(r);
-                to[i + 1] = ToByte(g);
-                to[i + 2] = ToByte(b);
-                to[i + 3] = from[i + 3];
-            }
+            var from = MemoryMarshal.Cast<byte, uint>(src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
+            var to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
+            int i = HsbVector.Saturate(from, to, amount);
+            for (; i < from.Length; i++) to[i] = SaturatePixel(from[i], amount);
         });
         result.Apply();
         return result;
+    }
+
+    /// <summary>One pixel of <see cref="Saturate"/>: the steps as written, one channel value at a time.</summary>
+    internal static uint SaturatePixel(uint p, float amount)
+    {
+        var hsb = Hsb.FromRgb(ToFloat((byte)p), ToFloat((byte)(p >> 8)), ToFloat((byte)(p >> 16)));
+        Hsb.ToRgb(hsb.h, hsb.s + amount, hsb.v, out var r, out var g, out var b);
+        return ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (p & 0xFF000000u);
     }
 
     /// <summary>Every third pixel (index a multiple of 3) blended toward the target colour by <paramref name="t"/> in HSB.</summary>
     public static Texture Tint(Texture source, float t, float tr, float tg, float tb, float ta)
     {
         t = t < 0 ? 0 : t > 1 ? 1 : t;
-        var q = Hsb.FromRgb(tr, tg, tb);
-        var result = new Texture(source.Width, source.Height);
+        var target = new TintTarget(Hsb.FromRgb(tr, tg, tb), ta, t);
+        var result = Uninitialised(source);
         var src = source.Pixels;
         var dst = result.Pixels;
         int w = source.Width;
         ForRows(source.Height, w, (y0, y1) =>
         {
-            var from = src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4);
-            var to = dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4);
-            from.CopyTo(to);
-            // The first index of the band that is a multiple of 3.
-            long first = (long)y0 * w;
-            int start = (int)((3 - first % 3) % 3);
-            for (int k = start; k < from.Length / 4; k += 3)
-            {
-                int i = k * 4;
-                var p = Hsb.FromRgb(ToFloat(from[i]), ToFloat(from[i + 1]), ToFloat(from[i + 2]));
-                float pa = ToFloat(from[i + 3]);
-                float v = p.v + (q.v - p.v) * t;
-                float a = pa + (ta - pa) * t;
-                float h, s;
-                if (p.v == 0) { h = q.h; s = q.s; }
-                else if (q.v == 0) { h = p.h; s = p.s; }
-                else
-                {
-                    s = p.s + (q.s - p.s) * t;
-                    if (p.s == 0) h = q.h;
-                    else if (q.s == 0) h = p.h;
-                    else h = Hsb.LerpHue(p.h, q.h, t);
-                }
-                Hsb.ToRgb(h, s, v, out var r, out var g, out var b);
-                to[i] = ToByte(r);
-                to[i + 1] = ToByte(g);
-                to[i + 2] = ToByte(b);
-                to[i + 3] = ToByte(a);
-            }
+            var from = MemoryMarshal.Cast<byte, uint>(src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
+            var to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
+            // Where the band starts among the threes of the whole picture.
+            int phase = (int)((long)y0 * w % 3);
+            int i = HsbVector.Tint(from, to, target, phase);
+            for (; i < from.Length; i++) to[i] = (i + phase) % 3 == 0 ? TintPixel(from[i], target) : from[i];
         });
         result.Apply();
         return result;
     }
+
+    /// <summary>One changed pixel of <see cref="Tint"/>, as the steps are written.</summary>
+    internal static uint TintPixel(uint px, in TintTarget target)
+    {
+        var q = target.Hsb;
+        float t = target.T;
+        var p = Hsb.FromRgb(ToFloat((byte)px), ToFloat((byte)(px >> 8)), ToFloat((byte)(px >> 16)));
+        float pa = ToFloat((byte)(px >> 24));
+        float v = p.v + (q.v - p.v) * t;
+        float a = pa + (target.Alpha - pa) * t;
+        float h, s;
+        if (p.v == 0) { h = q.h; s = q.s; }
+        else if (q.v == 0) { h = p.h; s = p.s; }
+        else
+        {
+            s = p.s + (q.s - p.s) * t;
+            if (p.s == 0) h = q.h;
+            else if (q.s == 0) h = p.h;
+            else h = Hsb.LerpHue(p.h, q.h, t);
+        }
+        Hsb.ToRgb(h, s, v, out var r, out var g, out var b);
+        return ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (uint)ToByte(a) << 24;
+    }
+
+    /// <summary>A result every byte of which the routine writes: no need to clear it first.</summary>
+    static Texture Uninitialised(Texture source) =>
+        new(source.Width, source.Height, GC.AllocateUninitializedArray<byte>(source.Width * source.Height * 4));
 }
+
+/// <summary>The tint's target colour in HSB, its alpha, and the amount, limited to 0..1.</summary>
+readonly record struct TintTarget((float h, float s, float v) Hsb, float Alpha, float T);
 
 /// <summary>Hue, saturation and brightness, each 0..1, as in the HSV colour model.</summary>
 static class Hsb
