@@ -4,7 +4,7 @@ using Trays.Platform.Storage;
 namespace Trays.App;
 
 /// <summary>The command line: where the data lives, a reproducible seed, the window size, and automation.</summary>
-public sealed record AppOptions
+internal sealed record AppOptions
 {
     public string DataDir { get; init; } = AppDataFolder.Default("Trays");
     public int? Seed { get; init; }

@@ -24,9 +24,9 @@ sealed class CameraEvents(Tavrin tavrin, PlatformLog log)
         Panel("tools", cam.panel_edit_photo_tool, "btn_tool_0", "btn_tool_1", "btn_tool_2", "btn_tool_3", "btn_tool_4");
         Panel("tool value", cam.panel_edit_photo_tool_val, "btn_tool_minus", "btn_tool_plus", "btn_cancel_tool_photo", "btn_save_tool_photo");
 
-        var picture = cam.camera_picture is { HasFrame: true } p ? $"{p.Width}x{p.Height}" : cam.camera_picture?.Ended == true ? "none" : "";
+        var picture = cam.CameraPicture is { HasFrame: true } p ? $"{p.Width}x{p.Height}" : cam.CameraPicture?.Ended == true ? "none" : "";
         Changed(ref _picture, picture, "Event: camera picture ");
-        Changed(ref _photos, cam.photo_count.ToString(CultureInfo.InvariantCulture), "Event: photos ");
+        Changed(ref _photos, cam.PhotoCount.ToString(CultureInfo.InvariantCulture), "Event: photos ");
         if (cam.slider_edit_photo is { } s && cam.panel_edit_photo_tool_val is { ActiveInHierarchy: true })
             Changed(ref _slider, s.value.ToString("0.###", CultureInfo.InvariantCulture), "Event: tool value ");
     }

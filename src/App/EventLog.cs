@@ -14,7 +14,7 @@ namespace Trays.App;
 /// game-over panel, and after a layout change where the trays and the offered group are on
 /// screen. Automation reads it; the game itself stays silent about these.
 /// </summary>
-public sealed class EventLog(GameScene.Built built, PlatformLog log)
+internal sealed class EventLog(GameScene.Built built, PlatformLog log)
 {
     string[] _trays = Array.Empty<string>();
     int _score = -1;
@@ -72,7 +72,7 @@ public sealed class EventLog(GameScene.Built built, PlatformLog log)
     void Gamepad()
     {
         if (built.Tavrin.GetComponent<Tavrin_game>() is not { } pad) return;
-        var keys = pad.key_codes.ToArray();
+        var keys = pad.KeyCodes.ToArray();
         for (int i = 0; i < keys.Length; i++)
             if (i >= _padKeys.Length || keys[i] != _padKeys[i]) log.Info($"Event: gamepad slot {i} {KeyCodeNames.NameOf(keys[i])}");
         _padKeys = keys;

@@ -9,7 +9,7 @@ namespace Trays.Platform.Desktop;
 /// Copies what raylib saw since the last frame into the runtime's input: keys that went down or
 /// up, the pointer, typed text, the wheel and the connected gamepads.
 /// </summary>
-public sealed unsafe class DesktopInput
+internal sealed unsafe class DesktopInput
 {
     readonly HashSet<KeyCode> _held = new();
     readonly List<KeyCode> _tapped = new();

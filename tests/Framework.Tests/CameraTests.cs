@@ -26,7 +26,7 @@ public sealed class CameraTests : IDisposable
         return s;
     }
 
-    static void Live(Stage s, Tavrin_camera cam) => CameraVideos.Until(s, () => cam.camera_picture is { HasFrame: true });
+    static void Live(Stage s, Tavrin_camera cam) => CameraVideos.Until(s, () => cam.CameraPicture is { HasFrame: true });
 
     static Texture Copy(Texture t) => new(t.Width, t.Height, (byte[])t.Pixels.Clone());
 
@@ -47,18 +47,18 @@ public sealed class CameraTests : IDisposable
         var cam = s.T.camera_photo!;
         s.T.show_camera(null);
         Live(s, cam);
-        Assert.Equal("Front B", cam.camera_picture!.DeviceName);
+        Assert.Equal("Front B", cam.CameraPicture!.DeviceName);
         Assert.Equal(1, Dominant(cam._rawImage_photo!.Texture!));
         Assert.Equal(new Vector2(32, 24), cam._rawImage_photo.Transform.Size);
 
         cam.btn_rotate_camera_photo();
         Live(s, cam);
-        Assert.Equal("Back", cam.camera_picture!.DeviceName);
+        Assert.Equal("Back", cam.CameraPicture!.DeviceName);
         Assert.Equal(2, Dominant(cam._rawImage_photo.Texture!));
 
         cam.btn_rotate_camera_photo();
         Live(s, cam);
-        Assert.Equal("Front B", cam.camera_picture!.DeviceName);
+        Assert.Equal("Front B", cam.CameraPicture!.DeviceName);
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class CameraTests : IDisposable
         s.Host.Frame();
 
         // The video is one still picture, so the camera's frame now is the one the photo was taken of.
-        var expected = Copy(cam.camera_picture!.Texture);
+        var expected = Copy(cam.CameraPicture!.Texture);
         if (turn) expected = ImageRotator.RotateImage(expected, 90);
         if (flip) expected = PhotoPixels.FlipRows(expected);
         var photo = Assert.Single(got);
@@ -93,7 +93,7 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(1, s.Runtime.Prefs.GetInt("leng_img_photo"));
         Assert.True(cam.btn_photo_libary.ActiveSelf);
         Assert.Equal(["camera_shutter"], s.Host.AudioLog.Played);
-        Assert.True(cam.is_camera_running, "the camera stays open for the next photo");
+        Assert.True(cam.IsCameraRunning, "the camera stays open for the next photo");
     }
 
     [Fact]
@@ -184,8 +184,8 @@ public sealed class CameraTests : IDisposable
         if (loginOpen) s.T.panel_account_login!.SetActive(true);
         s.T.hide_camera();
         Assert.False(cam.panel_camera!.ActiveSelf);
-        Assert.False(cam.is_camera_running);
-        Assert.Null(cam.camera_picture);
+        Assert.False(cam.IsCameraRunning);
+        Assert.Null(cam.CameraPicture);
         Assert.Equal(loginOpen, s.T.panel_account_login!.ActiveInHierarchy);
         Assert.Equal(loginOpen, s.T.Canvas_tavrin!.SceneObject.ActiveSelf);
     }
@@ -198,7 +198,7 @@ public sealed class CameraTests : IDisposable
         s.T.show_camera(null);
         Live(s, cam);
         Assert.True(cam._rawImage_photo!.Enabled);
-        CameraVideos.Until(s, () => cam.camera_picture!.Ended);
+        CameraVideos.Until(s, () => cam.CameraPicture!.Ended);
         s.Host.Frame();
         Assert.False(cam._rawImage_photo.Enabled);
         Assert.True(cam.txt_camera_state!.SceneObject.ActiveInHierarchy);
@@ -228,11 +228,11 @@ public sealed class CameraTests : IDisposable
     {
         var s = WithQuarters(out var cam);
         var pad = s.Root.GetComponent<Tavrin_game>()!;
-        string[] Names() => pad.navigation_list!.Select(b => b.SceneObject.Name).ToArray();
+        string[] Names() => pad.NavigationList!.Select(b => b.SceneObject.Name).ToArray();
 
         s.T.show_camera(null);
         Live(s, cam);
-        Assert.True(pad.is_framework_navigation);
+        Assert.True(pad.IsFrameworkNavigation);
         Assert.Equal(["btn_rotate_camera_photo", "btn_take_photo", "btn_rotation_camera_photo", "btn_mirror_camera_photo", "Close"], Names());
 
         cam.take_photo_camera();

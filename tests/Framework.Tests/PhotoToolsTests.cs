@@ -47,7 +47,7 @@ public sealed class PhotoToolsTests : IDisposable
         Assert.False(Cam.panel_box_grid!.ActiveSelf);
         Assert.Equal(Photo.Pixels, Shown!.Pixels);
         Assert.Equal(new System.Numerics.Vector2(40, 30), Cam._rawImage_photo!.Transform.Size);
-        Assert.Equal(0, Cam.photo_in_tools);
+        Assert.Equal(0, Cam.PhotoInTools);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ sealed class Stage : IDisposable
 
     public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null, ICameras? cameras = null)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "trays-fw-" + Guid.NewGuid().ToString("N"));
+        _folder = Directory.CreateTempSubdirectory("trays-fw-").FullName;
         Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net, cameras: cameras);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;

@@ -99,8 +99,8 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.D);
         f.Host.Advance(0.9);
         Assert.True(f.Game.panel_game_over.ActiveSelf);
-        Assert.True(g.is_framework_navigation);
-        Assert.Same(pad.list_button_gameover, g.navigation_list);
+        Assert.True(g.IsFrameworkNavigation);
+        Assert.Same(pad.list_button_gameover, g.NavigationList);
 
         var replay = f.Scene.Hud.ReplayButton.GetComponent<Button>()!;
         f.Host.Key(KeyCode.DownArrow);
@@ -110,7 +110,7 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.Space);
         Assert.False(f.Game.panel_game_over.ActiveSelf);
         Assert.All(f.Trays, t => Assert.Empty(t.list_tomb));
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
 
         f.Host.Advance(2.1);
         f.Host.Key(KeyCode.DownArrow);
@@ -127,20 +127,20 @@ public class GamepadBoardTests
         var g = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
         f.Host.Key(KeyCode.W); // y
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
-        Assert.Same(pad.list_button_setting, g.navigation_list);
+        Assert.Same(pad.list_button_setting, g.NavigationList);
         Assert.Equal(f.Scene.Shell.SoundSwitch, pad.list_button_setting[0]);
 
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
-        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.index_highlighted]);
+        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.Space); // opens the mode panel from the settings
         Assert.True(f.Game.panel_game_mode.ActiveSelf);
-        Assert.Same(pad.list_button_gamemode, g.navigation_list);
+        Assert.Same(pad.list_button_gamemode, g.NavigationList);
 
         f.Host.Key(KeyCode.A); // b: back closes the mode panel first
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
         f.Host.Key(KeyCode.A);
         Assert.False(f.Game.panel_game_setting.ActiveSelf);
         Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);
@@ -162,7 +162,7 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.S);       // slot 8 clicks as well
         Assert.Equal(2, f.Game.game_mode);
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
-        Assert.False(g.is_framework_navigation);
+        Assert.False(g.IsFrameworkNavigation);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class ShellTests
     [Fact]
     public void Sound_off_pauses_the_music_is_stored_inverted_and_survives_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
         using (var f = new GameFixture(folder: folder))
         {
             var music = f.Game.sound[10];

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Trays.Raster;
 
 namespace Service.Tests;
 
@@ -42,7 +43,7 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         Assert.Equal((id, "0"), ((string?)looked["user_id"], looked.Error()));
         Assert.Null(looked["token"]);
 
-        var avatar = Png.Encode(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        var avatar = PngWriter.Encode(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
         var files = encoding == FormEncoding.Multipart ? new[] { ("avatar", avatar) } : [];
         var updated = await service.PostAsync("update_account", encoding,
             [("user_id", id), ("user_lang", "fr"), ("token", token), ("name", "Renamed O'Brien"), ("sdt", "0123 456"),

@@ -16,7 +16,7 @@ public sealed class TestService : IAsyncLifetime
     readonly Action<ServiceOptions>? _configure;
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new();
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "service-tests-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("service-tests-").FullName;
     public ConcurrentQueue<string> LogLines { get; } = new();
     /// <summary>Every reply body this service sent, for the leak checks.</summary>
     public ConcurrentQueue<string> Replies { get; } = new();

@@ -23,7 +23,7 @@ public partial class Tavrin
         // The grid keeps its own flag otherwise, and would come back with the next panel shown.
         camera_photo?.panel_box_grid?.SetActive(false);
         canvas_object?.SetActive(false);
-        if (camera_photo != null) close_camera_step(camera_photo);
+        close_camera_step();
         if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game) hide_gamepad_framework_step(game);
     }
 
@@ -40,7 +40,6 @@ public partial class Tavrin
         panel_exit_app_other?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_exit?.SetActive(true);
-        start_exit_app_list_step();
     }
 
     public void app_exit()

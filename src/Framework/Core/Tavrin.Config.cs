@@ -38,80 +38,19 @@ public partial class Tavrin
     public OS os_app;
     public Store store_public;
     public TypeApp type_app;
-    public TypeRate type_rate;
     internal string url = "";
     internal string s_os = "";
     internal string s_store = "";
     public string path_php_file_action = "";
-    public string link_share_app = "";
-    public string WindowUWP_ProductId = "";
     public Color32 color_highlight;
     public bool check_lost_internet;
-    public bool auto_open_rate_store = true;
-    public string s_data_user_login = "";
-    internal string s_id_user_login = "";
-    // A marker of the sign-in, never the password itself.
-    internal string s_password_user_login = "";
     internal bool is_next_check_exit = true;
     internal Action<string>? act_server_response;
     internal Action<AudioDownload>? act_server_download;
     internal Action<Texture?>? act_server_download_img;
     internal Action? act_close;
-    public Tavrin_lang? lang;
-    public Tavrin_camera? camera_photo;
-    public SceneObject? panel_rate;
-    public SceneObject? panel_box;
-    public SceneObject? panel_msg;
-    public SceneObject? panel_account_login;
-    public SceneObject? panel_account_lost_password;
-    public SceneObject? panel_exit;
-    public SceneObject? panel_share;
-    public SceneObject? panel_search;
-    public SceneObject? panel_ads;
-    public SceneObject? panel_loading;
-    public Slider? slider_loading;
-    public Image? img_btn_login;
-    public InputField? inp_login_username, inp_login_password, inp_lost_password;
     public Sprite? icon_tavrin;
-    public Sprite? icon_user_register, icon_user_edit, icon_user_info, icon_user_logout, icon_user_change_password, icon_user_login_true, icon_user_login_false;
-    public Text? txt_box_title;
-    public Image? img_box_icon;
-    public SceneObject? button_box_close;
-    public Transform? area_body_box;
-    public ScrollView? ScrollRect_box;
-    public SceneObject? button_box_search;
-    internal Action? act_btn_search;
-    public Sprite? icon_msg_alert, icon_msg_error, icon_msg_success;
-    public Image? icon_msg_img;
-    public Text? msg_txt, msg_title;
-    public SceneObject? panel_msg_btn;
-    public SceneObject? item_btn_msg_prefab;
-    public InputField? inp_search;
-    public Text? txt_search_tip;
-    internal RequestForm? frm_search_temp;
-    internal Action<string>? act_search_temp;
-    public SceneObject? item_app_prfab, item_user_info_prefab, item_user_edit_prefab, item_share_prefab, item_app_exit_prfab;
-    public SceneObject? panel_exit_app_other;
-    public Transform? area_app_other_exit;
-    public Color32 color_edit, color_logout, color_change_password;
-    public byte[] data_avatar_user = Array.Empty<byte>();
-    internal bool is_change_avatar;
-    public Text? txt_share_tip;
-    public InputField? inp_link_share;
-    public Transform? area_all_item_share;
-    public Slider? slider_timer_ads;
-    public Image? pic_img_ads;
-    internal bool is_show_ads;
-    public SceneObject? button_close_ads;
-    public Text? txt_ads_product_title, txt_ads_product_tip;
-    public string url_ads_download = "";
-    internal bool is_online_internet = true;
-    public Sprite? icon_lost_internet;
-    public Tavrin_lost_internet? tavrin_lost_internet;
     public Image[] emp_change_color = Array.Empty<Image>();
-    public Tavrin_lang_show? emp_show_lang;
-    public OnClickFieldUserActCustomer event_customer_user_field = new();
-    public On_event_change event_after_login_user = new();
     public Action? act_check_exit_app;
     public Action? act_after_close_all_box;
     public Action<string>? act_after_show_view_by_id;
@@ -149,17 +88,11 @@ public partial class Tavrin
             game.Enabled = false;
         }
 
-        if (lang != null) load_lang_step(lang);
-
-        var prefs = Runtime.Prefs;
-        s_data_user_login = prefs.GetString("data_user_login", "");
-        s_id_user_login = prefs.GetString("id_user_login", "");
-        s_password_user_login = prefs.GetString("password_user_login", "");
-        refresh_login_button_step();
+        load_user_login_step();
 
         hide_all_panel();
 
-        if (camera_photo != null) load_camera_step(camera_photo);
+        load_camera_step();
 
         change_emp_color(color_highlight);
 
@@ -191,14 +124,11 @@ public partial class Tavrin
         change_emp_color(color_change);
     }
 
-    // Steps of the start sequence and of panel hiding that belong to companion components.
-    // Each component's half of this class implements its step; until then the call is dropped.
+    // Steps of the start sequence and of panel hiding that another room of the hub carries out.
     partial void load_tavrin_game_step(Tavrin_game game);
-    partial void load_lang_step(Tavrin_lang lang);
-    partial void refresh_login_button_step();
-    partial void load_camera_step(Tavrin_camera camera);
-    partial void close_camera_step(Tavrin_camera camera);
     partial void hide_gamepad_framework_step(Tavrin_game game);
     partial void set_gamepad_in_framework_step(bool is_in_framework);
-    partial void start_exit_app_list_step();
+    partial void load_user_login_step();
+    partial void load_camera_step();
+    partial void close_camera_step();
 }

@@ -1,10 +1,15 @@
 using System.Collections;
+using Trays.Platform.Imaging;
 using Trays.Platform.Tasks;
 
 namespace Trays.Framework;
 
 public partial class Tavrin
 {
+    internal bool is_online_internet = true;
+    public Sprite? icon_lost_internet;
+    public Tavrin_lost_internet? tavrin_lost_internet;
+
     /// <summary>
     /// Asks the system whether any network is reachable (nothing is sent). Without one: the
     /// lost-connection message, the offline set and, with a watch component, a retry every 5 s.

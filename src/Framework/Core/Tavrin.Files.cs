@@ -193,6 +193,5 @@ public partial class Tavrin
         Runtime.Prefs.DeleteKey("id_user_login");
         Runtime.Prefs.DeleteKey("password_user_login");
         delete_file("avatar");
-        refresh_login_button_step();
     }
 }

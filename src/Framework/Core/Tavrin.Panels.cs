@@ -8,6 +8,30 @@ namespace Trays.Framework;
 
 public partial class Tavrin
 {
+    // The dialog panels the scene wires up: box, message, exit, search and loading.
+    public SceneObject? panel_box;
+    public SceneObject? panel_msg;
+    public SceneObject? panel_exit;
+    public SceneObject? panel_search;
+    public SceneObject? panel_loading;
+    public Slider? slider_loading;
+    public Text? txt_box_title;
+    public Image? img_box_icon;
+    public SceneObject? button_box_close;
+    public Transform? area_body_box;
+    public ScrollView? ScrollRect_box;
+    public SceneObject? button_box_search;
+    internal Action? act_btn_search;
+    public Sprite? icon_msg_alert, icon_msg_error, icon_msg_success;
+    public Image? icon_msg_img;
+    public Text? msg_txt, msg_title;
+    public SceneObject? panel_msg_btn;
+    public SceneObject? item_btn_msg_prefab;
+    public InputField? inp_search;
+    public Text? txt_search_tip;
+    internal RequestForm? frm_search_temp;
+    internal Action<string>? act_search_temp;
+
     // Message panel.
 
     /// <summary>An untitled message with the alert icon and no buttons.</summary>

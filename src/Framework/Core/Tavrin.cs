@@ -5,8 +5,9 @@ using Trays.Platform.Tasks;
 namespace Trays.Framework;
 
 /// <summary>
-/// The framework hub every app of the family carries. Each subsystem adds its half of the
-/// class in its own folder.
+/// The framework hub every app of the family carries. Each room of the framework keeps its
+/// fields and steps in its own part of this class, in its own folder (Accounts, Outreach, Lang,
+/// Media, Gamepad); Core holds the configuration, the panels, requests and files.
 /// </summary>
 public partial class Tavrin : Component
 {

@@ -15,7 +15,7 @@ namespace Trays.Framework;
 /// This half maps ten gamepad slots to keys, hands their presses to the game or drives the
 /// framework's open panel with them, and lets the player remap them.
 /// </summary>
-public partial class Tavrin_game : Component
+public class Tavrin_game : Component
 {
     public const int SlotCount = 10;
     const float PollSeconds = 2.5f;
@@ -65,15 +65,15 @@ public partial class Tavrin_game : Component
     readonly ConditionalWeakTable<Image, StrongBox<Color>> rest_colors = new();
 
     // Read-only views for the panel and for checks.
-    public IReadOnlyList<KeyCode> key_codes => key_code_gamepad;
-    public bool is_capturing => is_setup_gamepad;
-    public bool is_editing_all => is_edit_all_gamepad;
-    public bool is_framework_navigation => is_gamepad_framework;
-    public bool is_dispatching => is_gamepad;
-    public bool is_settings_open => is_in_setting_gamepad;
-    public int index_highlighted => index_button_framwork;
-    public int index_capturing => index_setup_gamepad;
-    public IReadOnlyList<Button>? navigation_list => list_button_framwork;
+    public IReadOnlyList<KeyCode> KeyCodes => key_code_gamepad;
+    internal bool IsCapturing => is_setup_gamepad;
+    internal bool IsEditingAll => is_edit_all_gamepad;
+    internal bool IsFrameworkNavigation => is_gamepad_framework;
+    internal bool IsDispatching => is_gamepad;
+    internal bool IsSettingsOpen => is_in_setting_gamepad;
+    internal int HighlightedIndex => index_button_framwork;
+    internal int CapturingIndex => index_setup_gamepad;
+    internal IReadOnlyList<Button>? NavigationList => list_button_framwork;
 
     /// <summary>Start-up; the hub's start sequence calls it once.</summary>
     public void load_tavrin_game()

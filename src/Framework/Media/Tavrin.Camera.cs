@@ -5,6 +5,8 @@ namespace Trays.Framework;
 /// <summary>The hub's side of the camera: opening it for a caller, the photo library, closing it.</summary>
 public partial class Tavrin
 {
+    public Tavrin_camera? camera_photo;
+
     /// <summary>Opens the camera; every photo taken goes to <paramref name="done_camera"/>.</summary>
     public void show_camera(Action<Texture>? done_camera)
     {
@@ -29,7 +31,7 @@ public partial class Tavrin
         else close();
     }
 
-    partial void load_camera_step(Tavrin_camera camera) => camera.load_camera();
+    partial void load_camera_step() => camera_photo?.load_camera();
 
-    partial void close_camera_step(Tavrin_camera camera) => camera.close();
+    partial void close_camera_step() => camera_photo?.close();
 }

@@ -52,13 +52,10 @@ public partial class Tavrin_camera : Component
     string[] txt_defaults = Array.Empty<string>();
 
     // What tests and the event log read.
-    public int photo_count => leng_img_photo;
-    public bool is_camera_running => is_run;
-    public ICameraPicture? camera_picture => tex;
-    internal bool is_front_facing => isFrontFacing;
-    internal Texture? working_photo => tex_original_photo;
-    internal int tool => sel_tool_edit_photo;
-    internal int photo_in_tools => index_photo_edit;
+    public int PhotoCount => leng_img_photo;
+    public bool IsCameraRunning => is_run;
+    public ICameraPicture? CameraPicture => tex;
+    internal int PhotoInTools => index_photo_edit;
 
     Tavrin? hub() =>
         SceneObject.Parent?.GetComponent<Tavrin>() ?? GetComponentOn<Tavrin>("Tavrin");

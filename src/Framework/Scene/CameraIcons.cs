@@ -94,7 +94,7 @@ public static class CameraIcons
     {
         c.RoundRect(C, 142, 66, 8, 4, Color.White);
         c.RoundRect(C, 156, 20, 10, 4, Color.White);
-        c.Shape(p => MathF.Abs(IconCanvas.RoundRectDistance(p, P(C, 78), P(48, 52), 10)) - 7, Color.White);
+        c.Shape(p => MathF.Abs(Sdf.RoundBox(p - P(C, 78), P(48, 52), 10)) - 7, Color.White);
         c.Line(P(76, 54), P(76, 104), 10, Color.White);
         c.Line(P(116, 54), P(116, 104), 10, Color.White);
     }));

@@ -54,8 +54,8 @@ public static class FrameworkIcons
         c.Arc(C, 52, 36, 15, 45, 135, white);
         c.Circle(C, 52, 11, white);
         // The slash is cut out of the arcs first so it reads on any background.
-        c.Erase(p => IconCanvas.SegmentDistance(p, P(50, 150), P(146, 40)) - 19);
-        c.Shape(p => MathF.Max(Vector2.Distance(p, P(C, C)) - (C - 2), IconCanvas.SegmentDistance(p, P(50, 150), P(146, 40)) - 19), Color.Hex(0x56607A));
+        c.Erase(p => Sdf.Segment(p, P(50, 150), P(146, 40)) - 19);
+        c.Shape(p => MathF.Max(Vector2.Distance(p, P(C, C)) - (C - 2), Sdf.Segment(p, P(50, 150), P(146, 40)) - 19), Color.Hex(0x56607A));
         c.Line(P(52, 148), P(144, 42), 13, Theme.Danger);
     }));
 
@@ -98,7 +98,7 @@ public static class FrameworkIcons
 
     static readonly Lazy<Sprite> photos = new(() => Make("photos", c =>
     {
-        c.Shape(p => MathF.Abs(IconCanvas.RoundRectDistance(p, P(C, C), P(72, 58), 16)) - Stroke / 2, Color.White);
+        c.Shape(p => MathF.Abs(Sdf.RoundBox(p - P(C, C), P(72, 58), 16)) - Stroke / 2, Color.White);
         c.Polygon(2, Color.White, P(46, 58), P(130, 58), P(88, 108));
         c.Polygon(2, Color.White, P(98, 58), P(146, 58), P(122, 86));
         c.Circle(126, 118, 14, Color.White);
@@ -136,7 +136,7 @@ public static class FrameworkIcons
     static readonly Lazy<Sprite> gamepad = new(() => Make("gamepad", c =>
     {
         c.RoundRect(C, C, 84, 50, 48, Color.White);
-        c.Erase(p => MathF.Min(IconCanvas.RoundRectDistance(p, P(60, C), P(24, 7), 3), IconCanvas.RoundRectDistance(p, P(60, C), P(7, 24), 3)));
+        c.Erase(p => MathF.Min(Sdf.RoundBox(p - P(60, C), P(24, 7), 3), Sdf.RoundBox(p - P(60, C), P(7, 24), 3)));
         c.Erase(p => Vector2.Distance(p, P(128, 108)) - 11);
         c.Erase(p => Vector2.Distance(p, P(150, 86)) - 11);
     }));

@@ -8,19 +8,19 @@ namespace Trays.Framework;
 /// <summary>The configuration an app gives its framework object.</summary>
 public sealed class TavrinSceneOptions
 {
-    public Host Host = Host.Localhost;
-    public ModelApp ModelApp = ModelApp.Develope;
-    public OS OS = OS.Window;
-    public Store Store = Store.Microsoft_Store;
-    public TypeApp TypeApp = TypeApp.Game;
-    public TypeRate TypeRate = TypeRate.Ms_Windows_Store;
-    public string PathAction = "tavrin/action";
+    public Host Host { get; init; } = Host.Localhost;
+    public ModelApp ModelApp { get; init; } = ModelApp.Develope;
+    public OS OS { get; init; } = OS.Window;
+    public Store Store { get; init; } = Store.Microsoft_Store;
+    public TypeApp TypeApp { get; init; } = TypeApp.Game;
+    public TypeRate TypeRate { get; init; } = TypeRate.Ms_Windows_Store;
+    public string PathAction { get; init; } = "tavrin/action";
     /// <summary>The production server's base address for this deployment (HTTPS, no trailing slash).</summary>
-    public string ProductionHost = "";
-    public string LinkShareApp = "";
-    public string WindowsProductId = "";
-    public Color32 Highlight = (Color32)Theme.Accent;
-    public bool CheckLostInternet;
+    public string ProductionHost { get; init; } = "";
+    public string LinkShareApp { get; init; } = "";
+    public string WindowsProductId { get; init; } = "";
+    public Color32 Highlight { get; init; } = (Color32)Theme.Accent;
+    public bool CheckLostInternet { get; init; }
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ namespace Trays.Puzzle.Scene;
 /// Sprites painted in code: white shapes with anti-aliased edges that images tint, so one
 /// sprite serves every palette colour.
 /// </summary>
-public static class Art
+internal static class Art
 {
     /// <summary>Skins, by type: the outer size of each nested layer as a fraction of the sprite.</summary>
     public static readonly float[] LayerRadius = { 0.14f, 0.26f, 0.37f, 0.48f };
@@ -41,7 +41,7 @@ public static class Art
         {
             var p = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f);
             var d = Sdf.RoundBox(p, new Vector2(w / 2f - h / 2f, 0), h * 0.16f);
-            var core = Coverage(d, 1.2f);
+            var core = Sdf.Coverage(d, 1.2f);
             // A wide soft halo makes the lit line read at a glance across the board.
             var dd = MathF.Max(d, 0);
             var fade = Math.Clamp(1 - dd / (h * 0.34f), 0, 1); // nothing left at the sprite's edge
@@ -119,20 +119,7 @@ public static class Art
     static Func<Vector2, float> Glyph(int n)
     {
         const float h = 0.15f, w = 0.085f;
-        static float Arc(Vector2 p, Vector2 c, float r, float from, float to)
-        {
-            // Distance to a circular arc from angle "from" to "to" (radians, counter-clockwise).
-            var q = p - c;
-            var a = MathF.Atan2(q.Y, q.X);
-            var span = to - from;
-            var t = a - from;
-            while (t < 0) t += 2 * MathF.PI;
-            while (t >= 2 * MathF.PI) t -= 2 * MathF.PI;
-            if (t <= span) return MathF.Abs(q.Length() - r) - Stroke;
-            var e1 = c + r * new Vector2(MathF.Cos(from), MathF.Sin(from));
-            var e2 = c + r * new Vector2(MathF.Cos(to), MathF.Sin(to));
-            return MathF.Min((p - e1).Length(), (p - e2).Length()) - Stroke;
-        }
+        static float Arc(Vector2 p, Vector2 c, float r, float from, float to) => Sdf.Arc(p, c, r, from, to) - Stroke;
         static float Seg(Vector2 p, float ax, float ay, float bx, float by) => Sdf.Segment(p, new(ax, ay), new(bx, by), Stroke);
         const float deg = MathF.PI / 180;
         return n switch
@@ -168,7 +155,7 @@ public static class Art
             float r = 0, g = 0, b = 0, a = 0; // premultiplied
             foreach (var (sdf, colour) in layers)
             {
-                var c = Coverage(sdf(p), aa);
+                var c = Sdf.Coverage(sdf(p), aa);
                 if (c <= 0) continue;
                 var col = colour(p);
                 r = col.r / 255f * c + r * (1 - c);
@@ -195,7 +182,7 @@ public static class Art
             var u = Math.Clamp(-d / depth, 0, 1);
             var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
             var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
-            return new Vector4(light, light, light, Coverage(d, aa));
+            return new Vector4(light, light, light, Sdf.Coverage(d, aa));
         });
     }
 
@@ -203,11 +190,9 @@ public static class Art
     public static Texture Paint(int px, Func<Vector2, float> sdf, bool shade)
     {
         var aa = 1.2f / px;
-        return PaintPixels(px, px, (x, y) => Coverage(sdf(Centred(x, y, px)), aa),
+        return PaintPixels(px, px, (x, y) => Sdf.Coverage(sdf(Centred(x, y, px)), aa),
             shade ? (x, y) => 1f - 0.16f * ((float)y / px) : null);
     }
-
-    static float Coverage(float d, float aa) => Math.Clamp(0.5f - d / aa, 0, 1);
 
     /// <summary>The pixel's centre in -0.5..0.5 on both axes, y up.</summary>
     static Vector2 Centred(int x, int y, int px) => new((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
@@ -222,59 +207,9 @@ public static class Art
     /// <summary>Fills a texture from a colour per pixel (0..1 channels, rows bottom first).</summary>
     static Texture PaintRgba(int w, int h, Func<int, int, Vector4> pixel)
     {
-        var tex = new Texture(w, h);
-        var px = tex.Pixels;
-        // Rows are independent: paint them in parallel so start-up stays quick.
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                var c = Vector4.Clamp(pixel(x, y), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-                var i = (y * w + x) * 4;
-                px[i] = (byte)c.X; px[i + 1] = (byte)c.Y; px[i + 2] = (byte)c.Z; px[i + 3] = (byte)c.W;
-            }
-        });
+        var image = new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y));
+        var tex = new Texture(w, h, image.ToRgba());
         tex.Apply();
         return tex;
-    }
-}
-
-/// <summary>Signed distances of simple shapes, negative inside.</summary>
-public static class Sdf
-{
-    public static float Circle(Vector2 p, float r) => p.Length() - r;
-
-    public static float RoundBox(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
-    /// <summary>An equilateral triangle pointing up with circumradius <paramref name="r"/>.</summary>
-    public static float Triangle(Vector2 p, float r)
-    {
-        const float k = 1.7320508f;
-        var s = r * k / 2;
-        p = new Vector2(MathF.Abs(p.X) - s, p.Y + r / 2);
-        if (p.X + k * p.Y > 0) p = new Vector2(p.X - k * p.Y, -k * p.X - p.Y) / 2;
-        p.X -= Math.Clamp(p.X, -2 * s, 0);
-        return -p.Length() * MathF.Sign(p.Y);
-    }
-
-    public static float Star(Vector2 p, float outer, float inner, int points)
-    {
-        var a = MathF.Atan2(p.Y, p.X);
-        var seg = MathF.PI / points;
-        var t = MathF.Abs(((a % (2 * seg)) + 2 * seg) % (2 * seg) - seg) / seg;
-        var r = inner + (outer - inner) * t * t;
-        return p.Length() - r;
-    }
-
-    public static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length() - w;
     }
 }

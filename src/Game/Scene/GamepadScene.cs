@@ -10,7 +10,7 @@ namespace Trays.Puzzle.Scene;
 /// settings button, the three panel button lists in highlight order with the rim the highlight
 /// shows on, and the settings panel's gamepad entry.
 /// </summary>
-public static class GamepadScene
+internal static class GamepadScene
 {
     public sealed class Parts
     {

@@ -6,7 +6,7 @@ namespace Trays.Puzzle.Scene;
 /// The look's colours in one place. Piece palettes keep their colours apart in lightness as
 /// well as hue, so players with red-green colour blindness can still tell them apart.
 /// </summary>
-public static class Palette
+internal static class Palette
 {
     public static Color32[] Spring => new[] { Color32.Hex(0xFF9EC4), Color32.Hex(0xF5E663), Color32.Hex(0x22A06B), Color32.Hex(0x5AB4F0), Color32.Hex(0x8E5BD8) };
     public static Color32[] Summer => new[] { Color32.Hex(0xF0E442), Color32.Hex(0x56B4E9), Color32.Hex(0xE69F00), Color32.Hex(0x009E73), Color32.Hex(0xCC79A7) };

@@ -9,7 +9,7 @@ namespace Trays.Puzzle;
 /// the settings, back and new-game keys, and the hand-over of the game's panels to the
 /// framework's navigation while they are open.
 /// </summary>
-public class Game_pad : Component
+internal class Game_pad : Component
 {
     public SceneObject? obj_btn_setting_gamepad_home;
     public List<Button> list_button_setting = new();

@@ -1,5 +1,5 @@
 using StbImageSharp;
-using StbImageWriteSharp;
+using Trays.Raster;
 
 namespace Trays.Platform.Imaging;
 
@@ -12,12 +12,8 @@ public static class Png
     /// </summary>
     public const long DefaultMaxPixels = 4096L * 4096L;
 
-    public static byte[] Encode(Texture texture)
-    {
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(texture.TopRowFirst(), texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] Encode(Texture texture) =>
+        PngWriter.Encode(texture.Width, texture.Height, texture.TopRowFirst());
 
     /// <summary>Decodes an image file; null when the bytes are no image it can read or the picture is too large.</summary>
     public static Texture? Decode(byte[] data, long maxPixels = DefaultMaxPixels) =>
@@ -37,7 +33,7 @@ public static class Png
                 error = $"The picture is too large ({width} x {height} pixels, at most {maxPixels} pixels)";
                 return false;
             }
-            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4)
             {
                 error = "Not a picture that can be decoded";
