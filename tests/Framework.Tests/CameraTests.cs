@@ -177,6 +177,36 @@ public sealed class CameraTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_photo_chosen_from_the_cameras_library_answers_the_camera_caller_and_closes_down_to_the_callers_panel(bool loginOpen)
+    {
+        var s = WithQuarters(out var cam);
+        var got = new List<Texture>();
+        if (loginOpen) { s.T.Canvas_tavrin!.SceneObject.SetActive(true); s.T.panel_account_login!.SetActive(true); }
+        s.T.show_camera(got.Add);
+        Live(s, cam);
+        cam.take_photo_camera();
+        s.Host.Frame();
+        cam.show_list_photo_in_camera();
+        s.Host.Frame();
+
+        // The grid's own close control goes back to the camera, still in view.
+        s.Tap(cam.panel_box_grid!.FindDescendant("Close")!);
+        Assert.True(cam.panel_camera!.ActiveInHierarchy);
+        Assert.True(cam.IsCameraRunning);
+
+        cam.show_list_photo_in_camera();
+        s.Host.Frame();
+        s.Tap(cam.area_body_grid!.SceneObject.Children.Last(c => !c.IsDestroyed));
+        Assert.Equal(2, got.Count);
+        Assert.Equal(got[0].Pixels, got[1].Pixels);
+        Assert.False(cam.IsCameraRunning);
+        Assert.Equal(loginOpen ? ["panel_account_login"] : [], s.OpenPanels());
+        Assert.Equal(loginOpen, s.T.Canvas_tavrin!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void Closing_the_camera_over_the_login_panel_keeps_the_login_panel(bool loginOpen)
     {
         var s = WithQuarters(out var cam);

@@ -7,7 +7,7 @@ namespace Trays.Framework;
 /// Turns a picture about its centre inside its own frame: the size stays, what falls outside is
 /// cut off and what nothing covers is transparent.
 /// </summary>
-public class ImageRotator
+public static class ImageRotator
 {
     /// <summary>A new texture of the source's size holding the source turned by <paramref name="angle"/> degrees.</summary>
     public static Texture RotateImage(Texture originTexture, int angle)

@@ -84,7 +84,10 @@ public partial class Tavrin_camera
     {
         if (tex_photo != null) act_done_sel_photo?.Invoke(tex_photo);
         hide_list_img();
-        close();
+        // Closing the camera alone would leave the framework's backdrop up with nothing on it;
+        // the hub closes the layer unless a panel of the caller's is underneath.
+        if (hub() is { } t) t.hide_camera();
+        else close();
     }
 
     /// <summary>Opens a stored photo in the photo tools, in the camera panel.</summary>

@@ -144,6 +144,8 @@ public partial class Tavrin_camera : Component
     {
         if (tex == null) return;
         string? line = null;
+        if (tex.Ended && txt_camera_state is { } state && !state.SceneObject.ActiveSelf && tex.LastError is { } why)
+            Runtime.Log.Warning($"Camera \"{tex.DeviceName}\" stopped: {why}");
         if (tex.Ended)
             line = tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
                 : Runtime.Cameras.Devices.Count == 0 ? text("camera_none", "No camera found on this device")

@@ -6,7 +6,7 @@ using Trays.Platform.Ui;
 namespace Trays.Framework;
 
 /// <summary>The camera's and photo tools' glyphs, on the framework icon set's grid and stroke: white, to be tinted.</summary>
-public static class CameraIcons
+internal static class CameraIcons
 {
     const float C = 96;
     const float Stroke = 17;

@@ -10,7 +10,7 @@ namespace Trays.Framework;
 /// The camera component's scene object under "Tavrin", with its panels: the camera panel (live
 /// picture and its controls), the photo tools and their value panel inside it, and the photo grid.
 /// </summary>
-public static class CameraScene
+internal static class CameraScene
 {
     static readonly Color Viewfinder = Color.Hex(0x151A26);
 

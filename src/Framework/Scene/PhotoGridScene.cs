@@ -6,7 +6,7 @@ using Trays.Platform.Ui;
 namespace Trays.Framework;
 
 /// <summary>The photo grid (the dialog panels' grid box) and its photo tile template.</summary>
-public static class PhotoGridScene
+internal static class PhotoGridScene
 {
     public const float Cell = 272;
 

@@ -30,6 +30,8 @@ public interface ICameraPicture : IDisposable
     bool Ended { get; }
     /// <summary>A frame has arrived: <see cref="Texture"/> holds the camera's picture, not the placeholder.</summary>
     bool HasFrame { get; }
+    /// <summary>Why the picture ended, when a failure ended it.</summary>
+    string? LastError { get; }
     /// <summary>The newest frame (bottom row first); replaced when the frame size changes.</summary>
     Texture Texture { get; }
     void Play();
@@ -52,6 +54,7 @@ public sealed class NoCameras : ICameras
         public bool IsPlaying => false;
         public bool Ended => true;
         public bool HasFrame => false;
+        public string? LastError => null;
         public Texture Texture { get; } = new(CameraPicture.PendingSize, CameraPicture.PendingSize);
         public void Play() { }
         public void Stop() { }
