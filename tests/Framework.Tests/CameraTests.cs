@@ -246,6 +246,7 @@ public sealed class CameraTests : IDisposable
         Assert.Equal("No camera found on this device", cam.txt_camera_state!.text);
         Assert.True(cam.txt_camera_state.SceneObject.ActiveInHierarchy);
         Assert.False(cam._rawImage_photo!.Enabled);
+        Assert.False(cam.btn_take_photo!.interactable);
         cam.take_photo_camera();
         s.Host.Advance(0.1);
         Assert.Empty(got);

@@ -44,6 +44,8 @@ public partial class Tavrin_camera : Component
 
     /// <summary>One line in the camera panel when there is no picture to show (no camera, or it went away).</summary>
     public Text? txt_camera_state;
+    /// <summary>The shutter, which takes nothing while there is no picture.</summary>
+    public Button? btn_take_photo;
     /// <summary>The camera panel's buttons in display order, for gamepad navigation.</summary>
     public Button[] btn_nav_camera = Array.Empty<Button>();
     /// <summary>The texts the scene shows, refreshed from their text keys when a panel opens.</summary>
@@ -150,6 +152,7 @@ public partial class Tavrin_camera : Component
             line = tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
                 : Runtime.Cameras.Devices.Count == 0 ? text("camera_none", "No camera found on this device")
                 : text("camera_unavailable", "The camera could not be started");
+        if (btn_take_photo != null) btn_take_photo.interactable = tex.HasFrame && !tex.Ended;
         bool live = _rawImage_photo?.Texture == tex.Texture;
         if (live && _rawImage_photo != null) _rawImage_photo.Enabled = line == null && tex.HasFrame;
         if (txt_camera_state != null)

@@ -103,6 +103,7 @@ internal static class CameraScene
         var inner = Kit.Image(shutter.SceneObject, "Inner", RectAnchors.Stretch(16), Color.White, Theme.CircleSprite);
         inner.RaycastTarget = false;
         GamepadPanelScene.AddFocusRing(shutter, round: true);
+        cam.btn_take_photo = shutter;
         var turn = Round(controls, "btn_rotation_camera_photo", RectAnchors.At(0.5f, 0.5f, 220, 0, 128, 128), CameraIcons.Turn, cam.btn_rotation_camera_photo);
         var flip = Round(controls, "btn_mirror_camera_photo", RectAnchors.At(0.5f, 0.5f, 380, 0, 128, 128), CameraIcons.Flip, cam.btn_mirror_camera_photo);
         cam.btn_nav_camera = [library, switcher, shutter, turn, flip, close];
