@@ -5,7 +5,7 @@ using Trays.Platform.Ui;
 
 namespace Trays.Framework;
 
-/// <summary>The camera's and photo tools' glyphs, on the framework icon set's grid and stroke: white, to be tinted.</summary>
+/// <summary>The camera's and photo tools' glyphs on the framework icon set's grid and stroke: the camera's white, to be tinted; the tools' in their own colours.</summary>
 internal static class CameraIcons
 {
     const float C = 96;
@@ -59,26 +59,31 @@ internal static class CameraIcons
 
     static readonly Lazy<Sprite> sun = new(() => FrameworkIcons.Make("brightness", c =>
     {
-        c.Circle(C, C, 34, Color.White);
+        c.Circle(C, C, 34, Theme.Warning);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            c.Line(P(C, C) + d * 56, P(C, C) + d * 80, 14, Color.White);
+            c.Line(P(C, C) + d * 56, P(C, C) + d * 80, 14, Theme.Warning);
         }
     }));
 
     static readonly Lazy<Sprite> saturation = new(() => FrameworkIcons.Make("saturation", c =>
     {
-        c.Ring(C, C, 66, 14, Color.White);
-        c.Shape(p => MathF.Max(Vector2.Distance(p, P(C, C)) - 66, C - p.X), Color.White);
+        c.Ring(C, C, 66, 14, Theme.Accent);
+        c.Shape(p => MathF.Max(Vector2.Distance(p, P(C, C)) - 66, C - p.X), Theme.Accent);
     }));
 
-    static readonly Lazy<Sprite> drop = new(() => FrameworkIcons.Make("tint", c =>
+    /// <summary>A drop in the tint's own colour: the tools' icons carry their colours.</summary>
+    static Sprite Drop(string name, Color color) => FrameworkIcons.Make(name, c =>
     {
-        c.Circle(C, 72, 52, Color.White);
-        c.Polygon(2, Color.White, P(C - 45, 98), P(C + 45, 98), P(C, 170));
-    }));
+        c.Circle(C, 72, 52, color);
+        c.Polygon(2, color, P(C - 45, 98), P(C + 45, 98), P(C, 170));
+    });
+
+    static readonly Lazy<Sprite> red = new(() => Drop("tint_red", Color.Hex(0xD8434B)));
+    static readonly Lazy<Sprite> green = new(() => Drop("tint_green", Color.Hex(0x2E9E58)));
+    static readonly Lazy<Sprite> blue = new(() => Drop("tint_blue", Color.Hex(0x3468D8)));
 
     static readonly Lazy<Sprite> edit = new(() => FrameworkIcons.Make("edit", c =>
     {
@@ -114,7 +119,9 @@ internal static class CameraIcons
     public static Sprite Flip => flip.Value;
     public static Sprite Brightness => sun.Value;
     public static Sprite Saturation => saturation.Value;
-    public static Sprite Tint => drop.Value;
+    public static Sprite TintRed => red.Value;
+    public static Sprite TintGreen => green.Value;
+    public static Sprite TintBlue => blue.Value;
     public static Sprite Edit => edit.Value;
     public static Sprite Trash => trash.Value;
     public static Sprite Minus => minus.Value;

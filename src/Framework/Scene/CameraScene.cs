@@ -111,27 +111,27 @@ internal static class CameraScene
         BuildTools(cam, card, close, keyed);
     }
 
-    static readonly (string key, string name, Color tint)[] Tools =
+    static readonly (string key, string name)[] Tools =
     {
-        ("photo_tool_brightness", "Brightness", Theme.Warning),
-        ("photo_tool_saturation", "Saturation", Theme.Accent),
-        ("photo_tool_red", "Red", Color.Hex(0xD8434B)),
-        ("photo_tool_green", "Green", Color.Hex(0x2E9E58)),
-        ("photo_tool_blue", "Blue", Color.Hex(0x3468D8)),
+        ("photo_tool_brightness", "Brightness"),
+        ("photo_tool_saturation", "Saturation"),
+        ("photo_tool_red", "Red"),
+        ("photo_tool_green", "Green"),
+        ("photo_tool_blue", "Blue"),
     };
 
     /// <summary>The tools strip over the controls, and the value panel over the strip.</summary>
     static void BuildTools(Tavrin_camera cam, SceneObject card, Button close, Func<string, Text, Text> keyed)
     {
         var tools = Kit.Image(card, "panel_edit_photo_tool", Band(28, 264, 28), Theme.Surface, Theme.CardSprite, sliced: true).SceneObject;
-        var icons = new[] { CameraIcons.Brightness, CameraIcons.Saturation, CameraIcons.Tint, CameraIcons.Tint, CameraIcons.Tint };
+        var icons = new[] { CameraIcons.Brightness, CameraIcons.Saturation, CameraIcons.TintRed, CameraIcons.TintGreen, CameraIcons.TintBlue };
         cam.icon_func_photo_tool = icons;
         var buttons = new List<Button>();
         for (int i = 0; i < Tools.Length; i++)
         {
             int tool = i;
             float x = (i - 2) * 184;
-            var b = Round(tools, "btn_tool_" + i, RectAnchors.At(0.5f, 0.5f, x, 34, 132, 132), icons[i], () => cam.btn_sel_tool_photo(tool), Tools[i].tint);
+            var b = Round(tools, "btn_tool_" + i, RectAnchors.At(0.5f, 0.5f, x, 34, 132, 132), icons[i], () => cam.btn_sel_tool_photo(tool), Color.White);
             var label = Kit.Label(tools, "txt_tool_" + i, RectAnchors.At(0.5f, 0.5f, x, -76, 180, 56), Tools[i].name, Theme.FontSmall, Theme.TextSecondary);
             label.BestFit = true;
             label.Wrap = false;
@@ -143,7 +143,7 @@ internal static class CameraScene
         tools.SetActive(false);
 
         var val = Kit.Image(card, "panel_edit_photo_tool_val", Band(28, 264, 28), Theme.Surface, Theme.CardSprite, sliced: true).SceneObject;
-        var icon = Kit.Image(val, "img_icon_tool_photo", RectAnchors.At(0, 1, 76, -66, 72, 72), Theme.Accent, icons[0]);
+        var icon = Kit.Image(val, "img_icon_tool_photo", RectAnchors.At(0, 1, 76, -66, 72, 72), Color.White, icons[0]);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         cam.img_icon_tool_photo = icon;
