@@ -52,6 +52,7 @@ public partial class Tavrin_camera : Component
     public Text[] txt_keyed = Array.Empty<Text>();
     public string[] txt_keys = Array.Empty<string>();
     string[] txt_defaults = Array.Empty<string>();
+    bool state_ended;
 
     // What tests and the event log read.
     public int PhotoCount => leng_img_photo;
@@ -108,6 +109,8 @@ public partial class Tavrin_camera : Component
         tex.Play();
         act_done_camera = done_camera;
         is_run = true;
+        state_ended = false;
+        txt_camera_state?.SceneObject.SetActive(false);
         show_camera_state();
         navigate(btn_nav_camera);
     }
@@ -145,21 +148,19 @@ public partial class Tavrin_camera : Component
     void show_camera_state()
     {
         if (tex == null) return;
-        string? line = null;
-        if (tex.Ended && txt_camera_state is { } state && !state.SceneObject.ActiveSelf && tex.LastError is { } why)
-            Runtime.Log.Warning($"Camera \"{tex.DeviceName}\" stopped: {why}");
-        if (tex.Ended)
-            line = tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
-                : Runtime.Cameras.Devices.Count == 0 ? text("camera_none", "No camera found on this device")
-                : text("camera_unavailable", "The camera could not be started");
         if (btn_take_photo != null) btn_take_photo.interactable = tex.HasFrame && !tex.Ended;
-        bool live = _rawImage_photo?.Texture == tex.Texture;
-        if (live && _rawImage_photo != null) _rawImage_photo.Enabled = line == null && tex.HasFrame;
-        if (txt_camera_state != null)
-        {
-            txt_camera_state.SceneObject.SetActive(line != null);
-            if (line != null) txt_camera_state.text = line;
-        }
+        if (_rawImage_photo != null && _rawImage_photo.Texture == tex.Texture) _rawImage_photo.Enabled = tex.HasFrame && !tex.Ended;
+        // The line changes only when the picture ends; asking the system for its cameras is not for every frame.
+        if (tex.Ended == state_ended) return;
+        state_ended = tex.Ended;
+        if (tex.Ended && tex.LastError is { } why) Runtime.Log.Warning($"Camera \"{tex.DeviceName}\" stopped: {why}");
+        var line = !tex.Ended ? null
+            : tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
+            : Runtime.Cameras.Devices.Count == 0 ? text("camera_none", "No camera found on this device")
+            : text("camera_unavailable", "The camera could not be started");
+        if (txt_camera_state == null) return;
+        txt_camera_state.SceneObject.SetActive(line != null);
+        if (line != null) txt_camera_state.text = line;
     }
 
     /// <summary>Switches between the front and the back camera.</summary>
