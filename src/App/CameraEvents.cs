@@ -14,31 +14,42 @@ namespace Trays.App;
 sealed class CameraEvents(Tavrin tavrin, PlatformLog log)
 {
     readonly Dictionary<string, int> _openFrames = new();
-    string _picture = "", _photos = "", _slider = "";
+    float _slider = float.NaN;
+    long _picture;
+
+    static readonly string[] CameraControls = ["btn_photo_libary", "btn_rotate_camera_photo", "btn_take_photo", "btn_rotation_camera_photo", "btn_mirror_camera_photo", "Close"];
+    static readonly string[] GridControls = ["Close"];
+    static readonly string[] ToolControls = ["btn_tool_0", "btn_tool_1", "btn_tool_2", "btn_tool_3", "btn_tool_4"];
+    static readonly string[] ValueControls = ["btn_tool_minus", "btn_tool_plus", "btn_cancel_tool_photo", "btn_save_tool_photo"];
+    int _photoCount = -1;
 
     public void AfterFrame()
     {
         if (tavrin.camera_photo is not { } cam) return;
-        Panel("camera", cam.panel_camera, "btn_photo_libary", "btn_rotate_camera_photo", "btn_take_photo", "btn_rotation_camera_photo", "btn_mirror_camera_photo", "Close");
-        Panel("grid", cam.panel_box_grid, "Close");
-        Panel("tools", cam.panel_edit_photo_tool, "btn_tool_0", "btn_tool_1", "btn_tool_2", "btn_tool_3", "btn_tool_4");
-        Panel("tool value", cam.panel_edit_photo_tool_val, "btn_tool_minus", "btn_tool_plus", "btn_cancel_tool_photo", "btn_save_tool_photo");
+        Panel("camera", cam.panel_camera, CameraControls);
+        Panel("grid", cam.panel_box_grid, GridControls);
+        Panel("tools", cam.panel_edit_photo_tool, ToolControls);
+        Panel("tool value", cam.panel_edit_photo_tool_val, ValueControls);
 
-        var picture = cam.CameraPicture is { HasFrame: true } p ? $"{p.Width}x{p.Height}" : cam.CameraPicture?.Ended == true ? "none" : "";
-        Changed(ref _picture, picture, "Event: camera picture ");
-        Changed(ref _photos, cam.PhotoCount.ToString(CultureInfo.InvariantCulture), "Event: photos ");
+        // What the picture shows, as a number that changes when the line would.
+        long picture = cam.CameraPicture is not { } p ? 0 : p.HasFrame ? (long)p.Width << 32 | (uint)p.Height : p.Ended ? -1 : 0;
+        if (picture != _picture && picture != 0)
+            log.Info("Event: camera picture " + (picture < 0 ? "none" : $"{cam.CameraPicture!.Width}x{cam.CameraPicture.Height}"));
+        _picture = picture;
+        if (cam.PhotoCount != _photoCount)
+        {
+            _photoCount = cam.PhotoCount;
+            log.Info("Event: photos " + _photoCount.ToString(CultureInfo.InvariantCulture));
+        }
         if (cam.slider_edit_photo is { } s && cam.panel_edit_photo_tool_val is { ActiveInHierarchy: true })
-            Changed(ref _slider, s.value.ToString("0.###", CultureInfo.InvariantCulture), "Event: tool value ");
+        {
+            if (s.value != _slider) log.Info("Event: tool value " + s.value.ToString("0.###", CultureInfo.InvariantCulture));
+            _slider = s.value;
+        }
+        else _slider = float.NaN;
     }
 
-    void Changed(ref string last, string now, string prefix)
-    {
-        if (now == last) return;
-        last = now;
-        if (now.Length > 0) log.Info(prefix + now);
-    }
-
-    void Panel(string name, SceneObject? panel, params string[] controls)
+    void Panel(string name, SceneObject? panel, string[] controls)
     {
         bool shown = panel is { ActiveInHierarchy: true };
         _openFrames.TryGetValue(name, out var frames);
