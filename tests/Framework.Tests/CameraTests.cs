@@ -275,6 +275,28 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(["btn_tool_0", "btn_tool_1", "btn_tool_2", "btn_tool_3", "btn_tool_4", "Close"], Names());
     }
 
+    [Fact]
+    public void The_systems_cameras_are_its_video4linux_capture_nodes_facing_the_user()
+    {
+        var sys = Path.Combine(_videos.Folder, "video4linux");
+        void Node(string node, string? name, string index)
+        {
+            Directory.CreateDirectory(Path.Combine(sys, node));
+            if (name != null) File.WriteAllText(Path.Combine(sys, node, "name"), name + "\n");
+            File.WriteAllText(Path.Combine(sys, node, "index"), index + "\n");
+        }
+        Node("video10", "HD Webcam", "0");
+        Node("video1", "HD Webcam", "1"); // the same camera's metadata node
+        Node("video0", "HD Webcam", "0");
+        Node("video2", null, "0");
+        Directory.CreateDirectory(Path.Combine(sys, "vbi0"));
+
+        var devices = OpenCvCameras.System(sys).Devices;
+        Assert.Equal(["HD Webcam", "video2", "HD Webcam (video10)"], devices.Select(d => d.Name));
+        Assert.All(devices, d => Assert.True(d.IsFrontFacing));
+        Assert.Empty(OpenCvCameras.System(Path.Combine(sys, "absent")).Devices);
+    }
+
     public void Dispose()
     {
         foreach (var s in _stages) s.Dispose();
