@@ -4,6 +4,7 @@ using Trays.Framework;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
 using Trays.Platform.Net;
+using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
 // Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line.
@@ -53,6 +54,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
+        Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
     });
     var framework = new TavrinSceneOptions
     {
