@@ -44,8 +44,11 @@ host.Resized += (_, _) => GameScene.FitToScreen(built);
 
 var started = Process.GetCurrentProcess().StartTime;
 if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
+// Allocation in the second half of a counted run: the steady state a long session lives in.
+long allocatedAtHalf = 0;
 var frames = host.Run(options.Frames, frame =>
 {
+    if (frame == options.Frames / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
 #pragma warning disable RS0030 // the process start time is local wall time
     if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
 #pragma warning restore RS0030
@@ -55,5 +58,9 @@ var frames = host.Run(options.Frames, frame =>
 });
 
 using (var me = Process.GetCurrentProcess())
-    log.Info($"Ran {frames} frames; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
+{
+    if (options.Frames >= 4)
+        log.Info($"Allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(frames - options.Frames / 2):F0} B a frame over the last {frames - options.Frames / 2} frames");
+    log.Info($"Ran {frames} frames, {host.FramesDrawn} drawn; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
+}
 return 0;

@@ -40,6 +40,7 @@ public sealed class Runtime : IDisposable
     Animator[] _animatorSnapshot = Array.Empty<Animator>();
     bool _animatorsChanged;
     bool _componentsChanged = true;
+    readonly Action<Component, Exception> _reportError;
 
     public Runtime(RuntimeServices services)
     {
@@ -58,6 +59,7 @@ public sealed class Runtime : IDisposable
         Scheduler = new Scheduler(this);
         Triggers = new TriggerWorld();
         Events = new EventSystem(this);
+        _reportError = ReportError;
     }
 
     public Clock Clock { get; }
@@ -157,7 +159,7 @@ public sealed class Runtime : IDisposable
         Events.Process(Input);
 
         // 2. trigger areas.
-        Triggers.Step(ReportError);
+        Triggers.Step(_reportError);
 
         // 3. new components start, then every active component steps.
         StartPending();

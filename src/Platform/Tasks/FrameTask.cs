@@ -57,7 +57,18 @@ public sealed class FrameTask
 /// <summary>The waits a frame task can yield. Yielding null waits for the next frame.</summary>
 public static class Wait
 {
-    public static WaitSeconds Seconds(double seconds) => new(seconds);
+    /// <summary>A timed wait; the few delays a game repeats are shared, so a polling task allocates nothing.</summary>
+    public static WaitSeconds Seconds(double seconds)
+    {
+        if (Shared.TryGetValue(seconds, out var w)) return w;
+        w = new WaitSeconds(seconds);
+        if (Shared.Count < MaxShared) Shared.TryAdd(seconds, w);
+        return w;
+    }
+
+    const int MaxShared = 64;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<double, WaitSeconds> Shared = new();
+
     public static readonly WaitEndOfFrame EndOfFrame = new();
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
