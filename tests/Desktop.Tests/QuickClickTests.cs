@@ -32,16 +32,18 @@ public sealed class QuickClickTests(Display display) : IDisposable
         using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--seed", "5", "--size", "1100x760", "--log-events", "--silent");
         var x = new XDo(display.Name);
         var window = x.FindWindow("Trays");
-        var (layout, _) = app.SettledLayout("Event: layout landscape 1100x760");
-        var (_, trays) = AppProcess.ParseLayout(layout);
+        app.SettledLayout("Event: layout landscape 1100x760");
         app.WaitFor("Event: score 0");
+        Thread.Sleep(1500); // the board refits once the window has settled
+        var layout = app.Seen.Last(l => l.StartsWith("Event: layout", StringComparison.Ordinal));
+        var (_, trays) = AppProcess.ParseLayout(layout);
 
-        foreach (var t in new[] { 0, 4, 8, 2, 6 })
+        foreach (var t in new[] { 0, 4, 8, 2, 6, 1 })
         {
             int from = app.Seen.Count;
             QuickClick(x, window, trays[t]);
             app.WaitFor(l => l.StartsWith($"Event: tray {t} holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from, seconds: 5);
-            Thread.Sleep(400); // the next group comes in
+            Thread.Sleep(700); // the next group comes in and the pieces land
         }
         Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
