@@ -17,7 +17,7 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "trays-bench-" + Guid.NewGuid().ToString("N"));
+        _folder = Directory.CreateTempSubdirectory("trays-bench-").FullName;
         _host = new HeadlessHost(_folder, seed: 3);
         _scene = GameScene.Build(_host.Runtime);
         _host.Advance(1.5);

@@ -11,7 +11,7 @@ namespace Trays.Platform.Desktop;
 /// edge per button, so a click quicker than a frame becomes a press in one frame and its release
 /// in the next, each at its own place.
 /// </summary>
-public sealed class DesktopInput
+internal sealed class DesktopInput
 {
     readonly record struct Edge(MouseButton Button, bool Down, Vector2 Position);
 

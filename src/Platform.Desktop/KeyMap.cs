@@ -4,7 +4,7 @@ using Trays.Platform.Input;
 namespace Trays.Platform.Desktop;
 
 /// <summary>How raylib's keys, mouse buttons and gamepad buttons map onto the platform's key codes.</summary>
-public static class KeyMap
+internal static class KeyMap
 {
     static readonly Dictionary<KeyboardKey, KeyCode> Keys = Build();
 

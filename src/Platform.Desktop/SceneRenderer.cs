@@ -16,7 +16,7 @@ namespace Trays.Platform.Desktop;
 /// overlay canvases, each element by what it is (image, raw image, text) and masks as scissors.
 /// It knows only the kit's primitives, so any panel built from them draws without changes here.
 /// </summary>
-public sealed class SceneRenderer
+internal sealed class SceneRenderer
 {
     readonly Runtime _runtime;
     readonly GpuTextures _textures;

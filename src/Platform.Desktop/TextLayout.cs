@@ -4,7 +4,7 @@ namespace Trays.Platform.Desktop;
 /// Breaks text into lines for a width and finds the size that fits a box. Widths come from a
 /// measure at font size 1, since glyph advances scale linearly with the size.
 /// </summary>
-public static class TextLayout
+internal static class TextLayout
 {
     public const float LineSpacing = 1.2f;
 

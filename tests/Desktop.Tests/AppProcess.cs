@@ -13,8 +13,14 @@ public sealed partial class AppProcess : IDisposable
     readonly Process _process;
     readonly ConcurrentQueue<string> _lines = new();
     readonly List<string> _seen = new();
+    // The tail of what the game wrote to stderr: a failing test shows it with its own message.
+    readonly ConcurrentQueue<string> _errors = new();
+    const int ErrorLinesKept = 200;
 
-    public AppProcess(string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, null, args) { }
+
+    /// <summary>The game with extra environment (a sound device for it, say).</summary>
+    public AppProcess(string display, string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         DataDir = dataDir;
         var dll = typeof(AppOptions).Assembly.Location;
@@ -29,9 +35,15 @@ public sealed partial class AppProcess : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            _errors.Enqueue(e.Data);
+            while (_errors.Count > ErrorLinesKept && _errors.TryDequeue(out string? _)) { }
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -39,6 +51,17 @@ public sealed partial class AppProcess : IDisposable
     public string DataDir { get; }
     public IReadOnlyList<string> Seen { get { Drain(); return _seen; } }
     public Process Process => _process;
+
+    /// <summary>The last lines the game wrote to stderr.</summary>
+    public string ErrorOutput => string.Join("\n", _errors);
+
+    /// <summary>How the game ended, if it did, and what it wrote to stderr: for the message of a failing test.</summary>
+    public string Report()
+    {
+        var exit = _process.HasExited ? $"The game exited with code {_process.ExitCode}." : "The game is still running.";
+        var errors = ErrorOutput;
+        return errors.Length == 0 ? exit + " It wrote nothing to stderr." : exit + " Its stderr:\n" + errors;
+    }
 
     void Drain()
     {
@@ -54,7 +77,10 @@ public sealed partial class AppProcess : IDisposable
             Drain();
             for (int i = from; i < _seen.Count; i++) if (match(_seen[i])) return (_seen[i], i);
             if (DateTime.UtcNow > until || (_process.HasExited && _lines.IsEmpty))
-                throw new TimeoutException($"No matching log line in {seconds} s. Log:\n" + string.Join("\n", _seen.TakeLast(40)));
+            {
+                if (_process.HasExited) _process.WaitForExit(); // the last of stderr
+                throw new TimeoutException($"No matching log line in {seconds} s. Log:\n" + string.Join("\n", _seen.TakeLast(40)) + "\n" + Report());
+            }
             Thread.Sleep(20);
         }
     }
@@ -104,7 +130,7 @@ public sealed partial class AppProcess : IDisposable
 
     public int WaitForExit(double seconds)
     {
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("The game did not exit.");
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("The game did not exit. " + Report());
         _process.WaitForExit();
         return _process.ExitCode;
     }

@@ -46,7 +46,7 @@ sealed class GamepadRig : IDisposable
 
 public sealed class GamepadTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-pad-").FullName;
 
     public void Dispose()
     {
@@ -120,7 +120,7 @@ public sealed class GamepadTests : IDisposable
     public void An_empty_store_gives_the_default_keys_and_the_store_stays_empty()
     {
         using var r = Rig();
-        Assert.Equal(Defaults, r.G.key_codes);
+        Assert.Equal(Defaults, r.G.KeyCodes);
         Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_", StringComparison.Ordinal));
         Assert.NotNull(r.G.sound_bk_game);
         Assert.False(r.G.sound_bk_game!.PlayOnAwake);
@@ -135,8 +135,8 @@ public sealed class GamepadTests : IDisposable
     public void Stored_names_set_their_slot(string key, string value, int slot, KeyCode expected)
     {
         using var r = Rig(rt => rt.Prefs.SetString(key, value));
-        Assert.Equal(expected, r.G.key_codes[slot]);
-        Assert.All(Enumerable.Range(0, 10).Where(s => s != slot), s => Assert.Equal(Defaults[s], r.G.key_codes[s]));
+        Assert.Equal(expected, r.G.KeyCodes[slot]);
+        Assert.All(Enumerable.Range(0, 10).Where(s => s != slot), s => Assert.Equal(Defaults[s], r.G.KeyCodes[s]));
     }
 
     [Fact]
@@ -201,14 +201,14 @@ public sealed class GamepadTests : IDisposable
         Color highlight = r.T.color_highlight;
 
         r.G.set_list_button_Gamepad(buttons);
-        Assert.Same(buttons, r.G.navigation_list);
+        Assert.Same(buttons, r.G.NavigationList);
 
         r.Key(KeyCode.UpArrow); // slot 0: previous, from 0 round to the last
-        Assert.Equal(2, r.G.index_highlighted);
+        Assert.Equal(2, r.G.HighlightedIndex);
         Assert.Equal(new[] { rest, rest, highlight }, buttons.Select(Face));
 
         r.Key(KeyCode.RightArrow); // slot 1: next, past the last round to 0
-        Assert.Equal(0, r.G.index_highlighted);
+        Assert.Equal(0, r.G.HighlightedIndex);
         Assert.Equal(new[] { highlight, rest, rest }, buttons.Select(Face));
 
         r.Key(KeyCode.DownArrow); // slot 3
@@ -224,7 +224,52 @@ public sealed class GamepadTests : IDisposable
         r.G.set_gamepad_in_framework(false);
         r.Key(KeyCode.Space);
         Assert.Equal(1, callbacks);
-        Assert.Same(buttons, r.G.navigation_list); // the list stays
+        Assert.Same(buttons, r.G.NavigationList); // the list stays
+    }
+
+    [Fact]
+    public void Closing_a_panel_over_another_gives_the_keys_back_to_the_one_beneath_and_to_the_game_only_when_none_is_left()
+    {
+        using var r = Rig();
+        var clicks = new List<int>();
+        var under = ThreeButtons(r, clicks);
+        int callbacks = 0;
+        r.G.set_gampad_keydown_select(() => callbacks++);
+        Color highlight = r.T.color_highlight;
+
+        r.G.set_list_button_Gamepad(under);
+        Assert.Equal(highlight, Face(under[0])); // the highlight shows where Space acts from the start
+        r.Key(KeyCode.DownArrow);
+
+        // A message over it: the keys act on nothing there, and the panel beneath shows no highlight.
+        r.T.show_msg("Over the panel");
+        Assert.NotEqual(highlight, Face(under[1]));
+        r.Key(KeyCode.Space);
+        Assert.Empty(clicks);
+        r.T.hide_msg();
+        Assert.Same(under, r.G.NavigationList);
+        Assert.Equal(1, r.G.HighlightedIndex);
+        Assert.Equal(highlight, Face(under[1]));
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1 }, clicks);
+
+        // The gamepad mapping panel opened from it hands the keys back the same way.
+        r.T.show_gamepad();
+        r.T.hide_gamepad();
+        Assert.Same(under, r.G.NavigationList);
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1, 1 }, clicks);
+
+        // A panel whose own underlay has gone meanwhile returns the keys to the game.
+        var over = ThreeButtons(r, clicks);
+        r.G.set_list_button_Gamepad(over);
+        under[0].SceneObject.Parent!.SetActive(false);
+        over[0].SceneObject.Parent!.SetActive(false);
+        r.G.set_gamepad_in_framework(false);
+        Assert.False(r.G.IsFrameworkNavigation);
+        r.Key(KeyCode.Space);
+        Assert.Equal(1, callbacks);
+        Assert.Equal(new[] { 1, 1 }, clicks);
     }
 
     [Fact]
@@ -256,7 +301,7 @@ public sealed class GamepadTests : IDisposable
         Assert.Equal(new[] { 2 }, clicks);
 
         r.G.set_gamepad_in_framework(true);
-        Assert.Empty(r.G.navigation_list!);
+        Assert.Empty(r.G.NavigationList!);
         r.Key(KeyCode.UpArrow);
         r.Key(KeyCode.Space);
         Assert.Equal(new[] { 2 }, clicks);
@@ -269,7 +314,7 @@ public sealed class GamepadTests : IDisposable
         int closed = 0;
         r.T.act_after_close_all_box = () => closed++;
         r.T.show_msg("Hello");
-        Assert.True(r.G.is_framework_navigation);
+        Assert.True(r.G.IsFrameworkNavigation);
 
         r.Keys(KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Space, KeyCode.S);
         Assert.True(r.T.panel_msg!.ActiveInHierarchy);
@@ -277,7 +322,7 @@ public sealed class GamepadTests : IDisposable
         r.Key(KeyCode.A); // slot 9: the back-key chain
         Assert.False(r.T.Canvas_tavrin!.SceneObject.ActiveSelf);
         Assert.Equal(1, closed);
-        Assert.False(r.G.is_framework_navigation); // hide_all_panel hands the keys back
+        Assert.False(r.G.IsFrameworkNavigation); // hide_all_panel hands the keys back
     }
 
     [Fact]
@@ -305,7 +350,7 @@ public sealed class GamepadTests : IDisposable
             Assert.True(r.Prompt);
             r.Host.Advance(0.3);
             Assert.False(r.Prompt);
-            Assert.False(r.G.is_capturing);
+            Assert.False(r.G.IsCapturing);
 
             r.T.hide_gamepad();
             int selects = 0;
@@ -315,7 +360,7 @@ public sealed class GamepadTests : IDisposable
             Assert.Equal(1, selects);
         }
         using var again = Rig();
-        Assert.Equal(KeyCode.JoystickButton0, again.G.key_codes[4]);
+        Assert.Equal(KeyCode.JoystickButton0, again.G.KeyCodes[4]);
     }
 
     [Fact]
@@ -327,22 +372,22 @@ public sealed class GamepadTests : IDisposable
             r.G.setup_button_gamepad(5);
             r.Key(KeyCode.UpArrow);
             r.Host.Advance(0.4);
-            Assert.Equal(KeyCode.None, r.G.key_codes[0]);
+            Assert.Equal(KeyCode.None, r.G.KeyCodes[0]);
             Assert.Equal("None", r.SlotText(0));
             Assert.False(r.Prefs.HasKey("gamepad_0"));
-            Assert.Equal(KeyCode.UpArrow, r.G.key_codes[5]);
+            Assert.Equal(KeyCode.UpArrow, r.G.KeyCodes[5]);
             Assert.Equal("UpArrow", r.Prefs.GetString("gamepad_5"));
 
             // Re-capturing a slot's own key clears it first, then stores it again.
             r.G.setup_button_gamepad(5);
             r.Key(KeyCode.UpArrow);
-            Assert.Equal(KeyCode.UpArrow, r.G.key_codes[5]);
+            Assert.Equal(KeyCode.UpArrow, r.G.KeyCodes[5]);
             Assert.Equal("UpArrow", r.Prefs.GetString("gamepad_5"));
             r.Host.Advance(0.4);
         }
         using var again = Rig();
-        Assert.Equal(KeyCode.UpArrow, again.G.key_codes[0]);
-        Assert.Equal(KeyCode.UpArrow, again.G.key_codes[5]);
+        Assert.Equal(KeyCode.UpArrow, again.G.KeyCodes[0]);
+        Assert.Equal(KeyCode.UpArrow, again.G.KeyCodes[5]);
     }
 
     [Fact]
@@ -351,8 +396,8 @@ public sealed class GamepadTests : IDisposable
         using var r = Rig();
         r.T.show_gamepad();
         r.Host.Tap(r.Host.ScreenOf(r.G.btn_gamepad[2].SceneObject)); // the slot button's own click starts it
-        Assert.True(r.G.is_capturing);
-        Assert.Equal(2, r.G.index_capturing);
+        Assert.True(r.G.IsCapturing);
+        Assert.Equal(2, r.G.CapturingIndex);
 
         // A left click together with a key: nothing is captured in that frame.
         r.Host.Runtime.Input.PressPointer();
@@ -361,11 +406,11 @@ public sealed class GamepadTests : IDisposable
         r.Host.Runtime.Input.ReleasePointer();
         r.Host.Runtime.Input.ReleaseKey(KeyCode.K);
         r.Host.Frame();
-        Assert.Equal(KeyCode.LeftArrow, r.G.key_codes[2]);
-        Assert.True(r.G.is_capturing);
+        Assert.Equal(KeyCode.LeftArrow, r.G.KeyCodes[2]);
+        Assert.True(r.G.IsCapturing);
 
         r.Key(KeyCode.Mouse1); // other mouse buttons are keys like any
-        Assert.Equal(KeyCode.Mouse1, r.G.key_codes[2]);
+        Assert.Equal(KeyCode.Mouse1, r.G.KeyCodes[2]);
         r.Host.Advance(0.4);
     }
 
@@ -382,15 +427,15 @@ public sealed class GamepadTests : IDisposable
         var keys = Enumerable.Range(0, 10).Select(i => KeyCode.JoystickButton0 + i).ToArray();
         for (int i = 0; i < 10; i++)
         {
-            Assert.Equal(i, r.G.index_capturing);
+            Assert.Equal(i, r.G.CapturingIndex);
             Assert.True(r.Prompt);
             r.Key(keys[i]);
             r.Host.Advance(0.35);
         }
-        Assert.Equal(keys, r.G.key_codes);
+        Assert.Equal(keys, r.G.KeyCodes);
         Assert.Equal(keys.Select(k => k.ToString()), Enumerable.Range(0, 10).Select(s => r.Prefs.GetString("gamepad_" + s)));
-        Assert.False(r.G.is_capturing);
-        Assert.False(r.G.is_editing_all);
+        Assert.False(r.G.IsCapturing);
+        Assert.False(r.G.IsEditingAll);
         Assert.False(r.Prompt);
         Assert.True(r.G.obj_btn_edit_all.ActiveSelf);
         Assert.False(r.G.obj_btn_edit_all_done.ActiveSelf);
@@ -405,11 +450,11 @@ public sealed class GamepadTests : IDisposable
         r.G.btn_edit_all_gamepad();
         r.Keys(KeyCode.JoystickButton3, KeyCode.Joystick1Button3);
         r.Host.Advance(0.35);
-        Assert.Equal(KeyCode.Joystick1Button3, r.G.key_codes[0]); // the highest code of the frame
-        Assert.Equal(1, r.G.index_capturing);
+        Assert.Equal(KeyCode.Joystick1Button3, r.G.KeyCodes[0]); // the highest code of the frame
+        Assert.Equal(1, r.G.CapturingIndex);
         r.Host.Advance(1);
-        Assert.Equal(1, r.G.index_capturing);
-        Assert.True(r.G.is_capturing);
+        Assert.Equal(1, r.G.CapturingIndex);
+        Assert.True(r.G.IsCapturing);
     }
 
     [Fact]
@@ -427,7 +472,7 @@ public sealed class GamepadTests : IDisposable
         r.G.setup_button_gamepad(3);
         r.G.btn_set_default_gamepad();
         Assert.False(r.Prompt);
-        Assert.Equal(Defaults, r.G.key_codes);
+        Assert.Equal(Defaults, r.G.KeyCodes);
         Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_", StringComparison.Ordinal));
         Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
         Assert.All(Enumerable.Range(0, 10), s => Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(s)));
@@ -505,7 +550,7 @@ public sealed class GamepadTests : IDisposable
 
 public sealed class GamepadTypingTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-pad-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-pad-").FullName;
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Trays.Framework.Tests;
 /// <summary>The kit pieces the framework panels are made of, driven through the headless input path.</summary>
 public sealed class KitTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-kit-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Directory.CreateTempSubdirectory("trays-kit-").FullName;
     readonly HeadlessHost _host;
     readonly SceneObject _canvas;
 

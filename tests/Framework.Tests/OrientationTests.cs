@@ -7,7 +7,7 @@ public class OrientationTests
 {
     sealed class Watch : IDisposable
     {
-        readonly string _folder = Path.Combine(Path.GetTempPath(), "trays-or-" + Guid.NewGuid().ToString("N"));
+        readonly string _folder = Directory.CreateTempSubdirectory("trays-or-").FullName;
         public readonly HeadlessHost Host;
         public readonly SceneObject Portrait, Landscape, Holder;
         public readonly Tavrin_DeviceOrientationChange W;

@@ -13,7 +13,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920)
     {
         _ownsFolder = folder == null;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
+        Folder = folder ?? Directory.CreateTempSubdirectory("trays-test-").FullName;
         Host = new HeadlessHost(Folder, seed, width, height);
         Scene = GameScene.Build(Host.Runtime);
         Host.Advance(1.2); // start, then the layout fit one second later

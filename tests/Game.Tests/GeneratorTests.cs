@@ -70,7 +70,7 @@ public class GeneratorTests
     [Fact]
     public void The_offer_area_stays_hidden_until_the_first_layout_fit()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
         using var host = new Trays.Platform.Hosting.HeadlessHost(folder);
         var scene = Trays.Puzzle.Scene.GameScene.Build(host.Runtime);
         host.Advance(0.5);

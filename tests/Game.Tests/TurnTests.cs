@@ -164,7 +164,7 @@ public class TurnTests
     [Fact]
     public void Best_score_is_stored_per_mode_and_shown_after_a_restart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trays-test-" + Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
         using (var f = new GameFixture(folder: folder))
         {
             Fill(f, new[] { 0, 1 });

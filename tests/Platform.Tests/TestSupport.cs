@@ -10,7 +10,7 @@ sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "trays-platform-tests", Guid.NewGuid().ToString("N"));
+        Path = Directory.CreateTempSubdirectory("trays-platform-").FullName;
     }
 
     public string Path { get; }

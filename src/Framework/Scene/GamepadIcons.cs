@@ -9,7 +9,7 @@ namespace Trays.Framework;
 /// The ten slot icons of the gamepad panel, white glyphs on the framework's 192-pixel grid:
 /// four arrows, select, start and the four face buttons.
 /// </summary>
-public static class GamepadIcons
+internal static class GamepadIcons
 {
     const int S = 192;
     const float C = S / 2f;

@@ -8,26 +8,26 @@ namespace Trays.Framework;
 /// <summary>The configuration an app gives its framework object.</summary>
 public sealed class TavrinSceneOptions
 {
-    public Host Host = Host.Localhost;
-    public ModelApp ModelApp = ModelApp.Develope;
-    public OS OS = OS.Window;
-    public Store Store = Store.Microsoft_Store;
-    public TypeApp TypeApp = TypeApp.Game;
-    public TypeRate TypeRate = TypeRate.Ms_Windows_Store;
-    public string PathAction = "tavrin/action";
+    public Host Host { get; init; } = Host.Localhost;
+    public ModelApp ModelApp { get; init; } = ModelApp.Develope;
+    public OS OS { get; init; } = OS.Window;
+    public Store Store { get; init; } = Store.Microsoft_Store;
+    public TypeApp TypeApp { get; init; } = TypeApp.Game;
+    public TypeRate TypeRate { get; init; } = TypeRate.Ms_Windows_Store;
+    public string PathAction { get; init; } = "tavrin/action";
     /// <summary>The production server's base address for this deployment (HTTPS, no trailing slash).</summary>
-    public string ProductionHost = "";
-    public string LinkShareApp = "";
-    public string WindowsProductId = "";
-    public Color32 Highlight = (Color32)Theme.Accent;
-    public bool CheckLostInternet;
+    public string ProductionHost { get; init; } = "";
+    public string LinkShareApp { get; init; } = "";
+    public string WindowsProductId { get; init; } = "";
+    public Color32 Highlight { get; init; } = (Color32)Theme.Accent;
+    public bool CheckLostInternet { get; init; }
 }
 
 /// <summary>
 /// Builds the framework's scene object "Tavrin": the hub and its companions, and the overlay
 /// canvas `Canvas_tavrin` with every framework panel, laid out for portrait and landscape.
 /// </summary>
-public static class TavrinScene
+public static partial class TavrinScene
 {
     public const int CanvasSortOrder = 100;
 
@@ -71,16 +71,22 @@ public static class TavrinScene
         backdrop.RaycastTarget = true;
 
         b.BuildExit();
+        b.BuildExitRow();
         b.BuildPlaceholderPanels();
         GamepadPanelScene.Build(runtime, t, canvasObj, layout);
         b.BuildListBox();
         b.BuildGridBox(root);
         b.WireCamera();
         b.BuildSearch();
+        b.BuildRate();
+        b.BuildShare();
+        b.BuildAds();
         b.BuildLoading();
         b.BuildMessage();
         t.icon_lost_internet = FrameworkIcons.LostInternet;
         t.icon_tavrin = FrameworkIcons.AppGlyph;
+        t.item_app_prfab = ListRowScene.Build(runtime);
+        if (root.GetComponent<Tavrin_game>() is { } game) MusicScene.Build(runtime, game);
         t.emp_change_color = b.Highlighted.ToArray();
 
         // Hidden until the start sequence or a panel asks for it.
@@ -88,7 +94,7 @@ public static class TavrinScene
         return root;
     }
 
-    sealed class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
+    sealed partial class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
     {
         public readonly List<Image> Highlighted = new();
 
@@ -268,9 +274,6 @@ public static class TavrinScene
                 Header(card, title, icon, Theme.Accent, t.close);
                 return p;
             }
-            t.panel_rate = Titled("panel_rate", "Rate this app", FrameworkIcons.Star);
-            t.panel_share = Titled("panel_share", "Share", FrameworkIcons.Share);
-            t.panel_ads = Titled("panel_ads", "Featured", FrameworkIcons.App);
             var camera = Titled("panel_camera", "Camera", FrameworkIcons.Camera);
             t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
             t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);

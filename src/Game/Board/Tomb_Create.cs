@@ -4,7 +4,7 @@ using Trays.Platform.Scenes;
 namespace Trays.Puzzle;
 
 /// <summary>Rides with the offered group and tells the generator which tray the group is over.</summary>
-public class Tomb_Create : Component
+internal class Tomb_Create : Component
 {
     Tray_Create? Generator => GetComponentOn<Game>("Game")?.tray_create;
 

@@ -5,7 +5,7 @@ using Trays.Platform.Scenes;
 namespace Trays.Puzzle.Scene;
 
 /// <summary>The animation states of the board and the game, as keyframed clips.</summary>
-public static class Clips
+internal static class Clips
 {
     static Keyframe K(float t, float x, float y = 0, float z = 0, float w = 0) => new(t, new Vector4(x, y, z, w));
     static Keyframe S(float t, float s) => new(t, new Vector4(s, s, 1, 0));

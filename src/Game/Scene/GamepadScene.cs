@@ -10,7 +10,7 @@ namespace Trays.Puzzle.Scene;
 /// settings button, the three panel button lists in highlight order with the rim the highlight
 /// shows on, and the settings panel's gamepad entry.
 /// </summary>
-public static class GamepadScene
+internal static class GamepadScene
 {
     public sealed class Parts
     {
@@ -36,7 +36,7 @@ public static class GamepadScene
         pad.obj_btn_setting_gamepad_home = home.SceneObject;
 
         var s = b.Shell;
-        pad.list_button_setting = Rimmed(s.SoundSwitch, s.VibrateSwitch, s.ModeOpen, s.Music, s.OtherApps, s.Rate, s.Share, s.Gamepad, s.DeleteData, s.CloseSettings);
+        pad.list_button_setting = Rimmed(s.SoundSwitch, s.VibrateSwitch, s.MarkSwitch, s.ModeOpen, s.Music, s.OtherApps, s.Rate, s.Share, s.Gamepad, s.DeleteData, s.CloseSettings);
         pad.list_button_gamemode = Rimmed(s.ModeButtons.Append(s.CloseMode).ToArray());
         pad.list_button_gameover = Rimmed(b.Hud.ReplayButton.GetComponent<Button>()!);
 

@@ -4,7 +4,7 @@ using Trays.Platform.Imaging;
 namespace Trays.Puzzle.Scene;
 
 /// <summary>Icons of the settings panel that the framework's set lacks: sound, vibration, music, erase.</summary>
-public static class ShellIcons
+internal static class ShellIcons
 {
     public static Sprite SoundOn() => Art.Icon(128, p => MathF.Min(Speaker(p), Waves(p, 2)), "sound_on");
     public static Sprite SoundOff() => Art.Icon(128, p => MathF.Min(Speaker(p), Cross(p - new Vector2(0.24f, 0), 0.12f)), "sound_off");

@@ -6,7 +6,7 @@ namespace Trays.Puzzle.Scene;
 /// The game's ten sound effects, synthesized: soft bell-like tones with quick attacks and
 /// gentle decays, each index with its own character.
 /// </summary>
-public static class Sounds
+internal static class Sounds
 {
     public const int Rate = 22050;
 

@@ -1,7 +1,7 @@
 namespace Trays.Platform.Net;
 
 /// <summary>A network with no connection: every exchange fails at once.</summary>
-public sealed class OfflineNetwork : INetwork
+internal sealed class OfflineNetwork : INetwork
 {
     public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) => Refused(url);
     public WebExchange Get(string url, ReplyKind kind) => Refused(url);

@@ -36,7 +36,7 @@ public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)
 }
 
 /// <summary>Anything an animation can tint.</summary>
-public interface IColored
+internal interface IColored
 {
     Color Color { get; set; }
 }

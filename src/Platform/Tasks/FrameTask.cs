@@ -86,7 +86,7 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>Something that finishes on its own (a web exchange); the task resumes once it has.</summary>
-public interface IAsyncWait
+internal interface IAsyncWait
 {
     bool IsCompleted { get; }
 }

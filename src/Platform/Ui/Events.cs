@@ -11,11 +11,11 @@ public sealed class PointerEvent
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
-public interface IDragHandler { void OnBeginDrag(PointerEvent e); void OnDrag(PointerEvent e); void OnEndDrag(PointerEvent e); }
-public interface IScrollHandler { void OnScroll(PointerEvent e); }
-public interface IPointerEnterExitHandler { void OnPointerEnter(); void OnPointerExit(); }
+internal interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+internal interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+internal interface IDragHandler { void OnBeginDrag(PointerEvent e); void OnDrag(PointerEvent e); void OnEndDrag(PointerEvent e); }
+internal interface IScrollHandler { void OnScroll(PointerEvent e); }
+internal interface IPointerEnterExitHandler { void OnPointerEnter(); void OnPointerExit(); }
 
 /// <summary>Receives the keyboard while it is the current selection (text fields).</summary>
 public interface IKeyboardHandler { void OnKeyboard(Input.InputState input); }
