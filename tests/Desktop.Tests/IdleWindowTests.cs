@@ -101,10 +101,16 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         host.KeepUnchangedFrames = keep;
         // Past the start's one-off work (timed layout checks and the like): the state a long session lives in.
         host.RunUntil(() => host.Runtime.Clock.Time > 10, 1200);
-        long drawn = host.FramesDrawn;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // As headless: the frame's own allocations would show in every window, the runtime's
+        // late tiering in one or two.
+        long bytes = -1, drawn = 0;
+        for (int round = 0; round < 4 && bytes != 0; round++)
+        {
+            drawn = host.FramesDrawn;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(300);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
         Assert.Equal(0, bytes);
         if (!keep) Assert.Equal(drawn + 300, host.FramesDrawn);

@@ -323,9 +323,10 @@ public partial class Tavrin_game : Component
     // One task polls for good: a new task per poll would feed the collector every few seconds.
     IEnumerator try_check_gamepad_connect()
     {
+        var poll = Wait.Seconds(PollSeconds);
         while (true)
         {
-            yield return Wait.Seconds(PollSeconds);
+            yield return poll;
             var names = Runtime.Input.JoystickNames;
             act_status_change_gamepad?.Invoke(names.Length > 0 ? names[0] ?? "" : "");
         }

@@ -57,18 +57,7 @@ public sealed class FrameTask
 /// <summary>The waits a frame task can yield. Yielding null waits for the next frame.</summary>
 public static class Wait
 {
-    /// <summary>A timed wait; the few delays a game repeats are shared, so a polling task allocates nothing.</summary>
-    public static WaitSeconds Seconds(double seconds)
-    {
-        if (Shared.TryGetValue(seconds, out var w)) return w;
-        w = new WaitSeconds(seconds);
-        if (Shared.Count < MaxShared) Shared.TryAdd(seconds, w);
-        return w;
-    }
-
-    const int MaxShared = 64;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<double, WaitSeconds> Shared = new();
-
+    public static WaitSeconds Seconds(double seconds) => new(seconds);
     public static readonly WaitEndOfFrame EndOfFrame = new();
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
@@ -86,7 +75,7 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>Something that finishes on its own (a web exchange); the task resumes once it has.</summary>
-internal interface IAsyncWait
+public interface IAsyncWait
 {
     bool IsCompleted { get; }
 }
