@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trays.Platform.Input;
 
@@ -11,7 +12,7 @@ namespace Trays.Platform.Desktop;
 /// edge per button, so a click quicker than a frame becomes a press in one frame and its release
 /// in the next, each at its own place.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed unsafe class DesktopInput
 {
     readonly record struct Edge(MouseButton Button, bool Down, Vector2 Position);
 
@@ -83,6 +84,17 @@ internal sealed class DesktopInput
 
         input.Scroll = -_wheel;
         _wheel = 0;
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < (int)files.Count; i++)
+                    if (Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) is { Length: > 0 } path) input.DropFile(path);
+            }
+            finally { Raylib.UnloadDroppedFiles(files); }
+        }
 
         int last = -1;
         for (int g = 0; g < KeyMap.MaxGamepads; g++)
