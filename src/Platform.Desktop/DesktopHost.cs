@@ -104,7 +104,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Draw = DrawFrame;
         // Fields place their caret by the widths the window really draws.
         var fonts = _fonts;
-        TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56), text) * size;
+        TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
     }
 
     public Runtime Runtime { get; }

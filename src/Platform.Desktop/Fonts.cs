@@ -8,11 +8,14 @@ namespace Trays.Platform.Desktop;
 
 /// <summary>
 /// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
-/// most a little scaled from its atlas: large text stays sharp, small text stays smooth.
+/// most a little scaled from its atlas: large text stays sharp, small text stays smooth. The
+/// largest face is made only once a big window draws text at its size.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
-    static readonly int[] Sizes = [28, 56, 112];
+    static readonly int[] Sizes = [28, 56, 112, 224];
+    // Faces above this are made only when text is drawn that large (big windows).
+    const int Eager = 112;
     readonly string _regular, _bold;
     readonly Dictionary<(FontStyle, int), Font> _loaded = new();
     readonly Dictionary<(FontStyle, int), Task<Rasterised>> _pending = new();
@@ -21,6 +24,10 @@ public sealed unsafe class Fonts : IDisposable
     // A face rasterised off the main thread: its glyphs and atlas, waiting for the GPU upload.
     readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
     readonly int[] _codepoints = Codepoints();
+    // The large face holds printable ASCII only: its atlas grows with the square of the size
+    // (a quarter of the full set's), and what is drawn that large is mostly numbers; other
+    // text keeps the next face.
+    readonly int[] _large = Codepoints().Where(c => c < 0x7F).ToArray();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
 
     public Fonts(string folder)
@@ -33,14 +40,14 @@ public sealed unsafe class Fonts : IDisposable
         _files[FontStyle.Bold] = File.ReadAllBytes(_bold);
         // The sizes most text uses start rasterising now, beside the scene's building.
         foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
-            foreach (var size in Sizes[1..]) Begin(style, size);
+            foreach (var size in Sizes[1..]) if (size <= Eager) Begin(style, size);
     }
 
     Task<Rasterised> Begin(FontStyle style, int size)
     {
         if (_pending.TryGetValue((style, size), out var t)) return t;
         var data = _files[style];
-        var codepoints = _codepoints;
+        var codepoints = size > Eager ? _large : _codepoints;
         t = Task.Run(() =>
         {
             fixed (byte* file = data)
@@ -80,11 +87,15 @@ public sealed unsafe class Fonts : IDisposable
         return list.ToArray();
     }
 
-    public Font Get(FontStyle style, float pixelSize)
+    /// <summary>The face to draw <paramref name="text"/> at <paramref name="pixelSize"/> with.</summary>
+    public Font Get(FontStyle style, float pixelSize, string text)
     {
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
+        if (size > Eager && !Ascii(text)) size = Eager;
         if (_loaded.TryGetValue((style, size), out var f)) return f;
+        // A large face rasterises in the background while the next smaller one stands in.
+        if (size > Eager && !Begin(style, size).IsCompleted) return Get(style, Eager, "");
         // Text cannot be drawn without its face; only a size never asked for ahead waits here.
 #pragma warning disable RS0030
         var r = Begin(style, size).GetAwaiter().GetResult();
@@ -109,6 +120,12 @@ public sealed unsafe class Fonts : IDisposable
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _loaded[(style, size)] = f;
         return f;
+    }
+
+    static bool Ascii(string text)
+    {
+        foreach (var c in text) if (c >= 0x7F) return false;
+        return true;
     }
 
     /// <summary>The width of a line at font size 1 in a loaded face.</summary>

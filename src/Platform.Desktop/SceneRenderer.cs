@@ -25,6 +25,7 @@ internal sealed class SceneRenderer
     readonly List<(int x, int y, int w, int h)> _scissors = new();
     readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
     readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
+    readonly Imaging.SpriteSizes _sizes = new();
     float _k = 1; // drawing units per screen pixel (high-DPI windows draw in logical units)
     readonly Func<string, float> _measure;
     Font _measureFont;
@@ -88,6 +89,7 @@ internal sealed class SceneRenderer
     public void Draw(float drawScale = 1)
     {
         _k = drawScale;
+        _sizes.NextPass();
         int drawn = DrawnElements;
         DrawnElements = 0;
         var bg = ToRl(_runtime.MainCamera.Background);
@@ -146,6 +148,8 @@ internal sealed class SceneRenderer
         if (mask) PopScissor();
     }
 
+    const float ReadablePx = 11;
+
     Vector2 Screen(Canvas c, Matrix3x2 m, Vector2 local) => c.ToScreen(Vector2.Transform(local, m)) * _k;
 
     void DrawImage(Image img, Canvas canvas)
@@ -155,7 +159,9 @@ internal sealed class SceneRenderer
         var color = ToRl(img.DrawColor);
         uint tex = Rlgl.GetTextureIdDefault();
         var sprite = img.Sprite;
-        if (sprite != null) tex = TextureOf(sprite.Texture);
+        // A sprite that can be painted again is drawn from the painting made for its size.
+        bool sized = sprite?.Repaint != null && img.Type != ImageType.Sliced;
+        if (sprite != null && !sized) tex = TextureOf(sprite.Texture);
 
         float fillX = img.FillAmount >= 1 ? float.MaxValue : min.X + Math.Clamp(img.FillAmount, 0, 1) * (max.X - min.X);
         if (img.FillAmount <= 0) return;
@@ -189,7 +195,17 @@ internal sealed class SceneRenderer
             max = centre + new Vector2(w, h) / 2;
             if (fillX != float.MaxValue) fillX = min.X + img.FillAmount * w;
         }
+        if (sized) tex = TextureOf(_sizes.For(sprite!, DrawnSide(canvas, m, min, max, sprite!.Texture)));
         Quad(canvas, m, tex, min.X, min.Y, max.X, max.Y, 0, 0, 1, 1, fillX, color);
+    }
+
+    // The texture's longer side in screen pixels, were it stretched over the rectangle.
+    float DrawnSide(Canvas c, Matrix3x2 m, Vector2 min, Vector2 max, Imaging.Texture t)
+    {
+        var o = Screen(c, m, min);
+        float w = (Screen(c, m, new(max.X, min.Y)) - o).Length(), h = (Screen(c, m, new(min.X, max.Y)) - o).Length();
+        int side = Math.Max(t.Width, t.Height);
+        return MathF.Max(w * side / t.Width, h * side / t.Height);
     }
 
     void DrawRaw(RawImage raw, Canvas canvas)
@@ -248,11 +264,14 @@ internal sealed class SceneRenderer
         float boxW = (max.X - min.X) * sx, boxH = (max.Y - min.Y) * sy;
         float sizePx = text.FontSize * sy;
         if (sizePx < 1) return;
-        var font = _fonts.Get(text.Style, sizePx);
+        // However small the window, text stays readable: it may take more lines than its box.
+        sizePx = MathF.Max(sizePx, ReadablePx);
+        var font = _fonts.Get(text.Style, sizePx, text.Value);
         var (size, lines) = Layout(text, font, sizePx, boxW, boxH);
+        size = MathF.Max(size, ReadablePx);
         if (size != sizePx)
         {
-            var smaller = _fonts.Get(text.Style, size);
+            var smaller = _fonts.Get(text.Style, size, text.Value);
             if (smaller.Texture.Id != font.Texture.Id) font = smaller;
         }
         float lineH = size * TextLayout.LineSpacing;

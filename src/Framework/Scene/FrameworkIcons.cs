@@ -20,7 +20,15 @@ public static class FrameworkIcons
     {
         var c = new IconCanvas(S, S);
         paint(c);
-        return c.ToSprite("icon_" + name);
+        return new Sprite(c.ToTexture("icon_" + name), "icon_" + name) { Repaint = px => Repainted(px, "icon_" + name, paint) };
+    }
+
+    /// <summary>The same drawing on a grid of <paramref name="px"/> pixels.</summary>
+    internal static Texture Repainted(int px, string name, Action<IconCanvas> paint)
+    {
+        var c = new IconCanvas(S, S, px / (float)S);
+        paint(c);
+        return c.ToTexture(name);
     }
 
     static Vector2 P(float x, float y) => new(x, y);

@@ -75,9 +75,13 @@ internal static class GamepadIcons
     static readonly Lazy<Sprite> focus_round = new(() => Painter.RoundedOutline(Theme.RadiusButton + 10, 8));
     static readonly Lazy<Sprite> focus_circle = new(() =>
     {
+        static void Paint(IconCanvas c) => c.Ring(C, C, C - 6, 9, Color.White);
         var c = new IconCanvas(S, S);
-        c.Ring(C, C, C - 6, 9, Color.White);
-        return c.ToSprite("gamepad_focus_circle");
+        Paint(c);
+        return new Sprite(c.ToTexture("gamepad_focus_circle"), "gamepad_focus_circle")
+        {
+            Repaint = px => FrameworkIcons.Repainted(px, "gamepad_focus_circle", Paint),
+        };
     });
 
     /// <summary>The rim drawn around a button the gamepad points at (sliced, for rounded buttons).</summary>

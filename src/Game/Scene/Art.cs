@@ -29,7 +29,7 @@ internal static class Art
                 : p => MathF.Abs(shape(p, r - RingWidth / 2)) - RingWidth / 2;
             // How far in the shading reaches: a ring is lit across its width, a solid piece at its rim.
             var depth = k == 0 ? 0.05f : RingWidth / 2;
-            sprites[k] = new Sprite(PaintTube(px, sdf, depth), $"{name}_{k}");
+            sprites[k] = new Sprite(PaintTube(px, sdf, depth), $"{name}_{k}") { Repaint = s => PaintTube(s, sdf, depth) };
         }
         return sprites;
     }
@@ -85,7 +85,8 @@ internal static class Art
     }
 
     /// <summary>A shape from a signed distance over -0.5..0.5 (y up).</summary>
-    public static Sprite Icon(int px, Func<Vector2, float> sdf, string name = "icon") => new(Paint(px, sdf, shade: false), name);
+    public static Sprite Icon(int px, Func<Vector2, float> sdf, string name = "icon") =>
+        new(Paint(px, sdf, shade: false), name) { Repaint = s => Paint(s, sdf, shade: false) };
 
     // Badge colours for 2 to 6 lines: gold, orange, rose, violet, sky; each light, main and dark.
     static readonly (uint light, uint main, uint dark)[] RewardColours =
@@ -116,7 +117,7 @@ internal static class Art
             (p => Numeral(p + new Vector2(0, 0.018f)) - 0.012f, _ => D),
             (Numeral, _ => W),
         };
-        return new Sprite(PaintLayers(px, layers), $"reward_{lines}");
+        return new Sprite(PaintLayers(px, layers), $"reward_{lines}") { Repaint = s => PaintLayers(s, layers) };
     }
 
     static Color32 Mix(Color32 a, Color32 b, float t) => new(

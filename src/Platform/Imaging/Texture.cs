@@ -66,5 +66,10 @@ public sealed class Sprite(Texture texture, string name = "")
     public Texture Texture { get; } = texture;
     public string Name { get; } = name;
     public (int left, int bottom, int right, int top) Border { get; init; }
+    /// <summary>
+    /// Paints the same picture with its longer side <c>px</c> pixels, so a renderer can draw it
+    /// sharp when it is shown larger than <see cref="Texture"/>. Called off the frame's thread.
+    /// </summary>
+    public Func<int, Texture>? Repaint { get; init; }
     public override string ToString() => Name;
 }

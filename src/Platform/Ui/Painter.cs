@@ -59,14 +59,15 @@ public static class Painter
 /// <summary>
 /// A small drawing surface for icons. Coordinates are pixels with y up (the texture's bottom row
 /// is y = 0); every shape is a signed distance, sampled 2 x 2 a pixel so edges stay smooth.
+/// A <c>scale</c> paints the same drawing on a grid that many times finer.
 /// </summary>
-public sealed class IconCanvas(int width, int height)
+public sealed class IconCanvas(int width, int height, float scale = 1)
 {
     // Coverage falls off over one pixel: half a pixel at each of the 2 x 2 samples.
     const float Edge = 0.5f;
     const int Samples = 2;
 
-    readonly RasterImage _image = new(width, height);
+    readonly RasterImage _image = new(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
 
     public int Width => _image.Width;
     public int Height => _image.Height;
@@ -74,15 +75,16 @@ public sealed class IconCanvas(int width, int height)
     /// <summary>Fills where <paramref name="distance"/> is negative, blending over what is there.</summary>
     public IconCanvas Shape(Func<Vector2, float> distance, Color color, Vector2? min = null, Vector2? max = null)
     {
-        _image.Fill(distance, new Vector4(color.r, color.g, color.b, color.a), Edge, Samples,
-            min is { } lo && max is { } hi ? (lo, hi) : null);
+        var d = scale == 1 ? distance : p => distance(p / scale) * scale;
+        _image.Fill(d, new Vector4(color.r, color.g, color.b, color.a), Edge, Samples,
+            min is { } lo && max is { } hi ? (lo * scale, hi * scale) : null);
         return this;
     }
 
     /// <summary>Removes coverage where <paramref name="distance"/> is negative (knock a glyph out of a disc).</summary>
     public IconCanvas Erase(Func<Vector2, float> distance)
     {
-        _image.Erase(distance, Edge, Samples);
+        _image.Erase(scale == 1 ? distance : p => distance(p / scale) * scale, Edge, Samples);
         return this;
     }
 
