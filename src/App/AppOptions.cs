@@ -19,9 +19,11 @@ internal sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>The service the framework talks to.</summary>
+    public Uri? Service { get; init; }
 
     public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
+        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--service URL] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
 
     /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -50,6 +52,10 @@ internal sealed record AppOptions
                     o = o with { Frames = long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new FormatException($"--frames wants a positive number, not \"{frames}\".") };
                     break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--service":
+                    var service = Value();
+                    o = o with { Service = Uri.TryCreate(service, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : throw new FormatException($"--service wants an http or https address, not \"{service}\".") };
+                    break;
                 case "--log-events": o = o with { LogEvents = true }; break;
                 case "--silent": o = o with { Silent = true }; break;
                 case "--open-panel":

@@ -38,6 +38,11 @@ catch (InvalidOperationException e)
 #pragma warning disable RS0030
 var built = building.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+if (options.Service != null)
+{
+    built.Tavrin.host_app = Trays.Framework.Host.Tavrinstore;
+    built.Tavrin.url_host_production = options.Service.ToString().TrimEnd('/');
+}
 var events = options.LogEvents ? new EventLog(built, log) : null;
 // The scene starts in the layout of the window's first shape; later shapes switch it live.
 host.Resized += (_, _) => GameScene.FitToScreen(built);

@@ -103,7 +103,7 @@ public sealed class ContentFunctions(IServiceStore store)
 /// <summary>What a fresh service starts with. Language packs are embedded JSON files.</summary>
 public static class ContentSeed
 {
-    public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi"];
+    public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi", "it", "pl", "ru"];
 
     public static SeedContent Build() => new(
         LanguageKeys.Select(LoadLanguage).ToList(),

@@ -50,7 +50,8 @@ public static class GameScene
         gradient.AddComponent<FillView>();
 
         var board = BoardScene.Build(gameObj, generator, art);
-        var hud = HudScene.Build(gameObj, scores, art);
+        var keys = new TextKeys();
+        var hud = HudScene.Build(gameObj, scores, art, keys);
 
         generator.Tray_area_all = board.TrayArea.Transform;
         generator.tr_obj_tray = board.OfferArea.Transform;
@@ -88,7 +89,16 @@ public static class GameScene
         game.panel_menu_bar_protain = hud.MenuBar;
         game.sound = BuildSounds(gameObj);
 
-        var shell = ShellScene.Build(hud.Canvas, game, scores, art);
+        var shell = ShellScene.Build(hud.Canvas, game, scores, art, keys);
+        var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
+        keys.ApplyTo(texts);
+        texts.List_img_change_icon_lang = [shell.LanguageFlag];
+        tavrin.emp_show_lang = texts;
+        if (tavrin.lang != null)
+        {
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate"];
+            tavrin.lang.setting_key_prefixes = ["hight_scores_"];
+        }
         game.panel_game_mode = shell.Mode;
         game.panel_game_setting = shell.Settings;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trays.Framework;
 using Trays.Platform.Animation;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -19,7 +20,7 @@ public static class HudScene
         public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
     }
 
-    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art)
+    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, TextKeys keys)
     {
         var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -65,7 +66,7 @@ public static class HudScene
         var rewardImg = AddImage(reward, Color.White, art.Rewards[0]);
         reward.SetActive(false);
 
-        var over = BuildGameOver(canvasObj, scores, art, out var replay);
+        var over = BuildGameOver(canvasObj, scores, art, keys, out var replay);
 
         scores.txt_scores = scoreP;
         scores.txt_scores_effect = effectP;
@@ -87,14 +88,16 @@ public static class HudScene
         };
     }
 
-    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, out Button replay)
+    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, TextKeys keys, out Button replay)
     {
         var over = Node(canvas, "GameOver");
         AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true); // dims the board and takes its taps
         Kit.Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
         var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 840));
         AddImage(card, Palette.Card, art.Panel, sliced: true);
-        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
+        var title = keys.Add("game_over", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold));
+        title.BestFit = true;
+        title.Wrap = false;
 
         // The badge and the best-score line stand in a column, so the line moves up when there is no new best.
         var body = Node(card, "Body", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(0, -10), SizeDelta = new(-60, -480) });
@@ -107,16 +110,22 @@ public static class HudScene
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
         Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
         var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
-            "New top score :0", 54, Color.White, style: FontStyle.Bold);
+            "", 54, Color.White, style: FontStyle.Bold); // set in the chosen language at game over
+        newBest.BestFit = true;
+        newBest.Wrap = false;
 
         var bestRow = Node(body, "Best", RectAnchors.At(0.5f, 0.5f, 0, 0, 700, 180));
         Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -45, 84, 84), Palette.Accent, art.Crown);
-        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "Highest score : 0", 54, Palette.CardText);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "", 54, Palette.CardText); // set in the chosen language at game over
+        best.BestFit = true;
+        best.Wrap = false;
 
         replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 0, 0, 150, 520, 150), Palette.Button, art.Pill);
         Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);
-        Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
-            "Play again", 60, Palette.ButtonText, style: FontStyle.Bold);
+        var again = keys.Add("game_replay", Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
+            "Play again", 60, Palette.ButtonText, style: FontStyle.Bold));
+        again.BestFit = true;
+        again.Wrap = false;
 
         scores.panel_hight_scores = badge;
         scores.txt_hight_scores_gameover = newBest;

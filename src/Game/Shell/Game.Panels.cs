@@ -43,6 +43,12 @@ public partial class Game
         tavrin.show_share();
     }
 
+    public void btn_show_list_lang()
+    {
+        play_sound(0);
+        tavrin.show_list_lang();
+    }
+
     public void btn_delete_all_data()
     {
         play_sound(0);
