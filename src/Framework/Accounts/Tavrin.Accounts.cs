@@ -27,6 +27,8 @@ public partial class Tavrin
     public OnClickFieldUserActCustomer event_customer_user_field = new();
     public On_event_change event_after_login_user = new();
     public SceneObject? item_user_info_prefab, item_user_edit_prefab;
+    public Image? img_view_pass_login;
+    public Sprite? icon_view_pass, icon_no_view_pass;
 
     /// <summary>The file that holds the session token, readable by the user alone.</summary>
     internal const string token_file = "login_token";
@@ -55,13 +57,28 @@ public partial class Tavrin
         {
             panel_account_login?.SetActive(true);
             if (inp_login_username != null) inp_login_username.text = Runtime.Prefs.GetString("login_username", "");
-            if (inp_login_password != null) inp_login_password.text = "";
+            if (inp_login_password != null)
+            {
+                inp_login_password.text = "";
+                inp_login_password.ContentType = InputContentType.Password;
+            }
+            if (img_view_pass_login != null) img_view_pass_login.Sprite = icon_view_pass;
         }
         if (type_app == TypeApp.Game)
         {
             set_gamepad_in_framework_step(true);
             if (panel_account_login is { ActiveSelf: true }) add_panel_buttons_to_gamepad(panel_account_login);
         }
+    }
+
+    /// <summary>Shows the login password in plain text, or masks it again.</summary>
+    public void btn_view_pass_login()
+    {
+        if (inp_login_password == null) return;
+        bool masked = inp_login_password.ContentType == InputContentType.Password;
+        inp_login_password.ContentType = masked ? InputContentType.Standard : InputContentType.Password;
+        if (img_view_pass_login != null) img_view_pass_login.Sprite = masked ? icon_no_view_pass : icon_view_pass;
+        inp_login_password.Refresh();
     }
 
     public void user_login()

@@ -127,6 +127,7 @@ public static class GameScene
 
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
+        AccountButtonScene.Build(built);
         ShowLayout(built);
         return built;
     }
