@@ -23,7 +23,7 @@ internal sealed record AppOptions
     public Uri? Service { get; init; }
 
     public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--service URL] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
+        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--service URL] [--open-panel msg|loading|box|grid|search|exit|gamepad|login|lost_password]";
 
     /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -30,6 +30,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
     string _langRows = "";
     int _langRowFrames;
     string? _langName;
+    readonly AccountEvents _accounts = new(built, log);
 
     public void AfterFrame()
     {
@@ -59,6 +60,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
         Panels();
         Settings();
         Languages();
+        _accounts.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();

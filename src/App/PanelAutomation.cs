@@ -5,7 +5,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "login", "lost_password" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -18,6 +18,8 @@ static class PanelAutomation
             case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
             case "exit": t.show_exit(); break;
             case "gamepad": t.show_gamepad(); break;
+            case "login": t.show_login(); break;
+            case "lost_password": t.show_lost_password(); break;
         }
     }
 }

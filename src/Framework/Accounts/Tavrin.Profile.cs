@@ -57,7 +57,11 @@ public partial class Tavrin
         var row = item_user_info_prefab.Instantiate(area_body_box.SceneObject);
         if (row.GetComponent<Tavrin_item_user_info>() is { } info)
         {
-            if (info.img_icon != null) info.img_icon.Sprite = icon;
+            if (info.img_icon != null)
+            {
+                info.img_icon.Sprite = icon;
+                info.img_icon.Color = Color.White;
+            }
             if (info.txt_title != null) info.txt_title.text = s_tip;
             if (info.txt_value != null) info.txt_value.text = s_name;
             info.act = act;

@@ -18,28 +18,35 @@ public static class AccountIcons
         c.Shape(p => MathF.Max(Vector2.Distance(p, P(cx, cy - 80 * scale)) - 74 * scale, cy - 26 * scale - p.Y), color);
     }
 
+    // The function rows' icons carry their row's colour; the list box's title paints them black.
     static readonly Lazy<Sprite> edit = new(() => FrameworkIcons.Make("acc_edit", c =>
     {
-        c.Line(P(58, 58), P(140, 140), 30, Color.White);
-        c.Erase(p => Sdf.Segment(p, P(122, 122), P(132, 132)) - 18);
-        c.Polygon(2, Color.White, P(36, 36), P(64, 44), P(44, 64));
-        c.Line(P(40, 28), P(160, 28), 10, Color.White);
+        var ink = Theme.Accent;
+        c.Line(P(62, 62), P(142, 142), 30, ink);
+        c.Erase(p => Sdf.Segment(p, P(124, 124), P(130, 130)) - 17);
+        c.Polygon(2, ink, P(36, 36), P(68, 46), P(46, 68));
+        c.Line(P(40, 26), P(160, 26), 10, ink);
     }));
 
     static readonly Lazy<Sprite> key = new(() => FrameworkIcons.Make("acc_key", c =>
     {
-        c.Ring(64, 118, 36, Stroke, Color.White);
-        c.Line(P(90, 92), P(160, 22), Stroke, Color.White);
-        c.Line(P(134, 48), P(156, 70), Stroke, Color.White);
-        c.Line(P(116, 66), P(134, 84), Stroke, Color.White);
+        var ink = Theme.Success;
+        c.Ring(64, 118, 36, Stroke, ink);
+        c.Line(P(90, 92), P(160, 22), Stroke, ink);
+        c.Line(P(134, 48), P(156, 70), Stroke, ink);
+        c.Line(P(116, 66), P(134, 84), Stroke, ink);
     }));
 
     static readonly Lazy<Sprite> logout = new(() => FrameworkIcons.Make("acc_logout", c =>
     {
-        c.Polyline(Stroke, Color.White, P(108, 150), P(44, 150), P(44, 42), P(108, 42));
-        c.Line(P(80, C), P(160, C), Stroke, Color.White);
-        c.Polyline(Stroke, Color.White, P(132, 126), P(162, C), P(132, 66));
+        var ink = Theme.Danger;
+        c.Polyline(Stroke, ink, P(108, 150), P(44, 150), P(44, 42), P(108, 42));
+        c.Line(P(80, C), P(160, C), Stroke, ink);
+        c.Polyline(Stroke, ink, P(132, 126), P(162, C), P(132, 66));
     }));
+
+    static readonly Lazy<Sprite> chevron = new(() => FrameworkIcons.Make("acc_chevron", c =>
+        c.Polyline(Stroke, Color.White, P(50, 124), P(C, 74), P(142, 124))));
 
     static readonly Lazy<Sprite> eye = new(() => FrameworkIcons.Make("acc_eye", c =>
     {
@@ -84,6 +91,7 @@ public static class AccountIcons
     }));
 
     public static Sprite Edit => edit.Value;
+    public static Sprite Chevron => chevron.Value;
     public static Sprite Key => key.Value;
     public static Sprite Logout => logout.Value;
     public static Sprite Eye => eye.Value;

@@ -174,7 +174,7 @@ public static class AccountScene
             "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
         caption.Wrap = false;
         dropdown.CaptionText = caption;
-        var arrow = Kit.Label(bg.SceneObject, "Arrow", RectAnchors.At(1, 1, -50, -Theme.FieldHeight / 2, 60, 60), "\u25BE", Theme.FontTitle, Theme.TextSecondary);
+        var arrow = Kit.Image(bg.SceneObject, "Arrow", RectAnchors.At(1, 1, -54, -Theme.FieldHeight / 2, 48, 48), Theme.TextSecondary, AccountIcons.Chevron);
         arrow.RaycastTarget = false;
         var list = Kit.Rect(bg.SceneObject, "List", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * Theme.SpaceS, -Theme.FieldHeight - Theme.SpaceS), Offset = new(0, -(Theme.FieldHeight + Theme.SpaceS) / 2 + Theme.SpaceS / 2) });
         list.AddComponent<VerticalLayoutGroup>();

@@ -289,10 +289,10 @@ public static class TavrinScene
 
         public void BuildAccountPanels()
         {
-            t.panel_account_login = Panel("panel_account_login", new(940, 1000), new(1200, 960), scrim: false, out var login);
+            t.panel_account_login = Panel("panel_account_login", new(940, 940), new(1200, 940), scrim: false, out var login);
             Header(login, "sign_in", "Sign in", FrameworkIcons.User, Theme.Accent, t.close, rightRoom: 270);
             AccountScene.BuildLogin(t, login, keys, Highlighted);
-            t.panel_account_lost_password = Panel("panel_account_lost_password", new(940, 860), new(1200, 860), scrim: false, out var lost);
+            t.panel_account_lost_password = Panel("panel_account_lost_password", new(940, 800), new(1200, 800), scrim: false, out var lost);
             Header(lost, "recover_password", "Recover password", FrameworkIcons.User, Theme.Accent, t.close);
             AccountScene.BuildLostPassword(t, lost, keys, Highlighted);
 
