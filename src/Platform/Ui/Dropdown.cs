@@ -91,6 +91,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyboardHandle
         _value = index;
         RefreshShownValue();
         Collapse();
+        // The keys stay with the control, not with the option row that just went.
+        if (SceneObject.InScene) Select();
         if (changed) OnValueChanged.Invoke(index);
     }
 
