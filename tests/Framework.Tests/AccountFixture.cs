@@ -47,10 +47,18 @@ sealed class AccountFixture : IDisposable
 
     public string Folder => S.Runtime.Files.Folder;
 
-    /// <summary>Frames enough for a scripted exchange and the fetches it starts to land.</summary>
-    public void Settle()
+    /// <summary>
+    /// Frames enough for a scripted exchange to land, then more until <paramref name="until"/>
+    /// holds: pictures are decoded off the main thread and take their own time.
+    /// </summary>
+    public void Settle(Func<bool>? until = null)
     {
         for (int i = 0; i < 6; i++) S.Host.Frame();
+        for (int i = 0; until != null && !until() && i < 1000; i++)
+        {
+            Thread.Sleep(5);
+            S.Host.Frame();
+        }
     }
 
     /// <summary>Signs in through the login panel's fields, as the player would.</summary>
@@ -60,8 +68,10 @@ sealed class AccountFixture : IDisposable
         T.show_login();
         T.inp_login_username!.text = user;
         T.inp_login_password!.text = Password;
+        int before = Logins;
         T.user_login();
-        Settle();
+        // A sign-in fetches the avatar into the login button and its file.
+        Settle(() => Logins == before || File.Exists(Path.Combine(Folder, "avatar")));
     }
 
     public List<Tavrin_item_user_info> InfoRows() =>
