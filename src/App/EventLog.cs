@@ -18,6 +18,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
 {
     string[] _trays = Array.Empty<string>();
     int _score = -1;
+    int _mode = -1;
     bool _over;
     string _layout = "", _logged = "";
     int _stableFrames;
@@ -48,6 +49,11 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
         {
             _score = score;
             log.Info($"Event: score {score}");
+        }
+        if (built.Game.game_mode != _mode)
+        {
+            _mode = built.Game.game_mode;
+            log.Info($"Event: mode {_mode}");
         }
         var over = built.Game.panel_game_over.ActiveInHierarchy;
         if (over != _over)
@@ -100,7 +106,9 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
     void Panels()
     {
         var t = built.Tavrin;
-        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading) })
+        var g = built.Game;
+        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;

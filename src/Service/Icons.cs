@@ -1,13 +1,13 @@
 using System.Numerics;
 using Trays.Raster;
 
-namespace Service;
+namespace Trays.Service;
 
 /// <summary>
 /// The flag and icon pictures the service hands out, drawn in code at start-up: every shape is a
 /// point test, sampled 4 x 4 per pixel for smooth edges, then written as RGBA PNG.
 /// </summary>
-public static class Icons
+internal static class Icons
 {
     // Built on first use, not in the type's initializer: the painting runs on several threads
     // that read this type's statics, and they would wait for an initializer that waits for them.

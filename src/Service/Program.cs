@@ -1,11 +1,58 @@
-using Service;
+using Trays.Service.Accounts;
+using Trays.Service.Actions;
+using Trays.Service.Content;
+using Trays.Service.Mail;
+using Trays.Service.Media;
+using Trays.Service.Storage;
 
-// Standalone: dotnet run --project src/Service -- --urls http://127.0.0.1:5080 --data-dir DIR
-// Settings come from the command line or environment, e.g. --Service:PublicBaseAddress=https://example.org
-var settings = new ConfigurationBuilder().AddCommandLine(args).AddEnvironmentVariables("TRAYS_").Build();
-var options = new ServiceOptions { DataDir = settings["data-dir"] ?? "data" };
-settings.GetSection("Service").Bind(options);
+namespace Trays.Service;
 
-var app = await ServiceApp.BuildAsync(args, options);
-app.Logger.LogInformation("Data folder {DataDir}; action path /{ActionPath}", options.DataDir, options.ActionPath);
-await app.RunAsync();
+/// <summary>
+/// Standalone: <c>dotnet run --project src/Service -- --urls http://127.0.0.1:5080 --data-dir DIR</c>.
+/// Settings come from the command line or the environment, e.g. --Service:PublicBaseAddress=https://example.org
+/// or TRAYS_Service__PublicBaseAddress. The embedded <see cref="ServiceHost"/> wires the same features.
+/// </summary>
+internal static class Program
+{
+    static async Task Main(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // The command line goes last again so it still wins over the prefixed environment.
+        builder.Configuration.AddEnvironmentVariables("TRAYS_").AddCommandLine(args);
+        AddFeatures(builder);
+
+        var app = await BuildAsync(builder);
+        var options = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServiceOptions>>().Value;
+        app.Logger.LogInformation("Data folder {DataDir}; action path /{ActionPath}", options.DataDir, options.ActionPath);
+        await app.RunAsync();
+    }
+
+    internal static void AddFeatures(WebApplicationBuilder builder)
+    {
+        builder.AddServiceHosting();
+        builder.Services
+            .AddServiceStore()
+            .AddMail()
+            .AddAccounts()
+            .AddContent()
+            .AddActions();
+    }
+
+    internal static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder)
+    {
+        var app = builder.Build();
+        await app.InitializeStoreAsync();
+        app.UseClientAddress();
+        app.UseStandardHeaders();
+        app.UseServiceErrors();
+        app.MapActions();
+        app.MapMedia();
+        app.MapAvatars();
+        app.MapAppPages();
+        return app;
+    }
+}

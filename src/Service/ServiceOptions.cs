@@ -1,8 +1,14 @@
-namespace Service;
+using Trays.Service.Accounts;
 
-/// <summary>Settings of one service instance. Defaults suit a deployment; tests lower the slow ones.</summary>
+namespace Trays.Service;
+
+/// <summary>
+/// Settings of one service instance, bound from the "Service" section of the host's configuration.
+/// Defaults suit a deployment; tests lower the slow ones.
+/// </summary>
 public sealed class ServiceOptions
 {
+    public const string Section = "Service";
     public const string DefaultActionPath = "tavrin/action";
 
     /// <summary>Folder for the database, avatars and the mail pickup folder.</summary>
@@ -11,31 +17,70 @@ public sealed class ServiceOptions
     /// <summary>Path of the one action endpoint, without a leading slash.</summary>
     public string ActionPath { get; set; } = DefaultActionPath;
 
-    /// <summary>When set, media addresses in replies start with it instead of the request's own host.</summary>
+    /// <summary>
+    /// Base of every address in replies, as clients reach the service (behind a proxy, the proxy's).
+    /// Unset, the service's own listening address is used; never the request's Host header.
+    /// </summary>
     public string? PublicBaseAddress { get; set; }
+
+    /// <summary>Proxies whose X-Forwarded-For names the client; from anyone else the header is ignored.</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>Networks (CIDR, "10.0.0.0/8") of proxies trusted as <see cref="KnownProxies"/> are.</summary>
+    public string[] KnownNetworks { get; set; } = [];
 
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Signed-in devices per account; a new sign-in beyond it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
     public TimeSpan TemporaryPasswordLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Failed logins allowed per user name inside <see cref="LoginWindow"/>.</summary>
-    public int MaxFailedLoginsPerUser { get; set; } = 5;
+    /// <summary>Failed sign-ins to one account from one client address inside <see cref="LoginWindow"/> before that address is refused for it.</summary>
+    public int MaxFailedLoginsPerAccountAndAddress { get; set; } = 5;
 
-    /// <summary>Failed logins allowed per client address inside <see cref="LoginWindow"/>.</summary>
-    public int MaxFailedLoginsPerAddress { get; set; } = 30;
+    /// <summary>Failed sign-ins to one account, from anywhere, before its sign-ins are slowed down (never refused).</summary>
+    public int FailedLoginsBeforeSlowDown { get; set; } = 5;
+
+    /// <summary>The wait grows by this for every failure past <see cref="FailedLoginsBeforeSlowDown"/>, up to <see cref="MaxLoginSlowDown"/>.</summary>
+    public TimeSpan LoginSlowDownStep { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxLoginSlowDown { get; set; } = TimeSpan.FromSeconds(10);
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Calls that hash a password (sign-in, registration, password change and recovery) per client address inside <see cref="HashCallWindow"/>.</summary>
+    public int MaxHashCallsPerAddress { get; set; } = 30;
+
+    public TimeSpan HashCallWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Registrations per client address inside <see cref="RegistrationWindow"/>.</summary>
+    public int MaxRegistrationsPerAddress { get; set; } = 10;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Threads that hash passwords; the rest of the machine stays free for cheap calls.</summary>
+    public int HashWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Hashes waiting for a worker; past it a call is refused as busy at once.</summary>
+    public int HashQueueLength { get; set; } = 64;
 
     /// <summary>Longest accepted text field, in characters.</summary>
     public int MaxFieldLength { get; set; } = 4096;
 
     public int MaxAvatarBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Largest picture decoded, in pixels (width times height).</summary>
+    public int MaxAvatarPixels { get; set; } = 4096 * 4096;
+
+    /// <summary>Stored avatars are scaled down to at most this many pixels on their longer side.</summary>
+    public int AvatarMaxSide { get; set; } = 512;
+
     public SmtpSettings Smtp { get; set; } = new();
 
-    /// <summary>Clock for expiries and rate limits; tests move it by hand.</summary>
+    /// <summary>Clock for expiries and rate limits; tests move it by hand. Not read from configuration.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 }
 
@@ -43,6 +88,7 @@ public sealed class SmtpSettings
 {
     public string? Host { get; set; }
     public int Port { get; set; } = 587;
+    /// <summary>TLS on connect for port 465, STARTTLS (required) on any other port.</summary>
     public bool EnableSsl { get; set; } = true;
     public string? UserName { get; set; }
     public string? Password { get; set; }

@@ -154,7 +154,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
     {
         if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
         var serviceDir = Path.Combine(_dir, "service");
-        await using var service = await global::Service.ServiceHost.StartAsync(serviceDir, o => o.PasswordIterations = 1000);
+        await using var service = await Trays.Service.ServiceHost.StartAsync(serviceDir, o => o.PasswordIterations = 1000);
         var url = service.BaseAddress.ToString();
         var tokenFile = Path.Combine(_dir, "data", "login_token");
 

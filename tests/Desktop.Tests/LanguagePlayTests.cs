@@ -126,7 +126,7 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
     public async Task French_then_Vietnamese_then_Russian_chosen_with_the_mouse_and_Russian_kept_after_a_restart()
     {
         if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
-        await using var service = await global::Service.ServiceHost.StartAsync(Path.Combine(_dir, "service"));
+        await using var service = await Trays.Service.ServiceHost.StartAsync(Path.Combine(_dir, "service"));
         var url = service.BaseAddress.ToString();
 
         using (var s = Start(url, "1100x800"))

@@ -116,6 +116,7 @@ public sealed class LanguagePackTests
             // Texts the code fills at the place of use start empty or as digits; every other word must follow a language change.
             var unregistered = host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Trays.Platform.Ui.Text>())
                 .Where(t => t.text.Any(char.IsLetter) && !registered.Contains(t))
+                .Where(t => t.SceneObject.Name != "Key") // the help's key caps name the keyboard's own keys
                 .Select(t => $"{t.SceneObject.Name} \"{t.text}\"").ToList();
             Assert.True(unregistered.Count == 0, "texts no language reaches: " + string.Join(", ", unregistered));
         }

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using Trays.Raster;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 /// <summary>Accounts end to end over real HTTP: registration, sign-in, lookup, update, password change and recovery.</summary>
 public sealed class AccountTests(TestService service) : IClassFixture<TestService>
@@ -39,22 +38,29 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
             ((string?)info["name"]["val"], (string?)info["email"]["type_update"], (string?)info["sdt"]["val"],
              (string?)info["sdt"]["type_update"], (string?)info["address"]["type_update"], (string?)info["sex"]["val"]));
 
-        var looked = await service.PostAsync("get_user_by_id", encoding, ("user_id", id), ("user_lang", "en"));
+        var looked = await service.PostAsync("get_user_by_id", encoding, ("user_id", id), ("user_lang", "en"), ("token", token));
         Assert.Equal((id, "0"), ((string?)looked["user_id"], looked.Error()));
         Assert.Null(looked["token"]);
+        Assert.Equal(7, looked["list_info"]!.AsArray().Count);
 
-        var avatar = PngWriter.Encode(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        byte[] pixels = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        var avatar = TestImages.Png(2, 2, pixels);
         var files = encoding == FormEncoding.Multipart ? new[] { ("avatar", avatar) } : [];
         var updated = await service.PostAsync("update_account", encoding,
             [("user_id", id), ("user_lang", "fr"), ("token", token), ("name", "Renamed O'Brien"), ("sdt", "0123 456"),
              ("address", "2 Pond Lane"), ("email", "new@example.com"), ("sex", "2"), ("status", "Away")], files);
         Assert.Equal(("0", "msg_update_success"), (updated.Error(), updated.Msg()));
-        Assert.Null(updated["token"]);
+        // The client stores this record in place of the old one and stays signed in with its token.
+        Assert.Equal(token, (string?)updated["token"]);
         Assert.Equal("fr", (string?)updated["user_lang"]);
         var after = updated["list_info"]!.AsArray().ToDictionary(e => (string)e!["id_name"]!, e => (string?)e!["val"]);
         Assert.Equal(("Renamed O'Brien", "new@example.com", "2", "Away"), (after["name"], after["email"], after["sex"], after["status"]));
         if (encoding == FormEncoding.Multipart)
-            Assert.Equal(avatar, await service.Http.GetByteArrayAsync((string)updated["avatar"]!));
+        {
+            var (width, height, stored) = TestImages.Decode(await service.Http.GetByteArrayAsync((string)updated["avatar"]!));
+            Assert.Equal((2, 2), (width, height));
+            Assert.Equal(pixels, stored);
+        }
         else
             Assert.Equal("", (string?)updated["avatar"]);
 
@@ -158,8 +164,8 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         var user = NewUser();
         var email = user + "@example.com";
         await service.RegisterAsync(user, "pass-word-1", email: email);
-        var outbox = Path.Combine(service.DataDir, "outbox");
-        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
+        var outbox = service.Outbox;
+        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml").Length : 0;
 
         var asked = by switch { "user name" => user, "e-mail" => email.ToUpperInvariant(), _ => "+84 912 345 678" };
         if (by == "phone")
@@ -173,9 +179,9 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         var reply = await service.PostAsync("get_password", FormEncoding.UrlEncoded, ("inp_info", asked));
 
         Assert.Equal(("0", "msg_password_sent", ""), (reply.Error(), reply.Msg(), (string?)reply["password"]));
-        Assert.Contains("@example.com", (string?)reply["msg_en"]);
-        var mail = Directory.GetFiles(outbox, "*.eml").Select(File.ReadAllText).Single(m => m.Contains($"To: {email}"));
-        Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
+        Assert.DoesNotContain("@", (string?)reply["msg_en"]);
+        var mail = await service.WaitForMailAsync(email);
+        Assert.Equal(before + 1, Directory.GetFiles(outbox, "*.eml").Length);
         var temporary = mail.Split("Temporary password: ")[1][..12];
         Assert.DoesNotContain(temporary, reply.ToJsonString());
 
@@ -192,7 +198,7 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         var user = NewUser();
         await service.RegisterAsync(user, "pass-word-1", email: user + "@example.com");
         await service.PostAsync("get_password", FormEncoding.UrlEncoded, ("inp_info", user));
-        var mail = Directory.GetFiles(Path.Combine(service.DataDir, "outbox")).Select(File.ReadAllText).Single(m => m.Contains(user + "@"));
+        var mail = await service.WaitForMailAsync(user + "@example.com");
         var temporary = mail.Split("Temporary password: ")[1][..12];
 
         service.Clock.Advance(TimeSpan.FromHours(2));
@@ -201,13 +207,11 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         Assert.Equal("msg_login_failed", reply.Msg());
     }
 
-    [Theory]
-    [InlineData("", "msg_recovery_required")]
-    [InlineData("nobody-has-this-name", "msg_account_not_found")]
-    public async Task Password_recovery_refusals(string text, string msg)
+    [Fact]
+    public async Task Password_recovery_needs_something_to_look_for()
     {
-        var reply = await service.PostAsync("get_password", FormEncoding.UrlEncoded, ("inp_info", text));
-        Assert.Equal(("1", msg), (reply.Error(), reply.Msg()));
+        var reply = await service.PostAsync("get_password", FormEncoding.UrlEncoded, ("inp_info", "  "));
+        Assert.Equal(("1", "msg_recovery_required"), (reply.Error(), reply.Msg()));
     }
 
     [Fact]
@@ -235,53 +239,7 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
             Assert.DoesNotContain(logs, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
         }
         Assert.DoesNotContain(logs, l => l.Contains(token));
-        Assert.Single(replies, r => r.Contains(token));
-    }
-}
-
-/// <summary>Failed sign-ins are limited per user name and per client address; the limit lifts when the window passes.</summary>
-public sealed class LoginRateLimitTests
-{
-    static async Task<TestService> Start(int perUser, int perAddress)
-    {
-        var service = TestService.With(o => { o.MaxFailedLoginsPerUser = perUser; o.MaxFailedLoginsPerAddress = perAddress; });
-        await service.InitializeAsync();
-        return service;
-    }
-
-    static Task<JsonNode> Login(TestService s, string user, string password) =>
-        s.PostAsync("login", FormEncoding.UrlEncoded, ("login_username", user), ("login_password", password));
-
-    [Fact]
-    public async Task Repeated_failures_for_one_user_name_block_even_the_right_password_until_the_window_passes()
-    {
-        var service = await Start(perUser: 3, perAddress: 100);
-        try
-        {
-            await service.RegisterAsync("target", "right-pass-1");
-            await service.RegisterAsync("bystander", "right-pass-2");
-            for (var i = 0; i < 3; i++) Assert.Equal("msg_login_failed", (await Login(service, "target", "guess" + i)).Msg());
-
-            Assert.Equal("msg_too_many_attempts", (await Login(service, "TARGET", "right-pass-1")).Msg());
-            await service.LoginAsync("bystander", "right-pass-2");
-
-            service.Clock.Advance(TimeSpan.FromMinutes(16));
-            await service.LoginAsync("target", "right-pass-1");
-        }
-        finally { await service.DisposeAsync(); }
-    }
-
-    [Fact]
-    public async Task Failures_spread_over_many_user_names_block_the_client_address()
-    {
-        var service = await Start(perUser: 100, perAddress: 4);
-        try
-        {
-            await service.RegisterAsync("someone", "right-pass-1");
-            for (var i = 0; i < 4; i++) await Login(service, "spray" + i, "guess");
-
-            Assert.Equal("msg_too_many_attempts", (await Login(service, "someone", "right-pass-1")).Msg());
-        }
-        finally { await service.DisposeAsync(); }
+        // The login reply and the update reply, which keeps the device signed in; nothing else.
+        Assert.Equal(2, replies.Count(r => r.Contains(token)));
     }
 }

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 /// <summary>Every field of every function meets bad input; the service answers JSON refusals and stays intact.</summary>
 public sealed class BadInputTests(TestService service) : IClassFixture<TestService>

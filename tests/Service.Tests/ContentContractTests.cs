@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 /// <summary>The content functions over real HTTP, with the reply keys each calling panel reads.</summary>
 public sealed class ContentContractTests(TestService service) : IClassFixture<TestService>

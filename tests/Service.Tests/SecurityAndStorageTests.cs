@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
-using Service.Storage;
+using Trays.Service.Storage;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 public sealed class PasswordHasherTests
 {
@@ -47,27 +47,95 @@ public sealed class PasswordHasherTests
     }
 }
 
-public sealed class FailureLimiterTests
+public sealed class LimitsTests : IAsyncLifetime, IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("service-limits-").FullName;
+    readonly ManualClock _clock = new();
+    SqliteServiceStore _store = null!;
+
+    public async Task InitializeAsync()
+    {
+        _store = new SqliteServiceStore(Path.Combine(_folder, "service.db"));
+        await _store.InitializeAsync(ContentSeed.Build());
+    }
+
+    public Task DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    public void Dispose() => _store.Dispose();
+
+    Limits NewLimits() => new(_store, Microsoft.Extensions.Options.Options.Create(new ServiceOptions
+    {
+        Time = _clock, MaxFailedLoginsPerAccountAndAddress = 3, LoginWindow = TimeSpan.FromMinutes(10), MaxHashCallsPerAddress = 2,
+    }));
+
+    [Fact]
+    public async Task A_key_reaches_its_limit_and_is_free_again_once_its_events_leave_the_window()
+    {
+        var limits = NewLimits();
+        var rule = limits.LoginFailuresFromAddress;
+
+        await limits.RecordAsync(rule, "a");
+        _clock.Advance(TimeSpan.FromMinutes(6));
+        await limits.RecordAsync(rule, "a");
+        await limits.RecordAsync(rule, "a");
+        Assert.True(await limits.IsReachedAsync(rule, "a"));
+        Assert.False(await limits.IsReachedAsync(rule, "b"));
+        // Another instance on the same store sees the same count.
+        Assert.True(await NewLimits().IsReachedAsync(rule, "a"));
+
+        _clock.Advance(TimeSpan.FromMinutes(5)); // the first event is now outside the window
+        Assert.False(await limits.IsReachedAsync(rule, "a"));
+        await limits.RecordAsync(rule, "a");
+        Assert.True(await limits.IsReachedAsync(rule, "a"));
+        await limits.ClearAsync(rule, "a");
+        Assert.False(await limits.IsReachedAsync(rule, "a"));
+    }
+
+    [Fact]
+    public async Task Taking_stops_at_the_limit_without_counting_the_refused_call()
+    {
+        var limits = NewLimits();
+
+        var taken = new List<bool>();
+        for (var i = 0; i < 4; i++) taken.Add(await limits.TryTakeAsync(limits.HashCalls, "10.0.0.1"));
+        _clock.Advance(TimeSpan.FromSeconds(61));
+
+        Assert.Equal([true, true, false, false], taken);
+        Assert.True(await limits.TryTakeAsync(limits.HashCalls, "10.0.0.1"));
+    }
+}
+
+public sealed class WorkerPoolTests
 {
     [Fact]
-    public void A_key_is_blocked_at_the_limit_and_free_again_once_its_failures_leave_the_window()
+    public async Task Work_past_the_queue_is_refused_as_busy_at_once_and_the_rest_completes()
     {
-        var clock = new ManualClock();
-        var limiter = new FailureLimiter(3, TimeSpan.FromMinutes(10), clock);
+        using var pool = new WorkerPool(new PasswordHasher(iterations: 1_000), workers: 1, queueLength: 1);
+        using var release = new ManualResetEventSlim();
 
-        limiter.RecordFailure("a");
-        clock.Advance(TimeSpan.FromMinutes(6));
-        limiter.RecordFailure("a");
-        limiter.RecordFailure("a");
-        Assert.True(limiter.IsBlocked("a"));
-        Assert.False(limiter.IsBlocked("b"));
+        var running = pool.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
+        await WaitUntil(() => running.Status == TaskStatus.WaitingForActivation && QueueIsEmpty(pool));
+        var queued = pool.HashAsync("pass-word-1");
+        var refusal = Assert.Throws<Trays.Service.Actions.Refusal>(() => { _ = pool.HashAsync("pass-word-2"); });
+        release.Set();
 
-        clock.Advance(TimeSpan.FromMinutes(5)); // the first failure is now outside the window
-        Assert.False(limiter.IsBlocked("a"));
-        limiter.RecordFailure("a");
-        Assert.True(limiter.IsBlocked("a"));
-        limiter.Reset("a");
-        Assert.False(limiter.IsBlocked("a"));
+        Assert.Equal("msg_busy", refusal.Key);
+        Assert.True(await running);
+        Assert.StartsWith("pbkdf2-sha256$1000$", await queued);
+    }
+
+    // The first item has left the queue once the worker is inside it.
+    static bool QueueIsEmpty(WorkerPool pool) => pool.Waiting == 0;
+
+    static async Task WaitUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 400 && !condition(); i++) await Task.Delay(10);
+        Assert.True(condition());
     }
 }
 

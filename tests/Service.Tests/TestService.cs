@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
-namespace Service.Tests;
+namespace Trays.Service.Tests;
 
 public enum FormEncoding { UrlEncoded, Multipart }
 
@@ -14,19 +14,38 @@ public sealed class TestService : IAsyncLifetime
     public const int Iterations = 1_000;
 
     readonly Action<ServiceOptions>? _configure;
+    readonly bool _ownsDataDir;
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new();
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("service-tests-").FullName;
+    public string DataDir { get; }
     public ConcurrentQueue<string> LogLines { get; } = new();
     /// <summary>Every reply body this service sent, for the leak checks.</summary>
     public ConcurrentQueue<string> Replies { get; } = new();
     public ManualClock Clock { get; } = new();
+    public string Outbox => Path.Combine(DataDir, "outbox");
 
-    public TestService() { }
+    public TestService() : this(null) { }
 
     public static TestService With(Action<ServiceOptions> configure) => new(configure);
 
-    TestService(Action<ServiceOptions> configure) => _configure = configure;
+    TestService(Action<ServiceOptions>? configure)
+    {
+        _configure = configure;
+        DataDir = Directory.CreateTempSubdirectory("service-tests-").FullName;
+        _ownsDataDir = true;
+    }
+
+    /// <summary>A second instance on another's data folder, as two instances behind one address share a store.</summary>
+    public static TestService SharingStoreWith(TestService other, Action<ServiceOptions> configure) =>
+        new(configure, other.DataDir, other.Clock);
+
+    TestService(Action<ServiceOptions> configure, string dataDir, ManualClock clock)
+    {
+        _configure = configure;
+        DataDir = dataDir;
+        Clock = clock;
+        _ownsDataDir = false;
+    }
 
     public async Task InitializeAsync()
     {
@@ -34,6 +53,9 @@ public sealed class TestService : IAsyncLifetime
         {
             o.PasswordIterations = Iterations;
             o.Time = Clock;
+            // Every test posts from loopback; the limit tests set their own.
+            o.MaxHashCallsPerAddress = 1_000_000;
+            o.MaxRegistrationsPerAddress = 1_000_000;
             _configure?.Invoke(o);
         }, logging => logging.AddProvider(new CapturingLoggerProvider(LogLines)).SetMinimumLevel(LogLevel.Trace));
     }
@@ -42,7 +64,8 @@ public sealed class TestService : IAsyncLifetime
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Posts a form that starts with the common fields, as the framework builds it.</summary>
@@ -50,6 +73,11 @@ public sealed class TestService : IAsyncLifetime
         await PostAsync(function, encoding, fields, files: []);
 
     public async Task<JsonNode> PostAsync(string function, FormEncoding encoding, (string Name, string Value)[] fields,
+        (string Name, byte[] Bytes)[] files, string lang = "en") =>
+        await SendAsync(Form(function, encoding, fields, files, lang));
+
+    /// <summary>A form that starts with the common fields, as the framework builds it.</summary>
+    public static HttpContent Form(string function, FormEncoding encoding, (string Name, string Value)[] fields,
         (string Name, byte[] Bytes)[] files, string lang = "en")
     {
         var all = new List<(string, string)>
@@ -73,18 +101,42 @@ public sealed class TestService : IAsyncLifetime
             }
             content = multipart;
         }
-        return await SendAsync(content);
+        return content;
     }
 
-    public async Task<JsonNode> SendAsync(HttpContent content)
+    public async Task<JsonNode> SendAsync(HttpContent content) =>
+        JsonNode.Parse(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(await SendRawAsync(content)))!;
+
+    /// <summary>The reply body exactly as the service sent it.</summary>
+    public async Task<byte[]> SendRawAsync(HttpContent content) => (await SendFullAsync(content)).Body;
+
+    /// <summary>The reply with its headers, the request optionally as relayed by a proxy for <paramref name="forwardedFor"/>.</summary>
+    public async Task<(byte[] Body, HttpResponseHeaders Headers)> SendFullAsync(HttpContent content, string? forwardedFor = null)
     {
-        using var response = await Http.PostAsync(Host.ActionAddress, content);
+        using var message = new HttpRequestMessage(HttpMethod.Post, Host.ActionAddress) { Content = content };
+        if (forwardedFor is not null) message.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await Http.SendAsync(message);
         var bytes = await response.Content.ReadAsByteArrayAsync();
-        var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-        Replies.Enqueue(text);
+        Replies.Enqueue(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes));
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        return JsonNode.Parse(text)!;
+        return (bytes, response.Headers);
+    }
+
+    /// <summary>Mail goes out apart from the reply; this waits for the one to <paramref name="to"/>.</summary>
+    public async Task<string> WaitForMailAsync(string to)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (Directory.Exists(Outbox))
+                foreach (var file in Directory.GetFiles(Outbox, "*.eml"))
+                {
+                    var text = await File.ReadAllTextAsync(file);
+                    if (text.Contains("To: " + to, StringComparison.OrdinalIgnoreCase)) return text;
+                }
+            await Task.Delay(25);
+        }
+        throw new TimeoutException("no mail to " + to);
     }
 
     public async Task<JsonObject> RegisterAsync(string userName, string password, FormEncoding encoding = FormEncoding.UrlEncoded,
@@ -105,11 +157,27 @@ public sealed class TestService : IAsyncLifetime
     }
 }
 
+/// <summary>A clock the test moves by hand; its timers fire at once and remember what they were asked to wait.</summary>
 public sealed class ManualClock : TimeProvider
 {
     DateTimeOffset _now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
     public override DateTimeOffset GetUtcNow() => _now;
     public void Advance(TimeSpan by) => _now += by;
+    public ConcurrentQueue<TimeSpan> Waits { get; } = new();
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        Waits.Enqueue(dueTime);
+        ThreadPool.QueueUserWorkItem(_ => callback(state));
+        return new FiredTimer();
+    }
+
+    sealed class FiredTimer : ITimer
+    {
+        public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+        public void Dispose() { }
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
 }
 
 sealed class CapturingLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
@@ -141,5 +209,16 @@ public static class Reply
             case JsonValue v: Assert.Equal(System.Text.Json.JsonValueKind.String, v.GetValueKind()); break;
             default: Assert.Fail("null value in reply"); break;
         }
+    }
+}
+
+public static class TestImages
+{
+    public static byte[] Png(int width, int height, byte[] rgba) => Trays.Raster.PngWriter.Encode(width, height, rgba);
+
+    public static (int Width, int Height, byte[] Rgba) Decode(byte[] png)
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height, image.Data);
     }
 }

@@ -24,14 +24,16 @@ public static class GameScene
         public required CameraFit Camera;
         public required LayoutSwitch Layout;
         public required ArtSet Art;
+        public PromptScene.Parts Prompts = null!;
     }
 
-    public static Built Build(Runtime runtime)
+    /// <summary>The scene; <paramref name="framework"/> is the framework's configuration (server, build mode).</summary>
+    public static Built Build(Runtime runtime, TavrinSceneOptions? framework = null)
     {
         runtime.MainCamera.Background = Palette.Background;
         var art = new ArtSet();
 
-        var tavrinObj = TavrinScene.Build(runtime);
+        var tavrinObj = TavrinScene.Build(runtime, framework ?? new TavrinSceneOptions());
         var tavrin = tavrinObj.GetComponent<Tavrin>()!;
 
         var gameObj = runtime.CreateObject("Game");
@@ -68,6 +70,8 @@ public static class GameScene
         generator.color_summer = Palette.Summer;
         generator.color_winter = Palette.Winter;
         generator.color_fall = Palette.Fall;
+        // Where a ring's bottom lies for squares and triangles against a circle of the same size.
+        generator.mark_drop_skin = new[] { 1f, 0.86f, 0.62f };
 
         ani.Add(Clips.GameMain());
         ani.Add(Clips.GameKill());
@@ -90,15 +94,6 @@ public static class GameScene
         game.sound = BuildSounds(gameObj);
 
         var shell = ShellScene.Build(hud.Canvas, game, scores, art, keys);
-        var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
-        keys.ApplyTo(texts);
-        texts.List_img_change_icon_lang = [shell.LanguageFlag];
-        tavrin.emp_show_lang = texts;
-        if (tavrin.lang != null)
-        {
-            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate"];
-            tavrin.lang.setting_key_prefixes = ["hight_scores_"];
-        }
         game.panel_game_mode = shell.Mode;
         game.panel_game_setting = shell.Settings;
 
@@ -127,7 +122,19 @@ public static class GameScene
 
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
+        built.Prompts = PromptScene.Build(built, keys);
         AccountButtonScene.Build(built);
+
+        // The game's own words follow a language change, and so does the language button's flag.
+        var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
+        keys.ApplyTo(texts);
+        texts.List_img_change_icon_lang = [shell.LanguageFlag];
+        tavrin.emp_show_lang = texts;
+        if (tavrin.lang != null)
+        {
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown"];
+            tavrin.lang.setting_key_prefixes = ["hight_scores_"];
+        }
         ShowLayout(built);
         return built;
     }

@@ -46,7 +46,15 @@ public partial class Game
     public void btn_show_list_lang()
     {
         play_sound(0);
-        tavrin.show_list_lang();
+        tavrin.show_list_lang(act_after_sel_lang);
+    }
+
+    /// <summary>The switches' words are looked up when they change: look them up again in the new language.</summary>
+    void act_after_sel_lang(string s_data)
+    {
+        check_status_sound();
+        check_status_vibrate();
+        check_status_color_mark();
     }
 
     public void btn_delete_all_data()
@@ -73,6 +81,8 @@ public partial class Game
 
     public void btn_select_game_mode(int index_mode)
     {
+        // Stored at once, so the next start comes back in the mode the player picked.
+        Runtime.Prefs.SetInt("game_mode", index_mode);
         if (index_mode != game_mode)
         {
             game_mode = index_mode;
@@ -87,7 +97,18 @@ public partial class Game
 
     public void check_exit_app()
     {
-        if (panel_game_mode.ActiveSelf)
+        // The small panels over the others close first: back keeps the game when asked about a new one.
+        if (panel_game_confirm is { ActiveSelf: true })
+        {
+            btn_cancel_new_game();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_help is { ActiveSelf: true })
+        {
+            btn_close_help();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_mode.ActiveSelf)
         {
             btn_close_game_mode();
             tavrin.set_no_check_exit_app();

@@ -1,6 +1,6 @@
-namespace Service.Storage;
+namespace Trays.Service.Storage;
 
-public sealed record Account(
+internal sealed record Account(
     long Id,
     string UserName,
     string? PasswordHash,
@@ -15,20 +15,20 @@ public sealed record Account(
     string? TemporaryPasswordHash,
     DateTimeOffset? TemporaryPasswordExpires);
 
-public sealed record NewAccount(string UserName, string PasswordHash, string Name, string Email,
+internal sealed record NewAccount(string UserName, string PasswordHash, string Name, string Email,
     string Phone, string Address, int Sex, string Status, string Lang);
 
 /// <summary>Only the fields that came with the request are changed; null means "leave as it is".</summary>
-public sealed record ProfileChange(string? Name, string? Email, string? Phone, string? Address,
+internal sealed record ProfileChange(string? Name, string? Email, string? Phone, string? Address,
     int? Sex, string? Status, string? Lang, string? Avatar);
 
-public sealed record Language(string Key, string Name, string Icon, string LangFramework, string LangApp);
-public sealed record ShareService(string Name, string Url, string Icon);
-public sealed record StudioApp(string Name, string Url, string Icon, string LinkTavrinApp);
-public sealed record Promotion(string Name, string Tip, string Url, string Icon);
-public sealed record MusicTrack(string Id, string Name, string File);
+internal sealed record Language(string Key, string Name, string Icon, string LangFramework, string LangApp);
+internal sealed record ShareService(string Name, string Url, string Icon);
+internal sealed record StudioApp(string Name, string Url, string Icon, string LinkTavrinApp);
+internal sealed record Promotion(string Name, string Tip, string Url, string Icon);
+internal sealed record MusicTrack(string Id, string Name, string File);
 
-public sealed record SeedContent(
+internal sealed record SeedContent(
     IReadOnlyList<Language> Languages,
     IReadOnlyList<ShareService> Shares,
     IReadOnlyList<StudioApp> Apps,
@@ -40,7 +40,7 @@ public sealed record SeedContent(
 /// takes its place when several instances share one store.
 /// Media addresses are stored relative to the service root ("/media/..."); replies make them absolute.
 /// </summary>
-public interface IServiceStore
+internal interface IServiceStore
 {
     /// <summary>Creates or migrates the schema and seeds content into an empty store.</summary>
     Task InitializeAsync(SeedContent seed);
@@ -56,10 +56,22 @@ public interface IServiceStore
     Task SetPasswordAsync(long id, string passwordHash);
     Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires);
 
-    Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset expires);
+    /// <summary>Starts a session; beyond <paramref name="maxPerAccount"/> the account's oldest sessions end.</summary>
+    Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset now, DateTimeOffset expires, int maxPerAccount);
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now);
     Task DeleteSessionsAsync(long accountId);
+
+    // Rate-limit and failed-login counters: timed events per kind and key, shared by every
+    // instance that shares the store.
+
+    /// <summary>Adds an event unless <paramref name="max"/> of them already happened after <paramref name="since"/>; says whether it was added.</summary>
+    Task<bool> TryAddLimitEventAsync(string kind, string key, int max, DateTimeOffset at, DateTimeOffset since);
+    Task AddLimitEventAsync(string kind, string key, DateTimeOffset at);
+    Task<int> CountLimitEventsAsync(string kind, string key, DateTimeOffset since);
+    Task ClearLimitEventsAsync(string kind, string key);
+    /// <summary>Forgets events at or before <paramref name="before"/>.</summary>
+    Task PruneLimitEventsAsync(DateTimeOffset before);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);

@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace Service.Storage;
+namespace Trays.Service.Storage;
 
 /// <summary>The single-instance store: one SQLite file in WAL mode. Every statement is parameterised.</summary>
-public sealed class SqliteServiceStore : IServiceStore
+internal sealed class SqliteServiceStore : IServiceStore, IDisposable
 {
     // Each entry moves the schema one version up; append, never edit a shipped one.
     static readonly string[] Migrations =
@@ -43,6 +43,12 @@ public sealed class SqliteServiceStore : IServiceStore
         ALTER TABLE account ADD COLUMN temp_password_hash TEXT;
         ALTER TABLE account ADD COLUMN temp_password_expires INTEGER;
         """,
+        // Counters live here rather than in one process, so instances sharing the store share them.
+        """
+        CREATE TABLE limit_event (kind TEXT NOT NULL, key TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE INDEX limit_event_key ON limit_event(kind, key, at);
+        CREATE INDEX limit_event_at ON limit_event(at);
+        """,
     ];
 
     readonly string _connectionString;
@@ -58,7 +64,26 @@ public sealed class SqliteServiceStore : IServiceStore
         }.ToString();
     }
 
-    public int SchemaVersion => Migrations.Length;
+    public static int SchemaVersion => Migrations.Length;
+
+    // SQLite takes one writer at a time. Writers queue here without holding a thread, instead of
+    // in SQLite's busy wait, which blocks one per writer: a flood of writes would starve every call.
+    readonly SemaphoreSlim _writer = new(1, 1);
+
+    async Task<T> Write<T>(Func<SqliteConnection, T> write)
+    {
+        await _writer.WaitAsync();
+        try
+        {
+            using var connection = Open();
+            return write(connection);
+        }
+        finally { _writer.Release(); }
+    }
+
+    Task<bool> Write(Action<SqliteConnection> write) => Write(connection => { write(connection); return true; });
+
+    public void Dispose() => _writer.Dispose();
 
     SqliteConnection Open()
     {
@@ -157,9 +182,8 @@ public sealed class SqliteServiceStore : IServiceStore
 
     static string UserNameKey(string userName) => userName.Trim().ToLowerInvariant();
 
-    public Task<long?> CreateAccountAsync(NewAccount account)
+    public Task<long?> CreateAccountAsync(NewAccount account) => Write(connection =>
     {
-        using var connection = Open();
         using var command = Command(connection,
             """
             INSERT INTO account (user_name, user_name_key, password_hash, name, email, phone, address, sex, status, lang, created_at)
@@ -171,12 +195,11 @@ public sealed class SqliteServiceStore : IServiceStore
             ("$e", account.Email), ("$ph", account.Phone), ("$a", account.Address), ("$s", account.Sex), ("$st", account.Status),
             ("$l", account.Lang), ("$c", DateTimeOffset.UtcNow.ToString("O")));
         var id = command.ExecuteScalar();
-        return Task.FromResult(id is long value ? value : (long?)null);
-    }
+        return id is long value ? value : (long?)null;
+    });
 
-    public Task UpdateProfileAsync(long id, ProfileChange change)
+    public Task UpdateProfileAsync(long id, ProfileChange change) => Write(connection =>
     {
-        using var connection = Open();
         using var command = Command(connection,
             """
             UPDATE account SET
@@ -188,41 +211,43 @@ public sealed class SqliteServiceStore : IServiceStore
             ("$n", change.Name), ("$e", change.Email), ("$ph", change.Phone), ("$a", change.Address), ("$s", change.Sex),
             ("$st", change.Status), ("$l", change.Lang), ("$av", change.Avatar), ("$id", id));
         command.ExecuteNonQuery();
-        return Task.CompletedTask;
-    }
+    });
 
-    public Task SetPasswordAsync(long id, string passwordHash)
+    public Task SetPasswordAsync(long id, string passwordHash) => Write(connection =>
     {
-        using var connection = Open();
         using var command = Command(connection,
             "UPDATE account SET password_hash = $p, temp_password_hash = NULL, temp_password_expires = NULL WHERE id = $id;",
             ("$p", passwordHash), ("$id", id));
         command.ExecuteNonQuery();
-        return Task.CompletedTask;
-    }
+    });
 
-    public Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires)
+    public Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires) => Write(connection =>
     {
-        using var connection = Open();
         using var command = Command(connection,
             "UPDATE account SET temp_password_hash = $p, temp_password_expires = $x WHERE id = $id;",
             ("$p", passwordHash), ("$x", expires.ToUnixTimeSeconds()), ("$id", id));
         command.ExecuteNonQuery();
-        return Task.CompletedTask;
-    }
+    });
 
-    public Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset expires)
+    public Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset now, DateTimeOffset expires, int maxPerAccount) => Write(connection =>
     {
-        using var connection = Open();
         using var tx = connection.BeginTransaction();
-        using (var purge = Command(connection, "DELETE FROM session WHERE expires_at <= $now;", ("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
-        { purge.Transaction = tx; purge.ExecuteNonQuery(); }
-        using (var insert = Command(connection, "INSERT INTO session (token_hash, account_id, expires_at) VALUES ($t, $a, $x);",
-                   ("$t", tokenHash), ("$a", accountId), ("$x", expires.ToUnixTimeSeconds())))
-        { insert.Transaction = tx; insert.ExecuteNonQuery(); }
+        void Run(string sql, params (string, object?)[] p)
+        {
+            using var command = Command(connection, sql, p);
+            command.Transaction = tx;
+            command.ExecuteNonQuery();
+        }
+        Run("DELETE FROM session WHERE expires_at <= $now;", ("$now", now.ToUnixTimeSeconds()));
+        Run("INSERT INTO session (token_hash, account_id, expires_at) VALUES ($t, $a, $x);",
+            ("$t", tokenHash), ("$a", accountId), ("$x", expires.ToUnixTimeSeconds()));
+        // Rowids grow with every insert, so the lowest are the oldest sessions.
+        Run("""
+            DELETE FROM session WHERE account_id = $a AND rowid NOT IN
+                (SELECT rowid FROM session WHERE account_id = $a ORDER BY rowid DESC LIMIT $n);
+            """, ("$a", accountId), ("$n", maxPerAccount));
         tx.Commit();
-        return Task.CompletedTask;
-    }
+    });
 
     public Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now)
     {
@@ -233,13 +258,51 @@ public sealed class SqliteServiceStore : IServiceStore
         return Task.FromResult(id is long value ? value : (long?)null);
     }
 
-    public Task DeleteSessionsAsync(long accountId)
+    public Task DeleteSessionsAsync(long accountId) => Write(connection =>
     {
-        using var connection = Open();
         using var command = Command(connection, "DELETE FROM session WHERE account_id = $a;", ("$a", accountId));
         command.ExecuteNonQuery();
-        return Task.CompletedTask;
+    });
+
+    public Task<bool> TryAddLimitEventAsync(string kind, string key, int max, DateTimeOffset at, DateTimeOffset since) => Write(connection =>
+    {
+        // One statement, so the count and the insert cannot interleave with another request's.
+        using var command = Command(connection,
+            """
+            INSERT INTO limit_event (kind, key, at)
+            SELECT $k, $key, $at
+            WHERE (SELECT COUNT(*) FROM limit_event WHERE kind = $k AND key = $key AND at > $since) < $max;
+            """,
+            ("$k", kind), ("$key", key), ("$at", at.ToUnixTimeMilliseconds()), ("$since", since.ToUnixTimeMilliseconds()), ("$max", max));
+        return command.ExecuteNonQuery() == 1;
+    });
+
+    public Task AddLimitEventAsync(string kind, string key, DateTimeOffset at) => Write(connection =>
+    {
+        using var command = Command(connection, "INSERT INTO limit_event (kind, key, at) VALUES ($k, $key, $at);",
+            ("$k", kind), ("$key", key), ("$at", at.ToUnixTimeMilliseconds()));
+        command.ExecuteNonQuery();
+    });
+
+    public Task<int> CountLimitEventsAsync(string kind, string key, DateTimeOffset since)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT COUNT(*) FROM limit_event WHERE kind = $k AND key = $key AND at > $since;",
+            ("$k", kind), ("$key", key), ("$since", since.ToUnixTimeMilliseconds()));
+        return Task.FromResult(Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    public Task ClearLimitEventsAsync(string kind, string key) => Write(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM limit_event WHERE kind = $k AND key = $key;", ("$k", kind), ("$key", key));
+        command.ExecuteNonQuery();
+    });
+
+    public Task PruneLimitEventsAsync(DateTimeOffset before) => Write(connection =>
+    {
+        using var command = Command(connection, "DELETE FROM limit_event WHERE at <= $before;", ("$before", before.ToUnixTimeMilliseconds()));
+        command.ExecuteNonQuery();
+    });
 
     Task<IReadOnlyList<T>> List<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] p)
     {

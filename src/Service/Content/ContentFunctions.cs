@@ -1,13 +1,39 @@
-using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Service.Storage;
+using Trays.Service.Actions;
+using Trays.Service.Storage;
 
-namespace Service;
+namespace Trays.Service.Content;
 
 /// <summary>The content functions: languages and their packs, sharing, the studio's apps, promotion and music.</summary>
-public sealed class ContentFunctions(IServiceStore store)
+internal sealed class ContentFunctions(IServiceStore store)
 {
+    HashSet<string>? _languageKeys;
+
+    // ---- which cached reply a request gets (see ReplyCache) ------------------------------
+
+    /// <summary>One list per selected language; every unknown language selects none, so they share one.</summary>
+    public async ValueTask<string?> LanguageListVariantAsync(ActionRequest request)
+    {
+        if (IsSearch(request)) return null;
+        var lang = request.Lang;
+        return (await LanguageKeysAsync()).Contains(lang) ? lang : "";
+    }
+
+    /// <summary>One pack per seeded language; a refusal for an unknown one is built each time.</summary>
+    public async ValueTask<string?> LanguagePackVariantAsync(ActionRequest request) =>
+        request.Get("key") is { } key && (await LanguageKeysAsync()).Contains(key) ? key : null;
+
+    public static ValueTask<string?> UnsearchedVariant(ActionRequest request) => new(IsSearch(request) ? null : "");
+
+    public static ValueTask<string?> SameForAllVariant(ActionRequest request) => new("");
+
+    static bool IsSearch(ActionRequest request) => (request.Get("search") ?? "").Trim().Length > 0;
+
+    async ValueTask<HashSet<string>> LanguageKeysAsync() =>
+        _languageKeys ??= (await store.ListLanguagesAsync()).Select(l => l.Key).ToHashSet(StringComparer.Ordinal);
+
+    // ---- functions ---------------------------------------------------------------------
+
     public async Task<JsonNode> ListCountryAsync(ActionRequest request)
     {
         var lang = request.Lang;
@@ -100,50 +126,8 @@ public sealed class ContentFunctions(IServiceStore store)
     }
 }
 
-/// <summary>What a fresh service starts with. Language packs are embedded JSON files.</summary>
-public static class ContentSeed
+internal static class ContentFeature
 {
-    public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi", "it", "pl", "ru"];
-
-    public static SeedContent Build() => new(
-        LanguageKeys.Select(LoadLanguage).ToList(),
-        [
-            new("E-mail", "mailto:?subject=Trays&body={url}", "/media/icons/share-mail.png"),
-            new("Facebook", "https://www.facebook.com/sharer/sharer.php?u={url}", "/media/icons/share-facebook.png"),
-            new("X", "https://x.com/intent/post?url={url}", "/media/icons/share-x.png"),
-            new("Telegram", "https://t.me/share/url?url={url}", "/media/icons/share-telegram.png"),
-            new("WhatsApp", "https://wa.me/?text={url}", "/media/icons/share-whatsapp.png"),
-        ],
-        [
-            new("Trays", "/apps/trays", "/media/icons/app-trays.png", "/apps/trays"),
-            new("Word Garden", "/apps/word-garden", "/media/icons/app-word-garden.png", "/apps/word-garden"),
-            new("Tile Tide", "/apps/tile-tide", "/media/icons/app-tile-tide.png", "/apps/tile-tide"),
-            new("Sky Sums", "/apps/sky-sums", "/media/icons/app-sky-sums.png", "/apps/sky-sums"),
-        ],
-        new("Word Garden", "Grow a garden one word at a time. Calm puzzles, no timers.",
-            "/apps/word-garden", "/media/icons/app-word-garden.png"),
-        [
-            new("1", "Morning Trays", "morning-trays.mp3"),
-            new("2", "Quiet Pond", "quiet-pond.mp3"),
-            new("3", "Bright Steps", "bright-steps.mp3"),
-        ]);
-
-    public static IReadOnlyDictionary<string, AppPage> AppPages { get; } = new Dictionary<string, AppPage>
-    {
-        ["trays"] = new("Trays", "Sort nested pieces into trays and clear lines of three."),
-        ["word-garden"] = new("Word Garden", "Grow a garden one word at a time. Calm puzzles, no timers."),
-        ["tile-tide"] = new("Tile Tide", "Slide tiles with the tide and match colours before it turns."),
-        ["sky-sums"] = new("Sky Sums", "Little sums among the clouds, for players of every age."),
-    };
-
-    static Language LoadLanguage(string key)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream($"lang/{key}.json")
-            ?? throw new InvalidOperationException($"Language pack {key} is not embedded.");
-        var pack = JsonNode.Parse(stream)!.AsObject();
-        return new Language(key, pack["name"]!.GetValue<string>(), $"/media/icons/flag-{key}.png",
-            pack["lang_framework"]!.ToJsonString(Replies.Json), pack["lang_app"]!.ToJsonString(Replies.Json));
-    }
+    public static IServiceCollection AddContent(this IServiceCollection services) =>
+        services.AddSingleton<ContentFunctions>();
 }
-
-public sealed record AppPage(string Name, string Description);

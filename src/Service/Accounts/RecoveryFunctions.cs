@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Trays.Service.Actions;
+using Trays.Service.Mail;
+using Trays.Service.Storage;
+
+namespace Trays.Service.Accounts;
+
+/// <summary>"get_password": a temporary password by mail, with one answer whether or not an account matched.</summary>
+internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers, Limits limits, IOutbox outbox,
+    IOptions<ServiceOptions> options, ILogger<RecoveryFunctions> log)
+{
+    readonly ServiceOptions _options = options.Value;
+
+    public async Task<JsonNode> GetPasswordAsync(ActionRequest request)
+    {
+        var text = (request.Get("inp_info") ?? "").Trim();
+        if (text.Length == 0)
+            throw new Refusal("msg_recovery_required", "Please enter your user name, e-mail address or phone number.");
+        workers.ThrowIfFull();
+        if (!await limits.TryTakeAsync(limits.RecoveriesFromAddress, request.ClientAddress))
+            throw new Refusal("msg_too_many_recoveries", "Too many password requests. Please try again later.");
+        await SignInGuard.TakeHashCallAsync(limits, request.ClientAddress);
+
+        var account = await store.FindAccountForRecoveryAsync(text);
+        var temporary = Tokens.NewTemporaryPassword();
+        // Known or not, the hash is paid, so neither the reply nor its time tells which it was.
+        var hash = await workers.HashAsync(temporary);
+        var minutes = (int)_options.TemporaryPasswordLifetime.TotalMinutes;
+        if (account is { Email.Length: > 0 }
+            && await limits.TryTakeAsync(limits.RecoveriesOfAccount, account.Id.ToString(CultureInfo.InvariantCulture)))
+        {
+            await store.SetTemporaryPasswordAsync(account.Id, hash, _options.Time.GetUtcNow() + _options.TemporaryPasswordLifetime);
+            var mail = new OutgoingMail(account.Email, "Your temporary password",
+                $"Hello {account.Name},\n\nSomeone asked for a new password for the account \"{account.UserName}\".\n\n" +
+                $"Temporary password: {temporary}\n\nIt works for {minutes} minutes. Sign in with it, then change it.\n" +
+                "Your old password keeps working, so if you did not ask for this you can ignore this message.\n");
+            // Sent apart from the reply, so a slow mail server does not tell a known account either.
+            _ = Task.Run(() => SendAsync(account.Id, mail));
+        }
+
+        var reply = Replies.Ok("msg_password_sent",
+            $"If an account matches, a message with a temporary password is on its way. It works for {minutes} minutes.");
+        // The password itself never travels in a reply.
+        reply["password"] = "";
+        return reply;
+    }
+
+    async Task SendAsync(long accountId, OutgoingMail mail)
+    {
+        try
+        {
+            await outbox.SendAsync(mail);
+            log.LogInformation("Temporary password for account {Id} sent through {Outbox}", accountId, outbox.Describe());
+        }
+        catch (Exception e)
+        {
+            // Nothing else observes this task; the type alone goes to the log, as for failed requests.
+            log.LogWarning("Mail for account {Id} through {Outbox} failed: {Type}", accountId, outbox.Describe(), e.GetType().Name);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using Trays.Service.Actions;
+
+namespace Trays.Service.Accounts;
+
+/// <summary>
+/// The costly work of account calls (password hashes, avatar decoding) on a few dedicated threads
+/// with a bounded queue: a flood of sign-ins or registrations waits here (or is refused as busy)
+/// instead of taking every thread-pool thread and core from the cheap calls.
+/// </summary>
+internal sealed class WorkerPool : IDisposable
+{
+    readonly PasswordHasher _hasher;
+    readonly BlockingCollection<Action> _queue;
+
+    public WorkerPool(PasswordHasher hasher, int workers, int queueLength)
+    {
+        _hasher = hasher;
+        _queue = new BlockingCollection<Action>(Math.Max(1, queueLength));
+        for (var i = 0; i < Math.Max(1, workers); i++)
+            new Thread(Work) { IsBackground = true, Name = "account-worker-" + i, Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>Work waiting for a worker.</summary>
+    public int Waiting => _queue.Count;
+
+    /// <summary>Refuses before a call spends anything else (its counters, say) on work that would not be queued.</summary>
+    public void ThrowIfFull()
+    {
+        if (_queue.Count >= _queue.BoundedCapacity) throw Busy();
+    }
+
+    static Refusal Busy() => new("msg_busy", "The service is busy. Please try again in a moment.");
+
+    public Task<string> HashAsync(string password) => Run(() => _hasher.Hash(password));
+
+    public Task<bool> VerifyAsync(string password, string? stored) => Run(() => _hasher.Verify(password, stored));
+
+    public Task<T> Run<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var queued = !_queue.IsAddingCompleted && _queue.TryAdd(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        if (!queued) throw Busy();
+        return done.Task;
+    }
+
+    void Work()
+    {
+        try
+        {
+            foreach (var work in _queue.GetConsumingEnumerable()) work();
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose() => _queue.CompleteAdding();
+}

@@ -1,0 +1,240 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
+using Microsoft.Extensions.Options;
+using Trays.Service.Accounts;
+using Trays.Service.Content;
+
+namespace Trays.Service.Actions;
+
+/// <summary>The single POST endpoint: reads the form, checks it, and dispatches on "function".</summary>
+internal sealed partial class ActionEndpoint
+{
+    // Big enough that an oversized field reaches our own check and gets a readable refusal.
+    public const int MaxBodyBytes = 4 * 1024 * 1024;
+
+    // Bodies between the two limits are read and thrown away so the client can read our refusal;
+    // past this one the server cuts the connection.
+    public const int MaxDrainedBytes = 32 * 1024 * 1024;
+
+    readonly Dictionary<string, ActionFunction> _functions;
+    readonly ReplyCache _cache;
+    readonly ServiceOptions _options;
+    readonly PublicAddress _publicAddress;
+    readonly ILogger _log;
+
+    public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
+        RecoveryFunctions recovery, ContentFunctions content, ReplyCache cache, PublicAddress publicAddress,
+        IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
+    {
+        _cache = cache;
+        _publicAddress = publicAddress;
+        _options = options.Value;
+        _log = log;
+        _functions = new(StringComparer.Ordinal)
+        {
+            // Account replies carry a token or a user record: no cache may keep them.
+            ["login"] = new(signIn.LoginAsync, NoStore: true),
+            ["get_password"] = new(recovery.GetPasswordAsync, NoStore: true),
+            ["get_user_by_id"] = new(profile.GetUserByIdAsync, NoStore: true),
+            ["show_register"] = new(RegistrationFunctions.ShowRegisterAsync),
+            ["register"] = new(registration.RegisterAsync, NoStore: true),
+            ["update_account"] = new(profile.UpdateAccountAsync, NoStore: true),
+            ["change_password"] = new(profile.ChangePasswordAsync, NoStore: true),
+            ["list_country"] = new(content.ListCountryAsync, content.LanguageListVariantAsync),
+            ["download_lang"] = new(content.DownloadLangAsync, content.LanguagePackVariantAsync),
+            ["dowwnload_lang_by_key"] = new(content.DownloadLangByKeyAsync, content.LanguagePackVariantAsync),
+            ["list_share"] = new(content.ListShareAsync, ContentFunctions.UnsearchedVariant),
+            ["list_app_tavrin"] = new(content.ListAppsAsync, ContentFunctions.UnsearchedVariant),
+            ["load_ads"] = new(content.LoadAdsAsync, ContentFunctions.SameForAllVariant),
+            ["list_music_game"] = new(content.ListMusicAsync, ContentFunctions.UnsearchedVariant),
+        };
+    }
+
+    public IReadOnlyCollection<string> FunctionNames => _functions.Keys;
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        byte[] reply;
+        var function = "";
+        try
+        {
+            if (http.Request.ContentLength > MaxBodyBytes)
+            {
+                await http.Request.Body.CopyToAsync(Stream.Null);
+                throw new Refusal("msg_request_too_large", "The request is too large.");
+            }
+            if (http.Request.ContentLength is null && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxBodyBytes;
+            var request = await ReadAsync(http);
+            function = request.Get("function") ?? "";
+            if (function.Length == 0)
+                throw new Refusal("msg_missing_function", "The request names no function.");
+            if (!_functions.TryGetValue(function, out var handler))
+                throw new Refusal("msg_unknown_function", "The service does not know this function.");
+            if (handler.NoStore) http.Response.Headers.CacheControl = "no-store";
+            reply = await ReplyAsync(function, handler, request);
+        }
+        catch (Refusal refusal)
+        {
+            reply = Serialize(Replies.Error(refusal.Key, refusal.Message));
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
+            reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
+        }
+        catch (Exception e)
+        {
+            // Only the type goes to the log: a message could echo submitted values.
+            Log.Failed(_log, Loggable(function), e.GetType().Name);
+            reply = Serialize(Replies.Error("msg_server_error", "The service could not complete the request. Please try again later."));
+        }
+
+        if (_log.IsEnabled(LogLevel.Debug)) Log.Answered(_log, Loggable(function), ErrorOf(reply));
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = reply.Length;
+        await http.Response.Body.WriteAsync(reply);
+    }
+
+    async Task<byte[]> ReplyAsync(string function, ActionFunction handler, ActionRequest request)
+    {
+        var variant = handler.Variant is null ? null : await handler.Variant(request);
+        if (variant is null) return Serialize(await handler.Handle(request));
+        if (_cache.TryGet(function, variant, request.BaseAddress, out var cached)) return cached;
+        byte[] reply;
+        try { reply = Serialize(await handler.Handle(request)); }
+        catch (Refusal refusal) { reply = Serialize(Replies.Error(refusal.Key, refusal.Message)); }
+        _cache.Add(function, variant, request.BaseAddress, reply);
+        return reply;
+    }
+
+    /// <summary>The reply text as the client reads it; cached and fresh replies go through here alike.</summary>
+    internal static byte[] Serialize(JsonNode reply) => Encoding.UTF8.GetBytes(reply.ToJsonString(Replies.Json));
+
+    // Replies start with {"error":"0" or "1" when they carry one; lists carry none.
+    static string ErrorOf(byte[] reply) =>
+        reply.AsSpan().StartsWith("{\"error\":\"1\""u8) ? "1" : "0";
+
+    static partial class Log
+    {
+        [LoggerMessage(LogLevel.Debug, "{Function} -> error {Error}")]
+        public static partial void Answered(ILogger logger, string function, string error);
+
+        [LoggerMessage(LogLevel.Warning, "Function {Function} failed: {Type}")]
+        public static partial void Failed(ILogger logger, string function, string type);
+    }
+
+    static string Loggable(string function) =>
+        function.Length <= 40 && function.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? function : "(invalid)";
+
+    static readonly Dictionary<string, IFormFile> NoFiles = new();
+
+    static readonly FormOptions FormLimits = new()
+    {
+        ValueLengthLimit = MaxBodyBytes,
+        MultipartBodyLengthLimit = MaxBodyBytes,
+        ValueCountLimit = 256,
+        KeyLengthLimit = 256,
+    };
+
+    const string UrlEncoded = "application/x-www-form-urlencoded";
+
+    static Refusal NotAForm() => new("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
+
+    // The reader the framework's own form feature uses, without the feature's extra parsing and copies.
+    static Task<Dictionary<string, StringValues>> ReadUrlEncodedAsync(HttpContext http, Encoding encoding) =>
+        new FormPipeReader(http.Request.BodyReader, encoding)
+        {
+            ValueCountLimit = FormLimits.ValueCountLimit,
+            KeyLengthLimit = FormLimits.KeyLengthLimit,
+            ValueLengthLimit = FormLimits.ValueLengthLimit,
+        }.ReadFormAsync(http.RequestAborted);
+
+    // As the form feature does: the declared charset, UTF-8 when none (and never UTF-7).
+    static Encoding FormEncoding(MediaTypeHeaderValue type) =>
+        type.Encoding is { CodePage: not 65000 } declared ? declared : Encoding.UTF8;
+
+    async Task<ActionRequest> ReadAsync(HttpContext http)
+    {
+        Dictionary<string, StringValues> pairs;
+        IFormFileCollection? uploads = null;
+        // The common case, without a charset, needs no header parsing.
+        if (string.Equals(http.Request.ContentType, UrlEncoded, StringComparison.OrdinalIgnoreCase))
+            pairs = await ReadUrlEncodedAsync(http, Encoding.UTF8);
+        else if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type))
+            throw NotAForm();
+        else if (type.MediaType.Equals(UrlEncoded, StringComparison.OrdinalIgnoreCase))
+            pairs = await ReadUrlEncodedAsync(http, FormEncoding(type));
+        else if (type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+        {
+            var form = await http.Request.ReadFormAsync(FormLimits);
+            pairs = new Dictionary<string, StringValues>(form, StringComparer.Ordinal);
+            uploads = form.Files;
+        }
+        else throw NotAForm();
+
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, values) in pairs)
+        {
+            var value = values.Count > 0 ? values[^1] ?? "" : "";
+            if (!IsCleanText(name, 256) )
+                throw new Refusal("msg_bad_request", "A field name is not valid.");
+            if (value.Length > _options.MaxFieldLength)
+                throw new Refusal("msg_field_too_long", $"The field {Shown(name)} is too long.");
+            if (!IsCleanText(value, _options.MaxFieldLength))
+                throw new Refusal("msg_invalid_text", $"The field {Shown(name)} holds characters that are not valid text.");
+            fields[name] = value;
+        }
+
+        var files = NoFiles;
+        if (uploads is { Count: > 0 })
+        {
+            files = new Dictionary<string, IFormFile>(StringComparer.Ordinal);
+            foreach (var file in uploads) files[file.Name] = file;
+        }
+
+        return new ActionRequest
+        {
+            Fields = fields,
+            Files = files,
+            BaseAddress = _publicAddress.Base,
+            Remote = http.Connection.RemoteIpAddress,
+        };
+    }
+
+    // Undecodable bytes arrive as U+FFFD; control characters have no place in any field we take.
+    static bool IsCleanText(string text, int max)
+    {
+        if (text.Length > max) return false;
+        foreach (var c in text)
+            if (c == '\uFFFD' || (char.IsControl(c) && c is not ('\n' or '\r' or '\t'))) return false;
+        return true;
+    }
+
+    static string Shown(string name) => name.Length <= 40 ? name : name[..40];
+
+}
+
+internal static class ActionFeature
+{
+    public static IServiceCollection AddActions(this IServiceCollection services) => services
+        .AddSingleton<ReplyCache>()
+        .AddSingleton<PublicAddress>()
+        .AddSingleton<ActionEndpoint>();
+
+    public static void MapActions(this WebApplication app)
+    {
+        var endpoint = app.Services.GetRequiredService<ActionEndpoint>();
+        var action = "/" + app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value.ActionPath.Trim('/');
+        app.MapPost(action, endpoint.HandleAsync);
+        app.MapGet(action, () => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json));
+
+        // A bare reply of the same server, for comparing the cost of the action endpoint.
+        app.MapGet("/health", () => Results.Text("ok"));
+    }
+}

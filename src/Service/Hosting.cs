@@ -1,0 +1,60 @@
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
+using Trays.Service.Actions;
+
+namespace Trays.Service;
+
+/// <summary>Server limits, logging and settings shared by every feature.</summary>
+internal static class Hosting
+{
+    public static void AddServiceHosting(this WebApplicationBuilder builder)
+    {
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = ActionEndpoint.MaxDrainedBytes;
+        });
+        // Request lines at information level cost throughput and say nothing our own lines don't.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        builder.Services.AddOptions<ServiceOptions>()
+            .Bind(builder.Configuration.GetSection(ServiceOptions.Section))
+            // "--data-dir DIR" is the short form of --Service:DataDir.
+            .Configure<IConfiguration>((o, configuration) => o.DataDir = configuration["data-dir"] ?? o.DataDir)
+            .PostConfigure(o => o.DataDir = Path.GetFullPath(o.DataDir));
+    }
+
+    /// <summary>
+    /// Behind a reverse proxy, the client's address comes from X-Forwarded-For, but only when the
+    /// connection is from a configured proxy; otherwise it is the connection's own address.
+    /// </summary>
+    public static void UseClientAddress(this WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
+        if (options.KnownProxies.Length == 0 && options.KnownNetworks.Length == 0) return;
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+        // The defaults trust loopback; only what is configured is trusted here.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in options.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        foreach (var network in options.KnownNetworks) forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
+        app.UseForwardedHeaders(forwarded);
+    }
+
+    /// <summary>No reply of ours is to be read as anything but its declared type.</summary>
+    public static void UseStandardHeaders(this WebApplication app) =>
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+
+    public static void UseServiceErrors(this WebApplication app) =>
+        app.UseExceptionHandler(error => error.Run(http =>
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            return http.Response.WriteAsync("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""");
+        }));
+}
