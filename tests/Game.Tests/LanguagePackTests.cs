@@ -34,7 +34,9 @@ public sealed class LanguagePackTests
         return (Keys("lang_framework"), Keys("lang_app"));
     }
 
-    static readonly Regex LookedUp = new("get_text\\(\\s*\"([a-z0-9_]+)\"", RegexOptions.Compiled);
+    static readonly Regex LookedUp = new("(?:get_text|\\btext)\\(\\s*\"([a-z0-9_]+)\"", RegexOptions.Compiled);
+    // A lookup by a named constant: get_text(ShareTipKey, …) with const string ShareTipKey = "share_tip".
+    static readonly Regex LookedUpByName = new("get_text\\(\\s*(?:\\w+\\.)?([A-Z]\\w*Key)\\s*,", RegexOptions.Compiled);
     // The service names its messages and field labels by key; the framework shows them.
     static readonly Regex ServiceKey = new("\"((?:msg|field|sex)_(?!en\")[a-z0-9_]+)\"", RegexOptions.Compiled);
 
@@ -43,11 +45,20 @@ public sealed class LanguagePackTests
     static HashSet<string> Scan(string folder, Regex pattern) =>
         Sources(folder).SelectMany(f => pattern.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)).ToHashSet();
 
+    static HashSet<string> ScanLookups(string folder)
+    {
+        var keys = Scan(folder, LookedUp);
+        var all = string.Join("\n", Sources(folder).Select(File.ReadAllText));
+        foreach (var name in Scan(folder, LookedUpByName))
+            if (Regex.Match(all, "\\b" + name + "\\s*=\\s*\"([a-z0-9_]+)\"") is { Success: true } m) keys.Add(m.Groups[1].Value);
+        return keys;
+    }
+
     /// <summary>Keys the framework shows: its registered texts, its lookups and the service's messages.</summary>
     static HashSet<string> FrameworkKeys(GameFixture g)
     {
         var keys = g.Scene.Tavrin.lang!.key.ToHashSet();
-        keys.UnionWith(Scan("src/Framework", LookedUp));
+        keys.UnionWith(ScanLookups("src/Framework"));
         keys.UnionWith(Scan("src/Service", ServiceKey));
         return keys;
     }
@@ -55,7 +66,7 @@ public sealed class LanguagePackTests
     static HashSet<string> AppKeys(GameFixture g)
     {
         var keys = g.Scene.Tavrin.emp_show_lang!.key.ToHashSet();
-        keys.UnionWith(Scan("src/Game", LookedUp));
+        keys.UnionWith(ScanLookups("src/Game"));
         return keys;
     }
 
@@ -117,6 +128,7 @@ public sealed class LanguagePackTests
             var unregistered = host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Trays.Platform.Ui.Text>())
                 .Where(t => t.text.Any(char.IsLetter) && !registered.Contains(t))
                 .Where(t => t.SceneObject.Name != "Key") // the help's key caps name the keyboard's own keys
+                .Where(t => !t.text.StartsWith("http", StringComparison.Ordinal)) // a link's placeholder
                 .Select(t => $"{t.SceneObject.Name} \"{t.text}\"").ToList();
             Assert.True(unregistered.Count == 0, "texts no language reaches: " + string.Join(", ", unregistered));
         }

@@ -29,7 +29,7 @@ public sealed class TavrinSceneOptions
 /// Builds the framework's scene object "Tavrin": the hub and its companions, and the overlay
 /// canvas `Canvas_tavrin` with every framework panel, laid out for portrait and landscape.
 /// </summary>
-public static class TavrinScene
+public static partial class TavrinScene
 {
     public const int CanvasSortOrder = 100;
 
@@ -75,13 +75,16 @@ public static class TavrinScene
         backdrop.RaycastTarget = true;
 
         b.BuildExit();
-        b.BuildPlaceholderPanels();
+        b.BuildExitRow();
         b.BuildAccountPanels();
         GamepadPanelScene.Build(runtime, t, canvasObj, layout, keys);
         b.BuildListBox();
-        b.BuildGridBox(root);
-        b.WireCamera();
+        var camera = CameraScene.Build(runtime, t, root, canvasObj, layout);
+        for (int i = 0; i < camera.txt_keys.Length; i++) keys.Add(camera.txt_keys[i], camera.txt_keyed[i]);
         b.BuildSearch();
+        b.BuildRate();
+        b.BuildShare();
+        b.BuildAds();
         b.BuildLoading();
         b.BuildMessage();
         t.icon_lost_internet = FrameworkIcons.LostInternet;
@@ -89,6 +92,7 @@ public static class TavrinScene
         t.item_app_prfab = ListRowScene.Build(runtime);
         t.lang.icon = FrameworkIcons.Globe;
         keys.ApplyTo(t.lang);
+        if (root.GetComponent<Tavrin_game>() is { } game) MusicScene.Build(runtime, game);
         t.emp_change_color = b.Highlighted.ToArray();
 
         // Hidden until the start sequence or a panel asks for it.
@@ -96,7 +100,7 @@ public static class TavrinScene
         return root;
     }
 
-    sealed class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout, TextKeys keys)
+    sealed partial class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout, TextKeys keys)
     {
         public readonly List<Image> Highlighted = new();
 
@@ -209,22 +213,6 @@ public static class TavrinScene
             t.area_body_box = content.Transform;
         }
 
-        public void BuildGridBox(SceneObject root)
-        {
-            var camObj = runtime.CreateObject("Tavrin_camera", root);
-            var cam = camObj.AddComponent<Tavrin_camera>();
-            t.camera_photo = cam;
-            cam.panel_box_grid = Panel("panel_box_grid", new(960, 1560), new(1240, 960), scrim: false, out var card);
-            var (icon, _) = Header(card, "photos", "Photos", FrameworkIcons.Photos, Color.Black, t.hide_grid_box);
-            cam.img_icon_box_grid = icon;
-            Kit.ScrollView<GridLayoutGroup>(card, "ScrollRect_grid", Fill(168, 36, 36), out var grid);
-            grid.CellSize = new Vector2(272, 272);
-            grid.CellSpacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
-            grid.Padding = Theme.SpaceS;
-            grid.Align = LayoutAlign.Center;
-            cam.area_body_grid = grid.Transform;
-        }
-
         public void BuildSearch()
         {
             t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
@@ -267,26 +255,6 @@ public static class TavrinScene
             keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
         }
 
-        /// <summary>Panels whose content later parts of the framework fill; present, titled and hidden.</summary>
-        public void BuildPlaceholderPanels()
-        {
-            var size = new Vector2(940, 900);
-            var wide = new Vector2(1200, 860);
-            SceneObject Titled(string name, string key, string title, Trays.Platform.Imaging.Sprite icon)
-            {
-                var p = Panel(name, size, wide, scrim: false, out var card);
-                Header(card, key, title, icon, Theme.Accent, t.close);
-                return p;
-            }
-            t.panel_rate = Titled("panel_rate", "rate_app", "Rate this app", FrameworkIcons.Star);
-            t.panel_share = Titled("panel_share", "share", "Share", FrameworkIcons.Share);
-            t.panel_ads = Titled("panel_ads", "ads_title", "Featured", FrameworkIcons.App);
-            var camera = Titled("panel_camera", "camera", "Camera", FrameworkIcons.Camera);
-            pending_camera_panel = camera;
-        }
-
-        SceneObject? pending_camera_panel;
-
         public void BuildAccountPanels()
         {
             t.panel_account_login = Panel("panel_account_login", new(940, 940), new(1200, 940), scrim: false, out var login);
@@ -308,11 +276,6 @@ public static class TavrinScene
             t.color_edit = (Color32)Theme.AccentSoft;
             t.color_change_password = Color32.Hex(0xDDF3E8);
             t.color_logout = Color32.Hex(0xFBE1E3);
-        }
-
-        public void WireCamera()
-        {
-            if (t.camera_photo != null) t.camera_photo.panel_camera = pending_camera_panel;
         }
     }
 }
