@@ -197,4 +197,33 @@ public class AccountFormTests
         f.Settle();
         Assert.Empty(f.S.Host.Log.Errors);
     }
+
+    [Fact]
+    public void The_avatar_editors_library_button_opens_the_photo_grid_and_a_chosen_photo_comes_back_to_the_open_form()
+    {
+        using var f = new AccountFixture();
+        var photo = new Texture(6, 5);
+        f.S.Runtime.Files.WriteAllBytes("img_photo_0", Png.Encode(photo));
+        f.S.Runtime.Prefs.SetInt("leng_img_photo", 1);
+        f.S.Runtime.Prefs.SetString("name_photo_0", "today");
+        f.T.Load_Tavrin();
+        f.SignIn();
+        f.T.show_update_info_user();
+        f.Settle();
+
+        var avatar = Row(f, "avatar");
+        f.S.Tap(avatar.panel_avatar!.FindDescendant("btn_show_list_photo_libary")!);
+        f.S.Host.Frame();
+        Assert.True(Stage.Shown(f.T.camera_photo!.panel_box_grid));
+        f.S.Tap(f.T.camera_photo.area_body_grid!.SceneObject.Children.Single(c => !c.IsDestroyed));
+        f.S.Host.Frame();
+
+        Assert.False(Stage.Shown(f.T.camera_photo.panel_box_grid));
+        Assert.True(Stage.Shown(f.T.panel_box));
+        Assert.Equal(6, avatar.img_avatar!.Sprite!.Texture.Width);
+        f.Net.Reply("update_account", AccountFixture.Record());
+        f.T.update_user();
+        f.Settle();
+        Assert.Equal(6, Png.Decode(f.Net.Sent("update_account").Single().Fields.Single(x => x.name == "avatar").data!)!.Width);
+    }
 }
