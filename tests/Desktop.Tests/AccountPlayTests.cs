@@ -52,17 +52,11 @@ public sealed class AccountPlayTests(Display display) : IDisposable
 
         public void Key(string key) => X.Key(Window, key);
 
-        /// <summary>Taps a field and types <paramref name="text"/>, first taking back <paramref name="erase"/> characters it held.</summary>
-        public void Fill(Vector2 field, string text, int erase = 0)
+        /// <summary>Taps an empty field and types <paramref name="text"/> into it.</summary>
+        public void Fill(Vector2 field, string text)
         {
             Tap(field);
             Thread.Sleep(150);
-            if (erase > 0)
-            {
-                Key("End");
-                // One press of a key per frame reaches the game: space them out.
-                X.Run("key", "--window", Window, "--repeat", erase.ToString(CultureInfo.InvariantCulture), "--delay", "120", "BackSpace");
-            }
             Type(text);
         }
 
@@ -118,10 +112,11 @@ public sealed class AccountPlayTests(Display display) : IDisposable
         return s.App.WaitFor("Event: login panel ", from).line;
     }
 
-    static string SignIn(Session s, string login, string password)
+    /// <summary>Signs in through the login panel; after a first sign-in the panel offers the last user name by itself.</summary>
+    static string SignIn(Session s, string login, string password, bool typeName = false)
     {
         var panel = OpenLogin(s);
-        s.Fill(Point(panel, "user"), login, erase: 12); // it may hold the last name signed in with
+        if (typeName) s.Fill(Point(panel, "user"), login);
         s.Fill(Point(panel, "pass"), password);
         s.Shot("login-filled");
         int from = s.Mark;
@@ -183,7 +178,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             s.Key("Escape");
 
             // Sign in: the profile, with the three function rows.
-            var profile = SignIn(s, "ada_l", First);
+            var profile = SignIn(s, "ada_l", First, typeName: true);
             Assert.Contains("Ada_Lovelace@", profile);
             s.Shot("profile");
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
@@ -194,7 +189,8 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             s.Tap(Point(profile, "edit"));
             form = s.Rows("field:name", from);
             s.Shot("update-form");
-            s.Fill(Point(form, "field:name"), "King", erase: "Lovelace".Length);
+            form = s.Rows("field:address");
+            s.Fill(Point(form, "field:address"), "12 Crescent Road");
             form = s.Rows("update_user");
             from = s.Mark;
             s.Tap(Point(form, "update_user"));
@@ -203,7 +199,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             s.Key("Escape");
             from = s.Mark;
             s.Tap(LoginButton(s));
-            profile = s.Rows("Ada_King", from);
+            profile = s.Rows("12_Crescent_Road", from);
             profile = s.App.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal) && !l.Contains("icon:192x192"), from).line;
             Assert.Matches("icon:\\d+x\\d+", profile);
             s.Shot("profile-with-avatar");
