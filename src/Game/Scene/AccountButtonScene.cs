@@ -10,9 +10,9 @@ public static class AccountButtonScene
 {
     public static Button Build(GameScene.Built b)
     {
-        // Beside the mode button in portrait, above the mode and settings pair in landscape.
+        // Beside the mode button in portrait; in landscape above the settings, clear of the hint and the gamepad button.
         var portrait = RectAnchors.At(0, 1, 250, -80, 120, 120);
-        var landscape = RectAnchors.At(0, 0, 260, 440, 120, 120);
+        var landscape = RectAnchors.At(0, 0, 420, 300, 120, 120);
         var button = Button(b.Hud.Canvas, "btn_login", portrait, Palette.Tray, b.Art.Pill, b.Tavrin.show_login);
         // Drawn before the rest of the overlay, so the game-over panel covers it.
         ((Image)button.TargetGraphic!).SortOrder = -1;
