@@ -26,6 +26,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
     KeyCode[] _padKeys = Array.Empty<KeyCode>();
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
+    string _rows = "";
     int _settingsOpenFrames;
     string? _soundIcon;
 
@@ -109,9 +110,24 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
             if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}");
             _panels[name] = shown;
         }
+        var rows = t.panel_box is { ActiveInHierarchy: true } && t.area_body_box is { } body ? ListRows(body.SceneObject) : "";
+        if (rows != _rows && rows.Length > 0) log.Info("Event: list box rows " + rows);
+        _rows = rows;
         var text = t.inp_search?.TextComponent?.text; // what the field shows
         if (text != _searchText && t.panel_search is { ActiveInHierarchy: true }) log.Info($"Event: search text \"{text}\"");
         _searchText = text;
+    }
+
+    /// <summary>Each row of the list box as its text and the size of the picture it shows.</summary>
+    static string ListRows(SceneObject body)
+    {
+        var rows = body.Children.Where(r => !r.IsDestroyed).Select(r =>
+        {
+            var text = r.GetComponentInChildren<Text>()?.text ?? "";
+            var icon = r.GetComponentsInChildren<Image>().FirstOrDefault(i => i.Enabled && i.Sprite != null);
+            return icon == null ? $"{text} (no picture)" : $"{text} ({icon.Sprite!.Texture.Width}x{icon.Sprite.Texture.Height} picture @{Centre(icon.SceneObject)})";
+        });
+        return "[" + string.Join(", ", rows) + "]";
     }
 
     /// <summary>The sound switch's icon as it changes, and where the settings panel's switches are once it is open.</summary>

@@ -11,18 +11,34 @@ public sealed class AppOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent"]);
-        Assert.Equal(new AppOptions { DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true }, o);
+        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent",
+            "--service", "https://trays.example.org/base/", "--develop", "--open-panel", "apps"]);
+        Assert.Equal(new AppOptions
+        {
+            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true,
+            Service = new Uri("https://trays.example.org/base/"), Develop = true, OpenPanel = "apps",
+        }, o);
     }
 
     [Fact]
     public void Without_options_the_game_runs_until_closed_in_the_users_data_folder()
     {
-        var o = AppOptions.Parse([]);
+        var o = AppOptions.Parse([])!;
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Seed);
         Assert.EndsWith("Trays", o.DataDir);
         Assert.True(Path.IsPathRooted(o.DataDir));
+        Assert.Null(o.Service); // the game serves itself
+        Assert.False(o.Develop);
+    }
+
+    [Fact]
+    public void Help_is_written_out_and_no_game_is_started()
+    {
+        var text = new StringWriter();
+        Assert.Null(AppOptions.Parse(["--help"], text));
+        Assert.Contains("--service <URL>", text.ToString());
+        Assert.Contains("Return", text.ToString());
     }
 
     [Theory]
@@ -35,6 +51,11 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot", "only.png")]
     [InlineData("--data-dir")]
     [InlineData("--fullscreen")]
+    [InlineData("--service", "example.org")]
+    [InlineData("--service", "file:///etc/passwd")]
+    [InlineData("--service", "http://example.org/?q=1")]
+    [InlineData("--open-panel", "everything")]
+    [InlineData("--data-dir", "")]
     public void Refuses_bad_options_readably(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => AppOptions.Parse(args));

@@ -61,6 +61,12 @@ public partial class Tavrin
     /// </summary>
     public string url_host_production = "";
 
+    /// <summary>
+    /// Base address of the development server. An app that runs the service itself learns the
+    /// port only once it listens and moves the address there with <see cref="set_url_host_localhost"/>.
+    /// </summary>
+    public string url_host_localhost = LocalhostUrl;
+
     /// <summary>The start sequence. Companion components a build lacks are skipped.</summary>
     public void Load_Tavrin()
     {
@@ -69,7 +75,7 @@ public partial class Tavrin
         url = host_app switch
         {
             Host.Tavrinstore => url_host_production.TrimEnd('/'),
-            Host.Localhost => LocalhostUrl,
+            Host.Localhost => url_host_localhost.TrimEnd('/'),
             _ => "",
         };
 
@@ -108,6 +114,13 @@ public partial class Tavrin
     public string get_url() => url + "/" + path_php_file_action;
 
     public string get_url_host() => url;
+
+    /// <summary>Moves the development server's base address, at once if the app talks to it.</summary>
+    public void set_url_host_localhost(string base_address)
+    {
+        url_host_localhost = base_address;
+        if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
+    }
 
     /// <summary>Tints every highlight image, in array order, with the colour.</summary>
     public void change_emp_color(Color32 col_sel)

@@ -27,12 +27,13 @@ public static class GameScene
         public PromptScene.Parts Prompts = null!;
     }
 
-    public static Built Build(Runtime runtime)
+    /// <summary>The scene; <paramref name="framework"/> is the framework's configuration (server, build mode).</summary>
+    public static Built Build(Runtime runtime, TavrinSceneOptions? framework = null)
     {
         runtime.MainCamera.Background = Palette.Background;
         var art = new ArtSet();
 
-        var tavrinObj = TavrinScene.Build(runtime);
+        var tavrinObj = TavrinScene.Build(runtime, framework ?? new TavrinSceneOptions());
         var tavrin = tavrinObj.GetComponent<Tavrin>()!;
 
         var gameObj = runtime.CreateObject("Game");

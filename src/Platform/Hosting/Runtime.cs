@@ -53,6 +53,8 @@ public sealed class Runtime : IDisposable
         DataFolder = Path.GetFullPath(services.DataFolder);
         AppDataFolder.Ensure(DataFolder);
         Prefs = new Preferences(DataFolder);
+        if (Prefs.SetAside is { } damaged)
+            Log.Warning($"The settings were damaged and have been moved to {damaged}; the game starts with fresh settings.");
         Files = new FileStore(DataFolder);
         MainCamera = new Camera(Screen);
         Scheduler = new Scheduler(this);
