@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Service;
+using Trays.Service;
 
 namespace Trays.App;
 
