@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Trays.Platform.Device;
 using Trays.Platform.Storage;
 
 namespace Trays.App;
@@ -25,9 +26,13 @@ internal sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>Throw on an early frame, to show what a crash leaves behind (automation).</summary>
+    public bool CrashTest { get; init; }
+    /// <summary>Paint the game's icon in every size into this folder and exit (tools/make-icons.sh).</summary>
+    public string? WriteIcons { get; init; }
 
     /// <summary>
-    /// Reads the options. Returns null when help was asked for (it is then written to
+    /// Reads the options. Returns null when help or the version was asked for (it is then written to
     /// <paramref name="help"/>); throws <see cref="FormatException"/> with readable lines on bad ones.
     /// </summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, TextWriter? help = null)
@@ -43,6 +48,11 @@ internal sealed record AppOptions
             output.WriteLine(Keys);
             return null;
         }
+        if (result.GetValue(c.Version))
+        {
+            (help ?? Console.Out).WriteLine("Trays " + AppVersion.Text);
+            return null;
+        }
         var o = new AppOptions
         {
             Service = result.GetValue(c.Service),
@@ -53,6 +63,8 @@ internal sealed record AppOptions
             LogEvents = result.GetValue(c.LogEvents),
             Silent = result.GetValue(c.Silent),
             OpenPanel = result.GetValue(c.OpenPanel),
+            CrashTest = result.GetValue(c.CrashTest),
+            WriteIcons = result.GetValue(c.WriteIcons),
         };
         if (result.GetValue(c.DataDir) is { } dir) o = o with { DataDir = dir };
         if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h };
@@ -83,14 +95,17 @@ internal sealed record AppOptions
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With --frames: write a PNG of the window on the last frame.", HelpName = "FILE", CustomParser = NotEmpty };
         public readonly Option<bool> LogEvents = new("--log-events") { Description = "Log placements, scores, game over and where the trays are on screen." };
         public readonly Option<bool> Silent = new("--silent") { Description = "No sound." };
+        public readonly Option<bool> Version = new("--version") { Description = "Show the game's version." };
+        public readonly Option<bool> CrashTest = new("--crash-test") { Hidden = true };
+        public readonly Option<string?> WriteIcons = new("--write-icons") { Hidden = true, CustomParser = NotEmpty };
         public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
 
         public CommandLine()
         {
-            // A game has no version command; --help stays.
+            // Our own --version says the game's name and version, without the build's source revision.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, Version, CrashTest, WriteIcons }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trays.Framework;
+using Trays.Platform.Device;
 using Trays.Platform.Imaging;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -66,6 +67,9 @@ public static class ShellScene
             buttons[i] = b;
         }
         game.panel_setting_bk_music = buttons[0];
+        // A pack's text for the version may lack the {0} or carry stray braces: it is filled in, never formatted.
+        var version = game.tavrin.get_text("app_version", "Version {0}").Replace("{0}", AppVersion.Text, StringComparison.Ordinal);
+        Kit.Label(card, "Version", RectAnchors.At(0.5f, 0, 0, 42, 700, 50), version, Theme.FontSmall, Theme.TextSecondary).BestFit = true;
 
         // Game mode.
         var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());
