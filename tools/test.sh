@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test, on any Debian or Ubuntu machine with the .NET SDK: installs what the desktop
 # tests need when it is missing (a virtual X display, xdotool to drive it, Mesa's software
-# OpenGL, the X and sound libraries the window library loads), then runs the tests under that
+# OpenGL, the X and sound libraries the window library loads, GTK for the camera's capture library), then runs the tests under that
 # display. Arguments go to `dotnet test`, e.g. bash tools/test.sh tests/Game.Tests
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,6 +19,8 @@ has_lib 'libXrandr.so.2' || need+=(libxrandr2)
 has_lib 'libXi.so.6' || need+=(libxi6)
 has_lib 'libXcursor.so.1' || need+=(libxcursor1)
 has_lib 'libXinerama.so.1' || need+=(libxinerama1)
+# The camera's capture library (OpenCV's runtime) links GTK.
+has_lib 'libgtk-3.so.0' || need+=(libgtk-3-0)
 
 if [ ${#need[@]} -gt 0 ]; then
     packages=$(printf '%s\n' "${need[@]}" | sort -u | tr '\n' ' ')

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Trays.Framework;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -8,7 +7,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -21,27 +20,12 @@ static class PanelAutomation
             case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
             case "exit": t.show_exit(); break;
             case "gamepad": t.show_gamepad(); break;
-            case "apps": t.send(t.frm_act("list_app_tavrin"), reply => ShowApps(t, reply)); break;
-        }
-    }
-
-    /// <summary>The server's app list in the list box: a row per app, its icon fetched from the address in the reply.</summary>
-    static void ShowApps(Tavrin t, string reply)
-    {
-        JsonNode? parsed;
-        try { parsed = JsonNode.Parse(reply); }
-        catch (System.Text.Json.JsonException) { return; }
-        if (t.area_body_box is not { } body || parsed is not JsonArray apps) return;
-        t.show_list_box("Apps", t.icon_tavrin);
-        foreach (var app in apps.OfType<JsonObject>())
-        {
-            var row = Kit.Rect(body.SceneObject, "app", RectAnchors.At(0, 1, 0, 0, 880, 140));
-            // A quiet tile until the icon arrives.
-            var icon = Kit.Image(row, "icon", RectAnchors.At(0, 0.5f, 90, 0, 116, 116), Theme.SurfaceAlt);
-            icon.PreserveAspect = true;
-            Kit.Label(row, "name", new RectAnchors { Min = new(0, 0), Max = new(1, 1), SizeDelta = new(-200, 0), Offset = new(90, 0) },
-                (string?)app["name"] ?? "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
-            if ((string?)app["icon"] is { Length: > 0 } url) t.get_img(url, icon);
+            case "apps": t.show_list_tavrin_app(); break;
+            case "rate": t.show_rate(); break;
+            case "share": t.show_share(); break;
+            case "music": t.show_list_music_game(); break;
+            case "ads": t.show_ads(); break;
+            case "camera": t.show_camera(null); break;
         }
     }
 }

@@ -4,6 +4,7 @@ using Trays.Framework;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
 using Trays.Platform.Net;
+using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
 // Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line,
@@ -68,12 +69,17 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Log = log,
         ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
         Net = network,
+        Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
+        Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
     });
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
         ProductionHost = options.Service?.ToString().TrimEnd('/') ?? "",
         ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
+        // A desktop has no store app to rate in: rating opens the game's own page on the service.
+        TypeRate = TypeRate.Link_Share_TavrinApp,
+        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
     // The scene is painted and built while the window opens: the two share nothing.
@@ -88,7 +94,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
 #pragma warning disable RS0030
     var built = building.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-    var events = options.LogEvents ? new Trays.App.EventLog(built, log) : null;
+    var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
 
@@ -130,4 +136,11 @@ static void Crashed(AppOptions options, PlatformLog log, Exception error)
     var line = CrashReport.Notice(CrashReport.Write(options.DataDir, error, log.Lines, DateTime.UtcNow));
     Console.Error.WriteLine(line);
     WindowsNotice.Show(line);
+}
+
+// Automation's stand-in for the desktop's opener: the link, one a line, and nothing opened.
+static bool RecordLink(string file, string url)
+{
+    File.AppendAllText(file, url + "\n");
+    return true;
 }

@@ -165,9 +165,9 @@ public sealed class DesktopDeviceTests : IDisposable
     [InlineData("https://example.org/app", true)]
     [InlineData("HTTP://example.org", true)]
     [InlineData("mailto:team@example.org", true)]
-    [InlineData("tel:+123456", true)]
-    [InlineData("market://details?id=com.tavrin.trays", true)]
-    [InlineData("ms-windows-store://pdp/?productid=9N", true)]
+    [InlineData("tel:+123456", false)]
+    [InlineData("market://details?id=com.tavrin.trays", false)]
+    [InlineData("ms-windows-store://review/?ProductId=9N", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
@@ -176,12 +176,24 @@ public sealed class DesktopDeviceTests : IDisposable
     [InlineData("mailto:", false)]
     [InlineData("https://example.org/\nrm", false)]
     [InlineData("", false)]
-    public void Only_links_of_the_allowed_schemes_reach_the_system(string url, bool allowed)
+    public void Only_web_and_mail_links_reach_the_system(string url, bool allowed)
     {
         var opened = new List<string>();
         var device = new DesktopDevice(new Platform.Storage.FileStore(_dir), new Platform.Device.PlatformLog()) { Launcher = u => { opened.Add(u); return true; } };
         Assert.Equal(allowed, device.OpenUrl(url));
         Assert.Equal(allowed ? [url] : [], opened);
+    }
+
+    [Theory]
+    [InlineData("tel:+123456", "tel:")]
+    [InlineData("market://details?id=com.tavrin.trays", "market:")]
+    [InlineData("ms-windows-store://review/?ProductId=9N", "ms-windows-store:")]
+    public void Store_and_phone_links_are_refused_with_a_line_naming_the_kind(string url, string scheme)
+    {
+        var log = new Platform.Device.PlatformLog();
+        var device = new DesktopDevice(new Platform.Storage.FileStore(_dir), log) { Launcher = _ => throw new InvalidOperationException("opened") };
+        Assert.False(device.OpenUrl(url));
+        Assert.Contains(log.Lines, l => l.Level == Platform.Device.LogLevel.Warning && l.Text.Contains("no handler for " + scheme, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -98,6 +98,8 @@ public partial class Tavrin
 
         hide_all_panel();
 
+        load_camera_step();
+
         change_emp_color(color_highlight);
 
         if (check_lost_internet) check_connect_internet();
@@ -118,6 +120,10 @@ public partial class Tavrin
     /// <summary>Moves the development server's base address, at once if the app talks to it.</summary>
     public void set_url_host_localhost(string base_address)
     {
+        // The app's own page moves with the server it is on.
+        var old_host = url_host_localhost.TrimEnd('/') + "/";
+        if (link_share_app.StartsWith(old_host, StringComparison.OrdinalIgnoreCase))
+            link_share_app = base_address.TrimEnd('/') + "/" + link_share_app[old_host.Length..];
         url_host_localhost = base_address;
         if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
     }
@@ -140,4 +146,6 @@ public partial class Tavrin
     partial void hide_gamepad_framework_step(Tavrin_game game);
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
+    partial void load_camera_step();
+    partial void close_camera_step();
 }
