@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Trays.App;
 using Trays.Framework;
 using Trays.Platform.Desktop;
@@ -72,6 +73,15 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
     });
+    // A log-out or a plain `kill` closes the game as its window's close button would. Without
+    // this the service's host takes the signal, stops alone, and leaves the game running.
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    void Quit(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        host.Device.Quit();
+    }
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,

@@ -72,9 +72,9 @@ public sealed class CrashReportTests
     }
 }
 
-/// <summary>The game's own crash, in the real window: the file in the usual data folder and one line.</summary>
+/// <summary>How the real game ends other than by its window: a forced crash, a terminate signal.</summary>
 [Collection("window")]
-public sealed class CrashProcessTests(Display display) : IDisposable
+public sealed class GameEndTests(Display display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-crash-").FullName;
 
@@ -109,5 +109,15 @@ public sealed class CrashProcessTests(Display display) : IDisposable
         var body = string.Join("\n", report.Split('\n').Skip(2)); // past the heading with the build's revision
         Assert.DoesNotMatch(@"(?<![\w/.-])(?=[A-Za-z0-9_+=-]*\d)[A-Za-z0-9_+=-]{24,}", body);
         Assert.DoesNotContain(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/", report);
+    }
+
+    [Fact]
+    public void A_terminate_signal_closes_the_game_as_its_window_would()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--silent");
+        app.WaitFor("Service listening on");
+        using (var kill = Process.Start("kill", ["-TERM", app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.Equal(0, app.WaitForExit(20));
+        app.WaitFor("Ran "); // the frame loop ended and the game closed down in order
     }
 }
