@@ -6,20 +6,21 @@ namespace Trays.Game.Tests;
 /// <summary>The settings panel says which version runs, in the player's language.</summary>
 public class VersionTests
 {
-    [Theory]
-    [InlineData(null, "Version @")]
-    [InlineData("Versión {0}", "Versión @")]
-    [InlineData("Version", "Version")]    // a pack's text without the place for the number
-    [InlineData("v{0} {1}}", "v@ {1}}")]  // stray braces are shown as they stand instead of failing the panel
-    public void The_settings_panel_shows_the_build_version(string? packText, string expected)
+    static (Text word, Text number) Labels(GameFixture f) =>
+        (f.Scene.Shell.Settings.FindDescendant("Version")!.GetComponent<Text>()!,
+         f.Scene.Shell.Settings.FindDescendant("VersionNumber")!.GetComponent<Text>()!);
+
+    [Fact]
+    public void The_settings_panel_shows_the_build_version_and_its_word_follows_a_language_change()
     {
-        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
-        if (packText != null)
-            using (var before = new GameFixture(folder: folder)) before.Host.Runtime.Prefs.SetString("app_version", packText);
-        using var f = new GameFixture(folder: folder);
-        var label = f.Scene.Shell.Settings.FindDescendant("Version")!.GetComponent<Text>()!;
-        Assert.Equal(expected.Replace("@", AppVersion.Text, StringComparison.Ordinal), label.text);
+        using var f = new GameFixture();
+        var (word, number) = Labels(f);
+        Assert.Equal(("Version", AppVersion.Text), (word.text, number.text));
         Assert.Matches(@"^\d+\.\d+\.\d+", AppVersion.Text);
+
+        f.Host.Runtime.Prefs.SetString("app_version", "Wersja");
+        f.Scene.Tavrin.lang!.load_lang_emp();
+        Assert.Equal(("Wersja", AppVersion.Text), (word.text, number.text));
     }
 }
 

@@ -75,9 +75,10 @@ public static class ShellScene
             buttons[i] = b;
         }
         game.panel_setting_bk_music = buttons[0];
-        // A pack's text for the version may lack the {0} or carry stray braces: it is filled in, never formatted.
-        var version = game.tavrin.get_text("app_version", "Version {0}").Replace("{0}", AppVersion.Text, StringComparison.Ordinal);
-        Kit.Label(card, "Version", RectAnchors.At(0.5f, 0, 0, 42, 700, 50), version, Theme.FontSmall, Theme.TextSecondary).BestFit = true;
+        // The word follows the language, the number is the build's: two labels meeting in the middle.
+        var versionWord = keys.Add("app_version", Kit.Label(card, "Version", RectAnchors.At(0.5f, 0, -175, 42, 340, 50), "Version", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleRight));
+        versionWord.BestFit = true;
+        Kit.Label(card, "VersionNumber", RectAnchors.At(0.5f, 0, 175, 42, 340, 50), AppVersion.Text, Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
 
         // Game mode.
         var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());
