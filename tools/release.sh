@@ -46,7 +46,8 @@ Starting
   ./install.sh adds Trays to your applications menu, for you only (no root needed): the game
   goes to ~/.local/lib/trays, a "trays" command to ~/.local/bin. ./uninstall.sh takes it away
   again. Or start ./Trays from this folder as it is.
-  The window needs an X11 or Wayland desktop with OpenGL 3.3 (Mesa is fine).
+  The window needs an X11 or Wayland desktop with OpenGL 3.3 (Mesa is fine); the camera panel
+  needs GTK 3 (on Debian and Ubuntu: libgtk-3-0).
 
 Your data
   Settings, scores and the game's own service live in ~/.local/share/Trays
@@ -57,6 +58,7 @@ EOF
 Starting
   Unpack this folder anywhere (for instance into your Documents) and start Trays.exe.
   Windows may ask once whether to run a program from the internet: choose "Run anyway".
+  This build finds no camera on Windows: the camera panel says so.
 
 Your data
   Settings, scores and the game's own service live in %APPDATA%\Trays. Deleting the game's
