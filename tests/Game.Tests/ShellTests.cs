@@ -147,6 +147,21 @@ public class ShellTests
     }
 
     [Fact]
+    public void Back_key_closes_a_framework_panel_opened_over_the_settings_before_the_settings()
+    {
+        using var f = new GameFixture();
+        f.Game.btn_show_setting();
+        f.Scene.Tavrin.show_msg("Title", "Over the settings");
+        f.Host.Frame();
+        f.Host.Key(KeyCode.Escape);
+        Assert.False(f.Scene.Tavrin.panel_msg!.ActiveInHierarchy);
+        Assert.True(f.Game.panel_game_setting.ActiveSelf);
+        f.Host.Key(KeyCode.Escape);
+        Assert.False(f.Game.panel_game_setting.ActiveSelf);
+        Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Hand_tip_plays_every_8_s_until_a_placement()
     {
         using var f = new GameFixture();
