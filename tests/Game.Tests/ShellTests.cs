@@ -156,6 +156,8 @@ public class ShellTests
         f.Host.Key(KeyCode.Escape);
         Assert.False(f.Scene.Tavrin.panel_msg!.ActiveInHierarchy);
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
+        var pad = f.Scene.Tavrin.GetComponent<Trays.Framework.Tavrin_game>()!;
+        Assert.True(pad.IsFrameworkNavigation); // the keys go back to the settings
         f.Host.Key(KeyCode.Escape);
         Assert.False(f.Game.panel_game_setting.ActiveSelf);
         Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);
