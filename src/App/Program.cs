@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Trays.App;
 using Trays.Framework;
 using Trays.Platform.Desktop;
@@ -82,11 +83,23 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
 
+    // The embedded service's host takes the stop signals and would leave the window open; the
+    // game ends on them through its own loop, so it closes as after the exit dialog.
+    var stopSignalled = 0;
+    void OnStopSignal(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        Volatile.Write(ref stopSignalled, 1);
+    }
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
     if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
     var frames = host.Run(options.Frames, frame =>
     {
+        if (Volatile.Read(ref stopSignalled) == 1) host.Runtime.Device.Quit();
         if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
