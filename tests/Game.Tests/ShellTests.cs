@@ -201,6 +201,7 @@ public class ShellTests
         f.Game.btn_show_setting();
         f.Host.Frame();
         Tap(f, f.Scene.Shell.DeleteData);
+        Tap(f, f.Scene.Prompts.StartNew); // its question answered yes
         var t = f.Scene.Tavrin;
         Assert.True(t.panel_msg!.ActiveInHierarchy);
         Assert.Equal("Clear all application data", t.msg_title!.text);

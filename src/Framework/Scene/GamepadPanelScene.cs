@@ -13,7 +13,7 @@ namespace Trays.Framework;
 public static class GamepadPanelScene
 {
     static readonly Vector2 Portrait = new(960, 1400);
-    static readonly Vector2 Landscape = new(1640, 960);
+    static readonly Vector2 Landscape = new(1640, 860);
     const float SlotHeight = 150;
 
     static RectAnchors Centre(float w, float h, float x = 0, float y = 0) => RectAnchors.At(0.5f, 0.5f, x, y, w, h);

@@ -47,11 +47,13 @@ public static partial class TavrinScene
             row.ControlChildHeight = false;
             t.area_all_item_share = area.Transform;
 
-            // A service's button: a white disc that its icon, fetched from the service, fills.
+            // A service's button: a rounded tile its icon, fetched from the service, fills; the
+            // icons are rounded tiles themselves, and the focus rim follows the same corners.
             var item = runtime.CreateTemplate("item_share_prefab");
             item.Transform.Size = new Vector2(ShareButtonSize, ShareButtonSize);
             var face = item.AddComponent<Image>();
-            face.Sprite = Theme.CircleSprite;
+            face.Sprite = Theme.ButtonSprite;
+            face.Type = ImageType.Sliced;
             face.Color = Theme.SurfaceAlt;
             var btn = item.AddComponent<Button>();
             btn.TargetGraphic = face;

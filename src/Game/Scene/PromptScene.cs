@@ -55,10 +55,17 @@ public static class PromptScene
         var confirm = Kit.Rect(canvas, "ConfirmPanel", RectAnchors.Stretch());
         Kit.Image(confirm, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var ccard = Kit.Card(confirm, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 860, 520));
-        keys.Add("confirm_new_game_title", Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), "Start a new game?", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)).BestFit = true;
-        game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -210, 760, 110), "", Theme.FontBody, Theme.TextSecondary);
+        // The same question asks before erasing the data: its words are set each time it opens.
+        var ctitle = keys.Add("confirm_new_game_title", Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), "Start a new game?", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
+        ctitle.BestFit = true;
+        ctitle.Wrap = false;
+        game.txt_confirm_title = ctitle;
+        game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -220, 760, 130), "", Theme.FontBody, Theme.TextSecondary);
+        game.txt_confirm_scores.BestFit = true;
         var keep = keys.Add("confirm_new_game_keep", Kit.Button(ccard, "Keep", RectAnchors.At(0.5f, 0, -195, 120, 360, Theme.ButtonHeight), "Keep playing", ButtonStyle.Secondary, game.btn_cancel_new_game));
         var start = keys.Add("confirm_new_game_start", Kit.Button(ccard, "StartNew", RectAnchors.At(0.5f, 0, 195, 120, 360, Theme.ButtonHeight), "New game", ButtonStyle.Danger, game.btn_confirm_new_game));
+        game.txt_confirm_keep = keep.SceneObject.FindDescendant("Text")!.GetComponent<Text>();
+        game.txt_confirm_yes = start.SceneObject.FindDescendant("Text")!.GetComponent<Text>();
         confirm.SetActive(false);
         game.panel_game_confirm = confirm;
 
