@@ -248,8 +248,10 @@ public static partial class TavrinScene
             var rh = row.AddComponent<HorizontalLayoutGroup>();
             rh.Spacing = Theme.SpaceM;
             rh.ControlChildWidth = true;
-            keys.Add("exit_stay", Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close));
-            keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
+            t.btn_exit_stay = keys.Add("exit_stay", Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close));
+            t.btn_exit_quit = keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
+            GamepadPanelScene.AddFocusRing(t.btn_exit_stay);
+            GamepadPanelScene.AddFocusRing(t.btn_exit_quit);
         }
 
         /// <summary>Panels whose content later parts of the framework fill; present, titled and hidden.</summary>
