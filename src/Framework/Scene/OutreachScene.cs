@@ -31,7 +31,7 @@ public static partial class TavrinScene
 
         public void BuildShare()
         {
-            t.panel_share = Panel("panel_share", new(960, 900), new(1240, 780), scrim: false, out var card);
+            t.panel_share = Panel("panel_share", new(960, 790), new(1240, 780), scrim: false, out var card);
             Header(card, "share", "Share", FrameworkIcons.Share, Theme.Accent, t.hide_share);
             var tip = Kit.Label(card, "txt_share_tip", Top(176, 150, 64), "", Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;

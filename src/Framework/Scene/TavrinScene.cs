@@ -200,6 +200,8 @@ public static partial class TavrinScene
         {
             t.panel_box = Panel("panel_box", new(960, 1560), new(1240, 960), scrim: false, out var card);
             var (icon, title) = Header(card, null, "", FrameworkIcons.List, Color.Black, null, rightRoom: 270);
+            // A long title ("Choose your language and country") takes two lines in portrait before it shrinks.
+            title.Wrap = true;
             t.img_box_icon = icon;
             t.txt_box_title = title;
             t.button_box_close = CloseButton(card, t.hide_box);

@@ -106,7 +106,8 @@ public static class PromptScene
             var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
                 english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
             keys.Add(key, label);
-            label.Wrap = false;
+            // Two lines before it shrinks: some languages say "cursor up / previous button" at length.
+            label.Wrap = true;
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;

@@ -93,9 +93,10 @@ public static class ShellScene
             // The mark of the mode in play comes first among the row's children, so it lies under the row's text.
             var current = Kit.Rect(row, "Current", RectAnchors.Stretch());
             Kit.Image(current, "Fill", RectAnchors.Stretch(), Theme.AccentSoft, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
-            var tag = Kit.Image(current, "Tag", RectAnchors.At(0.5f, 0.5f, 40, 0, 180, 60), Theme.Accent, Theme.ButtonSprite, sliced: true);
+            // The tag sits on the row's top edge, clear of the mode's name (long in some languages) and of its best score.
+            var tag = Kit.Image(current, "Tag", RectAnchors.At(1, 1, -130, 0, 190, 50), Theme.Accent, Theme.ButtonSprite, sliced: true);
             tag.RaycastTarget = false;
-            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(6), "Playing", 30, Theme.TextOnAccent, style: FontStyle.Bold));
+            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(5), "Playing", 28, Theme.TextOnAccent, style: FontStyle.Bold));
             tagText.Wrap = false;
             tagText.BestFit = true;
             scores.obj_box_mode_current[i] = current;
