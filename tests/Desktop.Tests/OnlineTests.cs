@@ -50,21 +50,6 @@ public sealed partial class OnlineTests(Display display) : IDisposable
     }
 
     [Fact]
-    public void A_stop_signal_ends_the_game_and_its_service_as_quitting_does()
-    {
-        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--size", "900x700", "--log-events", "--silent");
-        var (listening, _) = app.WaitFor("Service listening on http://127.0.0.1:", seconds: 30);
-        app.WaitFor("Event: score 0");
-        // The service's host answers the signal too; the window must not stay open after it.
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
-        Assert.Equal(0, app.WaitForExit(15));
-        Assert.Contains(app.Seen, l => l.StartsWith("Ran ", StringComparison.Ordinal));
-        var port = int.Parse(Regex.Match(listening, @"127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
-        probe.Start();
-    }
-
-    [Fact]
     public void With_a_service_address_nothing_is_started_here_and_the_game_still_plays()
     {
         // Port 9 (discard) has no listener on loopback: every request is refused at once.

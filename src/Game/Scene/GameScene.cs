@@ -123,6 +123,7 @@ public static class GameScene
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built, keys);
+        AccountButtonScene.Build(built);
 
         // The game's own words follow a language change, and so does the language button's flag.
         var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
