@@ -2,7 +2,8 @@
 """How many pixels the edges of a piece and of the large score digit take to go from the
 background to their colour, on screenshots of the game.
 
-The piece is the largest strongly coloured patch, the digit the tallest near-white one. On the
+The piece is the largest strongly coloured patch, the digit the tallest near-white patch that
+stands taller than wide. On the
 row and the column through each one's middle, the four outer edges are followed from the
 background (8 px outside) inwards until the colour stops changing steeply; the pixels whose
 distance from the background lies between 10 % and 90 % of the colour's are the edge's width.
@@ -74,6 +75,11 @@ def edge(px, w, h, x, y, dx, dy):
     return sum(1 for v in values if 0.1 * top < v < 0.9 * top)
 
 
+def extent(pixels, w):
+    xs, ys = [i % w for i in pixels], [i // w for i in pixels]
+    return max(xs) - min(xs) + 1, max(ys) - min(ys) + 1
+
+
 def widths(px, w, h, pixels):
     xs, ys = [i % w for i in pixels], [i // w for i in pixels]
     cx, cy = (min(xs) + max(xs)) // 2, (min(ys) + max(ys)) // 2
@@ -91,7 +97,9 @@ def main(paths):
         coloured = bytearray(1 if max(p) - min(p) > 100 else 0 for p in rgb)
         white = bytearray(1 if min(p) > 200 and max(p) - min(p) < 40 else 0 for p in rgb)
         piece = max(components(w, h, coloured), key=len, default=None)
-        digit = max(components(w, h, white), key=lambda c: max(i // w for i in c) - min(i // w for i in c), default=None)
+        # a digit stands taller than wide, which keeps round white icons out
+        digit = max((c for c in components(w, h, white) if extent(c, w)[1] > 1.1 * extent(c, w)[0]),
+                    key=lambda c: extent(c, w)[1], default=None)
         line = [f"{path} ({w}x{h}):"]
         for name, comp in (("piece", piece), ("digit", digit)):
             if comp is None:

@@ -89,7 +89,6 @@ internal sealed class SceneRenderer
     public void Draw(float drawScale = 1)
     {
         _k = drawScale;
-        _sizes.NextPass();
         int drawn = DrawnElements;
         DrawnElements = 0;
         var bg = ToRl(_runtime.MainCamera.Background);
@@ -110,6 +109,9 @@ internal sealed class SceneRenderer
             DrawObject(_order[i].SceneObject, _order[i]);
         }
         if (_dry) { _scissors.Clear(); DrawnElements = drawn; return; }
+        // One pass a frame, shared by the frame's fingerprint and its drawing, so a painting
+        // either of them uses is never the one dropped for the budget.
+        _sizes.NextPass();
         Rlgl.SetTexture(0);
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         _textures.Sweep();
@@ -160,7 +162,7 @@ internal sealed class SceneRenderer
         uint tex = Rlgl.GetTextureIdDefault();
         var sprite = img.Sprite;
         // A sprite that can be painted again is drawn from the painting made for its size.
-        bool sized = sprite?.Repaint != null && img.Type != ImageType.Sliced;
+        bool sized = sprite?.Repaint != null;
         if (sprite != null && !sized) tex = TextureOf(sprite.Texture);
 
         float fillX = img.FillAmount >= 1 ? float.MaxValue : min.X + Math.Clamp(img.FillAmount, 0, 1) * (max.X - min.X);
@@ -171,6 +173,12 @@ internal sealed class SceneRenderer
         {
             int tw = sprite.Texture.Width, th = sprite.Texture.Height;
             float ppu = img.PixelsPerUnitMultiplier;
+            if (sized)
+            {
+                // The corners show ppu local units a texel: paint for the screen pixels that makes.
+                float perUnit = (Screen(canvas, m, min + Vector2.UnitX) - Screen(canvas, m, min)).Length();
+                tex = TextureOf(_sizes.For(sprite, Math.Max(tw, th) * perUnit * ppu));
+            }
             float l = border.left * ppu, r = border.right * ppu, b = border.bottom * ppu, t = border.top * ppu;
             float w = max.X - min.X, h = max.Y - min.Y;
             if (l + r > w && l + r > 0) { var s = w / (l + r); l *= s; r *= s; }

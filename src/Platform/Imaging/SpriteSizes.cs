@@ -6,9 +6,10 @@ namespace Trays.Platform.Imaging;
 /// Sprites painted again at the size they are drawn on screen. Sizes go up in steps of a
 /// quarter, so a resize or a growing piece asks for few paintings; each painting runs on the
 /// thread pool while the sprite's last texture stands in. What is kept is bounded by a pixel
-/// budget, the least recently drawn going first, so memory follows the pixels on screen.
+/// budget (about a 4K screen's worth by default), the least recently drawn going first, so
+/// memory follows the pixels on screen.
 /// </summary>
-public sealed class SpriteSizes(long budgetPixels = 32 * 1024 * 1024)
+public sealed class SpriteSizes(long budgetPixels = 8 * 1024 * 1024)
 {
     public const float Step = 1.25f;
     public const int Largest = 2048;

@@ -15,19 +15,30 @@ public static class Painter
     public static Sprite RoundedRect(int radius)
     {
         int size = 2 * radius + 4;
-        var c = new IconCanvas(size, size);
-        c.RoundRect(size / 2f, size / 2f, size / 2f, size / 2f, radius, Color.White);
-        return c.ToSprite($"round{radius}", (radius + 1, radius + 1, radius + 1, radius + 1));
+        float h = size / 2f;
+        return Sliced($"round{radius}", size, radius + 1, c => c.RoundRect(h, h, h, h, radius, Color.White));
     }
 
     /// <summary>The rim of a rounded rectangle (focus rings, outlined fields).</summary>
     public static Sprite RoundedOutline(int radius, float width)
     {
         int size = 2 * radius + 4;
-        var c = new IconCanvas(size, size);
         float h = size / 2f;
-        c.Shape(p => MathF.Abs(Sdf.RoundBox(p - new Vector2(h, h), new Vector2(h, h), radius) + width / 2) - width / 2, Color.White);
-        return c.ToSprite($"outline{radius}", (radius + 1, radius + 1, radius + 1, radius + 1));
+        return Sliced($"outline{radius}", size, radius + 1,
+            c => c.Shape(p => MathF.Abs(Sdf.RoundBox(p - new Vector2(h, h), new Vector2(h, h), radius) + width / 2) - width / 2, Color.White));
+    }
+
+    // A square sprite for slicing that a renderer can paint again on a finer grid: the corners
+    // keep their proportions, so the slicing is unchanged.
+    static Sprite Sliced(string name, int size, int border, Action<IconCanvas> paint)
+    {
+        Texture Paint(float scale)
+        {
+            var c = new IconCanvas(size, size, scale);
+            paint(c);
+            return c.ToTexture(name);
+        }
+        return new Sprite(Paint(1), name) { Border = (border, border, border, border), Repaint = px => Paint(px / (float)size) };
     }
 
     /// <summary>A soft shadow for a rounded rectangle: slice it and lay it under the panel, grown by <paramref name="blur"/> on every side.</summary>
