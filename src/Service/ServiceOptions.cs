@@ -14,6 +14,16 @@ public sealed class ServiceOptions
     /// <summary>Folder for the database, avatars and the mail pickup folder.</summary>
     public string DataDir { get; set; } = "data";
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=db;Database=trays;Username=trays;Password=..."): instances
+    /// given the same one share every account, session, counter, avatar and queued mail. Unset, the
+    /// service keeps a SQLite database in <see cref="DataDir"/>.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How long a starting instance waits for its database before it gives up.</summary>
+    public TimeSpan DatabaseStartTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Path of the one action endpoint, without a leading slash.</summary>
     public string ActionPath { get; set; } = DefaultActionPath;
 

@@ -87,6 +87,12 @@ internal sealed partial class ActionEndpoint
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
             reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
         }
+        catch (System.Data.Common.DbException e)
+        {
+            Log.Failed(_log, Loggable(function), e.GetType().Name);
+            reply = Serialize(Replies.Error("msg_service_unavailable",
+                "The service's database is not available right now. Please try again in a moment."));
+        }
         catch (Exception e)
         {
             // Only the type goes to the log: a message could echo submitted values.
@@ -234,7 +240,10 @@ internal static class ActionFeature
         app.MapPost(action, endpoint.HandleAsync);
         app.MapGet(action, () => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json));
 
-        // A bare reply of the same server, for comparing the cost of the action endpoint.
-        app.MapGet("/health", () => Results.Text("ok"));
+        // For the proxy in front: an instance whose database is gone takes no traffic.
+        var health = app.Services.GetRequiredService<Storage.DatabaseHealth>();
+        app.MapGet("/health", async () => await health.IsReachableAsync()
+            ? Results.Text("ok")
+            : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable));
     }
 }

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Trays.Service.Storage;
 
 /// <summary>The single-instance store: one SQLite file in WAL mode. Every statement is parameterised.</summary>
-internal sealed class SqliteServiceStore : IServiceStore, IDisposable
+internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
 {
     // Each entry moves the schema one version up; append, never edit a shipped one.
     static readonly string[] Migrations =
@@ -48,6 +48,13 @@ internal sealed class SqliteServiceStore : IServiceStore, IDisposable
         CREATE TABLE limit_event (kind TEXT NOT NULL, key TEXT NOT NULL, at INTEGER NOT NULL);
         CREATE INDEX limit_event_key ON limit_event(kind, key, at);
         CREATE INDEX limit_event_at ON limit_event(at);
+        """,
+        // Avatars and queued mail in the database, so no instance keeps state of its own.
+        """
+        CREATE TABLE avatar (name TEXT PRIMARY KEY, account_id INTEGER NOT NULL, png BLOB NOT NULL);
+        CREATE TABLE mail_outbox (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, to_address TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL,
+            queued_at INTEGER NOT NULL, claimed_until INTEGER NOT NULL DEFAULT 0, attempts INTEGER NOT NULL DEFAULT 0);
         """,
     ];
 
