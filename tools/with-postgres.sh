@@ -39,10 +39,11 @@ trap stop EXIT
 
 "${as[@]}" "$bin/initdb" -D "$dir/data" -U trays --pwfile="$dir/pw" -A scram-sha-256 -E UTF8 --no-instructions >/dev/null
 # Throw-away data: durability off for speed; room for several instances' pools.
-"${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/logs/server.log" -w -o \
-    "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir/run -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
-    start >/dev/null
+opts="-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir/run -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300"
+"${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/logs/server.log" -w -o "$opts" start >/dev/null
 
 export TRAYS_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Database=postgres;Username=trays;Password=$password"
-export TRAYS_PG_DIR="$dir" TRAYS_PG_BIN="$bin" TRAYS_PG_PORT="$port"
+# For scripts that stop and start the server on purpose: the same pg_ctl line with "stop" or "start".
+export TRAYS_PG_CTL="${as[*]} $bin/pg_ctl -D $dir/data -l $dir/logs/server.log -w"
+export TRAYS_PG_OPTS="$opts"
 "$@"
