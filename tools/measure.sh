@@ -2,7 +2,7 @@
 # A measured run of the release build in a real window: time from start to the first drawn
 # frame, then a minute of play (taps on the trays, a new game with Return after each game
 # over), then the process's resident and peak memory.
-# Usage: tools/measure.sh [SECONDS]   (needs xvfb-run and xdotool; see .ci/run)
+# Usage: tools/measure.sh [SECONDS]   (needs xvfb-run and xdotool; tools/test.sh installs them)
 set -euo pipefail
 seconds=${1:-60}
 cd "$(dirname "$0")/.."

@@ -2,7 +2,7 @@
 # Plays a seeded game in a real window under a virtual display and saves what a player sees:
 # the landscape board, the portrait board after a live resize, and the game-over panel.
 # A second game replays taps that light two lines at once and saves the reward badge.
-# Usage: tools/screenshots.sh OUTDIR [SEED]   (needs xvfb-run and xdotool; see .ci/run)
+# Usage: tools/screenshots.sh OUTDIR [SEED]   (needs xvfb-run and xdotool; tools/test.sh installs them)
 set -euo pipefail
 out=$(realpath -m "${1:?usage: tools/screenshots.sh OUTDIR [SEED]}")
 seed=${2:-4}

@@ -1,12 +1,18 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Trays.Platform.Storage;
 
 namespace Trays.App;
 
-/// <summary>The command line: where the data lives, a reproducible seed, the window size, and automation.</summary>
+/// <summary>The command line: where the data lives, which server, a reproducible seed, the window size, and automation.</summary>
 internal sealed record AppOptions
 {
     public string DataDir { get; init; } = AppDataFolder.Default("Trays");
+    /// <summary>Base address of a running service; null: the game starts its own on loopback.</summary>
+    public Uri? Service { get; init; }
+    /// <summary>Development build mode: request and reply lines in the log, failed requests shown.</summary>
+    public bool Develop { get; init; }
     public int? Seed { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 800;
@@ -19,58 +25,139 @@ internal sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>Write each link the game opens to this file instead of opening it (automation).</summary>
+    public string? OpenUrlLog { get; init; }
+    /// <summary>A video file to use as the camera, in place of the machine's cameras.</summary>
+    public string? CameraSource { get; init; }
 
-    public const string Usage =
-        "Usage: Trays [--data-dir DIR] [--seed N] [--size WxH] [--frames N --screenshot FILE] [--log-events] [--silent] [--open-panel msg|loading|box|grid|search|exit|gamepad]";
-
-    /// <summary>Reads the options; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// Reads the options. Returns null when help was asked for (it is then written to
+    /// <paramref name="help"/>); throws <see cref="FormatException"/> with readable lines on bad ones.
+    /// </summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, TextWriter? help = null)
     {
-        var o = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
+        var c = new CommandLine();
+        var result = c.Root.Parse(args);
+        if (result.Errors.Count > 0)
+            throw new FormatException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message).Distinct()));
+        if (result.Action is System.CommandLine.Help.HelpAction)
         {
-            string Value()
-            {
-                if (i + 1 >= args.Count) throw new FormatException($"{args[i]} needs a value.");
-                return args[++i];
-            }
-            switch (args[i])
-            {
-                case "--data-dir": o = o with { DataDir = Value() }; break;
-                case "--seed":
-                    var seed = Value();
-                    o = o with { Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException($"--seed wants a whole number, not \"{seed}\".") };
-                    break;
-                case "--size":
-                    var (w, h) = ParseSize(Value());
-                    o = o with { Width = w, Height = h };
-                    break;
-                case "--frames":
-                    var frames = Value();
-                    o = o with { Frames = long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new FormatException($"--frames wants a positive number, not \"{frames}\".") };
-                    break;
-                case "--screenshot": o = o with { Screenshot = Value() }; break;
-                case "--log-events": o = o with { LogEvents = true }; break;
-                case "--silent": o = o with { Silent = true }; break;
-                case "--open-panel":
-                    var panel = Value();
-                    o = o with { OpenPanel = PanelAutomation.Names.Contains(panel) ? panel : throw new FormatException($"--open-panel wants one of {string.Join(", ", PanelAutomation.Names)}, not \"{panel}\".") };
-                    break;
-                default: throw new FormatException($"Unknown option \"{args[i]}\".");
-            }
+            var output = help ?? Console.Out;
+            result.Invoke(new InvocationConfiguration { Output = output });
+            output.WriteLine(Keys);
+            return null;
         }
+        var o = new AppOptions
+        {
+            Service = result.GetValue(c.Service),
+            Develop = result.GetValue(c.Develop),
+            Seed = result.GetValue(c.Seed),
+            Frames = result.GetValue(c.Frames),
+            Screenshot = result.GetValue(c.Screenshot),
+            LogEvents = result.GetValue(c.LogEvents),
+            Silent = result.GetValue(c.Silent),
+            OpenPanel = result.GetValue(c.OpenPanel),
+            OpenUrlLog = result.GetValue(c.OpenUrlLog),
+            CameraSource = result.GetValue(c.CameraSource),
+        };
+        if (result.GetValue(c.DataDir) is { } dir) o = o with { DataDir = dir };
+        if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h };
         if (o.Screenshot != null && o.Frames == 0) throw new FormatException("--screenshot needs --frames N: the picture is taken on the last frame.");
         return o;
     }
 
-    static (int, int) ParseSize(string s)
+    const string Keys = """
+        Keys:
+          Arrow keys    move over the board and the panels
+          Space or D    place the offered pieces, or press the highlighted button
+          W             settings
+          A             back (closes a panel)
+          Escape        back; on the exit dialog it quits
+          Return        new game (asks first while a game with points is under way)
+          F1 or ?       the keys and gamepad buttons as mapped now
+          F12           screenshot into DIR/screenshots
+        """;
+
+    sealed class CommandLine
     {
-        var parts = s.ToLowerInvariant().Split('x');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 320 and <= 16384 && h is >= 320 and <= 16384)
-            return (w, h);
-        throw new FormatException($"--size wants WIDTHxHEIGHT (each 320 to 16384), not \"{s}\".");
+        public readonly RootCommand Root = new("Trays: nine trays, nested pieces, lines that light up and clear.");
+        public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, scores and the local service's data.", HelpName = "DIR", CustomParser = NotEmpty };
+        public readonly Option<Uri?> Service = new("--service") { Description = "Talk to the service at this address instead of starting one on this machine.", HelpName = "URL", CustomParser = ServiceAddress };
+        public readonly Option<bool> Develop = new("--develop") { Description = "Development mode: requests and replies in the log, failed requests shown." };
+        public readonly Option<int?> Seed = new("--seed") { Description = "Play a reproducible game.", HelpName = "N", CustomParser = SeedValue };
+        public readonly Option<(int, int)> Size = new("--size") { Description = "Window size, each side 320 to 16384.", HelpName = "WxH", CustomParser = SizeValue };
+        public readonly Option<long> Frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = FramesValue };
+        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With --frames: write a PNG of the window on the last frame.", HelpName = "FILE", CustomParser = NotEmpty };
+        public readonly Option<bool> LogEvents = new("--log-events") { Description = "Log placements, scores, game over and where the trays are on screen." };
+        public readonly Option<bool> Silent = new("--silent") { Description = "No sound." };
+        public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
+
+        public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
+        public readonly Option<string?> CameraSource = new("--camera-source") { Description = "Play this video file as the camera, in place of the machine's cameras (automation).", HelpName = "VIDEO", CustomParser = NotEmpty };
+
+        public CommandLine()
+        {
+            // A game has no version command; --help stays.
+            for (int i = Root.Options.Count - 1; i >= 0; i--)
+                if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource }) Root.Options.Add(o);
+        }
+
+        static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+
+        static string? NotEmpty(ArgumentResult r)
+        {
+            var v = Token(r);
+            if (string.IsNullOrWhiteSpace(v)) r.AddError($"{Name(r)} wants a value.");
+            return v;
+        }
+
+        static Uri? ServiceAddress(ArgumentResult r)
+        {
+            var v = Token(r);
+            if (Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+                return uri;
+            r.AddError($"--service wants an http or https address such as https://example.org, not \"{v}\".");
+            return null;
+        }
+
+        static int? SeedValue(ArgumentResult r)
+        {
+            var v = Token(r);
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) return s;
+            r.AddError($"--seed wants a whole number, not \"{v}\".");
+            return null;
+        }
+
+        static long FramesValue(ArgumentResult r)
+        {
+            var v = Token(r);
+            if (long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) return f;
+            r.AddError($"--frames wants a positive number, not \"{v}\".");
+            return 0;
+        }
+
+        static (int, int) SizeValue(ArgumentResult r)
+        {
+            var v = Token(r) ?? "";
+            var parts = v.ToLowerInvariant().Split('x');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w is >= 320 and <= 16384 && h is >= 320 and <= 16384)
+                return (w, h);
+            r.AddError($"--size wants WIDTHxHEIGHT (each 320 to 16384), not \"{v}\".");
+            return default;
+        }
+
+        static string? PanelName(ArgumentResult r)
+        {
+            var v = Token(r);
+            if (v != null && PanelAutomation.Names.Contains(v)) return v;
+            r.AddError($"--open-panel wants one of {string.Join(", ", PanelAutomation.Names)}, not \"{v}\".");
+            return null;
+        }
+
+        static string Name(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "The option";
     }
 }

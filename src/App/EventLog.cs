@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trays.Framework;
+using Trays.Platform.Audio;
 using Trays.Platform.Device;
 using Trays.Platform.Input;
 using Trays.Platform.Scenes;
@@ -14,10 +15,12 @@ namespace Trays.App;
 /// game-over panel, and after a layout change where the trays and the offered group are on
 /// screen. Automation reads it; the game itself stays silent about these.
 /// </summary>
-internal sealed class EventLog(GameScene.Built built, PlatformLog log)
+internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<AudioSource, float?>? streamPlayed = null)
 {
+    string _share = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
     string[] _trays = Array.Empty<string>();
     int _score = -1;
+    int _mode = -1;
     bool _over;
     string _layout = "", _logged = "";
     int _stableFrames;
@@ -25,8 +28,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
     KeyCode[] _padKeys = Array.Empty<KeyCode>();
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
+    string _rows = "";
     int _settingsOpenFrames;
     string? _soundIcon;
+    readonly CameraEvents _camera = new(built.Tavrin, log);
 
     public void AfterFrame()
     {
@@ -45,6 +50,11 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
             _score = score;
             log.Info($"Event: score {score}");
         }
+        if (built.Game.game_mode != _mode)
+        {
+            _mode = built.Game.game_mode;
+            log.Info($"Event: mode {_mode}");
+        }
         var over = built.Game.panel_game_over.ActiveInHierarchy;
         if (over != _over)
         {
@@ -54,7 +64,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
 
         Gamepad();
         Panels();
+        Outreach();
+        Audio();
         Settings();
+        _camera.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();
@@ -94,16 +107,83 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
     void Panels()
     {
         var t = built.Tavrin;
-        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading) })
+        var g = built.Game;
+        foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
+                     ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads),
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;
-            if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}");
+            // Where the panel's own close control is, for a pointer to press.
+            var close = shown ? panel!.Children.SelectMany(c => c.Children).FirstOrDefault(c => c.Name == "Close" && c.ActiveSelf) : null;
+            if (was || shown) log.Info($"Event: panel {name} {(shown ? "shown" : "hidden")}{(close != null ? " close@" + Centre(close) : "")}");
             _panels[name] = shown;
         }
+        var rows = t.panel_box is { ActiveInHierarchy: true } && t.area_body_box is { } body ? ListRows(body.SceneObject) : "";
+        if (rows != _rows && rows.Length > 0) log.Info("Event: list box rows " + rows);
+        _rows = rows;
         var text = t.inp_search?.TextComponent?.text; // what the field shows
         if (text != _searchText && t.panel_search is { ActiveInHierarchy: true }) log.Info($"Event: search text \"{text}\"");
         _searchText = text;
+    }
+
+    /// <summary>Each row of the list box as its text and the picture it shows, with where its buttons are.</summary>
+    static string ListRows(SceneObject body)
+    {
+        var rows = body.Children.Where(r => !r.IsDestroyed).Select(r =>
+        {
+            if (r.GetComponent<Tavrin_item_music>() is { } music)
+                return $"{music.txt_name?.text} ({music.img_icon_music?.Sprite?.Name} @{Centre(r)}, choose@{Centre(r.FindDescendant("btn_select")!)})";
+            if (r.GetComponent<Tavrin_item_app>() is { } app)
+            {
+                var buttons = string.Concat(new[] { app.btn_link, app.btn_share }.Where(b => b is { ActiveSelf: true }).Select(b => $" {b!.Name}@{Centre(b)}"));
+                return $"{app.txt_name?.text} ({Picture(app.img_icon)}){buttons}";
+            }
+            var text = r.GetComponentInChildren<Text>()?.text ?? "";
+            var icon = r.GetComponentsInChildren<Image>().FirstOrDefault(i => i.Enabled && i.Sprite != null);
+            return $"{text} ({Picture(icon)})";
+        });
+        return "[" + string.Join(", ", rows) + "]";
+    }
+
+    /// <summary>The size of an image's picture and where it is on screen.</summary>
+    static string Picture(Image? icon) => icon?.Sprite is not { } sprite ? "no picture"
+        : $"{sprite.Texture.Width}x{sprite.Texture.Height} picture @{Centre(icon.SceneObject)}";
+
+    /// <summary>The share panel's service buttons and the exit dialog's strip, as they fill.</summary>
+    void Outreach()
+    {
+        var t = built.Tavrin;
+        var share = t.panel_share is { ActiveInHierarchy: true } && t.area_all_item_share is { } area
+            ? "[" + string.Join(", ", area.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => Picture(c.FindDescendant("icon")?.GetComponent<Image>()))) + "]"
+            : "";
+        if (share != _share && share.Length > 0) log.Info("Event: share buttons " + share);
+        _share = share;
+        var strip = t.panel_exit_app_other is { ActiveInHierarchy: true } && t.area_app_other_exit is { } apps
+            ? "[" + string.Join(", ", apps.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => Picture(c.GetComponent<Tavrin_item_app>()?.img_icon))) + "]"
+            : "";
+        if (strip != _strip && strip.Length > 0) log.Info("Event: exit strip " + strip);
+        _strip = strip;
+    }
+
+    /// <summary>Whether the framework's source (previews) and the game's music source play a stream the device is taking.</summary>
+    void Audio()
+    {
+        if (streamPlayed == null) return;
+        var framework = built.Tavrin.GetComponent<AudioSource>();
+        var game = built.Game.sound.Length > 10 ? built.Game.sound[10] : null;
+        Report("framework", framework, ref _frameworkAudio);
+        Report("game music", game, ref _gameAudio);
+
+        void Report(string who, AudioSource? source, ref string last)
+        {
+            // Half a second handed to the device shows the stream decodes, not only that it was asked to.
+            var played = source == null ? null : streamPlayed(source);
+            var now = played is >= 0.5f ? $"playing {source!.Clip?.Name}" : "quiet";
+            if (now == last) return;
+            last = now;
+            log.Info(played is { } s && now != "quiet" ? $"Event: audio {who} {now} ({s:F1} s played)" : $"Event: audio {who} {now}");
+        }
     }
 
     /// <summary>The sound switch's icon as it changes, and where the settings panel's switches are once it is open.</summary>
@@ -117,7 +197,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log)
         if (!game.panel_game_setting.ActiveInHierarchy) { _settingsOpenFrames = 0; return; }
         if (++_settingsOpenFrames != 3) return;
         var s = built.Shell;
-        log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}");
+        log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}"
+            + $" music@{Centre(s.Music.SceneObject)} apps@{Centre(s.OtherApps.SceneObject)} rate@{Centre(s.Rate.SceneObject)} share@{Centre(s.Share.SceneObject)}");
     }
 
     static string Centre(SceneObject o)

@@ -1,11 +1,13 @@
 using Trays.Framework;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
 
 namespace Trays.App;
 
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -18,6 +20,12 @@ static class PanelAutomation
             case "search": t.show_search(t.frm_act("search"), _ => { }, "Type a name, then press Enter"); break;
             case "exit": t.show_exit(); break;
             case "gamepad": t.show_gamepad(); break;
+            case "apps": t.show_list_tavrin_app(); break;
+            case "rate": t.show_rate(); break;
+            case "share": t.show_share(); break;
+            case "music": t.show_list_music_game(); break;
+            case "ads": t.show_ads(); break;
+            case "camera": t.show_camera(null); break;
         }
     }
 }

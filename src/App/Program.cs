@@ -1,59 +1,122 @@
 using System.Diagnostics;
 using Trays.App;
+using Trays.Framework;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
+using Trays.Platform.Net;
+using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
-AppOptions options;
+// Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line.
+AppOptions? options;
 try { options = AppOptions.Parse(args); }
 catch (FormatException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(AppOptions.Usage);
+    Console.Error.WriteLine("Trays --help lists the options.");
     return 2;
 }
+if (options == null) return 0;
 
 var log = new PlatformLog { Echo = line => Console.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level}: {line.Text}") };
-using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
+if (DataFolderCheck.Problem(options.DataDir) is { } problem)
 {
-    Title = "Trays",
-    Width = options.Width,
-    Height = options.Height,
-    DataFolder = options.DataDir,
-    Seed = options.Seed,
-    Audio = !options.Silent,
-    Log = log,
-    ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
-});
-
-// The scene is painted and built while the window opens: the two share nothing.
-var building = Task.Run(() => GameScene.Build(host.Runtime));
-try { host.OpenWindow(); }
-catch (InvalidOperationException e)
-{
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(problem);
     return 1;
 }
-// Before the first frame: there is no loop yet to stall.
-#pragma warning disable RS0030
-var built = building.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-var events = options.LogEvents ? new EventLog(built, log) : null;
-// The scene starts in the layout of the window's first shape; later shapes switch it live.
-host.Resized += (_, _) => GameScene.FitToScreen(built);
 
-var started = Process.GetCurrentProcess().StartTime;
-if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
-var frames = host.Run(options.Frames, frame =>
+// Without a service address the game serves itself: the service starts beside the window and
+// requests made before it listens wait for it.
+var service = options.Service == null ? EmbeddedService.Start(Path.Combine(options.DataDir, "service"), options.Develop) : null;
+using var http = new HttpNetwork();
+INetwork network = service == null ? http : new ServiceGate(http, service.Address, Tavrin.LocalhostUrl);
+
+try
 {
-#pragma warning disable RS0030 // the process start time is local wall time
-    if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
-#pragma warning restore RS0030
-    if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
-    events?.AfterFrame();
-    if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
-});
+    return Play(options, log, service, network);
+}
+finally
+{
+    if (service != null && !await service.StopAsync(TimeSpan.FromSeconds(5))) log.Warning("The game's service did not stop in time.");
+}
 
-using (var me = Process.GetCurrentProcess())
-    log.Info($"Ran {frames} frames; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
-return 0;
+static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, INetwork network)
+{
+    using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
+    {
+        Title = "Trays",
+        Width = options.Width,
+        Height = options.Height,
+        DataFolder = options.DataDir,
+        Seed = options.Seed,
+        Audio = !options.Silent,
+        Log = log,
+        ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
+        Net = network,
+        Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
+        Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
+    });
+    var framework = new TavrinSceneOptions
+    {
+        Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
+        ProductionHost = options.Service?.ToString().TrimEnd('/') ?? "",
+        ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
+        // A desktop has no store app to rate in: rating opens the game's own page on the service.
+        TypeRate = TypeRate.Link_Share_TavrinApp,
+        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+    };
+
+    // The scene is painted and built while the window opens: the two share nothing.
+    var building = Task.Run(() => GameScene.Build(host.Runtime, framework));
+    try { host.OpenWindow(); }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    // Before the first frame: there is no loop yet to stall.
+#pragma warning disable RS0030
+    var built = building.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
+    // The scene starts in the layout of the window's first shape; later shapes switch it live.
+    host.Resized += (_, _) => GameScene.FitToScreen(built);
+
+    var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    var serviceSeen = service == null;
+    if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
+    var frames = host.Run(options.Frames, frame =>
+    {
+        if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
+        if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
+        if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
+        events?.AfterFrame();
+        if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
+    });
+
+    using (var me = Process.GetCurrentProcess())
+        log.Info($"Ran {frames} frames; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
+    return 0;
+}
+
+// Once the service listens, the framework's development address takes its real port.
+static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog log, DateTime started)
+{
+    if (service.Failure is { } failure)
+    {
+        log.Error("The game's service did not start: " + failure);
+        return true;
+    }
+    if (service.BaseAddress is not { } listening) return false;
+    var address = listening.ToString().TrimEnd('/');
+    tavrin.set_url_host_localhost(address);
+    log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
+    return true;
+}
+
+// Automation's stand-in for the desktop's opener: the link, one a line, and nothing opened.
+static bool RecordLink(string file, string url)
+{
+    File.AppendAllText(file, url + "\n");
+    return true;
+}

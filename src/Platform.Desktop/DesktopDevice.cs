@@ -9,9 +9,14 @@ using Trays.Platform.Storage;
 namespace Trays.Platform.Desktop;
 
 /// <summary>The desktop as a device: gamepad rumble, the system's network state, links in the system's handler.</summary>
+/// <remarks>
+/// Web and mail links go to the desktop's usual opener. Store and phone links are the phone's:
+/// a desktop has no handler for them, so they are refused with a line in the log.
+/// </remarks>
 public sealed class DesktopDevice : IDevice
 {
     static readonly string[] AllowedSchemes = ["http", "https", "mailto", "tel", "market", "ms-windows-store"];
+    static readonly string[] OpenedSchemes = ["http", "https", "mailto"];
     readonly FileStore _files;
     readonly PlatformLog _log;
     string? _deviceId;
@@ -27,6 +32,7 @@ public sealed class DesktopDevice : IDevice
     public string PackageId { get; init; } = "com.tavrin.trays";
     /// <summary>Starts the system's handler for a link; replaceable so tests open nothing.</summary>
     public Func<string, bool> Launcher { get; init; } = Launch;
+
 
     public void Vibrate()
     {
@@ -106,17 +112,38 @@ public sealed class DesktopDevice : IDevice
             _log.Warning($"OpenUrl refused a link outside the allowed schemes: {url}");
             return false;
         }
-        return Launcher(url);
+        var scheme = url[..url.IndexOf(':')].ToLowerInvariant();
+        if (!OpenedSchemes.Contains(scheme))
+        {
+            _log.Warning($"OpenUrl: this desktop has no handler for {scheme}: links, so it opens none");
+            return false;
+        }
+        if (Launcher(url)) return true;
+        _log.Warning("OpenUrl: the desktop's opener did not start");
+        return false;
     }
 
+    /// <summary>The desktop's opener with the link as its one argument: no shell ever reads it.</summary>
     static bool Launch(string url)
     {
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's own handler for the link's scheme; no command line is built.
+            start.FileName = url;
+            start.UseShellExecute = true;
+        }
+        else
+        {
+            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            start.ArgumentList.Add(url);
+        }
         try
         {
-            using var p = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
-            return true;
+            using var p = Process.Start(start);
+            return p != null;
         }
-        catch (Exception)
+        catch (System.ComponentModel.Win32Exception)
         {
             return false;
         }

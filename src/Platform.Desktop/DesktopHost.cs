@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public string? ScreenshotFolder { get; init; }
     /// <summary>HTTP for the framework; null: the host makes its own <see cref="HttpNetwork"/> and disposes it.</summary>
     public INetwork? Net { get; init; }
+    /// <summary>Opens links instead of the desktop's opener (automation records them); null: the desktop's own.</summary>
+    public Func<string, bool>? Launcher { get; init; }
+    /// <summary>The machine's cameras; null: none.</summary>
+    public Capture.ICameras? Cameras { get; init; }
 }
 
 /// <summary>
@@ -59,7 +63,9 @@ public sealed class DesktopHost : IDisposable
         _audio = new RaylibAudio(Log);
         var dataFolder = Path.GetFullPath(options.DataFolder);
         AppDataFolder.Ensure(dataFolder);
-        Device = new DesktopDevice(new FileStore(dataFolder), Log);
+        Device = options.Launcher is { } launcher
+            ? new DesktopDevice(new FileStore(dataFolder), Log) { Launcher = launcher }
+            : new DesktopDevice(new FileStore(dataFolder), Log);
         if (options.Net == null) _ownNet = new HttpNetwork();
         Runtime = new Runtime(new RuntimeServices
         {
@@ -70,6 +76,7 @@ public sealed class DesktopHost : IDisposable
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
             Screen = new Screen { Width = options.Width, Height = options.Height },
             Net = options.Net ?? _ownNet,
+            Cameras = options.Cameras,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
@@ -80,10 +87,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow()
     {
         if (_renderer != null) return;
-        // raylib carries on after a failed display connection and crashes later: ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set).");
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -105,6 +109,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopDevice Device { get; }
     public PlatformLog Log { get; }
     public bool AudioReady => _audio.Ready;
+    public RaylibAudio Audio => _audio;
     public long FramesDrawn { get; private set; }
     /// <summary>Milliseconds from the host's construction to the end of the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }

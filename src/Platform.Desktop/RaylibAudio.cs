@@ -51,6 +51,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Whether a device plays the sound: false until opened, and on machines without a sound card.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>
+    /// Seconds the device has played of the source's streamed clip, or null when it plays no
+    /// stream. The time moves only as decoded sound is handed to the device.
+    /// </summary>
+    public float? StreamSecondsPlayed(AudioSource source)
+    {
+        if (!Ready || !_voices.TryGetValue(source, out var v) || !v.HasMusic || !v.Playing) return null;
+        if (!Raylib.IsMusicStreamPlaying(v.Music)) return null;
+        return Raylib.GetMusicTimePlayed(v.Music);
+    }
+
     public void Play(AudioSource source)
     {
         if (!Ready || source.Clip is not { } clip) return;

@@ -17,7 +17,10 @@ public sealed partial class AppProcess : IDisposable
     readonly ConcurrentQueue<string> _errors = new();
     const int ErrorLinesKept = 200;
 
-    public AppProcess(string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, null, args) { }
+
+    /// <summary>The game with extra environment (a sound device for it, say).</summary>
+    public AppProcess(string display, string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         DataDir = dataDir;
         var dll = typeof(AppOptions).Assembly.Location;
@@ -32,6 +35,7 @@ public sealed partial class AppProcess : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) =>

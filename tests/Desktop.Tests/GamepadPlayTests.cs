@@ -61,16 +61,22 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         var cursor = new Cursor(x, window, app);
 
         int placements = 0, refusals = 0, guard = 0;
+        var lastPlaced = DateTime.UtcNow;
         while (!app.Seen.Contains("Event: game over"))
         {
             Assert.True(++guard < 600, "no game over after 600 key presses");
-            if (cursor.Place()) { placements++; refusals = 0; continue; }
+            if (cursor.Place()) { placements++; refusals = 0; lastPlaced = DateTime.UtcNow; continue; }
             if (++refusals >= 9)
             {
                 // Every tray refused: the game-over panel is due 0.8 s after the last placement.
                 app.WaitFor(l => l == "Event: game over", seconds: 3);
                 break;
             }
+            // The game-over panel may still come for the last placement; an arrow sent as it opens
+            // would move its highlight, not the cursor, so the moves wait until it is past due.
+            var due = lastPlaced.AddSeconds(1.2) - DateTime.UtcNow;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+            if (app.Seen.Contains("Event: game over")) break;
             cursor.Next();
         }
         Assert.True(placements >= 5, $"only {placements} placements before game over");
@@ -114,7 +120,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
 
             // y opens the settings; the arrows walk its buttons to the gamepad entry, Space opens the panel.
             cursor.Key("w");
-            for (int i = 0; i < 7; i++) cursor.Key("Right");
+            for (int i = 0; i < 8; i++) cursor.Key("Right");
             int from = app.Seen.Count;
             cursor.Key("space");
             var (panel, at) = app.WaitFor("Event: gamepad panel ", from);

@@ -11,18 +11,34 @@ public sealed class AppOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent"]);
-        Assert.Equal(new AppOptions { DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true }, o);
+        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent",
+            "--service", "https://trays.example.org/base/", "--develop", "--open-panel", "apps"]);
+        Assert.Equal(new AppOptions
+        {
+            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true,
+            Service = new Uri("https://trays.example.org/base/"), Develop = true, OpenPanel = "apps",
+        }, o);
     }
 
     [Fact]
     public void Without_options_the_game_runs_until_closed_in_the_users_data_folder()
     {
-        var o = AppOptions.Parse([]);
+        var o = AppOptions.Parse([])!;
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Seed);
         Assert.EndsWith("Trays", o.DataDir);
         Assert.True(Path.IsPathRooted(o.DataDir));
+        Assert.Null(o.Service); // the game serves itself
+        Assert.False(o.Develop);
+    }
+
+    [Fact]
+    public void Help_is_written_out_and_no_game_is_started()
+    {
+        var text = new StringWriter();
+        Assert.Null(AppOptions.Parse(["--help"], text));
+        Assert.Contains("--service <URL>", text.ToString());
+        Assert.Contains("Return", text.ToString());
     }
 
     [Theory]
@@ -35,6 +51,11 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot", "only.png")]
     [InlineData("--data-dir")]
     [InlineData("--fullscreen")]
+    [InlineData("--service", "example.org")]
+    [InlineData("--service", "file:///etc/passwd")]
+    [InlineData("--service", "http://example.org/?q=1")]
+    [InlineData("--open-panel", "everything")]
+    [InlineData("--data-dir", "")]
     public void Refuses_bad_options_readably(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => AppOptions.Parse(args));
@@ -144,9 +165,9 @@ public sealed class DesktopDeviceTests : IDisposable
     [InlineData("https://example.org/app", true)]
     [InlineData("HTTP://example.org", true)]
     [InlineData("mailto:team@example.org", true)]
-    [InlineData("tel:+123456", true)]
-    [InlineData("market://details?id=com.tavrin.trays", true)]
-    [InlineData("ms-windows-store://pdp/?productid=9N", true)]
+    [InlineData("tel:+123456", false)]
+    [InlineData("market://details?id=com.tavrin.trays", false)]
+    [InlineData("ms-windows-store://review/?ProductId=9N", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
@@ -155,12 +176,24 @@ public sealed class DesktopDeviceTests : IDisposable
     [InlineData("mailto:", false)]
     [InlineData("https://example.org/\nrm", false)]
     [InlineData("", false)]
-    public void Only_links_of_the_allowed_schemes_reach_the_system(string url, bool allowed)
+    public void Only_web_and_mail_links_reach_the_system(string url, bool allowed)
     {
         var opened = new List<string>();
         var device = new DesktopDevice(new Platform.Storage.FileStore(_dir), new Platform.Device.PlatformLog()) { Launcher = u => { opened.Add(u); return true; } };
         Assert.Equal(allowed, device.OpenUrl(url));
         Assert.Equal(allowed ? [url] : [], opened);
+    }
+
+    [Theory]
+    [InlineData("tel:+123456", "tel:")]
+    [InlineData("market://details?id=com.tavrin.trays", "market:")]
+    [InlineData("ms-windows-store://review/?ProductId=9N", "ms-windows-store:")]
+    public void Store_and_phone_links_are_refused_with_a_line_naming_the_kind(string url, string scheme)
+    {
+        var log = new Platform.Device.PlatformLog();
+        var device = new DesktopDevice(new Platform.Storage.FileStore(_dir), log) { Launcher = _ => throw new InvalidOperationException("opened") };
+        Assert.False(device.OpenUrl(url));
+        Assert.Contains(log.Lines, l => l.Level == Platform.Device.LogLevel.Warning && l.Text.Contains("no handler for " + scheme, StringComparison.Ordinal));
     }
 
     [Fact]

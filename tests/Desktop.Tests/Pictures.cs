@@ -37,6 +37,14 @@ static class Pictures
             return (p.r + p.g + p.b) / 3.0;
         });
 
+    /// <summary>Mean colourfulness (largest minus smallest channel) of a square around a screen point: 0 for white, grey and black.</summary>
+    public static double Colourfulness(Texture t, Vector2 at, int half = 24, int step = 3) =>
+        Mean(t, at, half, step, (x, y) =>
+        {
+            var p = t.GetPixel(x, y);
+            return Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b));
+        });
+
     // Screen points have y down; textures keep their bottom row first.
     static double Mean(Texture t, Vector2 at, int half, int step, Func<int, int, double> sample)
     {

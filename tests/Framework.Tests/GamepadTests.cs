@@ -228,6 +228,51 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void Closing_a_panel_over_another_gives_the_keys_back_to_the_one_beneath_and_to_the_game_only_when_none_is_left()
+    {
+        using var r = Rig();
+        var clicks = new List<int>();
+        var under = ThreeButtons(r, clicks);
+        int callbacks = 0;
+        r.G.set_gampad_keydown_select(() => callbacks++);
+        Color highlight = r.T.color_highlight;
+
+        r.G.set_list_button_Gamepad(under);
+        Assert.Equal(highlight, Face(under[0])); // the highlight shows where Space acts from the start
+        r.Key(KeyCode.DownArrow);
+
+        // A message over it: the keys act on nothing there, and the panel beneath shows no highlight.
+        r.T.show_msg("Over the panel");
+        Assert.NotEqual(highlight, Face(under[1]));
+        r.Key(KeyCode.Space);
+        Assert.Empty(clicks);
+        r.T.hide_msg();
+        Assert.Same(under, r.G.NavigationList);
+        Assert.Equal(1, r.G.HighlightedIndex);
+        Assert.Equal(highlight, Face(under[1]));
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1 }, clicks);
+
+        // The gamepad mapping panel opened from it hands the keys back the same way.
+        r.T.show_gamepad();
+        r.T.hide_gamepad();
+        Assert.Same(under, r.G.NavigationList);
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1, 1 }, clicks);
+
+        // A panel whose own underlay has gone meanwhile returns the keys to the game.
+        var over = ThreeButtons(r, clicks);
+        r.G.set_list_button_Gamepad(over);
+        under[0].SceneObject.Parent!.SetActive(false);
+        over[0].SceneObject.Parent!.SetActive(false);
+        r.G.set_gamepad_in_framework(false);
+        Assert.False(r.G.IsFrameworkNavigation);
+        r.Key(KeyCode.Space);
+        Assert.Equal(1, callbacks);
+        Assert.Equal(new[] { 1, 1 }, clicks);
+    }
+
+    [Fact]
     public void A_button_with_a_focus_rim_shows_the_highlight_on_the_rim_and_keeps_its_face()
     {
         using var r = Rig();

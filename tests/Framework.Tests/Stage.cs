@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trays.Platform.Capture;
 using Trays.Platform.Hosting;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
@@ -17,10 +18,10 @@ sealed class Stage : IDisposable
     /// <summary>One real HTTP client for every stage; tests point the hub at a loopback server.</summary>
     public static readonly HttpNetwork Net = new();
 
-    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null)
+    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null, ICameras? cameras = null)
     {
         _folder = Directory.CreateTempSubdirectory("trays-fw-").FullName;
-        Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net);
+        Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net, cameras: cameras);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;
         beforeLoad?.Invoke(this);
@@ -42,6 +43,28 @@ sealed class Stage : IDisposable
     /// <summary>Names of the framework panels that are in view.</summary>
     public string[] OpenPanels() =>
         T.Canvas_tavrin!.SceneObject.Children.Where(c => c.Name.StartsWith("panel_", StringComparison.Ordinal) && c.ActiveInHierarchy).Select(c => c.Name).ToArray();
+
+    /// <summary>Runs frames until the condition holds; exchanges run on the thread pool meanwhile.</summary>
+    public void FramesUntil(Func<bool> done, string what = "the exchange never finished")
+    {
+        for (int i = 0; i < 3000 && !done(); i++)
+        {
+            Host.Frame();
+            if (!done()) Thread.Sleep(2);
+        }
+        Assert.True(done(), what);
+    }
+
+    /// <summary>Runs frames for a while of real time, for exchanges that must change nothing.</summary>
+    public void FramesFor(int milliseconds)
+    {
+        var until = Environment.TickCount64 + milliseconds;
+        while (Environment.TickCount64 < until)
+        {
+            Host.Frame();
+            Thread.Sleep(2);
+        }
+    }
 
     public SceneObject Find(string name) => Runtime.Find(name) ?? throw new InvalidOperationException("no " + name);
 

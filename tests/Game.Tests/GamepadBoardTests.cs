@@ -67,17 +67,51 @@ public class GamepadBoardTests
     }
 
     [Fact]
-    public void Start_begins_a_new_game_at_once()
+    public void Start_asks_first_while_a_game_is_in_progress_and_begins_at_once_otherwise()
     {
         using var f = new GameFixture();
+        var pad = Pad(f);
+        var g = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
+        var confirm = f.Game.panel_game_confirm!;
+
+        f.Host.Key(KeyCode.Return); // an empty board: nothing to lose
+        Assert.False(confirm.ActiveSelf);
+        Assert.Contains("GameReplay", f.Game.ani.History);
+        f.Host.Advance(2.1);
+
         f.Offer((0, 0));
-        f.Host.Key(KeyCode.D);
+        f.Host.Key(KeyCode.D); // x places at the cursor
         f.Scores.add_scores(3);
-        Assert.NotEqual(0, f.Scores.scores);
+        f.Host.Advance(0.6);
         f.Host.Key(KeyCode.Return);
+        Assert.True(confirm.ActiveSelf);
+        Assert.Contains("3", f.Game.txt_confirm_scores!.text);
+        Assert.Same(pad.list_button_confirm, g.NavigationList);
+        Assert.Same(f.Scene.Prompts.Keep, pad.list_button_confirm[g.HighlightedIndex]); // the safe answer first
+
+        f.Host.Key(KeyCode.Space); // keep playing
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(3, f.Scores.scores);
+        Assert.NotEmpty(f.Trays[TrayIndexAt(f, 0, 0)].list_tomb);
+        Assert.False(g.IsFrameworkNavigation);
+
+        f.Host.Key(KeyCode.Return);
+        f.Host.Key(KeyCode.A); // back keeps the game too
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(3, f.Scores.scores);
+
+        f.Host.Key(KeyCode.Return);
+        f.Host.Key(KeyCode.RightArrow);
+        f.Host.Key(KeyCode.Space); // new game
+        Assert.False(confirm.ActiveSelf);
         Assert.All(f.Trays, t => Assert.Empty(t.list_tomb));
         Assert.Equal(0, f.Scores.scores);
-        Assert.Contains("GameReplay", f.Game.ani.History);
+        Assert.False(g.IsFrameworkNavigation);
+        f.Host.Advance(2.1);
+        f.Host.Key(KeyCode.DownArrow);
+        Assert.Equal(1, pad.gamepad_pointer_tray_y);
+        f.Host.Key(KeyCode.Space);
+        Assert.NotEmpty(f.Trays[TrayIndexAt(f, 0, 1)].list_tomb);
     }
 
     static void FillBoardWithoutLines(GameFixture f, int skipTray, int skipType)
@@ -120,6 +154,20 @@ public class GamepadBoardTests
     }
 
     [Fact]
+    public void The_board_cursor_hides_while_a_panel_holds_the_keys_and_comes_back_after()
+    {
+        using var f = new GameFixture();
+        f.Host.Key(KeyCode.RightArrow);
+        var cursor = f.Trays[TrayIndexAt(f, 1, 0)].img_gamepad_select.SceneObject;
+        Assert.True(cursor.ActiveSelf);
+        f.Host.Key(KeyCode.W); // settings
+        Assert.All(f.Trays, t => Assert.False(t.img_gamepad_select.SceneObject.ActiveSelf));
+        f.Host.Key(KeyCode.A); // back
+        Assert.False(f.Game.panel_game_setting.ActiveSelf);
+        Assert.True(cursor.ActiveSelf);
+    }
+
+    [Fact]
     public void Y_opens_the_settings_the_keys_walk_its_buttons_and_b_closes_it_back_to_the_board()
     {
         using var f = new GameFixture();
@@ -132,6 +180,7 @@ public class GamepadBoardTests
 
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
+        f.Host.Key(KeyCode.RightArrow);
         Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.Space); // opens the mode panel from the settings
         Assert.True(f.Game.panel_game_mode.ActiveSelf);
@@ -140,7 +189,10 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.A); // b: back closes the mode panel first
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
         Assert.True(f.Game.panel_game_setting.ActiveSelf);
-        Assert.False(g.IsFrameworkNavigation);
+        // The keys go back to the settings panel still on screen, on the button they left from.
+        Assert.True(g.IsFrameworkNavigation);
+        Assert.Same(pad.list_button_setting, g.NavigationList);
+        Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.A);
         Assert.False(f.Game.panel_game_setting.ActiveSelf);
         Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);

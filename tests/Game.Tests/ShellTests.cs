@@ -42,6 +42,9 @@ public class ShellTests
             Assert.Equal(1, f.Host.Runtime.Prefs.GetInt("is_sound", 0));
             Assert.Same(f.Game.sp_sound_off, f.Game.img_setting_sound.Sprite);
             Assert.False(f.Game.panel_setting_bk_music.interactable);
+            Assert.Equal("Sound off", f.Game.txt_setting_sound!.text);
+            Assert.NotEqual(f.Game.color_switch_on, f.Game.img_bg_setting_sound!.Color);
+            f.Game.btn_close_setting();
             var mark = f.Mark();
             f.TapTray(0);
             Assert.Empty(f.SoundsSince(mark)); // nothing plays with the sound off
@@ -121,7 +124,8 @@ public class ShellTests
         Assert.Equal(1, f.Scores.scores);
         Assert.Equal("42", f.Scores.txt_hight_scores.text);
         Assert.Same(f.Scene.Art.ModeIcons[2], f.Scores.img_home_mode_game_portrait.Sprite);
-        Assert.False(f.Host.Runtime.Prefs.HasKey("game_mode"));
+        Assert.Equal(2, f.Host.Runtime.Prefs.GetInt("game_mode", 1)); // kept for the next start
+        Assert.Equal(new[] { false, false, true }, f.Scores.obj_box_mode_current.Select(o => o.ActiveSelf));
     }
 
     [Fact]

@@ -173,4 +173,42 @@ public sealed class PreferencesTests : IDisposable
         });
         Assert.Equal(4, prefs.GetInt("leng_img_photo"));
     }
+
+    public static TheoryData<string, Action<string>> Damage => new()
+    {
+        { "not a database at all", path => File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray()) },
+        { "pages overwritten behind an intact header", path =>
+            {
+                using (var f = File.OpenWrite(path)) { f.Position = 4096; f.Write(Enumerable.Repeat((byte)0xA5, 8192).ToArray()); }
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_store_is_moved_aside_and_a_fresh_one_opens(string what, Action<string> damage)
+    {
+        var prefs = Open();
+        prefs.SetInt("hight_scores_0", 120);
+        for (int i = 0; i < 200; i++) prefs.SetString("txt_" + i, new string('x', 100)); // a few pages to damage
+        prefs.Dispose();
+        SqliteConnection.ClearAllPools();
+        foreach (var leftover in Directory.GetFiles(_folder.Path, "preferences.db-*")) File.Delete(leftover);
+        var path = Path.Combine(_folder.Path, "preferences.db");
+        damage(path);
+        var damagedBytes = File.ReadAllBytes(path);
+
+        var fresh = Open();
+        Assert.NotNull(fresh.SetAside);
+        Assert.Matches(@"preferences\.db\.damaged-\d{8}-\d{6}$", fresh.SetAside);
+        Assert.Equal(damagedBytes, File.ReadAllBytes(fresh.SetAside!)); // kept as it was, for a look later
+        Assert.Empty(fresh.Keys());
+        fresh.SetString("lang", "de");
+        fresh.Dispose();
+
+        // The next start finds a sound store: nothing moved again, the new setting kept.
+        var next = Open();
+        Assert.True(next.SetAside == null, what);
+        Assert.Equal("de", next.GetString("lang"));
+        Assert.Single(Directory.GetFiles(_folder.Path, "preferences.db.damaged-*"));
+    }
 }

@@ -23,7 +23,13 @@ public partial class Tavrin
         // The grid keeps its own flag otherwise, and would come back with the next panel shown.
         camera_photo?.panel_box_grid?.SetActive(false);
         canvas_object?.SetActive(false);
-        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game) hide_gamepad_framework_step(game);
+        close_camera_step();
+        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game)
+        {
+            hide_gamepad_framework_step(game);
+            // A preview belongs to the music list: the back key closing it must not leave one playing.
+            game.stop_preview();
+        }
     }
 
     /// <summary>Hides every framework panel, then tells the app.</summary>
@@ -39,6 +45,7 @@ public partial class Tavrin
         panel_exit_app_other?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_exit?.SetActive(true);
+        StartTask(act_get_list_app_tavrin(false));
     }
 
     public void app_exit()
@@ -74,8 +81,7 @@ public partial class Tavrin
                 if (slider_timer_ads.value < 1) return;
             }
             if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
-            button_close_ads?.SetActive(true);
-            is_show_ads = false;
+            ads_countdown_done();
             return;
         }
         if (Runtime.Input.GetKeyDown(KeyCode.Escape)) act_Escape();

@@ -61,6 +61,12 @@ public partial class Tavrin
     /// </summary>
     public string url_host_production = "";
 
+    /// <summary>
+    /// Base address of the development server. An app that runs the service itself learns the
+    /// port only once it listens and moves the address there with <see cref="set_url_host_localhost"/>.
+    /// </summary>
+    public string url_host_localhost = LocalhostUrl;
+
     /// <summary>The start sequence. Companion components a build lacks are skipped.</summary>
     public void Load_Tavrin()
     {
@@ -69,7 +75,7 @@ public partial class Tavrin
         url = host_app switch
         {
             Host.Tavrinstore => url_host_production.TrimEnd('/'),
-            Host.Localhost => LocalhostUrl,
+            Host.Localhost => url_host_localhost.TrimEnd('/'),
             _ => "",
         };
 
@@ -92,6 +98,8 @@ public partial class Tavrin
 
         hide_all_panel();
 
+        load_camera_step();
+
         change_emp_color(color_highlight);
 
         if (check_lost_internet) check_connect_internet();
@@ -108,6 +116,17 @@ public partial class Tavrin
     public string get_url() => url + "/" + path_php_file_action;
 
     public string get_url_host() => url;
+
+    /// <summary>Moves the development server's base address, at once if the app talks to it.</summary>
+    public void set_url_host_localhost(string base_address)
+    {
+        // The app's own page moves with the server it is on.
+        var old_host = url_host_localhost.TrimEnd('/') + "/";
+        if (link_share_app.StartsWith(old_host, StringComparison.OrdinalIgnoreCase))
+            link_share_app = base_address.TrimEnd('/') + "/" + link_share_app[old_host.Length..];
+        url_host_localhost = base_address;
+        if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
+    }
 
     /// <summary>Tints every highlight image, in array order, with the colour.</summary>
     public void change_emp_color(Color32 col_sel)
@@ -127,4 +146,6 @@ public partial class Tavrin
     partial void hide_gamepad_framework_step(Tavrin_game game);
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
+    partial void load_camera_step();
+    partial void close_camera_step();
 }

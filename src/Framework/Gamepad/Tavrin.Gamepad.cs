@@ -24,6 +24,8 @@ public partial class Tavrin
         if (game_pad is not { } game) return;
         canvas_object?.SetActive(true);
         game.panel_gamepad?.SetActive(true);
+        // Opened from a panel the keys were driving: that panel gets them back when this one closes.
+        if (game.IsFrameworkNavigation) game.set_gamepad_in_framework(true);
         game.show_setting_gamepad();
     }
 

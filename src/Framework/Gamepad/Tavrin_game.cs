@@ -15,7 +15,7 @@ namespace Trays.Framework;
 /// This half maps ten gamepad slots to keys, hands their presses to the game or drives the
 /// framework's open panel with them, and lets the player remap them.
 /// </summary>
-public class Tavrin_game : Component
+public partial class Tavrin_game : Component
 {
     public const int SlotCount = 10;
     const float PollSeconds = 2.5f;
@@ -68,7 +68,8 @@ public class Tavrin_game : Component
     public IReadOnlyList<KeyCode> KeyCodes => key_code_gamepad;
     internal bool IsCapturing => is_setup_gamepad;
     internal bool IsEditingAll => is_edit_all_gamepad;
-    internal bool IsFrameworkNavigation => is_gamepad_framework;
+    /// <summary>Whether an open panel holds the keys (the game shows its board cursor only when none does).</summary>
+    public bool IsFrameworkNavigation => is_gamepad_framework;
     internal bool IsDispatching => is_gamepad;
     internal bool IsSettingsOpen => is_in_setting_gamepad;
     internal int HighlightedIndex => index_button_framwork;
@@ -113,35 +114,6 @@ public class Tavrin_game : Component
 
     public void set_gamped_act_change_status(Action<string> act_change_status) => act_status_change_gamepad = act_change_status;
 
-    // Framework navigation.
-
-    public void set_gamepad_in_framework(bool is_in_framework)
-    {
-        if (is_in_framework)
-        {
-            Runtime.Events.SetSelected(null);
-            list_button_framwork = new List<Button>();
-            index_button_framwork = 0;
-            is_gamepad_framework = true;
-        }
-        else is_gamepad_framework = false;
-    }
-
-    public void add_button_framework_gamepad(Button btn_gamepad)
-    {
-        list_button_framwork ??= new List<Button>();
-        list_button_framwork.Add(btn_gamepad);
-    }
-
-    /// <summary>Navigation over the caller's own list (kept, not copied), starting at its first button.</summary>
-    public void set_list_button_Gamepad(List<Button> list_button)
-    {
-        Runtime.Events.SetSelected(null);
-        list_button_framwork = list_button;
-        index_button_framwork = 0;
-        is_gamepad_framework = true;
-    }
-
     public override void Update()
     {
         var input = Runtime.Input;
@@ -179,44 +151,6 @@ public class Tavrin_game : Component
         for (int slot = 0; slot < SlotCount; slot++)
             if (slot_down(input, slot)) on_button_gamepad[slot]?.Invoke();
     }
-
-    void move_highlight(int step)
-    {
-        var list = list_button_framwork;
-        if (list == null || list.Count == 0) return;
-        reset_all_btn_framework();
-        var i = index_button_framwork + step;
-        if (i < 0) i = list.Count - 1;
-        else if (i >= list.Count) i = 0;
-        index_button_framwork = i;
-        set_nav_color(list[i], highlight_color);
-    }
-
-    Color highlight_color => tavrin != null ? (Color)tavrin.color_highlight : Color.White;
-
-    void reset_all_btn_framework()
-    {
-        if (list_button_framwork == null) return;
-        foreach (var btn in list_button_framwork) set_nav_color(btn, null);
-    }
-
-    /// <summary>Tints the image navigation shows a button by; null puts back its resting colour.</summary>
-    void set_nav_color(Button? btn, Color? color)
-    {
-        if (btn == null || btn.IsDestroyed || nav_image(btn) is not { } img) return;
-        var rest = rest_colors.GetValue(img, i => new StrongBox<Color>(i.Color));
-        img.Color = color ?? rest.Value;
-    }
-
-    /// <summary>
-    /// The image that shows a button's navigation state: its focus ring when the scene gave it
-    /// one (a child named <see cref="FocusRingName"/>), else the button's own image.
-    /// </summary>
-    static Image? nav_image(Button btn) =>
-        btn.SceneObject.FindDescendant(FocusRingName)?.GetComponent<Image>()
-        ?? btn.TargetGraphic as Image ?? btn.GetComponent<Image>();
-
-    public const string FocusRingName = "Gamepad_focus";
 
     // Settings panel.
 

@@ -1,11 +1,16 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Trays.Platform.Animation;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
 
 namespace Trays.Framework;
 
 /// <summary>
-/// Rating, sharing and the other-apps list. The game's settings panel calls these by name; the
-/// lists and panels behind them arrive with the outreach subsystem, so for now they open nothing.
+/// Rating, sharing, the makers' other apps (a list box, or the exit dialog's strip) and the
+/// promotion panel.
 /// </summary>
 public partial class Tavrin
 {
@@ -29,7 +34,230 @@ public partial class Tavrin
     public Transform? area_app_other_exit;
     public SceneObject? item_app_prfab, item_share_prefab, item_app_exit_prfab;
 
-    public void show_rate() { }
-    public void show_share() { }
-    public void show_list_tavrin_app() { }
+    public const string ShareTipKey = "share_tip";
+    public const string ShareTipDefault = "Choose the platform below to share this great app with your friends or others";
+
+    // Rate.
+
+    public void show_rate()
+    {
+        if (auto_open_rate_store) act_rate();
+        canvas_object?.SetActive(true);
+        panel_rate?.SetActive(true);
+        // Navigation on with no buttons: only the back slot acts here.
+        if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
+    }
+
+    public void app_rate() => act_rate();
+
+    void act_rate()
+    {
+        var link = type_rate switch
+        {
+            TypeRate.Market_Android => "market://details?id=" + Runtime.Device.PackageId,
+            TypeRate.Ms_Windows_Store => "ms-windows-store://review/?ProductId=" + WindowUWP_ProductId,
+            TypeRate.Link_Share_TavrinApp => link_share_app,
+            _ => "",
+        };
+        open_link(link);
+    }
+
+    // Share.
+
+    public void show_share()
+    {
+        if (txt_share_tip != null) txt_share_tip.text = get_text(ShareTipKey, ShareTipDefault);
+        if (inp_link_share != null) inp_link_share.text = link_share_app;
+        open_share();
+    }
+
+    public void show_share(string link_customer, string s_share_tip)
+    {
+        if (txt_share_tip != null && !string.IsNullOrEmpty(s_share_tip)) txt_share_tip.text = s_share_tip;
+        if (inp_link_share != null) inp_link_share.text = link_customer;
+        open_share();
+    }
+
+    void open_share()
+    {
+        canvas_object?.SetActive(true);
+        panel_share?.SetActive(true);
+        send_hide(frm_act("list_share"), get_list_share);
+    }
+
+    void get_list_share(string s_data)
+    {
+        // Anything but an array keeps the buttons of the last good reply.
+        if (parse(s_data) is not JsonArray list) return;
+        panel_share?.SetActive(true);
+        if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
+        if (area_all_item_share == null || item_share_prefab == null) return;
+        clear_contain(area_all_item_share);
+        foreach (var element in list)
+        {
+            if (element is not JsonObject o) continue;
+            var url = text_of(o, "url");
+            var item = item_share_prefab.Instantiate(area_all_item_share.SceneObject);
+            if (item.GetComponentInChildren<Button>() is { } btn)
+            {
+                btn.OnClick.RemoveAllListeners();
+                btn.OnClick.AddListener(() => act_click_btn_share(url));
+                if (type_app == TypeApp.Game) game_pad?.add_button_framework_gamepad(btn);
+            }
+            if (text_of(o, "icon") is { Length: > 0 } icon && share_icon_of(item) is { } img) get_img(icon, img);
+        }
+    }
+
+    /// <summary>The image a share button shows its service by: the one named "icon", else the button's own.</summary>
+    static Image? share_icon_of(SceneObject item) =>
+        item.FindDescendant("icon")?.GetComponent<Image>() ?? item.GetComponentInChildren<Image>();
+
+    void act_click_btn_share(string url)
+    {
+        var link = url.Replace("{url}", inp_link_share?.text ?? "", StringComparison.Ordinal);
+        if (model_app == ModelApp.Develope) Runtime.Log.Info("Share open link:" + link);
+        open_link(link);
+    }
+
+    public void hide_share()
+    {
+        if (panel_account_login is { ActiveInHierarchy: true }
+            || panel_account_lost_password is { ActiveInHierarchy: true }
+            || panel_box is { ActiveInHierarchy: true })
+            panel_share?.SetActive(false);
+        else close();
+    }
+
+    // Other apps.
+
+    public void show_list_tavrin_app()
+    {
+        show_loading();
+        StartTask(act_get_list_app_tavrin(true));
+    }
+
+    IEnumerator act_get_list_app_tavrin(bool is_show_list)
+    {
+        // Its own request, apart from the shared reply slot: it may run beside another.
+        var post = Runtime.Net.Post(get_url(), frm_act("list_app_tavrin"));
+        yield return post;
+        if (post.Error != null)
+        {
+            if (!is_show_list) yield break;
+            hide_loading();
+            show_msg("Error", post.Error, Msg_Icon.Error);
+            yield break;
+        }
+        var reply = post.Text;
+        if (model_app == ModelApp.Develope) Runtime.Log.Info("act_get_list_app_tavrin:" + reply);
+        var list = parse(reply) as JsonArray;
+        if (is_show_list)
+        {
+            hide_loading();
+            show_list_box(get_text("list_app_tavrin", "Applications from the developer"), icon_tavrin);
+        }
+        else
+        {
+            // The player may have left the dialog while the list was on its way.
+            if (panel_exit is not { ActiveInHierarchy: true } || list == null) yield break;
+            if (area_app_other_exit != null) clear_contain(area_app_other_exit);
+            panel_exit_app_other?.SetActive(true);
+        }
+        if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
+
+        var template = is_show_list ? item_app_prfab : item_app_exit_prfab;
+        var area = is_show_list ? area_body_box : area_app_other_exit;
+        if (list == null || template == null || area == null) yield break;
+        foreach (var element in list)
+        {
+            if (element is not JsonObject o) continue;
+            var clone = template.Instantiate(area.SceneObject);
+            clone.Transform.LocalScale = Vector3.One;
+            clone.Transform.LocalPosition = clone.Transform.LocalPosition with { Z = 0 };
+            clone.Transform.LocalRotation = 0;
+            var row = clone.GetComponent<Tavrin_item_app>();
+            if (row != null)
+            {
+                if (is_show_list)
+                {
+                    row.link_tavrin_app = text_of(o, "link_tavrin_app");
+                    if (row.txt_name != null) row.txt_name.text = text_of(o, "name");
+                }
+                row.link = text_of(o, "url");
+                if (text_of(o, "icon") is { Length: > 0 } icon && row.img_icon != null) get_img(icon, row.img_icon);
+            }
+            if (is_show_list) scrollbar_box_list_go_top();
+            if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
+                game_pad?.add_button_framework_gamepad(row_btn);
+        }
+    }
+
+    // Promotion.
+
+    public void show_ads() => send(frm_act("load_ads"), act_show_ads);
+
+    void act_show_ads(string s_data)
+    {
+        if (parse(s_data) is not JsonObject o) return;
+        canvas_object?.SetActive(true);
+        if (pic_img_ads?.GetComponent<Animator>() is { } anim)
+        {
+            anim.Enabled = true;
+            if (anim.CurrentState is { } state) anim.Play(state);
+        }
+        is_show_ads = true;
+        if (slider_timer_ads != null) slider_timer_ads.value = 0;
+        panel_ads?.SetActive(true);
+        button_close_ads?.SetActive(false);
+        if (txt_ads_product_title != null) txt_ads_product_title.text = text_of(o, "name");
+        if (txt_ads_product_tip != null) txt_ads_product_tip.text = text_of(o, "tip");
+        url_ads_download = text_of(o, "url");
+        if (text_of(o, "icon") is { Length: > 0 } icon && pic_img_ads != null) get_img(icon, pic_img_ads);
+        if (type_app == TypeApp.Game && btn_of(panel_ads, "btn_ads_download") is { } download)
+        {
+            set_gamepad_in_framework_step(true);
+            game_pad?.add_button_framework_gamepad(download);
+        }
+    }
+
+    /// <summary>The countdown is over: the close button shows and joins navigation.</summary>
+    void ads_countdown_done()
+    {
+        button_close_ads?.SetActive(true);
+        is_show_ads = false;
+        if (button_close_ads?.GetComponent<Button>() is { } close_btn) game_pad?.add_button_framework_gamepad(close_btn);
+    }
+
+    public void hide_ads()
+    {
+        is_show_ads = false;
+        hide_all_panel();
+    }
+
+    public void btn_ads_download_app() => open_link(url_ads_download);
+
+    // Shared by the panels above.
+
+    /// <summary>Opens a link through the device; an empty one opens nothing.</summary>
+    internal void open_link(string link)
+    {
+        if (link.Length == 0) return;
+        Runtime.Device.OpenUrl(link);
+    }
+
+    static Button? btn_of(SceneObject? panel, string name) => panel?.FindDescendant(name)?.GetComponent<Button>();
+
+    static JsonNode? parse(string s_data)
+    {
+        try { return JsonNode.Parse(s_data); }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>A reply value as text: a number gives its decimal text, anything missing or nested gives "".</summary>
+    internal static string text_of(JsonObject o, string key) => o[key] switch
+    {
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        JsonValue v when v.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.ToJsonString(),
+        _ => "",
+    };
 }

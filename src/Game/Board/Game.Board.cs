@@ -45,6 +45,7 @@ public partial class Game
 
     public void show_game_over()
     {
+        panel_game_confirm?.SetActive(false);
         game_pad?.set_gamepad_for_gameover();
         panel_game_over.SetActive(true);
         game_scores.check_and_update_hight_scores();
@@ -74,10 +75,11 @@ public partial class Game
 
     public void btn_game_replay()
     {
+        // The panel goes first: the keys return to the board only once no panel is left on screen.
+        panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();
         play_sound(0);
         foreach (var t in tray) t.clear();
-        panel_game_over.SetActive(false);
         game_scores.reset();
         tray_create.reset();
         ani.Enabled = true;

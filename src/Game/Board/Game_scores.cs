@@ -26,6 +26,10 @@ public class Game_scores : Component
     public Image img_home_mode_game_landspace = null!;
     public Text[] txt_box_mode_game_scores = Array.Empty<Text>();
     public Sprite[] sp_mode_game = Array.Empty<Sprite>();
+    /// <summary>The final score on the game-over panel.</summary>
+    public Text? txt_scores_gameover;
+    /// <summary>Per row of the mode panel, the mark shown on the mode in play.</summary>
+    public SceneObject[] obj_box_mode_current = Array.Empty<SceneObject>();
     public int mode_game;
     public int scores;
     public int hight_scores;
@@ -71,6 +75,7 @@ public class Game_scores : Component
 
     public void check_and_update_hight_scores()
     {
+        if (txt_scores_gameover != null) txt_scores_gameover.text = scores.ToString(CultureInfo.InvariantCulture);
         if (scores > hight_scores)
         {
             hight_scores = scores;
@@ -113,6 +118,7 @@ public class Game_scores : Component
             img_icon_box_mode_game.Sprite = icon;
             img_icon_setting_mode_game.Sprite = icon;
         }
+        for (int i = 0; i < obj_box_mode_current.Length; i++) obj_box_mode_current[i].SetActive(i == mode_game);
         hight_scores = Runtime.Prefs.GetInt(HighScoreKey(mode_game), 0);
         txt_hight_scores.text = hight_scores.ToString(CultureInfo.InvariantCulture);
         txt_hight_scores_landspace.text = hight_scores.ToString(CultureInfo.InvariantCulture);

@@ -14,6 +14,12 @@ public class Tomb : Component
     public Tomb_data? tomb_data;
     public bool is_out;
     public Animator? ani;
+    /// <summary>Per layer, the small mark that tells the colour without the colour (shown when the player asks for it).</summary>
+    public Image?[] img_mark = new Image?[4];
+    /// <summary>One mark per colour index.</summary>
+    public Sprite[] sp_mark = Array.Empty<Sprite>();
+    /// <summary>Per layer, how far below the centre its ring runs on a round skin; other skins scale it.</summary>
+    public float[] mark_radius = new float[4];
 
     Animator? Anim => ani ??= GetComponent<Animator>();
 
@@ -28,6 +34,36 @@ public class Tomb : Component
         }
         index_type = t_data.type;
         index_color = t_data.index_color;
+        load_mark();
+    }
+
+    void load_mark()
+    {
+        var sprite = sp_mark.Length > 0 ? sp_mark[Math.Abs(index_color) % sp_mark.Length] : null;
+        var c = tomb_data?.color_tray ?? new Color32(255, 255, 255, 255);
+        // Dark ink on light pieces, light ink on dark ones.
+        var light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 140;
+        var ink = light ? new Color(0.08f, 0.1f, 0.16f, 0.82f) : new Color(1, 1, 1, 0.92f);
+        var shown = GetComponentOn<Game>("Game")?.is_color_mark ?? false;
+        foreach (var mark in img_mark)
+        {
+            if (mark == null) continue;
+            mark.Sprite = sprite;
+            mark.Color = ink;
+            mark.SceneObject.SetActive(shown && sprite != null);
+        }
+    }
+
+    public void show_mark(bool is_show)
+    {
+        foreach (var mark in img_mark) mark?.SceneObject.SetActive(is_show && mark.Sprite != null);
+    }
+
+    /// <summary>Moves the marks onto the bottom of each ring of the current skin (1 for circles).</summary>
+    public void set_mark_drop(float drop)
+    {
+        for (int k = 0; k < img_mark.Length; k++)
+            if (img_mark[k] is { } mark) mark.Transform.LocalPosition = new System.Numerics.Vector3(0, -drop * mark_radius[k], 0);
     }
 
     public void load_skin(Sprite[] sp)

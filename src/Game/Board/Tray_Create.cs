@@ -30,6 +30,8 @@ public class Tray_Create : Component
     public Color32[] color_winter = Array.Empty<Color32>();
     public Color32[] color_fall = Array.Empty<Color32>();
     public List<Sprite[]> list_sp_skin = new();
+    /// <summary>Per skin (circle, square, triangle), where the bottom of a ring lies against a circle's.</summary>
+    public float[] mark_drop_skin = Array.Empty<float>();
     public List<Color32[]> list_color_skin = new();
 
     Game? _game;
@@ -108,6 +110,7 @@ public class Tray_Create : Component
             var tomb = piece.GetComponent<Tomb>()!;
             tomb.load_data(record);
             tomb.load_skin(skin);
+            if (index_sp_type < mark_drop_skin.Length) tomb.set_mark_drop(mark_drop_skin[index_sp_type]);
             list_tomb_create_object.Add(piece);
         }
     }

@@ -12,7 +12,7 @@ internal static class Art
 {
     /// <summary>Skins, by type: the outer size of each nested layer as a fraction of the sprite.</summary>
     public static readonly float[] LayerRadius = { 0.14f, 0.26f, 0.37f, 0.48f };
-    const float RingWidth = 0.078f;
+    public const float RingWidth = 0.078f;
 
     public static Sprite[] Circles(int px = 192) => Layers(px, "circle", Sdf.Circle);
     public static Sprite[] Squares(int px = 192) => Layers(px, "square", (p, r) => Sdf.RoundBox(p, new Vector2(r * 0.86f), r * 0.22f));
@@ -33,6 +33,19 @@ internal static class Art
         }
         return sprites;
     }
+
+    /// <summary>
+    /// The colour marks, one per colour index: a dot, a bar, a plus, a pair of dots and a ring,
+    /// shapes that stay apart at a few pixels and differ from the skins.
+    /// </summary>
+    public static Sprite[] Marks(int px = 64) => new Func<Vector2, float>[]
+    {
+        p => Sdf.Circle(p, 0.3f),
+        p => Sdf.RoundBox(p, new Vector2(0.4f, 0.13f), 0.12f),
+        p => MathF.Min(Sdf.RoundBox(p, new Vector2(0.4f, 0.12f), 0.1f), Sdf.RoundBox(p, new Vector2(0.12f, 0.4f), 0.1f)),
+        p => MathF.Min(Sdf.Circle(p - new Vector2(0.24f, 0), 0.17f), Sdf.Circle(p + new Vector2(0.24f, 0), 0.17f)),
+        p => MathF.Abs(Sdf.Circle(p, 0.28f)) - 0.1f,
+    }.Select((sdf, i) => Icon(px, sdf, "mark_" + i)).ToArray();
 
     /// <summary>A glowing bar for line effects: bright core, soft ends.</summary>
     public static Sprite Glow(int w = 256, int h = 64)
@@ -181,7 +194,8 @@ internal static class Art
             var d = sdf(p);
             var u = Math.Clamp(-d / depth, 0, 1);
             var round = MathF.Sqrt(1 - (1 - u) * (1 - u)); // a circular profile across the tube
-            var light = (0.62f + 0.38f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
+            // The darkest edge stays bright enough to stand off the trays behind it.
+            var light = (0.72f + 0.28f * round) * (0.9f + 0.1f * (p.Y + 0.5f));
             return new Vector4(light, light, light, Sdf.Coverage(d, aa));
         });
     }

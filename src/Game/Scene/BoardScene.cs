@@ -145,7 +145,14 @@ public static class BoardScene
         {
             var layer = At(o, "t" + k, 0, 0, PieceSize, PieceSize);
             tomb.t_type[k] = AddImage(layer, Color.White);
+            // The mark sits on the ring's bottom (the solid smallest piece carries it in its middle).
+            var size = PieceSize * (k == 0 ? 0.15f : 0.1f);
+            var mark = At(layer, "mark", 0, 0, size, size);
+            tomb.img_mark[k] = AddImage(mark, Color.White);
+            tomb.mark_radius[k] = k == 0 ? 0 : (Art.LayerRadius[k] - Art.RingWidth / 2) * PieceSize;
+            mark.SetActive(false);
         }
+        tomb.sp_mark = Art.Marks();
         var ani = o.AddComponent<Animator>();
         ani.Add(Clips.TombIn());
         ani.Add(Clips.TombRun());
@@ -172,6 +179,11 @@ public sealed class ArtSet
     public Sprite Plate = Painter.RoundedRect(48);
     public Sprite Tray = Painter.RoundedRect(40);
     public Sprite CursorRing = Painter.RoundedOutline(46, 9);
+    // The marks switch: four of the marks in a square.
+    public Sprite MarkIcon = Art.Icon(96, p => MathF.Min(
+        MathF.Min(Sdf.Circle(p - new Vector2(-0.2f, 0.2f), 0.13f), Sdf.RoundBox(p - new Vector2(0.2f, 0.2f), new Vector2(0.15f, 0.055f), 0.05f)),
+        MathF.Min(MathF.Min(Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.15f, 0.05f), 0.04f), Sdf.RoundBox(p - new Vector2(-0.2f, -0.2f), new Vector2(0.05f, 0.15f), 0.04f)),
+            MathF.Abs(Sdf.Circle(p - new Vector2(0.2f, -0.2f), 0.1f)) - 0.045f)), "marks");
     public Sprite Glow = Art.Glow();
     public Sprite Hand = HandSprite();
     public Sprite Panel = Painter.RoundedRect(36);

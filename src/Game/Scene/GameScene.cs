@@ -24,14 +24,16 @@ public static class GameScene
         public required CameraFit Camera;
         public required LayoutSwitch Layout;
         public required ArtSet Art;
+        public PromptScene.Parts Prompts = null!;
     }
 
-    public static Built Build(Runtime runtime)
+    /// <summary>The scene; <paramref name="framework"/> is the framework's configuration (server, build mode).</summary>
+    public static Built Build(Runtime runtime, TavrinSceneOptions? framework = null)
     {
         runtime.MainCamera.Background = Palette.Background;
         var art = new ArtSet();
 
-        var tavrinObj = TavrinScene.Build(runtime);
+        var tavrinObj = TavrinScene.Build(runtime, framework ?? new TavrinSceneOptions());
         var tavrin = tavrinObj.GetComponent<Tavrin>()!;
 
         var gameObj = runtime.CreateObject("Game");
@@ -50,7 +52,7 @@ public static class GameScene
         gradient.AddComponent<FillView>();
 
         var board = BoardScene.Build(gameObj, generator, art);
-        var hud = HudScene.Build(gameObj, scores, art);
+        var hud = HudScene.Build(gameObj, scores, art, tavrin.get_text);
 
         generator.Tray_area_all = board.TrayArea.Transform;
         generator.tr_obj_tray = board.OfferArea.Transform;
@@ -67,6 +69,8 @@ public static class GameScene
         generator.color_summer = Palette.Summer;
         generator.color_winter = Palette.Winter;
         generator.color_fall = Palette.Fall;
+        // Where a ring's bottom lies for squares and triangles against a circle of the same size.
+        generator.mark_drop_skin = new[] { 1f, 0.86f, 0.62f };
 
         ani.Add(Clips.GameMain());
         ani.Add(Clips.GameKill());
@@ -117,6 +121,7 @@ public static class GameScene
 
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
+        built.Prompts = PromptScene.Build(built);
         ShowLayout(built);
         return built;
     }

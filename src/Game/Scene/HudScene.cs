@@ -19,7 +19,7 @@ public static class HudScene
         public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
     }
 
-    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art)
+    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, Func<string, string, string> text)
     {
         var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -65,7 +65,7 @@ public static class HudScene
         var rewardImg = AddImage(reward, Color.White, art.Rewards[0]);
         reward.SetActive(false);
 
-        var over = BuildGameOver(canvasObj, scores, art, out var replay);
+        var over = BuildGameOver(canvasObj, scores, art, text, out var replay);
 
         scores.txt_scores = scoreP;
         scores.txt_scores_effect = effectP;
@@ -87,37 +87,51 @@ public static class HudScene
         };
     }
 
-    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, out Button replay)
+    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, Func<string, string, string> text, out Button replay)
     {
         var over = Node(canvas, "GameOver");
         AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true); // dims the board and takes its taps
-        Kit.Image(over, "Shadow", RectAnchors.At(0.5f, 0.5f, 0, -14, 860, 900), new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
-        var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 840));
-        AddImage(card, Palette.Card, art.Panel, sliced: true);
-        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -110, 700, 120), "Game Over", 96, Palette.CardText, style: FontStyle.Bold);
 
-        // The badge and the best-score line stand in a column, so the line moves up when there is no new best.
-        var body = Node(card, "Body", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(0, -10), SizeDelta = new(-60, -480) });
-        var column = body.AddComponent<VerticalLayoutGroup>();
+        // The card fits its content: without a new best the badge is gone and the card closes up.
+        var card = Node(over, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 800, 800));
+        var column = card.AddComponent<VerticalLayoutGroup>();
+        column.FitContent = true;
         column.ControlChildWidth = false;
-        column.Align = LayoutAlign.Center;
-        column.Spacing = 36;
+        column.PaddingTop = 56;
+        column.PaddingBottom = 64;
+        column.Spacing = 14;
+        var shadow = Kit.Image(card, "Shadow", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(60, 60), Offset = new(0, -14) }, new Color(0, 0, 0, 0.6f), art.Shadow, sliced: true);
+        shadow.SceneObject.AddComponent<LayoutIgnore>();
+        var surface = Kit.Image(card, "Surface", RectAnchors.Stretch(), Palette.Card, art.Panel, sliced: true);
+        surface.SceneObject.AddComponent<LayoutIgnore>();
 
-        var badge = Node(body, "NewBest", RectAnchors.At(0.5f, 0.5f, 0, 0, 640, 140));
+        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, 0, 700, 110), text("gameover_title", "Game Over"), 92, Palette.CardText, style: FontStyle.Bold);
+        Kit.Label(card, "ScoreCaption", RectAnchors.At(0.5f, 1, 0, 0, 600, 50), text("gameover_score", "Score"), 44, Palette.TextDim);
+        var final = Kit.Label(card, "Score", RectAnchors.At(0.5f, 1, 0, 0, 700, 190), "0", 190, Palette.CardText, style: FontStyle.Bold);
+        final.Wrap = false;
+        final.BestFit = true;
+
+        var badge = Node(card, "NewBest", RectAnchors.At(0.5f, 1, 0, 0, 640, 110));
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
-        Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 80, 0, 92, 92), Color.White, art.Star);
+        Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 76, 0, 84, 84), Color.White, art.Star);
         var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
-            "New top score :0", 54, Color.White, style: FontStyle.Bold);
+            "New top score :0", 52, Color.White, style: FontStyle.Bold);
+        newBest.Wrap = false;
+        newBest.BestFit = true;
 
-        var bestRow = Node(body, "Best", RectAnchors.At(0.5f, 0.5f, 0, 0, 700, 180));
-        Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -45, 84, 84), Palette.Accent, art.Crown);
-        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 45, 700, 80), "Highest score : 0", 54, Palette.CardText);
+        var bestRow = Node(card, "Best", RectAnchors.At(0.5f, 1, 0, 0, 700, 124));
+        Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -26, 52, 52), Palette.Accent, art.Crown);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 34, 700, 68), "Highest score : 0", 50, Palette.CardText);
+        best.Wrap = false;
+        best.BestFit = true;
 
-        replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 0, 0, 150, 520, 150), Palette.Button, art.Pill);
-        Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 84, 84), Color.White, art.Replay);
+        Node(card, "Gap", RectAnchors.At(0.5f, 1, 0, 0, 10, 20));
+        replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 1, 0, 0, 520, 140), Palette.Button, art.Pill);
+        Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 80, 80), Color.White, art.Replay);
         Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
-            "Play again", 60, Palette.ButtonText, style: FontStyle.Bold);
+            text("gameover_replay", "Play again"), 58, Palette.ButtonText, style: FontStyle.Bold);
 
+        scores.txt_scores_gameover = final;
         scores.panel_hight_scores = badge;
         scores.txt_hight_scores_gameover = newBest;
         scores.txt_best_scores_gameover = best;

@@ -3,15 +3,20 @@ using Trays.Platform.Scenes;
 namespace Trays.Puzzle.Scene;
 
 /// <summary>
-/// The look's colours in one place. Piece palettes keep their colours apart in lightness as
-/// well as hue, so players with red-green colour blindness can still tell them apart.
+/// The look's colours in one place. Every two colours of a piece palette stay well apart for
+/// normal vision and for each kind of colour blindness (mostly by lightness, which all of them
+/// keep), and even their shaded edges stand off the trays.
 /// </summary>
 internal static class Palette
 {
-    public static Color32[] Spring => new[] { Color32.Hex(0xFF9EC4), Color32.Hex(0xF5E663), Color32.Hex(0x22A06B), Color32.Hex(0x5AB4F0), Color32.Hex(0x8E5BD8) };
-    public static Color32[] Summer => new[] { Color32.Hex(0xF0E442), Color32.Hex(0x56B4E9), Color32.Hex(0xE69F00), Color32.Hex(0x009E73), Color32.Hex(0xCC79A7) };
-    public static Color32[] Winter => new[] { Color32.Hex(0xF4F8FF), Color32.Hex(0x7FC8F8), Color32.Hex(0x3D63D8), Color32.Hex(0xE86A8A) };
-    public static Color32[] Fall => new[] { Color32.Hex(0xE0661A), Color32.Hex(0xF2C14E), Color32.Hex(0x8A5CC0), Color32.Hex(0x3FA392), Color32.Hex(0xA8683A) };
+    // Blossom pink, lemon, leaf green, sky, lilac.
+    public static Color32[] Spring => new[] { Color32.Hex(0xF5839D), Color32.Hex(0xE4F06C), Color32.Hex(0x37A62E), Color32.Hex(0x8DD0EC), Color32.Hex(0x9C83FF) };
+    // Sunlight, lagoon, tangerine, palm green, flamingo.
+    public static Color32[] Summer => new[] { Color32.Hex(0xE6EF8B), Color32.Hex(0x46DDFF), Color32.Hex(0xFE6422), Color32.Hex(0x1AAE7D), Color32.Hex(0xE18BB8) };
+    // Snow, ice, frost blue, holly berry.
+    public static Color32[] Winter => new[] { Color32.Hex(0xF5FAFB), Color32.Hex(0x55DAFF), Color32.Hex(0x4B8FFE), Color32.Hex(0xF484A1) };
+    // Pumpkin, corn gold, heather, sage, chestnut.
+    public static Color32[] Fall => new[] { Color32.Hex(0xD97717), Color32.Hex(0xF1E63D), Color32.Hex(0xC786ED), Color32.Hex(0x6AAE9F), Color32.Hex(0x91563F) };
 
     public static readonly Color Background = Color.Hex(0x1B2436);
     public static readonly Color BackgroundTop = Color.Hex(0x25324D);

@@ -14,7 +14,7 @@ public static class ShellScene
     public sealed class Parts
     {
         public required SceneObject Settings, Mode;
-        public required Button SoundSwitch, VibrateSwitch, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
+        public required Button SoundSwitch, VibrateSwitch, MarkSwitch, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
         public required Button[] ModeButtons;
     }
 
@@ -32,8 +32,13 @@ public static class ShellScene
         Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
         var closeS = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_setting);
 
-        var sound = Switch(card, "Sound", -150, "Sound", game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound);
-        var vibrate = Switch(card, "Vibration", 150, "Vibration", game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate);
+        game.color_switch_on = Theme.Accent;
+        game.color_switch_off = Theme.SurfaceSunken;
+        game.color_switch_icon_on = Theme.TextOnAccent;
+        game.color_switch_icon_off = Theme.TextSecondary;
+        var sound = Switch(card, "Sound", -270, game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound, out game.img_bg_setting_sound, out game.txt_setting_sound);
+        var vibrate = Switch(card, "Vibration", 0, game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
+        var marks = Switch(card, "Marks", 270, art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
 
         var modeRow = Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, 0, -460, 780, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode);
         scores.img_icon_setting_mode_game = Kit.Image(modeRow.SceneObject, "ModeIcon", RectAnchors.At(0, 0.5f, 70, 0, 76, 76), Theme.Accent, art.ModeIcons[1]);
@@ -72,10 +77,21 @@ public static class ShellScene
         var closeM = Kit.IconButton(mcard, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_game_mode);
         var modeButtons = new Button[3];
         scores.txt_box_mode_game_scores = new Text[3];
+        scores.obj_box_mode_current = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
             var index = i;
-            var b = Kit.Button(mcard, "Mode" + i, RectAnchors.At(0.5f, 1, 0, -320 - i * 190, 780, 160), ModeNames[i], ButtonStyle.Secondary, () => game.btn_select_game_mode(index));
+            var row = Kit.Rect(mcard, "Mode" + i, RectAnchors.At(0.5f, 1, 0, -320 - i * 190, 780, 160));
+            // The mark of the mode in play comes first among the row's children, so it lies under the row's text.
+            var current = Kit.Rect(row, "Current", RectAnchors.Stretch());
+            Kit.Image(current, "Fill", RectAnchors.Stretch(), Theme.AccentSoft, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
+            var tag = Kit.Image(current, "Tag", RectAnchors.At(0.5f, 0.5f, 40, 0, 180, 60), Theme.Accent, Theme.ButtonSprite, sliced: true);
+            tag.RaycastTarget = false;
+            var tagText = Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(6), game.tavrin.get_text("mode_current", "Playing"), 30, Theme.TextOnAccent, style: FontStyle.Bold);
+            tagText.Wrap = false;
+            tagText.BestFit = true;
+            scores.obj_box_mode_current[i] = current;
+            var b = Kit.DressButton(row, ModeNames[i], ButtonStyle.Secondary, () => game.btn_select_game_mode(index));
             var text = b.SceneObject.FindDescendant("Text")!.GetComponent<Text>()!;
             text.Alignment = TextAlign.MiddleLeft;
             text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(60, 0), SizeDelta = new Vector2(-280, -16) };
@@ -90,7 +106,7 @@ public static class ShellScene
         mode.SetActive(false);
         return new Parts
         {
-            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate,
+            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate, MarkSwitch = marks,
             Music = buttons[0], OtherApps = buttons[1], Rate = buttons[2], Share = buttons[3], Gamepad = buttons[4], DeleteData = buttons[5],
             ModeOpen = modeRow, CloseSettings = closeS, CloseMode = closeM, ModeButtons = modeButtons,
         };
@@ -102,11 +118,15 @@ public static class ShellScene
         dim.RaycastTarget = true;
     }
 
-    static Button Switch(SceneObject card, string name, float x, string label, Sprite? icon, Action act, out Image iconImage)
+    /// <summary>A round switch with the word for its state under it; the game sets icon, colour and word.</summary>
+    static Button Switch(SceneObject card, string name, float x, Sprite? icon, Action act, out Image iconImage, out Image? background, out Text? label)
     {
         var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 180, 180), icon, Theme.TextOnAccent, Theme.Accent, act);
         iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
-        Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 280, 60), label, Theme.FontSmall, Theme.TextSecondary);
+        background = (Image)b.TargetGraphic!;
+        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 280, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
+        label.Wrap = false;
+        label.BestFit = true;
         return b;
     }
 }

@@ -67,6 +67,8 @@ public partial class Game
 
     public void btn_select_game_mode(int index_mode)
     {
+        // Stored at once, so the next start comes back in the mode the player picked.
+        Runtime.Prefs.SetInt("game_mode", index_mode);
         if (index_mode != game_mode)
         {
             game_mode = index_mode;
@@ -81,7 +83,18 @@ public partial class Game
 
     public void check_exit_app()
     {
-        if (panel_game_mode.ActiveSelf)
+        // The small panels over the others close first: back keeps the game when asked about a new one.
+        if (panel_game_confirm is { ActiveSelf: true })
+        {
+            btn_cancel_new_game();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_help is { ActiveSelf: true })
+        {
+            btn_close_help();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_mode.ActiveSelf)
         {
             btn_close_game_mode();
             tavrin.set_no_check_exit_app();

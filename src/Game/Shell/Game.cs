@@ -34,6 +34,11 @@ public partial class Game : Component
     public Image img_setting_sound = null!;
     public Image img_setting_vibrate = null!;
     public Button panel_setting_bk_music = null!;
+    // The switches show their state by colour and word as well as by icon.
+    public Image? img_bg_setting_sound, img_bg_setting_vibrate;
+    public Text? txt_setting_sound, txt_setting_vibrate;
+    public Color color_switch_on = Color.White, color_switch_off = Color.White;
+    public Color color_switch_icon_on = Color.White, color_switch_icon_off = Color.Black;
 
     Game_pad? _game_pad;
     Game_pad? game_pad => _game_pad ??= GetComponent<Game_pad>();
@@ -52,6 +57,10 @@ public partial class Game : Component
         panel_game_mode.SetActive(false);
         panel_game_over.SetActive(false);
         panel_game_setting.SetActive(false);
+        panel_game_confirm?.SetActive(false);
+        panel_game_help?.SetActive(false);
+        load_hint();
+        is_color_mark = Runtime.Prefs.GetInt(ColorMarkKey, 0) == 1; // before the first group is made
         tray_create.load_data();
         game_scores.load_data();
         is_sound = Runtime.Prefs.GetInt("is_sound", 0) == 0;
@@ -60,6 +69,7 @@ public partial class Game : Component
         foreach (var t in tray) t.set_nomal();
         is_vibrate = Runtime.Prefs.GetInt("is_vibrate", 0) == 0;
         check_status_vibrate();
+        load_color_mark();
         tavrin.delay_function(1f, check_rotate_scene);
     }
 
@@ -71,6 +81,7 @@ public partial class Game : Component
             ani.Play(is_protain ? "GameTipPortain" : "GameTipLandspace");
             count_timer_show_tip = 0;
         }
+        check_help_key();
     }
 
     public void play_sound(int index_sound)
@@ -88,6 +99,7 @@ public partial class Game : Component
     {
         ani.Play("GameMain");
         count_timer_show_tip = 0;
+        hide_hint();
     }
 
     public void btn_change_status_sound()
@@ -112,6 +124,17 @@ public partial class Game : Component
     {
         img_setting_sound.Sprite = is_sound ? sp_sound_on : sp_sound_off;
         panel_setting_bk_music.interactable = is_sound;
+        show_switch(is_sound, img_setting_sound, img_bg_setting_sound, txt_setting_sound,
+            tavrin.get_text("setting_sound_on", "Sound on"), tavrin.get_text("setting_sound_off", "Sound off"));
+    }
+
+    void show_switch(bool on, Image icon, Image? background, Text? label, string text_on, string text_off)
+    {
+        icon.Color = on ? color_switch_icon_on : color_switch_icon_off;
+        if (background != null) background.Color = on ? color_switch_on : color_switch_off;
+        if (label == null) return;
+        label.text = on ? text_on : text_off;
+        label.Color = on ? color_switch_on : color_switch_icon_off;
     }
 
     public void btn_change_status_vibrate()
@@ -130,7 +153,12 @@ public partial class Game : Component
         check_status_vibrate();
     }
 
-    public void check_status_vibrate() => img_setting_vibrate.Sprite = is_vibrate ? sp_vibrate_on : sp_vibrate_off;
+    public void check_status_vibrate()
+    {
+        img_setting_vibrate.Sprite = is_vibrate ? sp_vibrate_on : sp_vibrate_off;
+        show_switch(is_vibrate, img_setting_vibrate, img_bg_setting_vibrate, txt_setting_vibrate,
+            tavrin.get_text("setting_vibrate_on", "Vibration on"), tavrin.get_text("setting_vibrate_off", "Vibration off"));
+    }
 
     public void act_change_rotate_scene() => tavrin.delay_function(0.2f, check_rotate_scene);
 

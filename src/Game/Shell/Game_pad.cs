@@ -15,6 +15,8 @@ internal class Game_pad : Component
     public List<Button> list_button_setting = new();
     public List<Button> list_button_gamemode = new();
     public List<Button> list_button_gameover = new();
+    public List<Button> list_button_confirm = new();
+    public List<Button> list_button_help = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -74,7 +76,7 @@ internal class Game_pad : Component
     public void gamepad_keydown_select() => pointer_tray()?.click();
     public void gamepad_keydown_y() => game.btn_show_setting();
     public void gamepad_keydown_b() => game.tavrin.act_Escape();
-    public void gamepad_keydown_start() => game.btn_game_replay();
+    public void gamepad_keydown_start() => game.btn_new_game();
 
     Tray? pointer_tray()
     {
@@ -83,8 +85,12 @@ internal class Game_pad : Component
         return gamepad_pointer_tray_x < row.Length ? row[gamepad_pointer_tray_x] : null;
     }
 
+    // Whether a direction key has shown the cursor yet; it stays hidden while a panel holds the keys.
+    bool is_cursor_shown;
+
     void check_pointer_tray()
     {
+        is_cursor_shown = true;
         reset_check_pointer_tray();
         pointer_tray()?.gamepad_select();
     }
@@ -95,11 +101,24 @@ internal class Game_pad : Component
             for (int x = 0; x < 3 && x < row.Length; x++) row[x]?.gamepad_unSelect();
     }
 
-    // Panel hand-over.
-    public void set_gampad_for_setting() => tavrin_game?.set_list_button_Gamepad(list_button_setting);
-    public void set_gamepad_for_gamemode() => tavrin_game?.set_list_button_Gamepad(list_button_gamemode);
-    public void set_gamepad_for_gameover() => tavrin_game?.set_list_button_Gamepad(list_button_gameover);
-    public void set_off_gamepad_panel() => tavrin_game?.set_gamepad_in_framework(false);
+    // Panel hand-over. The board cursor shows only while the keys drive the board.
+    public void set_gampad_for_setting() => hand_over(list_button_setting);
+    public void set_gamepad_for_gamemode() => hand_over(list_button_gamemode);
+    public void set_gamepad_for_gameover() => hand_over(list_button_gameover);
+    public void set_gamepad_for_confirm() => hand_over(list_button_confirm);
+    public void set_gamepad_for_help() => hand_over(list_button_help);
+
+    void hand_over(List<Button> list_button)
+    {
+        reset_check_pointer_tray();
+        tavrin_game?.set_list_button_Gamepad(list_button);
+    }
+
+    public void set_off_gamepad_panel()
+    {
+        tavrin_game?.set_gamepad_in_framework(false);
+        if (is_cursor_shown && tavrin_game is { IsFrameworkNavigation: false }) pointer_tray()?.gamepad_select();
+    }
 
     public void btn_show_setting_gamepad()
     {

@@ -3,7 +3,7 @@ using NLayer;
 namespace Trays.Platform.Audio;
 
 /// <summary>MPEG audio as a playable clip. The backend decodes while it plays; here the bytes are only checked.</summary>
-internal static class Mp3
+public static class Mp3
 {
     /// <summary>A clip of the MPEG audio bytes, or why they are not MPEG audio.</summary>
     public static bool TryClip(string name, byte[] data, out AudioClip? clip, out string error)

@@ -16,11 +16,53 @@ public sealed class Preferences : IDisposable
     {
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, "preferences.db");
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+        try { _db = Open(Path); }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            // A damaged store would refuse every later start too: keep it for inspection and begin afresh.
+            SetAside = SetAsidePath(Path);
+            File.Move(Path, SetAside);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(Path + suffix)) File.Move(Path + suffix, SetAside + suffix);
+            _db = Open(Path);
+        }
+    }
+
+    const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    /// <summary>Where a damaged store was moved at open, or null when it opened as it was.</summary>
+    public string? SetAside { get; }
+
+    static SqliteConnection Open(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA journal_mode=WAL;");
+            Exec(db, "PRAGMA synchronous=FULL;");
+            // A damaged page may sit anywhere in the file: look at all of them once, while it is small.
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                if (check.ExecuteScalar() as string != "ok") throw new SqliteException("The preferences store is damaged.", SQLITE_CORRUPT);
+            }
+            Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    static string SetAsidePath(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        return aside;
     }
 
     public string Path { get; }
@@ -112,6 +154,13 @@ public sealed class Preferences : IDisposable
     void Exec(string sql)
     {
         using var cmd = Command(sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 

@@ -32,7 +32,7 @@ public abstract class LayoutGroup : Component
     {
         var list = new List<Transform>();
         foreach (var c in SceneObject.Children)
-            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed) list.Add(c.Transform);
+            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() == null) list.Add(c.Transform);
         return list;
     }
 
@@ -52,6 +52,12 @@ public abstract class LayoutGroup : Component
         Transform.Size = new Vector2(width ?? size.X, height ?? size.Y);
     }
 }
+
+/// <summary>
+/// Marks a child a layout group leaves alone: it keeps its own anchors, as a panel's shadow and
+/// surface do that stretch with a panel sized to its content.
+/// </summary>
+public sealed class LayoutIgnore : Component;
 
 /// <summary>Children one under the other, from the top.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+using Trays.Service;
+
+namespace Trays.App;
+
+/// <summary>
+/// The web service inside the game's own process, on a free loopback port. It starts on the
+/// thread pool so the window never waits for it; <see cref="Address"/> finishes once it listens.
+/// </summary>
+internal sealed class EmbeddedService : IAsyncDisposable
+{
+    readonly Task<ServiceHost> _start;
+    volatile Uri? _baseAddress;
+
+    EmbeddedService(Task<ServiceHost> start)
+    {
+        _start = start;
+        Address = AddressOf(start);
+    }
+
+    async Task<Uri> AddressOf(Task<ServiceHost> start) => _baseAddress = (await start.ConfigureAwait(false)).BaseAddress;
+
+    /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
+    public static EmbeddedService Start(string dataDir, bool develop) =>
+        new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
+            .AddSimpleConsole(o => { o.SingleLine = true; })
+            .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
+
+    /// <summary>The service's base address ("http://127.0.0.1:PORT"), once it is listening.</summary>
+    public Task<Uri> Address { get; }
+
+    /// <summary>The base address once the service listens, else null.</summary>
+    public Uri? BaseAddress => _baseAddress;
+
+    /// <summary>Why it did not start, or null.</summary>
+    public string? Failure => _start.IsFaulted ? _start.Exception!.GetBaseException().Message : null;
+
+    /// <summary>Stops the service, waiting for a start still under way; gives up after <paramref name="timeout"/>.</summary>
+    public async Task<bool> StopAsync(TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            var host = await _start.WaitAsync(cts.Token).ConfigureAwait(false);
+            await host.StopAsync(cts.Token).ConfigureAwait(false);
+            await host.DisposeAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        catch (Exception) when (_start.IsFaulted) { return true; } // nothing ran, nothing to stop
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+}

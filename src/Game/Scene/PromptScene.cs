@@ -1,0 +1,166 @@
+using System.Numerics;
+using Trays.Framework;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Puzzle.Scene;
+
+/// <summary>
+/// The new-game question, the key and gamepad help, and the first-start hint, in the look of
+/// the settings panel.
+/// </summary>
+public static class PromptScene
+{
+    public sealed class Parts
+    {
+        public required SceneObject Confirm, Help;
+        public required Button Keep, StartNew, CloseHelp;
+        public required SceneObject[] Hints;
+    }
+
+    /// <summary>What each gamepad slot does in the game, in slot order.</summary>
+    static readonly (string key, string english)[] SlotRoles =
+    {
+        ("help_slot_0", "Cursor up / previous button"),
+        ("help_slot_1", "Cursor right / next button"),
+        ("help_slot_2", "Cursor left / previous button"),
+        ("help_slot_3", "Cursor down / next button"),
+        ("help_slot_4", "Place the group / press"),
+        ("help_slot_5", "New game"),
+        ("help_slot_6", "Settings"),
+        ("help_slot_7", "Place the group"),
+        ("help_slot_8", "Press the button"),
+        ("help_slot_9", "Back"),
+    };
+
+    /// <summary>Keys of the window itself, not remappable: key names as they are, the mouse as a word in the texts.</summary>
+    static readonly (string key, string english, string? keysKey, string keys)[] FixedRows =
+    {
+        ("help_escape", "Back, close a panel", null, "Escape"),
+        ("help_f1", "This help", null, "F1  ?"),
+        ("help_f12", "Screenshot", null, "F12"),
+        ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
+    };
+
+    const float RowHeight = 92, RowGap = 10, Top = 190;
+    static readonly Vector2 HelpPortrait = new(960, 1640), HelpLandscape = new(1760, 940);
+
+    public static Parts Build(GameScene.Built b)
+    {
+        var game = b.Game;
+        var t = b.Tavrin;
+        var canvas = b.Hud.Canvas;
+        string T(string key, string english) => t.get_text(key, english);
+
+        // The question before a game in progress is wiped.
+        var confirm = Kit.Rect(canvas, "ConfirmPanel", RectAnchors.Stretch());
+        Kit.Image(confirm, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
+        var ccard = Kit.Card(confirm, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 860, 520));
+        Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), T("confirm_new_game_title", "Start a new game?"), Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -210, 760, 110), "", Theme.FontBody, Theme.TextSecondary);
+        var keep = Kit.Button(ccard, "Keep", RectAnchors.At(0.5f, 0, -195, 120, 360, Theme.ButtonHeight), T("confirm_new_game_keep", "Keep playing"), ButtonStyle.Secondary, game.btn_cancel_new_game);
+        var start = Kit.Button(ccard, "StartNew", RectAnchors.At(0.5f, 0, 195, 120, 360, Theme.ButtonHeight), T("confirm_new_game_start", "New game"), ButtonStyle.Danger, game.btn_confirm_new_game);
+        confirm.SetActive(false);
+        game.panel_game_confirm = confirm;
+
+        // Help: every slot with the key it has now, then the window's own keys.
+        var help = Kit.Rect(canvas, "HelpPanel", RectAnchors.Stretch());
+        Kit.Image(help, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
+        var hcard = Kit.Card(help, "Card", Centre(HelpPortrait));
+        b.Layout.Add(hcard.Transform, Centre(HelpPortrait), Centre(HelpLandscape));
+        var icon = Kit.Image(hcard, "Icon", RectAnchors.At(0, 1, 96, -90, 84, 84), Theme.Accent, FrameworkIcons.Gamepad);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var title = Kit.Label(hcard, "Title", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-310, 100), Offset = new(5, -90) },
+            T("help_title", "Keys and gamepad"), Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
+        title.Wrap = false;
+        var close = Kit.IconButton(hcard, "Close", RectAnchors.At(1, 1, -80, -90, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_help);
+
+        int rows = SlotRoles.Length + FixedRows.Length;
+        game.txt_help_key = new Text[SlotRoles.Length];
+        for (int i = 0; i < rows; i++)
+        {
+            bool slot = i < SlotRoles.Length;
+            var (key, english) = slot ? SlotRoles[i] : (FixedRows[i - SlotRoles.Length].key, FixedRows[i - SlotRoles.Length].english);
+            var row = Kit.Rect(hcard, "Row" + i, RowPortrait(i));
+            b.Layout.Add(row.Transform, RowPortrait(i), RowLandscape(i, rows));
+            // Remappable slots in the accent colour, the window's fixed keys in grey.
+            var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 40, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
+            chip.RaycastTarget = false;
+            var sprite = slot ? SlotIcon(t, i) : FixedIcons(b.Art)[i - SlotRoles.Length];
+            if (sprite != null)
+            {
+                var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Color.White, sprite);
+                glyph.PreserveAspect = true;
+                glyph.RaycastTarget = false;
+            }
+            else if (!slot) Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
+            var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
+                T(key, english), Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
+            label.Wrap = false;
+            label.BestFit = true;
+            var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
+            cap.RaycastTarget = false;
+            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : KeysOf(FixedRows[i - SlotRoles.Length], T), Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            name.Wrap = false;
+            name.BestFit = true;
+            if (slot) game.txt_help_key[i] = name;
+        }
+        help.SetActive(false);
+        game.panel_game_help = help;
+
+        // The settings panel's way to the help: a round "?" in its header, across from the close button.
+        var settingsCard = b.Shell.Settings.FindDescendant("Card")!;
+        var ask = Kit.IconButton(settingsCard, "Help", RectAnchors.At(0, 1, 80, -80, 96, 96), null, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_show_help);
+        ask.SceneObject.FindDescendant("Icon")!.SetActive(false);
+        Kit.Label(ask.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontTitle, Theme.TextSecondary, style: FontStyle.Bold);
+
+        // The first-start hint, between the score and the board (portrait) or under the score (landscape).
+        var hintP = Kit.Label(b.Hud.Portrait, "Hint", RectAnchors.At(0.5f, 1, 0, -478, 1000, 60), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
+        hintP.Wrap = false;
+        hintP.BestFit = true;
+        var hintL = Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 420, 200), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
+        game.obj_hint_first_start = new[] { hintP.SceneObject, hintL.SceneObject };
+
+        var pad = game.GetComponent<Game_pad>()!;
+        pad.list_button_confirm = Rimmed(keep, start);
+        pad.list_button_help = Rimmed(close);
+        pad.list_button_setting.Insert(pad.list_button_setting.Count - 1, Rimmed(ask)[0]);
+
+        return new Parts { Confirm = confirm, Help = help, Keep = keep, StartNew = start, CloseHelp = close, Hints = game.obj_hint_first_start };
+    }
+
+    /// <summary>The icon the gamepad panel shows for the slot, so both panels speak alike.</summary>
+    static Trays.Platform.Imaging.Sprite? SlotIcon(Tavrin t, int slot) =>
+        t.GetComponent<Tavrin_game>() is { } pad && slot < pad.sp_icon_func_gamepad.Length ? pad.sp_icon_func_gamepad[slot] : null;
+
+    /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
+    static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
+
+    static string KeysOf((string key, string english, string? keysKey, string keys) row, Func<string, string, string> text) =>
+        row.keysKey != null ? text(row.keysKey, row.keys) : row.keys;
+
+    static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
+
+    static RectAnchors RowPortrait(int i) =>
+        new() { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-112, RowHeight), Offset = new(0, -Top - RowHeight / 2 - i * (RowHeight + RowGap)) };
+
+    /// <summary>Two columns in landscape, reading down the left one first.</summary>
+    static RectAnchors RowLandscape(int i, int rows)
+    {
+        int perColumn = (rows + 1) / 2;
+        int col = i / perColumn, r = i % perColumn;
+        return new RectAnchors
+        {
+            Min = new(col * 0.5f, 1), Max = new(col * 0.5f + 0.5f, 1), SizeDelta = new(-88, RowHeight),
+            Offset = new(col == 0 ? 14 : -14, -Top - RowHeight / 2 - r * (RowHeight + RowGap)),
+        };
+    }
+
+    static List<Button> Rimmed(params Button[] buttons)
+    {
+        foreach (var btn in buttons)
+            GamepadPanelScene.AddFocusRing(btn, round: btn.TargetGraphic is Image { Sprite: { } sp } && sp == Theme.CircleSprite);
+        return buttons.ToList();
+    }
+}

@@ -1,0 +1,105 @@
+using Trays.Framework;
+using Trays.Platform.Input;
+using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
+
+namespace Trays.Puzzle;
+
+/// <summary>
+/// What the game says of itself: the question before a new game wipes one in progress, the
+/// key and gamepad help, and the one-line hint a new player sees until the first placement.
+/// </summary>
+public partial class Game
+{
+    public SceneObject? panel_game_confirm;
+    public Text? txt_confirm_scores;
+    public SceneObject? panel_game_help;
+    /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
+    public Text[] txt_help_key = Array.Empty<Text>();
+    public SceneObject[] obj_hint_first_start = Array.Empty<SceneObject>();
+
+    const string HintShownKey = "is_hint_shown";
+
+    /// <summary>A game counts as in progress once it has a score or a piece on the board, until it is over.</summary>
+    public bool is_game_in_progress() =>
+        !panel_game_over.ActiveSelf && (game_scores.scores > 0 || tray.Any(t => t.list_tomb.Count > 0));
+
+    /// <summary>The new-game key: asks first while a game is in progress, starts at once otherwise.</summary>
+    public void btn_new_game()
+    {
+        if (is_game_in_progress()) btn_show_confirm_new_game();
+        else btn_game_replay();
+    }
+
+    public void btn_show_confirm_new_game()
+    {
+        if (panel_game_confirm == null) { btn_game_replay(); return; }
+        play_sound(0);
+        if (txt_confirm_scores != null)
+            txt_confirm_scores.text = game_scores.scores > 0
+                ? tavrin.get_text("confirm_new_game_score", "Your score of {0} will be lost.").Replace("{0}", game_scores.scores.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                : tavrin.get_text("confirm_new_game_board", "The pieces on the board will be cleared.");
+        panel_game_confirm.SetActive(true);
+        game_pad?.set_gamepad_for_confirm();
+    }
+
+    public void btn_confirm_new_game()
+    {
+        panel_game_confirm?.SetActive(false);
+        btn_game_replay();
+    }
+
+    public void btn_cancel_new_game()
+    {
+        play_sound(0);
+        panel_game_confirm?.SetActive(false);
+        game_pad?.set_off_gamepad_panel();
+    }
+
+    public void btn_show_help()
+    {
+        if (panel_game_help == null) return;
+        play_sound(0);
+        hide_hint();
+        if (tavrin.GetComponent<Tavrin_game>() is { } pad)
+            for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
+                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
+        panel_game_help.SetActive(true);
+        game_pad?.set_gamepad_for_help();
+    }
+
+    public void btn_close_help()
+    {
+        play_sound(0);
+        panel_game_help?.SetActive(false);
+        game_pad?.set_off_gamepad_panel();
+    }
+
+    /// <summary>F1, or the "?" key, opens the help and closes it again.</summary>
+    void check_help_key()
+    {
+        var input = Runtime.Input;
+        if (!input.AnyKeyDown) return;
+        bool typing = Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
+        bool asked = input.GetKeyDown(KeyCode.F1) || (!typing && (input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash)));
+        if (!asked) return;
+        // The gamepad mapping panel takes every key as the one to capture.
+        if (tavrin.GetComponent<Tavrin_game>()?.panel_gamepad is { ActiveInHierarchy: true }) return;
+        if (panel_game_help is { ActiveSelf: true }) btn_close_help();
+        else btn_show_help();
+    }
+
+    void load_hint()
+    {
+        var show = Runtime.Prefs.GetInt(HintShownKey, 0) == 0;
+        foreach (var o in obj_hint_first_start) o.SetActive(show);
+    }
+
+    /// <summary>The hint has done its job once the player has placed a group or opened the help.</summary>
+    void hide_hint()
+    {
+        if (!obj_hint_first_start.Any(o => o.ActiveSelf)) return;
+        foreach (var o in obj_hint_first_start) o.SetActive(false);
+        Runtime.Prefs.SetInt(HintShownKey, 1);
+    }
+}

@@ -1,0 +1,88 @@
+using Trays.App;
+using Trays.Platform.Net;
+
+namespace Trays.Desktop.Tests;
+
+public sealed class ServiceGateTests
+{
+    /// <summary>A network whose exchanges finish when the test says.</summary>
+    sealed class HeldNetwork : INetwork
+    {
+        public readonly List<WebExchange> Sent = new();
+        public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) => Add(url);
+        public WebExchange Get(string url, ReplyKind kind) => Add(url);
+        WebExchange Add(string url)
+        {
+            var x = new WebExchange(url);
+            lock (Sent) Sent.Add(x);
+            return x;
+        }
+    }
+
+    static readonly Uri Real = new("http://127.0.0.1:41234");
+
+    static void Until(Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (!condition()) { Assert.True(DateTime.UtcNow < end, "timed out"); Thread.Sleep(5); }
+    }
+
+    [Fact]
+    public void An_exchange_made_before_the_service_listens_waits_and_then_reaches_its_real_port()
+    {
+        var inner = new HeldNetwork();
+        var start = new TaskCompletionSource<Uri>();
+        var gate = new ServiceGate(inner, start.Task, "http://localhost");
+
+        var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
+        var get = gate.Get("http://127.0.0.1:41234/media/icons/app-trays.png", ReplyKind.Picture);
+        Thread.Sleep(50);
+        Assert.False(post.IsCompleted);
+        Assert.Empty(inner.Sent);
+
+        start.SetResult(Real);
+        Until(() => inner.Sent.Count == 2);
+        var sent = inner.Sent.ToDictionary(x => x.Url.Contains("action") ? "post" : "get");
+        Assert.Equal("http://127.0.0.1:41234/tavrin/action", sent["post"].Url);
+        Assert.Equal("http://127.0.0.1:41234/media/icons/app-trays.png", sent["get"].Url);
+
+        // Progress shows through while the body arrives, then the reply itself.
+        sent["get"].ReportLength(1000);
+        sent["get"].ReportReceived(400);
+        Until(() => get.Progress > 0.39f);
+        Assert.False(get.IsCompleted);
+        sent["post"].Succeed("[]"u8.ToArray());
+        sent["get"].Fail("HTTP/1.1 404 Not Found");
+        Until(() => post.IsCompleted && get.IsCompleted);
+        Assert.Equal("[]", post.Text);
+        Assert.Null(post.Error);
+        Assert.Equal("HTTP/1.1 404 Not Found", get.Error);
+    }
+
+    [Theory]
+    [InlineData("http://localhost/tavrin/action", "http://127.0.0.1:41234/tavrin/action")]
+    [InlineData("http://LOCALHOST/a?b=1", "http://127.0.0.1:41234/a?b=1")]
+    [InlineData("http://localhost.example.org/tavrin/action", "http://localhost.example.org/tavrin/action")]
+    [InlineData("https://cdn.example.org/icon.png", "https://cdn.example.org/icon.png")]
+    public void Once_the_service_listens_exchanges_go_straight_through(string asked, string sent)
+    {
+        var inner = new HeldNetwork();
+        var gate = new ServiceGate(inner, Task.FromResult(Real), "http://localhost/");
+        var x = gate.Post(asked, new RequestForm());
+        Assert.Same(inner.Sent.Single(), x);
+        Assert.Equal(sent, x.Url);
+    }
+
+    [Fact]
+    public void When_the_service_cannot_start_waiting_exchanges_fail_with_the_reason()
+    {
+        var inner = new HeldNetwork();
+        var start = new TaskCompletionSource<Uri>();
+        var gate = new ServiceGate(inner, start.Task, "http://localhost");
+        var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
+        start.SetException(new IOException("database disk image is malformed"));
+        Until(() => post.IsCompleted);
+        Assert.Contains("database disk image is malformed", post.Error);
+        Assert.Empty(inner.Sent);
+    }
+}
