@@ -97,14 +97,7 @@ public sealed class SharedStoreTests
     public async Task An_instance_that_loses_its_database_refuses_clearly_and_recovers_without_a_restart()
     {
         using var link = new CuttableLink();
-        var service = TestService.With(o =>
-        {
-            var target = new Npgsql.NpgsqlConnectionStringBuilder(o.PostgresConnectionString);
-            link.Start(target.Host!, target.Port);
-            target.Host = "127.0.0.1";
-            target.Port = link.Port;
-            o.PostgresConnectionString = target.ToString();
-        }, Backend.Postgres);
+        var service = TestService.With(o => o.PostgresConnectionString = Through(link, o.PostgresConnectionString!), Backend.Postgres);
         await service.InitializeAsync();
         try
         {
@@ -125,6 +118,32 @@ public sealed class SharedStoreTests
             Assert.Equal(HttpStatusCode.OK, await Eventually(async () => (await service.Http.GetAsync(health)).StatusCode, HttpStatusCode.OK));
         }
         finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task An_instance_started_before_its_database_waits_for_it()
+    {
+        using var link = new CuttableLink();
+        link.Cut();
+        var service = TestService.With(o => o.PostgresConnectionString = Through(link, o.PostgresConnectionString!), Backend.Postgres);
+        var starting = service.InitializeAsync();
+        await Task.Delay(1500);
+        Assert.False(starting.IsCompleted);
+
+        link.Restore();
+        await starting.WaitAsync(TimeSpan.FromSeconds(20));
+        try { await service.RegisterAsync("early", "pass-word-1"); }
+        finally { await service.DisposeAsync(); }
+    }
+
+    /// <summary>The connection string, its host and port replaced by the link's (which relays to them).</summary>
+    static string Through(CuttableLink link, string connectionString)
+    {
+        var target = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+        link.Start(target.Host!, target.Port);
+        target.Host = "127.0.0.1";
+        target.Port = link.Port;
+        return target.ToString();
     }
 
     static async Task<T> Eventually<T>(Func<Task<T>> probe, T wanted)

@@ -191,16 +191,24 @@ function done(summary, latency, requests)
   io.write(string.format("OK %.1f\n", total / (summary.duration / 1e6)))
 end
 LUA
+ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# How busy each instance's core was during the round: near 100% means the instances limit the
+# figure, well below it means the proxy or the load generator does.
+busy=""
 rate() { # script connections -> requests per second (successful sign-ins for login)
-  local out; out=$(taskset -c 5-7 wrk -t3 -c"$2" -d"${seconds}s" -s "$work/$1.lua" "$proxy/tavrin/action")
+  local a0 b0 out hz; hz=$(getconf CLK_TCK)
+  a0=$(ticks "${pid[a]}"); b0=$(ticks "${pid[b]}")
+  out=$(taskset -c 5-7 wrk -t3 -c"$2" -d"${seconds}s" -s "$work/$1.lua" "$proxy/tavrin/action")
+  busy="a $(( ($(ticks "${pid[a]}") - a0) * 100 / (hz * seconds) ))%, b $(( ($(ticks "${pid[b]}") - b0) * 100 / (hz * seconds) ))%"
   if [ "$1" = login ]; then awk '/^OK/ {print $2}' <<<"$out"; else awk '/Requests\/sec/ {print $2}' <<<"$out"; fi
 }
 declare -A sum
 for r in $(seq "$rounds"); do
   for n in 1 2; do
     if [ "$n" = 1 ]; then start_proxy a; else start_proxy a b; fi
-    lc=$(rate list_country 64); lg=$(rate login 16)
-    echo "  round $r, $n instance(s): list_country $lc/s, login $lg/s"
+    rate list_country 64 >"$work/rate"; lc=$(cat "$work/rate"); lc_busy=$busy
+    rate login 16 >"$work/rate"; lg=$(cat "$work/rate"); lg_busy=$busy
+    echo "  round $r, $n instance(s): list_country $lc/s (cores busy: $lc_busy), login $lg/s (cores busy: $lg_busy)"
     sum[lc$n]=$(python3 -c "print(${sum[lc$n]:-0} + $lc)"); sum[lg$n]=$(python3 -c "print(${sum[lg$n]:-0} + $lg)")
   done
 done

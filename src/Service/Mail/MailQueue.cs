@@ -13,7 +13,8 @@ internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IOptions<Se
 {
     // Long enough for a slow mail server; a worker that dies mid-send frees its mail after it.
     static readonly TimeSpan Lease = TimeSpan.FromMinutes(2);
-    static readonly TimeSpan Poll = TimeSpan.FromSeconds(1);
+    // The queuing instance wakes its own worker at once; the poll only picks up retries and mail a dead instance left.
+    static readonly TimeSpan Poll = TimeSpan.FromSeconds(5);
     const int MaxAttempts = 5;
 
     // Wall time, not the service's clock: leases are about this machine's workers, not account expiries.

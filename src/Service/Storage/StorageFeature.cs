@@ -19,13 +19,14 @@ internal static class StorageFeature
 
     /// <summary>
     /// Migrates the schema and seeds an empty store before the first request. A database that is
-    /// not up yet (started together with the instances, say) is waited for, up to a timeout.
+    /// server that is not up yet (started together with the instances, say) is waited for, up to a
+    /// timeout; a local file that fails will not get better by waiting.
     /// </summary>
     public static async Task InitializeStoreAsync(this WebApplication app)
     {
         var store = app.Services.GetRequiredService<IServiceStore>();
-        var timeout = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value.DatabaseStartTimeout;
-        var giveUp = DateTimeOffset.UtcNow + timeout;
+        var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
+        var giveUp = store is PostgresServiceStore ? DateTimeOffset.UtcNow + options.DatabaseStartTimeout : DateTimeOffset.MinValue;
         while (true)
         {
             try
