@@ -19,7 +19,7 @@ public sealed class SharedStoreTests
             await Task.WhenAll(stores.Select(s => s.InitializeAsync(ContentSeed.Build())));
             await stores[0].InitializeAsync(ContentSeed.Build());
 
-            Assert.Equal(5, (await stores[1].ListLanguagesAsync()).Count);
+            Assert.Equal(ContentSeed.LanguageKeys.Length, (await stores[1].ListLanguagesAsync()).Count);
             Assert.Equal(3, (await stores[2].ListMusicAsync()).Count);
             Assert.Equal(ContentSeed.Build().Shares.Count, (await stores[3].ListSharesAsync()).Count);
         }
