@@ -106,7 +106,7 @@ public sealed class RequestLogTests
             var failed = await service.PostAsync("login", FormEncoding.UrlEncoded, ("login_username", "logged"), ("login_password", "pass-word-1"));
             var cached = await service.PostAsync("list_country", FormEncoding.UrlEncoded);
 
-            Assert.Equal("msg_service_unavailable", failed.Msg());
+            Assert.Equal("msg_server_error", failed.Msg());
             Assert.Equal(ContentSeed.LanguageKeys.Length, ((JsonArray)cached).Count);
             var warning = Assert.Single(endpointLines(), l => !l.StartsWith("Debug ", StringComparison.Ordinal));
             Assert.StartsWith("Warning ", warning);

@@ -107,7 +107,8 @@ public sealed class SharedStoreTests
 
             link.Cut();
             var refused = await service.PostAsync("login", FormEncoding.UrlEncoded, ("login_username", "steady"), ("login_password", "pass-word-1"));
-            Assert.Equal(("1", "msg_service_unavailable"), (refused.Error(), refused.Msg()));
+            Assert.Equal(("1", "msg_server_error"), (refused.Error(), refused.Msg()));
+            Assert.Contains("database is not available", (string?)refused["msg_en"]);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, await Eventually(async () =>
                 (await service.Http.GetAsync(health)).StatusCode, HttpStatusCode.ServiceUnavailable));
             Assert.DoesNotContain(service.Replies, r => r.Contains("   at ", StringComparison.Ordinal));

@@ -92,7 +92,7 @@ def worker(n):
                         with lock:
                             acked.append(user)
                 else:
-                    outcome = f"refused {reply.get('msg')}"
+                    outcome = f"refused {reply.get('msg')} ({reply.get('msg_en')})"
         except Exception as e:  # the instance died under us, or the proxy dropped the connection
             outcome = f"failed {type(e).__name__}"
             try:

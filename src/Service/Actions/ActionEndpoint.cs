@@ -89,8 +89,9 @@ internal sealed partial class ActionEndpoint
         }
         catch (System.Data.Common.DbException e)
         {
+            // The packs' text for the key already says to try again later; the English one says why.
             Log.Failed(_log, Loggable(function), e.GetType().Name);
-            reply = Serialize(Replies.Error("msg_service_unavailable",
+            reply = Serialize(Replies.Error("msg_server_error",
                 "The service's database is not available right now. Please try again in a moment."));
         }
         catch (Exception e)
