@@ -31,6 +31,8 @@ internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IOptions<Se
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
+        // Off the start path: the host does not wait for the first look at the queue.
+        await Task.Yield();
         while (!stopping.IsCancellationRequested)
         {
             try
