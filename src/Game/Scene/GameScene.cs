@@ -123,6 +123,7 @@ public static class GameScene
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built, keys);
+        AccountButtonScene.Build(built);
 
         // The game's own words follow a language change, and so does the language button's flag.
         var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
@@ -134,6 +135,8 @@ public static class GameScene
             tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown"];
             tavrin.lang.setting_key_prefixes = ["hight_scores_"];
         }
+        // The rate panel asks with its own button; a browser opening at the settings' press takes a desktop player by surprise.
+        tavrin.auto_open_rate_store = false;
         ShowLayout(built);
         return built;
     }
