@@ -42,4 +42,4 @@ fi
 
 # A display of our own even on a desktop, so no window opens in the way; and a throw-away
 # PostgreSQL server for the service tests' second store.
-exec bash tools/with-postgres.sh bash tools/with-display.sh dotnet test "$@"
+exec bash tools/with-postgres.sh bash tools/with-display.sh bash tools/run-tests.sh "$@"
