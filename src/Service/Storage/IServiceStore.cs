@@ -73,6 +73,14 @@ internal interface IServiceStore
     /// <summary>Forgets events at or before <paramref name="before"/>.</summary>
     Task PruneLimitEventsAsync(DateTimeOffset before);
 
+    // Scores: one row per finished game; boards rank each account by its best row in the period.
+
+    Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at);
+    /// <summary>The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go to whoever reached it first.</summary>
+    Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
+    /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
+    Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);
+
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);
     Task<IReadOnlyList<ShareService>> ListSharesAsync();
