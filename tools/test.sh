@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test, on any Debian or Ubuntu machine with the .NET SDK: installs what the desktop
 # tests need when it is missing (a virtual X display, xdotool to drive it, Mesa's software
-# OpenGL, the X and sound libraries the window library loads), then runs the tests under that
+# OpenGL, the X and sound libraries the window library loads, GTK for the camera's capture library), then runs the tests under that
 # display. Arguments go to `dotnet test`, e.g. bash tools/test.sh tests/Game.Tests
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,8 +9,6 @@ cd "$(dirname "$0")/.."
 has_lib() { ldconfig -p | grep -q "$1"; }
 need=()
 command -v Xvfb >/dev/null || need+=(xvfb)
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
 command -v xdotool >/dev/null || need+=(xdotool)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 has_lib 'libGL.so.1' || need+=(libgl1)
@@ -21,6 +19,8 @@ has_lib 'libXrandr.so.2' || need+=(libxrandr2)
 has_lib 'libXi.so.6' || need+=(libxi6)
 has_lib 'libXcursor.so.1' || need+=(libxcursor1)
 has_lib 'libXinerama.so.1' || need+=(libxinerama1)
+# The camera's capture library (OpenCV's runtime) links GTK.
+has_lib 'libgtk-3.so.0' || need+=(libgtk-3-0)
 
 if [ ${#need[@]} -gt 0 ]; then
     packages=$(printf '%s\n' "${need[@]}" | sort -u | tr '\n' ' ')
@@ -41,4 +41,4 @@ if ! command -v dotnet >/dev/null; then
 fi
 
 # A display of our own even on a desktop, so no window opens in the way.
-exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test "$@"
+exec bash tools/with-display.sh dotnet test "$@"

@@ -15,7 +15,7 @@ namespace Trays.Service.Bench;
 /// same process), beside the same server's bare reply and a bare Kestrel endpoint.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class RoundTripBenchmarks : IDisposable
+public class RoundTripBenchmarks : IDisposable
 {
     readonly HttpNetwork _net = new();
     readonly string _dir = Directory.CreateTempSubdirectory("trays-bench-").FullName;
@@ -44,11 +44,14 @@ public sealed class RoundTripBenchmarks : IDisposable
     {
         if (_service != null) await _service.DisposeAsync();
         if (_bare != null) await _bare.DisposeAsync();
-        Dispose();
         Directory.Delete(_dir, true);
     }
 
-    public void Dispose() => _net.Dispose();
+    public void Dispose()
+    {
+        _net.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>What the framework posts for the share list: the common fields and the function.</summary>
     static RequestForm Form()

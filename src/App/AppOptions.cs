@@ -27,6 +27,8 @@ internal sealed record AppOptions
     public string? OpenPanel { get; init; }
     /// <summary>Write each link the game opens to this file instead of opening it (automation).</summary>
     public string? OpenUrlLog { get; init; }
+    /// <summary>A video file to use as the camera, in place of the machine's cameras.</summary>
+    public string? CameraSource { get; init; }
 
     /// <summary>
     /// Reads the options. Returns null when help was asked for (it is then written to
@@ -56,6 +58,7 @@ internal sealed record AppOptions
             Silent = result.GetValue(c.Silent),
             OpenPanel = result.GetValue(c.OpenPanel),
             OpenUrlLog = result.GetValue(c.OpenUrlLog),
+            CameraSource = result.GetValue(c.CameraSource),
         };
         if (result.GetValue(c.DataDir) is { } dir) o = o with { DataDir = dir };
         if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h };
@@ -70,7 +73,8 @@ internal sealed record AppOptions
           W             settings
           A             back (closes a panel)
           Escape        back; on the exit dialog it quits
-          Return        new game
+          Return        new game (asks first while a game with points is under way)
+          F1 or ?       the keys and gamepad buttons as mapped now
           F12           screenshot into DIR/screenshots
         """;
 
@@ -89,13 +93,14 @@ internal sealed record AppOptions
         public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
 
         public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
+        public readonly Option<string?> CameraSource = new("--camera-source") { Description = "Play this video file as the camera, in place of the machine's cameras (automation).", HelpName = "VIDEO", CustomParser = NotEmpty };
 
         public CommandLine()
         {
             // A game has no version command; --help stays.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

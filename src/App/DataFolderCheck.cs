@@ -1,7 +1,7 @@
 namespace Trays.App;
 
 /// <summary>Finds out before anything is opened whether the data folder can hold the game's files.</summary>
-public static class DataFolderCheck
+internal static class DataFolderCheck
 {
     /// <summary>A one-line reason the folder cannot be used, or null when it can.</summary>
     public static string? Problem(string folder)

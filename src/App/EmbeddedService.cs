@@ -7,19 +7,18 @@ namespace Trays.App;
 /// The web service inside the game's own process, on a free loopback port. It starts on the
 /// thread pool so the window never waits for it; <see cref="Address"/> finishes once it listens.
 /// </summary>
-public sealed class EmbeddedService : IAsyncDisposable
+internal sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Task<ServiceHost> _start;
+    volatile Uri? _baseAddress;
 
     EmbeddedService(Task<ServiceHost> start)
     {
         _start = start;
-        // The continuation runs once the start is over, so reading its result never waits.
-#pragma warning disable RS0030
-        Address = start.ContinueWith(t => t.GetAwaiter().GetResult().BaseAddress,
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-#pragma warning restore RS0030
+        Address = AddressOf(start);
     }
+
+    async Task<Uri> AddressOf(Task<ServiceHost> start) => _baseAddress = (await start.ConfigureAwait(false)).BaseAddress;
 
     /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
     public static EmbeddedService Start(string dataDir, bool develop) =>
@@ -30,7 +29,8 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>The service's base address ("http://127.0.0.1:PORT"), once it is listening.</summary>
     public Task<Uri> Address { get; }
 
-    public bool IsReady => _start.IsCompletedSuccessfully;
+    /// <summary>The base address once the service listens, else null.</summary>
+    public Uri? BaseAddress => _baseAddress;
 
     /// <summary>Why it did not start, or null.</summary>
     public string? Failure => _start.IsFaulted ? _start.Exception!.GetBaseException().Message : null;

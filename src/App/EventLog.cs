@@ -31,6 +31,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string _rows = "";
     int _settingsOpenFrames;
     string? _soundIcon;
+    readonly CameraEvents _camera = new(built.Tavrin, log);
 
     public void AfterFrame()
     {
@@ -66,6 +67,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         Outreach();
         Audio();
         Settings();
+        _camera.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();

@@ -7,7 +7,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera" };
 
     public static void Open(Tavrin t, string name)
     {
@@ -25,6 +25,7 @@ static class PanelAutomation
             case "share": t.show_share(); break;
             case "music": t.show_list_music_game(); break;
             case "ads": t.show_ads(); break;
+            case "camera": t.show_camera(null); break;
         }
     }
 }

@@ -4,6 +4,7 @@ using Trays.Framework;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
 using Trays.Platform.Net;
+using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
 // Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line.
@@ -53,6 +54,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
+        Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
     });
     var framework = new TavrinSceneOptions
     {
@@ -80,14 +82,12 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
 
-    var started = Process.GetCurrentProcess().StartTime;
+    var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
     if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
     var frames = host.Run(options.Frames, frame =>
     {
-#pragma warning disable RS0030 // the process start time is local wall time
-        if (frame == 1) log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:F0} ms after start");
-#pragma warning restore RS0030
+        if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
         events?.AfterFrame();
@@ -107,14 +107,10 @@ static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog l
         log.Error("The game's service did not start: " + failure);
         return true;
     }
-    if (!service.IsReady) return false;
-#pragma warning disable RS0030 // ready: the address is already known
-    var address = service.Address.Result.ToString().TrimEnd('/');
-#pragma warning restore RS0030
+    if (service.BaseAddress is not { } listening) return false;
+    var address = listening.ToString().TrimEnd('/');
     tavrin.set_url_host_localhost(address);
-#pragma warning disable RS0030 // the process start time is local wall time
-    log.Info($"Service listening on {address} (seen {(DateTime.Now - started).TotalMilliseconds:F0} ms after start)");
-#pragma warning restore RS0030
+    log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
     return true;
 }
 

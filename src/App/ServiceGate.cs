@@ -5,23 +5,38 @@ namespace Trays.App;
 /// <summary>
 /// The network, held back until the embedded service listens: an exchange made before then waits
 /// for it instead of failing, and its address, made while the port was not yet known, is moved
-/// from <paramref name="provisionalBase"/> onto the service's real address. Once the service is
+/// from the provisional base address onto the service's real address. Once the service is
 /// up, exchanges go straight through.
 /// </summary>
-public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provisionalBase) : INetwork
+internal sealed class ServiceGate : INetwork
 {
-    readonly string _provisional = provisionalBase.TrimEnd('/');
+    readonly INetwork _inner;
+    readonly Task<Uri> _service;
+    readonly string _provisional;
+    volatile Uri? _real;
+
+    public ServiceGate(INetwork inner, Task<Uri> service, string provisionalBase)
+    {
+        _inner = inner;
+        _service = service;
+        _provisional = provisionalBase.TrimEnd('/');
+        _ = Remember();
+    }
+
+    async Task Remember()
+    {
+        try { _real = await _service.ConfigureAwait(false); }
+        catch (Exception) { } // each waiting exchange reports it
+    }
 
     public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) =>
-        Pass(url, real => inner.Post(real, form, kind));
+        Pass(url, real => _inner.Post(real, form, kind));
 
-    public WebExchange Get(string url, ReplyKind kind) => Pass(url, real => inner.Get(real, kind));
+    public WebExchange Get(string url, ReplyKind kind) => Pass(url, real => _inner.Get(real, kind));
 
     WebExchange Pass(string url, Func<string, WebExchange> send)
     {
-#pragma warning disable RS0030 // read only once it completed
-        if (service.IsCompletedSuccessfully) return send(Resolve(url, service.Result));
-#pragma warning restore RS0030
+        if (_real is { } real) return send(Resolve(url, real));
         var outer = new WebExchange(url);
         _ = Forward(outer, url, send);
         return outer;
@@ -38,7 +53,7 @@ public sealed class ServiceGate(INetwork inner, Task<Uri> service, string provis
     async Task Forward(WebExchange outer, string url, Func<string, WebExchange> send)
     {
         Uri real;
-        try { real = await service.ConfigureAwait(false); }
+        try { real = await _service.ConfigureAwait(false); }
         catch (Exception e)
         {
             outer.Fail("The game's service did not start: " + e.GetBaseException().Message);

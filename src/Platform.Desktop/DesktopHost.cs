@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public INetwork? Net { get; init; }
     /// <summary>Opens links instead of the desktop's opener (automation records them); null: the desktop's own.</summary>
     public Func<string, bool>? Launcher { get; init; }
+    /// <summary>The machine's cameras; null: none.</summary>
+    public Capture.ICameras? Cameras { get; init; }
 }
 
 /// <summary>
@@ -74,6 +76,7 @@ public sealed class DesktopHost : IDisposable
             Random = options.Seed is { } seed ? new Random(seed) : new Random(),
             Screen = new Screen { Width = options.Width, Height = options.Height },
             Net = options.Net ?? _ownNet,
+            Cameras = options.Cameras,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;

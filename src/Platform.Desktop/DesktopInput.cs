@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trays.Platform.Input;
 
@@ -8,7 +9,7 @@ namespace Trays.Platform.Desktop;
 /// Copies what raylib saw since the last frame into the runtime's input: keys that went down or
 /// up, the pointer, typed text, the wheel and the connected gamepads.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed unsafe class DesktopInput
 {
     readonly HashSet<KeyCode> _held = new();
     readonly List<KeyCode> _tapped = new();
@@ -44,6 +45,17 @@ internal sealed class DesktopInput
             if (ch >= 32 && ch != 127 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
 
         input.Scroll = -Raylib.GetMouseWheelMove();
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < (int)files.Count; i++)
+                    if (Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) is { Length: > 0 } path) input.DropFile(path);
+            }
+            finally { Raylib.UnloadDroppedFiles(files); }
+        }
 
         int last = -1;
         for (int g = 0; g < KeyMap.MaxGamepads; g++)

@@ -1,10 +1,12 @@
-using System.Runtime.InteropServices;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
 namespace Trays.Platform.Desktop;
 
 /// <summary>
-/// Asks the display server before the window library does: that library carries on after a
-/// failed connection and crashes the process later, with no word of why.
+/// Asks for the display before the window library does: that library carries on after a failed
+/// connection and crashes the process later, with no word of why. The check only knocks on the
+/// display server's socket; calling the X library from here upsets the window library's own start.
 /// </summary>
 static partial class DisplayCheck
 {
@@ -18,24 +20,43 @@ static partial class DisplayCheck
             return "No display to open the window on: start the game from an X11 or Wayland desktop (DISPLAY is not set).";
         // The window library speaks X11, through XWayland on a Wayland desktop.
         if (string.IsNullOrEmpty(x11)) return null;
+        var m = DisplayName().Match(x11);
+        if (!m.Success) return null; // a form we do not know; let the library try
+        var host = m.Groups[1].Value;
+        var number = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return Reachable(host, number) ? null : $"Cannot open the display {x11}: no display server answers there. Is the desktop running?";
+    }
+
+    static bool Reachable(string host, int number)
+    {
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return $"Cannot open the display {x11}: is the desktop running, and may this user use it?";
-            // Kept open for the process's life: closed just before the window library connected,
-            // the server refused that second connection about one start in five under a virtual
-            // display, and the window library then crashed.
-            _probe = display;
-            return null;
+            // Locally the server listens on a socket file, on Linux also under the same abstract name.
+            if (host is "" or "unix")
+                return Knock($"/tmp/.X11-unix/X{number}") || Knock($"\0/tmp/.X11-unix/X{number}");
+            using var tcp = new TcpClient();
+            // Before the window opens there is no frame loop to stall.
+#pragma warning disable RS0030
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+#pragma warning restore RS0030
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {
-            return "The X11 client library (libX11.so.6) is missing: install the desktop's X11 libraries (Debian: libx11-6).";
+            return false;
         }
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    static bool Knock(string path)
+    {
+        try
+        {
+            using var local = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            local.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
 
-    static IntPtr _probe;
+    [GeneratedRegex(@"^([^:]*):(\d+)(?:\.\d+)?$")]
+    private static partial Regex DisplayName();
 }

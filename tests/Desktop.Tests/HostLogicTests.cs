@@ -23,8 +23,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void Without_options_the_game_runs_until_closed_in_the_users_data_folder()
     {
-        var o = AppOptions.Parse([]);
-        Assert.NotNull(o);
+        var o = AppOptions.Parse([])!;
         Assert.Equal(0, o.Frames);
         Assert.Null(o.Seed);
         Assert.EndsWith("Trays", o.DataDir);

@@ -17,16 +17,19 @@ public sealed class StartupTests(Display display) : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (displayName == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = displayName;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        var errors = new List<string>();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(); throw new TimeoutException("the game did not exit"); }
-        static string[] Lines(string s) => s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => !l.StartsWith("WARNING: FONT:", StringComparison.Ordinal)).ToArray();
-        // The process is gone: its streams end at once.
-#pragma warning disable RS0030
-        return (p.ExitCode, Lines(output.Result), Lines(errors.Result));
-#pragma warning restore RS0030
+        p.WaitForExit(); // the last lines
+        static string[] Lines(List<string> lines) => lines.Select(l => l.Trim())
+            .Where(l => l.Length > 0 && !l.StartsWith("WARNING: FONT:", StringComparison.Ordinal)).ToArray();
+        return (p.ExitCode, Lines(output), Lines(errors));
     }
 
     static void AssertOneLine(string[] errors, string fragment)

@@ -118,6 +118,7 @@ public sealed class FileStoreTests : IDisposable
     [InlineData(7, 5, 30, 11)]
     [InlineData(640, 360, 96, 96)]
     [InlineData(1, 1, 3, 2)]
+    [InlineData(1280, 720, 512, 512)] // large enough for its rows to be split across cores
     public void Any_resample_matches_the_pixel_by_pixel_reading_of_the_algorithm(int sw, int sh, int tw, int th)
     {
         var random = new Random(sw * 1000 + sh);

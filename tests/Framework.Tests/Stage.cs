@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trays.Platform.Capture;
 using Trays.Platform.Hosting;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
@@ -17,10 +18,10 @@ sealed class Stage : IDisposable
     /// <summary>One real HTTP client for every stage; tests point the hub at a loopback server.</summary>
     public static readonly HttpNetwork Net = new();
 
-    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null)
+    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null, ICameras? cameras = null)
     {
         _folder = Directory.CreateTempSubdirectory("trays-fw-").FullName;
-        Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net);
+        Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net, cameras: cameras);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;
         beforeLoad?.Invoke(this);

@@ -23,6 +23,7 @@ public partial class Tavrin
         // The grid keeps its own flag otherwise, and would come back with the next panel shown.
         camera_photo?.panel_box_grid?.SetActive(false);
         canvas_object?.SetActive(false);
+        close_camera_step();
         if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game)
         {
             hide_gamepad_framework_step(game);

@@ -98,6 +98,8 @@ public partial class Tavrin
 
         hide_all_panel();
 
+        load_camera_step();
+
         change_emp_color(color_highlight);
 
         if (check_lost_internet) check_connect_internet();
@@ -144,4 +146,6 @@ public partial class Tavrin
     partial void hide_gamepad_framework_step(Tavrin_game game);
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
+    partial void load_camera_step();
+    partial void close_camera_step();
 }

@@ -108,7 +108,8 @@ public partial class Tavrin
             yOffset = (int)((sh - sw / targetAspect) * 0.5f);
         }
 
-        var result = new Texture(tw, th);
+        // Every target pixel is written below, so the pixels need no clearing first.
+        var result = new Texture(tw, th, GC.AllocateUninitializedArray<byte>(tw * th * 4));
         // Per column: byte offsets of the two neighbours and the weight between them.
         var cols = ArrayPool<int>.Shared.Rent(tw * 2);
         var colWeight = ArrayPool<float>.Shared.Rent(tw);
@@ -122,34 +123,40 @@ public partial class Tavrin
                 cols[2 * x + 1] = (int)MathF.Ceiling(px) * 4;
                 colWeight[x] = px - x0;
             }
-            ReadOnlySpan<byte> src = source.Pixels;
-            Span<byte> dst = result.Pixels;
-            ReadOnlySpan<float> frac = byte_fraction;
-            int srcStride = sw * 4;
-            for (int y = 0; y < th; y++)
+            var srcPixels = source.Pixels;
+            var dstPixels = result.Pixels;
+            // Rows are independent: a large target is split into bands of rows across the cores.
+            PhotoPixels.ForRows(th, tw, (yFrom, yTo) =>
             {
-                float py = Math.Clamp(yOffset + y / factor, 0, sh - 1);
-                int y0 = (int)MathF.Floor(py);
-                float fy = py - y0;
-                var row0 = src.Slice(y0 * srcStride, srcStride);
-                var row1 = src.Slice((int)MathF.Ceiling(py) * srcStride, srcStride);
-                var outRow = dst.Slice(y * tw * 4, tw * 4);
-                for (int x = 0; x < tw; x++)
+                ReadOnlySpan<byte> src = srcPixels;
+                Span<byte> dst = dstPixels;
+                ReadOnlySpan<float> frac = byte_fraction;
+                int srcStride = sw * 4;
+                for (int y = yFrom; y < yTo; y++)
                 {
-                    int a0 = cols[2 * x], a1 = cols[2 * x + 1];
-                    float fx = colWeight[x];
-                    for (int ch = 0; ch < 4; ch++)
+                    float py = Math.Clamp(yOffset + y / factor, 0, sh - 1);
+                    int y0 = (int)MathF.Floor(py);
+                    float fy = py - y0;
+                    var row0 = src.Slice(y0 * srcStride, srcStride);
+                    var row1 = src.Slice((int)MathF.Ceiling(py) * srcStride, srcStride);
+                    var outRow = dst.Slice(y * tw * 4, tw * 4);
+                    for (int x = 0; x < tw; x++)
                     {
-                        float c11 = frac[row0[a0 + ch]], c12 = frac[row1[a0 + ch]];
-                        float c21 = frac[row0[a1 + ch]], c22 = frac[row1[a1 + ch]];
-                        float left = c11 + (c12 - c11) * fy;
-                        float right = c21 + (c22 - c21) * fy;
-                        float v = left + (right - left) * fx;
-                        v = v < 0 ? 0 : v > 1 ? 1 : v;
-                        outRow[x * 4 + ch] = (byte)MathF.Round(v * 255f, MidpointRounding.ToEven);
+                        int a0 = cols[2 * x], a1 = cols[2 * x + 1];
+                        float fx = colWeight[x];
+                        for (int ch = 0; ch < 4; ch++)
+                        {
+                            float c11 = frac[row0[a0 + ch]], c12 = frac[row1[a0 + ch]];
+                            float c21 = frac[row0[a1 + ch]], c22 = frac[row1[a1 + ch]];
+                            float left = c11 + (c12 - c11) * fy;
+                            float right = c21 + (c22 - c21) * fy;
+                            float v = left + (right - left) * fx;
+                            v = v < 0 ? 0 : v > 1 ? 1 : v;
+                            outRow[x * 4 + ch] = (byte)MathF.Round(v * 255f, MidpointRounding.ToEven);
+                        }
                     }
                 }
-            }
+            });
         }
         finally
         {

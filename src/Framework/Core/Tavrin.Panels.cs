@@ -188,6 +188,8 @@ public partial class Tavrin
     public void hide_grid_box()
     {
         camera_photo?.hide_list_img();
+        // A grid opened from the camera panel closes back to the camera, which must stay in view.
+        if (camera_photo?.panel_camera is { ActiveInHierarchy: true }) return;
         canvas_object?.SetActive(false);
     }
 

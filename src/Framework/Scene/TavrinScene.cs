@@ -75,8 +75,7 @@ public static partial class TavrinScene
         b.BuildPlaceholderPanels();
         GamepadPanelScene.Build(runtime, t, canvasObj, layout);
         b.BuildListBox();
-        b.BuildGridBox(root);
-        b.WireCamera();
+        CameraScene.Build(runtime, t, root, canvasObj, layout);
         b.BuildSearch();
         b.BuildRate();
         b.BuildShare();
@@ -206,22 +205,6 @@ public static partial class TavrinScene
             t.area_body_box = content.Transform;
         }
 
-        public void BuildGridBox(SceneObject root)
-        {
-            var camObj = runtime.CreateObject("Tavrin_camera", root);
-            var cam = camObj.AddComponent<Tavrin_camera>();
-            t.camera_photo = cam;
-            cam.panel_box_grid = Panel("panel_box_grid", new(960, 1560), new(1240, 960), scrim: false, out var card);
-            var (icon, _) = Header(card, "Photos", FrameworkIcons.Photos, Color.Black, t.hide_grid_box);
-            cam.img_icon_box_grid = icon;
-            Kit.ScrollView<GridLayoutGroup>(card, "ScrollRect_grid", Fill(168, 36, 36), out var grid);
-            grid.CellSize = new Vector2(272, 272);
-            grid.CellSpacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
-            grid.Padding = Theme.SpaceS;
-            grid.Align = LayoutAlign.Center;
-            cam.area_body_grid = grid.Transform;
-        }
-
         public void BuildSearch()
         {
             t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
@@ -274,17 +257,8 @@ public static partial class TavrinScene
                 Header(card, title, icon, Theme.Accent, t.close);
                 return p;
             }
-            var camera = Titled("panel_camera", "Camera", FrameworkIcons.Camera);
             t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
             t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);
-            pending_camera_panel = camera;
-        }
-
-        SceneObject? pending_camera_panel;
-
-        public void WireCamera()
-        {
-            if (t.camera_photo != null) t.camera_photo.panel_camera = pending_camera_panel;
         }
     }
 }

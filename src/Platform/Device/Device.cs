@@ -14,6 +14,10 @@ public interface IDevice
     void Quit();
     /// <summary>Opens a link in the system's handler; false when it could not.</summary>
     bool OpenUrl(string url);
+#pragma warning disable RS0030 // the user's own wall time is what this text is for
+    /// <summary>The local date and time as text, in the system's usual form.</summary>
+    string LocalDateTimeText => DateTime.Now.ToString(System.Globalization.CultureInfo.CurrentCulture);
+#pragma warning restore RS0030
 }
 
 /// <summary>A device for tests and the headless host: counts vibrations, records links, switchable reachability.</summary>
@@ -26,6 +30,7 @@ public sealed class HeadlessDevice : IDevice
     public string DeviceId { get; set; } = "headless-device";
     public string SystemLanguage { get; set; } = "English";
     public string PackageId { get; set; } = "com.tavrin.trays";
+    public string LocalDateTimeText { get; set; } = "12/23/2026 10:00:00";
 
     public void Vibrate() => VibrationCount++;
     public void Quit() => QuitRequested = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trays.Platform.Audio;
+using Trays.Platform.Capture;
 using Trays.Platform.Device;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
@@ -16,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     public const float FrameTime = 1f / 60f;
 
     /// <param name="net">HTTP for the framework; by default every exchange fails as if offline.</param>
-    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920, INetwork? net = null)
+    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920, INetwork? net = null, ICameras? cameras = null)
     {
         var clock = new Clock();
         Device = new HeadlessDevice();
@@ -30,6 +31,7 @@ public sealed class HeadlessHost : IDisposable
             Clock = clock,
             Screen = new Screen { Width = width, Height = height },
             Net = net,
+            Cameras = cameras,
         });
     }
 

@@ -1,5 +1,6 @@
 using Trays.Platform.Animation;
 using Trays.Platform.Audio;
+using Trays.Platform.Capture;
 using Trays.Platform.Device;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
@@ -23,6 +24,8 @@ public sealed class RuntimeServices
     public Screen Screen { get; init; } = new();
     /// <summary>HTTP for the framework; null gives a network that fails every exchange.</summary>
     public INetwork? Net { get; init; }
+    /// <summary>The device's cameras; null gives a device without any.</summary>
+    public ICameras? Cameras { get; init; }
 }
 
 /// <summary>
@@ -50,6 +53,7 @@ public sealed class Runtime : IDisposable
         Audio = services.Audio;
         Device = services.Device;
         Net = services.Net ?? new OfflineNetwork();
+        Cameras = new CameraService(services.Cameras ?? new NoCameras());
         DataFolder = Path.GetFullPath(services.DataFolder);
         AppDataFolder.Ensure(DataFolder);
         Prefs = new Preferences(DataFolder);
@@ -69,6 +73,7 @@ public sealed class Runtime : IDisposable
     public IAudioBackend Audio { get; }
     public IDevice Device { get; }
     public INetwork Net { get; }
+    public CameraService Cameras { get; }
     public string DataFolder { get; }
     public Preferences Prefs { get; }
     public FileStore Files { get; }
@@ -157,6 +162,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input: the pointer and keyboard go to the user interface.
         Events.Process(Input);
+        Cameras.Refresh();
 
         // 2. trigger areas.
         Triggers.Step(ReportError);
@@ -232,5 +238,9 @@ public sealed class Runtime : IDisposable
         _componentsChanged = true;
     }
 
-    public void Dispose() => Prefs.Dispose();
+    public void Dispose()
+    {
+        Cameras.CloseAll();
+        Prefs.Dispose();
+    }
 }

@@ -12,6 +12,7 @@ public sealed class InputState
     readonly HashSet<KeyCode> _held = new();
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
+    readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; private set; }
@@ -21,6 +22,8 @@ public sealed class InputState
     public float Scroll { get; set; }
     public string TypedText { get; private set; } = "";
     public string[] JoystickNames { get; set; } = Array.Empty<string>();
+    /// <summary>Paths of files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
     public bool GetKey(KeyCode key) => _held.Contains(key);
@@ -60,6 +63,8 @@ public sealed class InputState
 
     public void AddText(string text) => TypedText += text;
 
+    public void DropFile(string path) => _dropped.Add(path);
+
     /// <summary>Forgets what happened this frame; held keys stay held.</summary>
     public void EndFrame()
     {
@@ -70,5 +75,6 @@ public sealed class InputState
         PointerReleasedThisFrame = false;
         Scroll = 0;
         TypedText = "";
+        _dropped.Clear();
     }
 }
