@@ -7,9 +7,9 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "settings", "stats" };
 
-    public static void Open(Tavrin t, string name)
+    public static void Open(Tavrin t, Trays.Puzzle.Game game, string name)
     {
         switch (name)
         {
@@ -26,6 +26,8 @@ static class PanelAutomation
             case "music": t.show_list_music_game(); break;
             case "ads": t.show_ads(); break;
             case "camera": t.show_camera(null); break;
+            case "settings": game.btn_show_setting(); break;
+            case "stats": game.btn_show_stats(); break;
         }
     }
 }

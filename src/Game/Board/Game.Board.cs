@@ -49,6 +49,7 @@ public partial class Game
         game_pad?.set_gamepad_for_gameover();
         panel_game_over.SetActive(true);
         game_scores.check_and_update_hight_scores();
+        game_stats.game_over(game_scores.mode_game, game_scores.scores);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
         play_sound(9);
@@ -71,6 +72,7 @@ public partial class Game
             ani.Play("GameKill");
         }
         game_scores.add_scores(n);
+        game_stats.line_cleared(n);
     }
 
     public void btn_game_replay()
@@ -81,6 +83,7 @@ public partial class Game
         play_sound(0);
         foreach (var t in tray) t.clear();
         game_scores.reset();
+        game_stats.game_abandoned();
         tray_create.reset();
         ani.Enabled = true;
         ani.Play("GameReplay");

@@ -122,6 +122,7 @@ public static class GameScene
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built);
+        StatsScene.Build(built);
         ShowLayout(built);
         return built;
     }

@@ -59,6 +59,7 @@ public partial class Game : Component
         panel_game_setting.SetActive(false);
         panel_game_confirm?.SetActive(false);
         panel_game_help?.SetActive(false);
+        panel_game_stats?.SetActive(false);
         load_hint();
         is_color_mark = Runtime.Prefs.GetInt(ColorMarkKey, 0) == 1; // before the first group is made
         tray_create.load_data();
