@@ -123,6 +123,7 @@ public static class GameScene
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built);
         StatsScene.Build(built);
+        LeadersScene.Build(built);
         ShowLayout(built);
         return built;
     }

@@ -94,6 +94,11 @@ public partial class Game
             btn_close_help();
             tavrin.set_no_check_exit_app();
         }
+        else if (panel_leaderboard is { ActiveSelf: true })
+        {
+            btn_close_leaderboard();
+            tavrin.set_no_check_exit_app();
+        }
         else if (panel_game_stats is { ActiveSelf: true })
         {
             btn_close_stats();
