@@ -227,6 +227,8 @@ public partial class Game
             r.name.text = name.Length > 0 ? name : tavrin.get_text("board_no_name", "Player");
             r.score.text = Field(e, "score");
             r.band.Color = mine ? Theme.AccentSoft : Theme.SurfaceSunken;
+            r.name.Color = mine ? Theme.Accent : Theme.TextPrimary;
+            r.name.Style = mine ? FontStyle.Bold : FontStyle.Regular;
             r.band.SceneObject.SetActive(mine || shown % 2 == 1);
             r.row.SetActive(true);
         }
