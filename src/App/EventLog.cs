@@ -32,6 +32,9 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string _board = "", _rank = "", _best = "";
     int _settingsOpenFrames;
     string? _soundIcon;
+    string _langRows = "";
+    int _langRowFrames;
+    string? _langName;
     readonly CameraEvents _camera = new(built.Tavrin, log);
 
     public void AfterFrame()
@@ -69,6 +72,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         Outreach();
         Audio();
         Settings();
+        Languages();
         _camera.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
@@ -223,8 +227,26 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         if (++_settingsOpenFrames != 3) return;
         var s = built.Shell;
         log.Info($"Event: settings panel sound@{Centre(s.SoundSwitch.SceneObject)} vibrate@{Centre(s.VibrateSwitch.SceneObject)} close@{Centre(s.CloseSettings.SceneObject)}"
-            + $" music@{Centre(s.Music.SceneObject)} apps@{Centre(s.OtherApps.SceneObject)} rate@{Centre(s.Rate.SceneObject)} share@{Centre(s.Share.SceneObject)}");
+            + $" music@{Centre(s.Music.SceneObject)} apps@{Centre(s.OtherApps.SceneObject)} rate@{Centre(s.Rate.SceneObject)} share@{Centre(s.Share.SceneObject)}"
+            + $" language@{Centre(s.Language.SceneObject)} erase@{Centre(s.DeleteData.SceneObject)}");
     }
+
+    /// <summary>The language rows once they are laid out, and the language each choice applied.</summary>
+    void Languages()
+    {
+        var t = built.Tavrin;
+        var rows = t.panel_box is { ActiveInHierarchy: true } && t.area_body_box is { } body
+            ? body.SceneObject.Children.Where(r => !r.IsDestroyed).Select(r => r.GetComponent<Tavrin_item_app>()).OfType<Tavrin_item_app>().Where(r => r.type == 2).ToList()
+            : [];
+        var line = rows.Count == 0 ? "" : "Event: language rows " + string.Join(" ", rows.Select(r => $"{r.s_data}@{Centre(r.SceneObject)}:{PictureSize(r.img_icon)}"));
+        if (line.Length > 0 && line != _langRows) { if (++_langRowFrames >= 3) { log.Info(line); _langRows = line; _langRowFrames = 0; } }
+        else if (line.Length == 0) { _langRows = ""; _langRowFrames = 0; }
+        var name = t.lang?.get_name_lang();
+        if (name != _langName) log.Info($"Event: language {name}");
+        _langName = name;
+    }
+
+    static string PictureSize(Image? img) => img?.Sprite is { } sp ? $"{sp.Texture.Width}x{sp.Texture.Height}" : "none";
 
     static string Centre(SceneObject o)
     {

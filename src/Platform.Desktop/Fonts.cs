@@ -58,7 +58,10 @@ public sealed unsafe class Fonts : IDisposable
 
     const int Padding = 4;
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and -B, Cyrillic, and common punctuation.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1, Latin Extended-A, -B and Additional (Vietnamese), the modern
+    /// Cyrillic letters, and common punctuation.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -66,7 +69,13 @@ public sealed unsafe class Fonts : IDisposable
         Range(0x20, 0x7E);
         Range(0xA0, 0xFF);
         Range(0x100, 0x24F);
-        Range(0x400, 0x4FF);
+        // Vietnamese letters, but for the capitals that carry a mark both above and below: they
+        // overflow the atlas cells (no text uses them; the glyph test would say so).
+        for (int c = 0x1EA0; c <= 0x1EF9; c++)
+            if (c is not (0x1EAC or 0x1EB6 or 0x1EC6 or 0x1ED8)) list.Add(c);
+        // Cyrillic without the historic letters and combining signs, which overflow the atlas cells.
+        Range(0x400, 0x45F);
+        Range(0x490, 0x4FF);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
         return list.ToArray();
     }

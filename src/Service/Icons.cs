@@ -77,6 +77,9 @@ internal static class Icons
         yield return ("de", p => p.Y < 21.33f ? Hex(0x141414) : p.Y < 42.67f ? Hex(0xDD0000) : Hex(0xFFCE00));
         var star = Star(48, 33, 19, 7.3f);
         yield return ("vi", p => InPolygon(p, star) ? Hex(0xFFCD00) : Hex(0xDA251D));
+        yield return ("ru", p => p.Y < 21.33f ? White : p.Y < 42.67f ? Hex(0x0039A6) : Hex(0xD52B1E));
+        yield return ("it", p => p.X < 32 ? Hex(0x009246) : p.X < 64 ? White : Hex(0xCE2B37));
+        yield return ("pl", p => p.Y < 32 ? White : Hex(0xDC143C));
     }
 
     static Vector4 UnionFlag(Vector2 p)

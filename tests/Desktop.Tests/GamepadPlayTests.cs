@@ -120,7 +120,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
 
             // y opens the settings; the arrows walk its buttons to the gamepad entry, Space opens the panel.
             cursor.Key("w");
-            for (int i = 0; i < 8; i++) cursor.Key("Right");
+            for (int i = 0; i < 9; i++) cursor.Key("Right");
             int from = app.Seen.Count;
             cursor.Key("space");
             var (panel, at) = app.WaitFor("Event: gamepad panel ", from);

@@ -73,7 +73,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         Assert.DoesNotContain("Exception", reply.ToJsonString());
 
         // The store survived whatever came in.
-        Assert.Equal(5, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
+        Assert.Equal(ContentSeed.LanguageKeys.Length, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
         await service.LoginAsync("keeper", "keeper-pass-1");
     }
 
@@ -235,7 +235,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
     public async Task Every_refusal_names_a_text_key_that_every_language_pack_translates()
     {
         var packs = new List<JsonObject>();
-        foreach (var key in new[] { "en", "fr", "es", "de", "vi" })
+        foreach (var key in new[] { "en", "fr", "es", "de", "vi", "it", "pl", "ru" })
             packs.Add(JsonNode.Parse((string)(await service.PostAsync("download_lang", FormEncoding.UrlEncoded, ("key", key)))["lang_framework"]!)!.AsObject());
 
         // Drives a spread of refusals, then checks every message key the service has sent so far.

@@ -42,7 +42,7 @@ public sealed class ContentContractTests(TestService service) : IClassFixture<Te
 
         var pack = await service.PostAsync("download_lang", encoding, ("key", "de"));
         Assert.Equal("de", (string?)pack["key"]);
-        Assert.Equal("Konto bearbeiten", (string?)JsonNode.Parse((string)pack["lang_framework"]!)!["acc_edit"]);
+        Assert.Equal("Internetverbindung verloren", (string?)JsonNode.Parse((string)pack["lang_framework"]!)!["lost_connect"]);
 
         var byKey = await service.PostAsync("dowwnload_lang_by_key", encoding, ("key", "vi"));
         Assert.Equal("Tiếng Việt", (string?)byKey["lang_key"]);
@@ -62,7 +62,7 @@ public sealed class ContentContractTests(TestService service) : IClassFixture<Te
 
         var selected = list.Where(l => (string?)l!["sel"] == "1").Select(l => (string?)l!["key"]).ToList();
         Assert.Equal(lang == "xx" ? [] : new List<string?> { lang }, selected);
-        Assert.Equal(["en", "fr", "es", "de", "vi"], list.Select(l => (string)l!["key"]!).ToArray());
+        Assert.Equal(["en", "fr", "es", "de", "vi", "it", "pl", "ru"], list.Select(l => (string)l!["key"]!).ToArray());
     }
 
     [Fact]
@@ -73,14 +73,14 @@ public sealed class ContentContractTests(TestService service) : IClassFixture<Te
         Assert.Equal("Highest score : ", (string?)english.app["game_highest_score"]);
         Assert.Equal("Lost Internet connection", (string?)english.framework["lost_connect"]);
 
-        foreach (var key in new[] { "fr", "es", "de", "vi" })
+        foreach (var key in new[] { "fr", "es", "de", "vi", "it", "pl", "ru" })
         {
             var pack = await Pack(key);
             Assert.Equal(english.framework.Select(p => p.Key).Order(), pack.framework.Select(p => p.Key).Order());
             Assert.Equal(english.app.Select(p => p.Key).Order(), pack.app.Select(p => p.Key).Order());
             Assert.All(pack.framework.Concat(pack.app), p => Assert.False(string.IsNullOrWhiteSpace((string?)p.Value), $"{key}:{p.Key}"));
             // A pack that is English under another name would pass the key check.
-            Assert.NotEqual((string?)english.framework["login"], (string?)pack.framework["login"]);
+            Assert.NotEqual((string?)english.framework["lost_connect"], (string?)pack.framework["lost_connect"]);
         }
     }
 

@@ -224,7 +224,7 @@ public sealed class AccountLimitTests
             Assert.Equal("0", (await Login(service, "taken", "pass-word-1")).Error());
             Assert.Equal("msg_too_many_requests", (await Login(service, "taken", "pass-word-1")).Msg());
             Assert.Equal("msg_too_many_requests", (await Register(service, "another")).Msg());
-            Assert.Equal(5, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
+            Assert.Equal(ContentSeed.LanguageKeys.Length, ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded)).Count);
 
             service.Clock.Advance(TimeSpan.FromMinutes(2));
             Assert.Equal("0", (await Register(service, "another")).Error());
@@ -254,7 +254,7 @@ public sealed class AccountLimitTests
             var list = (JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded);
             var replies = await Task.WhenAll(logins);
 
-            Assert.Equal(5, list.Count);
+            Assert.Equal(ContentSeed.LanguageKeys.Length, list.Count);
             Assert.Contains(replies, r => r.Msg() == "msg_busy");
             Assert.Contains(replies, r => r.Msg() == "msg_login_failed");
             Assert.All(replies, r => Assert.Contains(r.Msg(), new[] { "msg_busy", "msg_login_failed" }));

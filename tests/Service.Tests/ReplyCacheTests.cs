@@ -54,7 +54,7 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
 
         Assert.Equal(before, cache.Count);
         Assert.Equal("de", (string?)Assert.Single(searched)!["key"]);
-        Assert.Equal(5, all.Count);
+        Assert.Equal(ContentSeed.LanguageKeys.Length, all.Count);
     }
 
     async Task<byte[]> FreshAsync(string function, string lang, string key)
@@ -107,7 +107,7 @@ public sealed class RequestLogTests
             var cached = await service.PostAsync("list_country", FormEncoding.UrlEncoded);
 
             Assert.Equal("msg_server_error", failed.Msg());
-            Assert.Equal(5, ((JsonArray)cached).Count);
+            Assert.Equal(ContentSeed.LanguageKeys.Length, ((JsonArray)cached).Count);
             var warning = Assert.Single(endpointLines(), l => !l.StartsWith("Debug ", StringComparison.Ordinal));
             Assert.StartsWith("Warning ", warning);
             Assert.Contains("login", warning);

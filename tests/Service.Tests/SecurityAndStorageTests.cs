@@ -160,7 +160,7 @@ public sealed class StorageTests : IDisposable
         var again = new SqliteServiceStore(DbPath);
         await again.InitializeAsync(ContentSeed.Build());
 
-        Assert.Equal(5, (await again.ListLanguagesAsync()).Count);
+        Assert.Equal(ContentSeed.LanguageKeys.Length, (await again.ListLanguagesAsync()).Count);
         Assert.Equal(3, (await again.ListMusicAsync()).Count);
         Assert.Equal("Keep", (await again.FindAccountByUserNameAsync("keep"))!.UserName);
         Assert.Null(await again.CreateAccountAsync(new NewAccount("KEEP", "h", "N", "e@example.com", "", "", 0, "", "en")));
@@ -198,7 +198,7 @@ public sealed class StorageTests : IDisposable
         await store.SetTemporaryPasswordAsync(old.Id, "t", DateTimeOffset.UnixEpoch.AddYears(60));
 
         Assert.Equal("t", (await store.FindAccountByIdAsync(old.Id))!.TemporaryPasswordHash);
-        Assert.Equal(5, (await store.ListLanguagesAsync()).Count);
+        Assert.Equal(ContentSeed.LanguageKeys.Length, (await store.ListLanguagesAsync()).Count);
     }
 }
 

@@ -94,6 +94,8 @@ public partial class Tavrin
             game.Enabled = false;
         }
 
+        lang?.load_lang(this);
+
         load_user_login_step();
 
         hide_all_panel();

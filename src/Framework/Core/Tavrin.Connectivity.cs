@@ -20,12 +20,11 @@ public partial class Tavrin
         if (offline)
         {
             if (tavrin_lost_internet != null) tavrin_lost_internet.tavrin = this;
-            var prefs = Runtime.Prefs;
-            show_msg(prefs.GetString("lost_connect", "Lost Internet connection"),
-                prefs.GetString("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
+            show_msg(get_text("lost_connect", "Lost Internet connection"),
+                get_text("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
             if (icon_msg_img != null) icon_msg_img.Sprite = icon_lost_internet;
             if (panel_msg_btn != null) clear_contain(panel_msg_btn.Transform);
-            add_btn_msg(prefs.GetString("lost_connect_try", "Try checking again!"), act_try_connect_internet);
+            add_btn_msg(get_text("lost_connect_try", "Try checking again!"), act_try_connect_internet);
             tavrin_lost_internet?.try_connect();
         }
         tavrin_lost_internet?.set_model_by_status_internet(offline);

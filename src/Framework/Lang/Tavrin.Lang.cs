@@ -1,8 +1,17 @@
 namespace Trays.Framework;
 
-/// <summary>The hub's references to the language component and the texts it refreshes.</summary>
+/// <summary>The hub's side of the language packs: its references and the language list.</summary>
 public partial class Tavrin
 {
     public Tavrin_lang? lang;
     public Tavrin_lang_show? emp_show_lang;
+
+    public void show_list_lang() => lang?.show_list_lang();
+
+    public void show_list_lang(Action<string> call_func)
+    {
+        if (lang == null) return;
+        lang.show_list_lang();
+        lang.act_after_selecting_lang = call_func;
+    }
 }

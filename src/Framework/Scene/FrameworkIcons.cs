@@ -155,6 +155,17 @@ public static class FrameworkIcons
         c.Line(P(C, 164), P(C, 96), Stroke, Color.White);
     }));
 
+    static readonly Lazy<Sprite> globe = new(() => Make("globe", c =>
+    {
+        c.Ring(C, C, 78, Stroke, Color.White);
+        c.Line(P(C, 22), P(C, 170), Stroke - 4, Color.White);
+        c.Line(P(22, C), P(170, C), Stroke - 4, Color.White);
+        // The meridians: an ellipse drawn as the distance to a squashed circle.
+        c.Shape(p => MathF.Abs(Vector2.Distance(new Vector2((p.X - C) * 2.1f + C, p.Y), P(C, C)) - 78) / 2.1f - (Stroke - 4) / 2f, Color.White);
+        c.Line(P(36, 132), P(156, 132), Stroke - 6, Color.White);
+        c.Line(P(36, 60), P(156, 60), Stroke - 6, Color.White);
+    }));
+
     static readonly Lazy<Sprite> spinner = new(() => Make("spinner", c =>
     {
         c.Ring(C, C, 74, 16, Theme.SurfaceSunken);
@@ -178,4 +189,5 @@ public static class FrameworkIcons
     public static Sprite Camera => camera.Value;
     public static Sprite Exit => exit.Value;
     public static Sprite Spinner => spinner.Value;
+    public static Sprite Globe => globe.Value;
 }

@@ -18,7 +18,7 @@ public static class GamepadPanelScene
 
     static RectAnchors Centre(float w, float h, float x = 0, float y = 0) => RectAnchors.At(0.5f, 0.5f, x, y, w, h);
 
-    public static SceneObject? Build(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
+    public static SceneObject? Build(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout, TextKeys keys)
     {
         if (t.GetComponent<Tavrin_game>() is not { } g) return null;
 
@@ -35,6 +35,7 @@ public static class GamepadPanelScene
             "Gamepad", Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
         title.Wrap = false;
         title.BestFit = true;
+        keys.Add("gamepad", title);
         Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad);
         Kit.Image(card, "Divider", Band(150, 3, 40), Theme.Outline).RaycastTarget = false;
 
@@ -43,7 +44,7 @@ public static class GamepadPanelScene
         name.BestFit = true;
         g.txt_gamepad_name = name;
         name.SceneObject.SetActive(false);
-        Kit.Label(card, "Tip", Band(214, 52, 64), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft).BestFit = true;
+        keys.Add("gamepad_tip", Kit.Label(card, "Tip", Band(214, 52, 64), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft)).BestFit = true;
 
         // Slot buttons: two columns of five in portrait, two rows of five in landscape.
         g.color_no_set_gamepad = (Color32)Theme.SurfaceAlt;
@@ -62,15 +63,18 @@ public static class GamepadPanelScene
         // Bottom row: edit all (or its stand-in while the sequence runs) and defaults.
         var editAll = Kit.Button(card, "btn_edit_all", BottomLeft(), "Edit all", ButtonStyle.Primary, g.btn_edit_all_gamepad);
         var editing = Kit.Button(card, "btn_edit_all_done", BottomLeft(), "Editing all...", ButtonStyle.Quiet);
+        keys.Add("gamepad_edit_all", editAll);
+        keys.Add("gamepad_editing_all", editing);
         editing.interactable = false;
         editing.DisabledTint = Color.White;
         var defaults = Kit.Button(card, "btn_set_default", BottomRight(), "Defaults", ButtonStyle.Secondary, g.btn_set_default_gamepad);
+        keys.Add("gamepad_defaults", defaults);
         g.obj_btn_edit_all = editAll.SceneObject;
         g.obj_btn_edit_all_done = editing.SceneObject;
         g.obj_btn_set_default = defaults.SceneObject;
         editing.SceneObject.SetActive(false);
 
-        BuildCapturePrompt(card, g);
+        BuildCapturePrompt(card, g, keys);
 
         panel.SetActive(false);
         return panel;
@@ -114,7 +118,7 @@ public static class GamepadPanelScene
     }
 
     /// <summary>The prompt over the card while a key is being captured: the slot's icon and the key's name.</summary>
-    static void BuildCapturePrompt(SceneObject card, Tavrin_game g)
+    static void BuildCapturePrompt(SceneObject card, Tavrin_game g, TextKeys keys)
     {
         var prompt = Kit.Rect(card, "panel_setup_button_gamepad", RectAnchors.Stretch());
         // Only the card steps back: the slot buttons stay clickable to move the capture elsewhere.
@@ -125,8 +129,8 @@ public static class GamepadPanelScene
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         g.img_icon_func_gamepad = icon;
-        Kit.Label(box, "Tip", new RectAnchors { Min = new(0, 0.5f), Max = new(1, 1), Offset = new(110, -10), SizeDelta = new(-300, -20) },
-            "Press a key or a gamepad button", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft).BestFit = true;
+        keys.Add("gamepad_press_key", Kit.Label(box, "Tip", new RectAnchors { Min = new(0, 0.5f), Max = new(1, 1), Offset = new(110, -10), SizeDelta = new(-300, -20) },
+            "Press a key or a gamepad button", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft)).BestFit = true;
         var key = Kit.Label(box, "Text_set_gamepad_name", new RectAnchors { Min = new(0, 0), Max = new(1, 0.5f), Offset = new(110, 20), SizeDelta = new(-300, -10) },
             "", Theme.FontTitle, Tavrin_game.WaitingColor, TextAlign.MiddleLeft, FontStyle.Bold);
         key.Wrap = false;

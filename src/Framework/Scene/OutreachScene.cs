@@ -13,17 +13,13 @@ public static partial class TavrinScene
 
     sealed partial class Builder
     {
-        /// <summary>The text under its key, the English default until a language says otherwise.</summary>
-        Text Keyed(string key, Text text)
-        {
-            text.text = runtime.Prefs.GetString(key, text.text);
-            return text;
-        }
+        /// <summary>Registers the text under its key, so the chosen language reaches it.</summary>
+        Text Keyed(string key, Text text) => keys.Add(key, text);
 
         public void BuildRate()
         {
             t.panel_rate = Panel("panel_rate", new(940, 820), new(1100, 700), scrim: false, out var card);
-            Keyed("rate_app", Header(card, "Rate this app", FrameworkIcons.Star, Theme.Warning, t.close).title);
+            Header(card, "rate_app", "Rate this app", FrameworkIcons.Star, Theme.Warning, t.close);
             var stars = Kit.Image(card, "Stars", RectAnchors.At(0.5f, 1, 0, -280, 300, 150), Color.White, OutreachIcons.Stars);
             stars.PreserveAspect = true;
             stars.RaycastTarget = false;
@@ -36,7 +32,7 @@ public static partial class TavrinScene
         public void BuildShare()
         {
             t.panel_share = Panel("panel_share", new(960, 900), new(1240, 780), scrim: false, out var card);
-            Keyed("share", Header(card, "Share", FrameworkIcons.Share, Theme.Accent, t.hide_share).title);
+            Header(card, "share", "Share", FrameworkIcons.Share, Theme.Accent, t.hide_share);
             var tip = Kit.Label(card, "txt_share_tip", Top(176, 150, 64), "", Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
             t.txt_share_tip = tip;

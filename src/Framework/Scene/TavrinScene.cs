@@ -66,16 +66,18 @@ public static partial class TavrinScene
         layout.PortraitResolution = new Vector2(1080, 1920);
         layout.LandscapeResolution = new Vector2(1920, 1080);
 
-        var b = new Builder(runtime, t, canvasObj, layout);
+        var keys = new TextKeys();
+        var b = new Builder(runtime, t, canvasObj, layout, keys);
         var backdrop = Kit.Image(canvasObj, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop);
         backdrop.RaycastTarget = true;
 
         b.BuildExit();
         b.BuildExitRow();
         b.BuildPlaceholderPanels();
-        GamepadPanelScene.Build(runtime, t, canvasObj, layout);
+        GamepadPanelScene.Build(runtime, t, canvasObj, layout, keys);
         b.BuildListBox();
-        CameraScene.Build(runtime, t, root, canvasObj, layout);
+        var camera = CameraScene.Build(runtime, t, root, canvasObj, layout);
+        for (int i = 0; i < camera.txt_keys.Length; i++) keys.Add(camera.txt_keys[i], camera.txt_keyed[i]);
         b.BuildSearch();
         b.BuildRate();
         b.BuildShare();
@@ -85,6 +87,8 @@ public static partial class TavrinScene
         t.icon_lost_internet = FrameworkIcons.LostInternet;
         t.icon_tavrin = FrameworkIcons.AppGlyph;
         t.item_app_prfab = ListRowScene.Build(runtime);
+        t.lang.icon = FrameworkIcons.Globe;
+        keys.ApplyTo(t.lang);
         if (root.GetComponent<Tavrin_game>() is { } game) MusicScene.Build(runtime, game);
         t.emp_change_color = b.Highlighted.ToArray();
 
@@ -93,7 +97,7 @@ public static partial class TavrinScene
         return root;
     }
 
-    sealed partial class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout)
+    sealed partial class Builder(Runtime runtime, Tavrin t, SceneObject canvas, LayoutSwitch layout, TextKeys keys)
     {
         public readonly List<Image> Highlighted = new();
 
@@ -124,7 +128,7 @@ public static partial class TavrinScene
         }
 
         /// <summary>Icon and title across the card's top, with the close control at the right.</summary>
-        (Image icon, Text title) Header(SceneObject card, string title, Trays.Platform.Imaging.Sprite icon, Color iconColor, Action? onClose, float rightRoom = 150)
+        (Image icon, Text title) Header(SceneObject card, string? key, string title, Trays.Platform.Imaging.Sprite icon, Color iconColor, Action? onClose, float rightRoom = 150)
         {
             var img = Kit.Image(card, "Icon", RectAnchors.At(0, 1, 96, -84, 84, 84), iconColor, icon);
             img.PreserveAspect = true;
@@ -133,6 +137,7 @@ public static partial class TavrinScene
                 title, Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
             text.BestFit = true;
             text.Wrap = false;
+            if (key != null) keys.Add(key, text);
             if (onClose != null) CloseButton(card, onClose);
             Kit.Image(card, "Divider", Top(150, 3, 40), Theme.Outline).RaycastTarget = false;
             return (img, text);
@@ -185,7 +190,7 @@ public static partial class TavrinScene
             var spin = Kit.Image(card, "Spinner", RectAnchors.At(0.5f, 1, 0, -170, 176, 176), Color.White, FrameworkIcons.Spinner);
             spin.RaycastTarget = false;
             spin.SceneObject.AddComponent<Spin>();
-            Kit.Label(card, "Text", Top(300, 70, 40), "Loading...", Theme.FontBody, Theme.TextPrimary);
+            keys.Add("loading", Kit.Label(card, "Text", Top(300, 70, 40), "Loading...", Theme.FontBody, Theme.TextPrimary)).BestFit = true;
             var bar = Kit.Slider(card, "slider_loading", Bottom(70, 28, 70), interactive: false);
             Highlighted.Add(bar.Fill!);
             t.slider_loading = bar;
@@ -194,7 +199,7 @@ public static partial class TavrinScene
         public void BuildListBox()
         {
             t.panel_box = Panel("panel_box", new(960, 1560), new(1240, 960), scrim: false, out var card);
-            var (icon, title) = Header(card, "", FrameworkIcons.List, Color.Black, null, rightRoom: 270);
+            var (icon, title) = Header(card, null, "", FrameworkIcons.List, Color.Black, null, rightRoom: 270);
             t.img_box_icon = icon;
             t.txt_box_title = title;
             t.button_box_close = CloseButton(card, t.hide_box);
@@ -208,27 +213,28 @@ public static partial class TavrinScene
         public void BuildSearch()
         {
             t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
-            Header(card, "Search", FrameworkIcons.Search, Theme.Accent, t.hide_search);
+            Header(card, "search", "Search", FrameworkIcons.Search, Theme.Accent, t.hide_search);
             var tip = Kit.Label(card, "txt_search_tip", Top(176, 96, 64), "", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
             t.txt_search_tip = tip;
             var field = Kit.InputField(card, "inp_search", Top(288, Theme.FieldHeight, 60), "Type to search");
+            keys.Add("search_hint", field.Placeholder!);
             field.OnSubmit.AddListener(_ => t.inp_done_search());
             Highlighted.Add(field.Caret!);
             t.inp_search = field;
-            Primary(card, "btn_search", Bottom(60, Theme.ButtonHeight, 60), "Search", t.inp_done_search);
+            keys.Add("search", Primary(card, "btn_search", Bottom(60, Theme.ButtonHeight, 60), "Search", t.inp_done_search));
         }
 
         public void BuildExit()
         {
             t.panel_exit = Panel("panel_exit", new(940, 600), new(1100, 540), scrim: false, out var card, 170, 150);
-            Header(card, "Exit", FrameworkIcons.Exit, Theme.Danger, t.close);
-            Kit.Label(card, "Text", Fill(170, 200, 64), "Do you really want to quit?", Theme.FontBody, Theme.TextSecondary);
+            Header(card, "exit", "Exit", FrameworkIcons.Exit, Theme.Danger, t.close);
+            keys.Add("exit_tip", Kit.Label(card, "Text", Fill(170, 200, 64), "Do you really want to quit?", Theme.FontBody, Theme.TextSecondary)).BestFit = true;
 
             // The makers' other apps arrive after the dialog opened, in a strip of their own below it.
             var strip = Kit.Card(t.panel_exit, "panel_exit_app_other", Centre(940, 330, -330));
             layout.Add(strip.Transform, Centre(940, 330, -330), Centre(1100, 300, -300));
-            Kit.Label(strip, "Title", Top(24, 60, 44), "More from the developer", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
+            keys.Add("exit_more_apps", Kit.Label(strip, "Title", Top(24, 60, 44), "More from the developer", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft)).BestFit = true;
             var apps = Kit.Rect(strip, "area_app_other_exit", Fill(100, 28, 28));
             var h = apps.AddComponent<HorizontalLayoutGroup>();
             h.Spacing = Theme.SpaceM;
@@ -242,8 +248,8 @@ public static partial class TavrinScene
             var rh = row.AddComponent<HorizontalLayoutGroup>();
             rh.Spacing = Theme.SpaceM;
             rh.ControlChildWidth = true;
-            Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close);
-            Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit);
+            keys.Add("exit_stay", Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close));
+            keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
         }
 
         /// <summary>Panels whose content later parts of the framework fill; present, titled and hidden.</summary>
@@ -251,14 +257,14 @@ public static partial class TavrinScene
         {
             var size = new Vector2(940, 900);
             var wide = new Vector2(1200, 860);
-            SceneObject Titled(string name, string title, Trays.Platform.Imaging.Sprite icon)
+            SceneObject Titled(string name, string key, string title, Trays.Platform.Imaging.Sprite icon)
             {
                 var p = Panel(name, size, wide, scrim: false, out var card);
-                Header(card, title, icon, Theme.Accent, t.close);
+                Header(card, key, title, icon, Theme.Accent, t.close);
                 return p;
             }
-            t.panel_account_login = Titled("panel_account_login", "Sign in", FrameworkIcons.User);
-            t.panel_account_lost_password = Titled("panel_account_lost_password", "Recover password", FrameworkIcons.User);
+            t.panel_account_login = Titled("panel_account_login", "sign_in", "Sign in", FrameworkIcons.User);
+            t.panel_account_lost_password = Titled("panel_account_lost_password", "recover_password", "Recover password", FrameworkIcons.User);
         }
     }
 }

@@ -83,13 +83,13 @@ public class Game_scores : Component
         {
             hight_scores = scores;
             Runtime.Prefs.SetInt(HighScoreKey(mode_game), hight_scores);
-            txt_hight_scores_gameover.text = "New top score :" + hight_scores;
+            txt_hight_scores_gameover.text = game.tavrin.get_text("game_new_top_score", "New top score :") + hight_scores;
             panel_hight_scores.SetActive(true);
             txt_hight_scores.text = hight_scores.ToString(CultureInfo.InvariantCulture);
             txt_hight_scores_landspace.text = hight_scores.ToString(CultureInfo.InvariantCulture);
         }
         else panel_hight_scores.SetActive(false);
-        txt_best_scores_gameover.text = "Highest score : " + hight_scores;
+        txt_best_scores_gameover.text = game.tavrin.get_text("game_highest_score", "Highest score : ") + hight_scores;
     }
 
     public void reset()

@@ -52,7 +52,8 @@ public static class GameScene
         gradient.AddComponent<FillView>();
 
         var board = BoardScene.Build(gameObj, generator, art);
-        var hud = HudScene.Build(gameObj, scores, art, tavrin.get_text);
+        var keys = new TextKeys();
+        var hud = HudScene.Build(gameObj, scores, art, keys);
 
         generator.Tray_area_all = board.TrayArea.Transform;
         generator.tr_obj_tray = board.OfferArea.Transform;
@@ -92,7 +93,7 @@ public static class GameScene
         game.panel_menu_bar_protain = hud.MenuBar;
         game.sound = BuildSounds(gameObj);
 
-        var shell = ShellScene.Build(hud.Canvas, game, scores, art);
+        var shell = ShellScene.Build(hud.Canvas, game, scores, art, keys);
         game.panel_game_mode = shell.Mode;
         game.panel_game_setting = shell.Settings;
 
@@ -121,9 +122,21 @@ public static class GameScene
 
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
-        built.Prompts = PromptScene.Build(built);
-        StatsScene.Build(built);
-        LeadersScene.Build(built);
+        built.Prompts = PromptScene.Build(built, keys);
+        StatsScene.Build(built, keys);
+        LeadersScene.Build(built, keys);
+
+        // The game's own words follow a language change, and so does the language button's flag.
+        var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
+        keys.ApplyTo(texts);
+        texts.List_img_change_icon_lang = [shell.LanguageFlag];
+        tavrin.emp_show_lang = texts;
+        if (tavrin.lang != null)
+        {
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown", "score_queue"];
+            tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
+                "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
+        }
         ShowLayout(built);
         return built;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trays.Framework;
 using Trays.Platform.Animation;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -20,7 +21,7 @@ public static class HudScene
         public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
     }
 
-    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, Func<string, string, string> text)
+    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, TextKeys keys)
     {
         var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -66,7 +67,7 @@ public static class HudScene
         var rewardImg = AddImage(reward, Color.White, art.Rewards[0]);
         reward.SetActive(false);
 
-        var over = BuildGameOver(canvasObj, scores, art, text, out var replay, out var board);
+        var over = BuildGameOver(canvasObj, scores, art, keys, out var replay, out var board);
 
         scores.txt_scores = scoreP;
         scores.txt_scores_effect = effectP;
@@ -88,7 +89,7 @@ public static class HudScene
         };
     }
 
-    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, Func<string, string, string> text, out Button replay, out Button board)
+    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, TextKeys keys, out Button replay, out Button board)
     {
         var over = Node(canvas, "GameOver");
         AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true); // dims the board and takes its taps
@@ -106,8 +107,10 @@ public static class HudScene
         var surface = Kit.Image(card, "Surface", RectAnchors.Stretch(), Palette.Card, art.Panel, sliced: true);
         surface.SceneObject.AddComponent<LayoutIgnore>();
 
-        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, 0, 700, 110), text("gameover_title", "Game Over"), 92, Palette.CardText, style: FontStyle.Bold);
-        Kit.Label(card, "ScoreCaption", RectAnchors.At(0.5f, 1, 0, 0, 600, 50), text("gameover_score", "Score"), 44, Palette.TextDim);
+        var title = keys.Add("gameover_title", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, 0, 700, 110), "Game Over", 92, Palette.CardText, style: FontStyle.Bold));
+        title.Wrap = false;
+        title.BestFit = true;
+        keys.Add("gameover_score", Kit.Label(card, "ScoreCaption", RectAnchors.At(0.5f, 1, 0, 0, 600, 50), "Score", 44, Palette.TextDim)).BestFit = true;
         var final = Kit.Label(card, "Score", RectAnchors.At(0.5f, 1, 0, 0, 700, 190), "0", 190, Palette.CardText, style: FontStyle.Bold);
         final.Wrap = false;
         final.BestFit = true;
@@ -116,13 +119,13 @@ public static class HudScene
         AddImage(badge, Palette.Accent, art.Pill, sliced: true);
         Kit.Image(badge, "Star", RectAnchors.At(0, 0.5f, 76, 0, 84, 84), Color.White, art.Star);
         var newBest = Kit.Label(badge, "NewBestText", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(50, 0), SizeDelta = new(-140, 0) },
-            "New top score :0", 52, Color.White, style: FontStyle.Bold);
+            "", 52, Color.White, style: FontStyle.Bold); // set in the chosen language at game over
         newBest.Wrap = false;
         newBest.BestFit = true;
 
         var bestRow = Node(card, "Best", RectAnchors.At(0.5f, 1, 0, 0, 700, 124));
         Kit.Image(bestRow, "Crown", RectAnchors.At(0.5f, 1, 0, -26, 52, 52), Palette.Accent, art.Crown);
-        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 34, 700, 68), "Highest score : 0", 50, Palette.CardText);
+        var best = Kit.Label(bestRow, "BestText", RectAnchors.At(0.5f, 0, 0, 34, 700, 68), "", 50, Palette.CardText); // set in the chosen language at game over
         best.Wrap = false;
         best.BestFit = true;
 
@@ -136,8 +139,10 @@ public static class HudScene
         var actions = Node(card, "Actions", RectAnchors.At(0.5f, 1, 0, 0, 700, 140));
         replay = Button(actions, "ReplayButton", RectAnchors.At(0.5f, 0.5f, -80, 0, 520, 140), Palette.Button, art.Pill);
         Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 80, 80), Color.White, art.Replay);
-        Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
-            text("gameover_replay", "Play again"), 58, Palette.ButtonText, style: FontStyle.Bold);
+        var again = keys.Add("gameover_replay", Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
+            "Play again", 58, Palette.ButtonText, style: FontStyle.Bold));
+        again.Wrap = false;
+        again.BestFit = true;
 
         board = Button(actions, "BoardButton", RectAnchors.At(0.5f, 0.5f, 270, 0, 140, 140), Palette.Button, art.Pill);
         Kit.Image(board.SceneObject, "Icon", RectAnchors.Stretch(30), Color.White, art.Crown);

@@ -11,20 +11,20 @@ public static class LeadersScene
     const int Rows = 10;
     const float RowHeight = 84, Top = 330;
 
-    public static void Build(GameScene.Built b)
+    public static void Build(GameScene.Built b, TextKeys keys)
     {
         var game = b.Game;
-        string T(string key, string english) => b.Tavrin.get_text(key, english);
 
         var panel = Kit.Rect(b.Hud.Canvas, "LeaderboardPanel", RectAnchors.Stretch());
         Kit.Image(panel, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var card = Kit.Card(panel, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 960, Top + Rows * RowHeight + 40));
-        var title = Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 700, 90), T("board_title", "Leaderboard"), Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        // The title and the status line are set where they change; the tabs keep their words.
+        var title = Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 700, 90), "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
         title.Wrap = false;
         title.BestFit = true;
         var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_leaderboard);
-        var week = Kit.Button(card, "Week", RectAnchors.At(0.5f, 1, -200, -200, 380, 96), T("board_week", "This week"), ButtonStyle.Secondary, game.btn_board_this_week);
-        var all = Kit.Button(card, "AllTime", RectAnchors.At(0.5f, 1, 200, -200, 380, 96), T("board_all_time", "All time"), ButtonStyle.Secondary, game.btn_board_all_time);
+        var week = keys.Add("board_week", Kit.Button(card, "Week", RectAnchors.At(0.5f, 1, -200, -200, 380, 96), "This week", ButtonStyle.Secondary, game.btn_board_this_week));
+        var all = keys.Add("board_all_time", Kit.Button(card, "AllTime", RectAnchors.At(0.5f, 1, 200, -200, 380, 96), "All time", ButtonStyle.Secondary, game.btn_board_all_time));
 
         var rows = new Leader_row[Rows];
         for (int i = 0; i < Rows; i++)

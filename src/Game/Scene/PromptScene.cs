@@ -45,21 +45,20 @@ public static class PromptScene
     const float RowHeight = 92, RowGap = 10, Top = 190;
     static readonly Vector2 HelpPortrait = new(960, 1640), HelpLandscape = new(1760, 940);
 
-    public static Parts Build(GameScene.Built b)
+    public static Parts Build(GameScene.Built b, TextKeys keys)
     {
         var game = b.Game;
         var t = b.Tavrin;
         var canvas = b.Hud.Canvas;
-        string T(string key, string english) => t.get_text(key, english);
 
         // The question before a game in progress is wiped.
         var confirm = Kit.Rect(canvas, "ConfirmPanel", RectAnchors.Stretch());
         Kit.Image(confirm, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var ccard = Kit.Card(confirm, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 860, 520));
-        Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), T("confirm_new_game_title", "Start a new game?"), Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        keys.Add("confirm_new_game_title", Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), "Start a new game?", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)).BestFit = true;
         game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -210, 760, 110), "", Theme.FontBody, Theme.TextSecondary);
-        var keep = Kit.Button(ccard, "Keep", RectAnchors.At(0.5f, 0, -195, 120, 360, Theme.ButtonHeight), T("confirm_new_game_keep", "Keep playing"), ButtonStyle.Secondary, game.btn_cancel_new_game);
-        var start = Kit.Button(ccard, "StartNew", RectAnchors.At(0.5f, 0, 195, 120, 360, Theme.ButtonHeight), T("confirm_new_game_start", "New game"), ButtonStyle.Danger, game.btn_confirm_new_game);
+        var keep = keys.Add("confirm_new_game_keep", Kit.Button(ccard, "Keep", RectAnchors.At(0.5f, 0, -195, 120, 360, Theme.ButtonHeight), "Keep playing", ButtonStyle.Secondary, game.btn_cancel_new_game));
+        var start = keys.Add("confirm_new_game_start", Kit.Button(ccard, "StartNew", RectAnchors.At(0.5f, 0, 195, 120, 360, Theme.ButtonHeight), "New game", ButtonStyle.Danger, game.btn_confirm_new_game));
         confirm.SetActive(false);
         game.panel_game_confirm = confirm;
 
@@ -72,8 +71,10 @@ public static class PromptScene
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         var title = Kit.Label(hcard, "Title", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-310, 100), Offset = new(5, -90) },
-            T("help_title", "Keys and gamepad"), Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
+            "Keys and gamepad", Theme.FontTitle, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
+        keys.Add("help_title", title);
         title.Wrap = false;
+        title.BestFit = true;
         var close = Kit.IconButton(hcard, "Close", RectAnchors.At(1, 1, -80, -90, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_help);
 
         int rows = SlotRoles.Length + FixedRows.Length;
@@ -96,12 +97,14 @@ public static class PromptScene
             }
             else if (!slot) Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
             var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
-                T(key, english), Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
+                english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
+            keys.Add(key, label);
             label.Wrap = false;
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;
-            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : KeysOf(FixedRows[i - SlotRoles.Length], T), Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            if (!slot && FixedRows[i - SlotRoles.Length].keysKey is { } keysKey) keys.Add(keysKey, name);
             name.Wrap = false;
             name.BestFit = true;
             if (slot) game.txt_help_key[i] = name;
@@ -116,10 +119,10 @@ public static class PromptScene
         Kit.Label(ask.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontTitle, Theme.TextSecondary, style: FontStyle.Bold);
 
         // The first-start hint, between the score and the board (portrait) or under the score (landscape).
-        var hintP = Kit.Label(b.Hud.Portrait, "Hint", RectAnchors.At(0.5f, 1, 0, -478, 1000, 60), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
+        var hintP = keys.Add("hint_first_start", Kit.Label(b.Hud.Portrait, "Hint", RectAnchors.At(0.5f, 1, 0, -478, 1000, 60), "Drag the pieces onto a tray. F1 or ? shows the keys.", 36, Palette.TextDim));
         hintP.Wrap = false;
         hintP.BestFit = true;
-        var hintL = Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 420, 200), T("hint_first_start", "Drag the pieces onto a tray. F1 or ? shows the keys."), 36, Palette.TextDim);
+        var hintL = keys.Add("hint_first_start", Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 420, 200), "Drag the pieces onto a tray. F1 or ? shows the keys.", 36, Palette.TextDim));
         game.obj_hint_first_start = new[] { hintP.SceneObject, hintL.SceneObject };
 
         var pad = game.GetComponent<Game_pad>()!;
@@ -136,9 +139,6 @@ public static class PromptScene
 
     /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
     static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
-
-    static string KeysOf((string key, string english, string? keysKey, string keys) row, Func<string, string, string> text) =>
-        row.keysKey != null ? text(row.keysKey, row.keys) : row.keys;
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 

@@ -14,11 +14,13 @@ public static class ShellScene
     public sealed class Parts
     {
         public required SceneObject Settings, Mode;
-        public required Button SoundSwitch, VibrateSwitch, MarkSwitch, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
+        public required Button SoundSwitch, VibrateSwitch, MarkSwitch, Language, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
         public required Button[] ModeButtons;
+        /// <summary>The language button's flag: it shows the current language's icon.</summary>
+        public required Image LanguageFlag;
     }
 
-    public static Parts Build(SceneObject canvas, Trays.Puzzle.Game game, Game_scores scores, ArtSet art)
+    public static Parts Build(SceneObject canvas, Trays.Puzzle.Game game, Game_scores scores, ArtSet art, TextKeys keys)
     {
         game.sp_sound_on = ShellIcons.SoundOn();
         game.sp_sound_off = ShellIcons.SoundOff();
@@ -29,7 +31,7 @@ public static class ShellScene
         var settings = Kit.Rect(canvas, "SettingsPanel", RectAnchors.Stretch());
         Backdrop(settings);
         var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000));
-        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        Title(keys.Add("game_settings", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)));
         var closeS = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_setting);
 
         game.color_switch_on = Theme.Accent;
@@ -40,28 +42,34 @@ public static class ShellScene
         var vibrate = Switch(card, "Vibration", 0, game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
         var marks = Switch(card, "Marks", 270, art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
 
-        var modeRow = Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, 0, -460, 780, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode);
-        scores.img_icon_setting_mode_game = Kit.Image(modeRow.SceneObject, "ModeIcon", RectAnchors.At(0, 0.5f, 70, 0, 76, 76), Theme.Accent, art.ModeIcons[1]);
+        var modeRow = keys.Add("game_modes", Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, -200, -460, 380, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode));
+        IconRoom(modeRow);
+        scores.img_icon_setting_mode_game = Kit.Image(modeRow.SceneObject, "ModeIcon", RectAnchors.At(0, 0.5f, 58, 0, 70, 70), Theme.Accent, art.ModeIcons[1]);
+        var language = keys.Add("game_language", Kit.Button(card, "Language", RectAnchors.At(0.5f, 1, 200, -460, 380, 112), "Language", ButtonStyle.Quiet, game.btn_show_list_lang));
+        IconRoom(language);
+        // The globe stays until a chosen language's flag is stored.
+        var flag = Kit.Image(language.SceneObject, "Flag", RectAnchors.At(0, 0.5f, 62, 0, 78, 52), Theme.Accent, FrameworkIcons.Globe);
+        flag.PreserveAspect = true;
+        flag.RaycastTarget = false;
 
-        var grid = new (string name, string label, Sprite icon, Action act)[]
+        var grid = new (string name, string key, string label, Sprite icon, Action act)[]
         {
-            ("Music", "Music", ShellIcons.Music(), game.btn_show_list_music_background),
-            ("OtherApps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
-            ("Rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
-            ("Share", "Share", FrameworkIcons.Share, game.btn_show_share),
-            ("Gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
-            ("DeleteData", "Erase data", ShellIcons.Erase(), game.btn_delete_all_data),
+            ("Music", "game_music", "Music", ShellIcons.Music(), game.btn_show_list_music_background),
+            ("OtherApps", "game_more_apps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
+            ("Rate", "game_rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
+            ("Share", "game_share", "Share", FrameworkIcons.Share, game.btn_show_share),
+            ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
+            ("DeleteData", "game_erase_data", "Erase data", ShellIcons.Erase(), game.btn_delete_all_data),
         };
         var buttons = new Button[grid.Length];
         for (int i = 0; i < grid.Length; i++)
         {
-            var (name, label, icon, act) = grid[i];
+            var (name, key, label, icon, act) = grid[i];
             var x = i % 2 == 0 ? -200f : 200f;
             var y = -600f - (i / 2) * 130f;
             var style = name == "DeleteData" ? ButtonStyle.Danger : ButtonStyle.Secondary;
-            var b = Kit.Button(card, name, RectAnchors.At(0.5f, 1, x, y, 380, 112), label, style, act);
-            var text = b.SceneObject.FindDescendant("Text")!.Transform;
-            text.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(36, 0), SizeDelta = new Vector2(-100, -16) };
+            var b = keys.Add(key, Kit.Button(card, name, RectAnchors.At(0.5f, 1, x, y, 380, 112), label, style, act));
+            IconRoom(b);
             Kit.Image(b.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 58, 0, 64, 64), style == ButtonStyle.Danger ? Theme.TextOnAccent : Theme.Accent, icon).RaycastTarget = false;
             buttons[i] = b;
         }
@@ -71,9 +79,9 @@ public static class ShellScene
         var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());
         Backdrop(mode);
         var mcard = Kit.Card(mode, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 880));
-        Kit.Label(mcard, "Title", RectAnchors.At(0.5f, 1, 40, -80, 600, 90), "Game mode", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        Title(keys.Add("game_modes", Kit.Label(mcard, "Title", RectAnchors.At(0.5f, 1, 40, -80, 600, 90), "Game mode", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)));
         scores.img_icon_box_mode_game = Kit.Image(mcard, "CurrentIcon", RectAnchors.At(0.5f, 1, -230, -80, 80, 80), Theme.Accent, art.ModeIcons[1]);
-        Kit.Label(mcard, "Tip", RectAnchors.At(0.5f, 1, 0, -170, 780, 70), "Choose how many pieces can come at once", Theme.FontSmall, Theme.TextSecondary);
+        keys.Add("game_mode_tip", Kit.Label(mcard, "Tip", RectAnchors.At(0.5f, 1, 0, -170, 780, 70), "Choose how many pieces can come at once", Theme.FontSmall, Theme.TextSecondary)).BestFit = true;
         var closeM = Kit.IconButton(mcard, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_game_mode);
         var modeButtons = new Button[3];
         scores.txt_box_mode_game_scores = new Text[3];
@@ -87,11 +95,11 @@ public static class ShellScene
             Kit.Image(current, "Fill", RectAnchors.Stretch(), Theme.AccentSoft, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
             var tag = Kit.Image(current, "Tag", RectAnchors.At(0.5f, 0.5f, 40, 0, 180, 60), Theme.Accent, Theme.ButtonSprite, sliced: true);
             tag.RaycastTarget = false;
-            var tagText = Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(6), game.tavrin.get_text("mode_current", "Playing"), 30, Theme.TextOnAccent, style: FontStyle.Bold);
+            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(6), "Playing", 30, Theme.TextOnAccent, style: FontStyle.Bold));
             tagText.Wrap = false;
             tagText.BestFit = true;
             scores.obj_box_mode_current[i] = current;
-            var b = Kit.DressButton(row, ModeNames[i], ButtonStyle.Secondary, () => game.btn_select_game_mode(index));
+            var b = keys.Add("game_mode_" + i, Kit.DressButton(row, ModeNames[i], ButtonStyle.Secondary, () => game.btn_select_game_mode(index)));
             var text = b.SceneObject.FindDescendant("Text")!.GetComponent<Text>()!;
             text.Alignment = TextAlign.MiddleLeft;
             text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(60, 0), SizeDelta = new Vector2(-280, -16) };
@@ -106,7 +114,7 @@ public static class ShellScene
         mode.SetActive(false);
         return new Parts
         {
-            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate, MarkSwitch = marks,
+            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate, MarkSwitch = marks, Language = language, LanguageFlag = flag,
             Music = buttons[0], OtherApps = buttons[1], Rate = buttons[2], Share = buttons[3], Gamepad = buttons[4], DeleteData = buttons[5],
             ModeOpen = modeRow, CloseSettings = closeS, CloseMode = closeM, ModeButtons = modeButtons,
         };
@@ -118,13 +126,28 @@ public static class ShellScene
         dim.RaycastTarget = true;
     }
 
+    /// <summary>Room at the left of a button's label for its icon; a long label takes two lines before it shrinks.</summary>
+    static void IconRoom(Button b)
+    {
+        var text = b.SceneObject.FindDescendant("Text")!;
+        text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(48, 0), SizeDelta = new Vector2(-124, -16) };
+        text.GetComponent<Text>()!.Wrap = true;
+    }
+
+    /// <summary>Titles shrink to their line rather than run past the close button.</summary>
+    static void Title(Text title)
+    {
+        title.BestFit = true;
+        title.Wrap = false;
+    }
+
     /// <summary>A round switch with the word for its state under it; the game sets icon, colour and word.</summary>
     static Button Switch(SceneObject card, string name, float x, Sprite? icon, Action act, out Image iconImage, out Image? background, out Text? label)
     {
         var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 180, 180), icon, Theme.TextOnAccent, Theme.Accent, act);
         iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
         background = (Image)b.TargetGraphic!;
-        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 280, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
+        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 250, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
         label.Wrap = false;
         label.BestFit = true;
         return b;

@@ -26,21 +26,22 @@ public static class StatsScene
 
     const float RowHeight = 100, Top = 300;
 
-    public static Button Build(GameScene.Built b)
+    public static Button Build(GameScene.Built b, TextKeys keys)
     {
         var game = b.Game;
-        string T(string key, string english) => b.Tavrin.get_text(key, english);
+        // Fixed words are registered with their keys, so a language change reaches them too.
+        Text T(string key, Text label) => keys.Add(key, label);
 
         var panel = Kit.Rect(b.Hud.Canvas, "StatsPanel", RectAnchors.Stretch());
         Kit.Image(panel, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var card = Kit.Card(panel, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 960, Top + Rows.Length * RowHeight - RowHeight / 2 + 70));
-        Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 640, 90), T("stats_title", "Statistics"), Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+        T("stats_title", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 640, 90), "Statistics", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
         var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_stats);
 
         game.txt_stats = new Text[Modes.Length][];
         for (int m = 0; m < Modes.Length; m++)
         {
-            var head = Kit.Label(card, "Mode" + m, RectAnchors.At(0, 1, Column(m), -210, 150, 70), T(Modes[m].key, Modes[m].english), Theme.FontSmall, Theme.Accent, style: FontStyle.Bold);
+            var head = T(Modes[m].key, Kit.Label(card, "Mode" + m, RectAnchors.At(0, 1, Column(m), -210, 150, 70), Modes[m].english, Theme.FontSmall, Theme.Accent, style: FontStyle.Bold));
             head.Wrap = false;
             head.BestFit = true;
             game.txt_stats[m] = new Text[Rows.Length];
@@ -50,7 +51,7 @@ public static class StatsScene
             var y = -Top - r * RowHeight;
             if (r % 2 == 0)
                 Kit.Image(card, "Band" + r, RectAnchors.At(0.5f, 1, 0, y, 880, RowHeight - 8), Theme.SurfaceSunken, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
-            var label = Kit.Label(card, "Row" + r, RectAnchors.At(0, 1, 255, y, 370, RowHeight), T(Rows[r].key, Rows[r].english), Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
+            var label = T(Rows[r].key, Kit.Label(card, "Row" + r, RectAnchors.At(0, 1, 255, y, 370, RowHeight), Rows[r].english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft));
             label.Wrap = false;
             label.BestFit = true;
             for (int m = 0; m < Modes.Length; m++)

@@ -175,10 +175,13 @@ public partial class Game
     public void btn_board_this_week() { play_sound(0); board_week = true; load_board(); }
     public void btn_board_all_time() { play_sound(0); board_week = false; load_board(); }
 
+    static readonly string[] ModeKeys = { "game_mode_0", "game_mode_1", "game_mode_2" };
+
     void load_board()
     {
         var mode = game_scores.mode_game;
-        var mode_name = tavrin.get_text("game_mode_" + Number(mode), Scene.ShellScene.ModeNames[Math.Clamp(mode, 0, 2)]);
+        var named = Math.Clamp(mode, 0, ModeKeys.Length - 1);
+        var mode_name = tavrin.get_text(ModeKeys[named], Scene.ShellScene.ModeNames[named]);
         if (txt_board_title != null) txt_board_title.text = tavrin.get_text("board_title", "Leaderboard") + " · " + mode_name;
         set_tab(btn_board_week, board_week);
         set_tab(btn_board_all, !board_week);

@@ -43,6 +43,20 @@ public partial class Game
         tavrin.show_share();
     }
 
+    public void btn_show_list_lang()
+    {
+        play_sound(0);
+        tavrin.show_list_lang(act_after_sel_lang);
+    }
+
+    /// <summary>The switches' words are looked up when they change: look them up again in the new language.</summary>
+    void act_after_sel_lang(string s_data)
+    {
+        check_status_sound();
+        check_status_vibrate();
+        check_status_color_mark();
+    }
+
     public void btn_delete_all_data()
     {
         play_sound(0);

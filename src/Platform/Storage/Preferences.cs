@@ -115,6 +115,33 @@ public sealed class Preferences : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes many texts as one transaction through one prepared statement: after a crash the
+    /// store holds all of them or none.
+    /// </summary>
+    public void SetStrings(IReadOnlyCollection<KeyValuePair<string, string>> texts)
+    {
+        if (texts.Count == 0) return;
+        Batch(() =>
+        {
+            using var cmd = Command(Upsert);
+            var k = cmd.Parameters.Add("$k", SqliteType.Text);
+            cmd.Parameters.AddWithValue("$kind", 0);
+            var t = cmd.Parameters.Add("$t", SqliteType.Text);
+            cmd.Parameters.AddWithValue("$i", DBNull.Value);
+            cmd.Prepare();
+            foreach (var (key, value) in texts)
+            {
+                k.Value = key;
+                t.Value = value;
+                cmd.ExecuteNonQuery();
+            }
+        });
+    }
+
+    const string Upsert = "INSERT INTO prefs (key, kind, text_value, int_value) VALUES ($k, $kind, $t, $i) " +
+                          "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text_value = excluded.text_value, int_value = excluded.int_value";
+
     public IReadOnlyList<string> Keys()
     {
         using var cmd = Command("SELECT key FROM prefs ORDER BY key");
@@ -126,8 +153,7 @@ public sealed class Preferences : IDisposable
 
     void Write(string key, int kind, string? text, int? number)
     {
-        using var cmd = Command("INSERT INTO prefs (key, kind, text_value, int_value) VALUES ($k, $kind, $t, $i) " +
-                                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text_value = excluded.text_value, int_value = excluded.int_value");
+        using var cmd = Command(Upsert);
         cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$kind", kind);
         cmd.Parameters.AddWithValue("$t", (object?)text ?? DBNull.Value);

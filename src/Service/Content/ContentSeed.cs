@@ -8,7 +8,7 @@ namespace Trays.Service.Content;
 /// <summary>What a fresh service starts with. Language packs are embedded JSON files.</summary>
 internal static class ContentSeed
 {
-    public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi"];
+    public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi", "it", "pl", "ru"];
 
     public static SeedContent Build() => new(
         LanguageKeys.Select(LoadLanguage).ToList(),
