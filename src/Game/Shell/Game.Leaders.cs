@@ -148,7 +148,9 @@ public partial class Game
             if (mode == game_scores.mode_game) game_scores.check_info_mode_game();
             Runtime.Log.Info("Best score from the service: mode " + Number(mode) + ", " + Number(service_best));
         }
-        else if (device_best > service_best && Runtime.Prefs.HasKey(BestKey("moves", mode)))
+        // A best already waiting in the queue goes with the queue, not twice.
+        else if (device_best > service_best && Runtime.Prefs.HasKey(BestKey("moves", mode))
+                 && !score_queue.items().Any(e => e.user_id == user && e.mode == mode && e.score == device_best))
             send_score(score_queue.add(user, mode, device_best, Runtime.Prefs.GetInt(BestKey("moves", mode), 0),
                 Runtime.Prefs.GetInt(BestKey("seconds", mode), 0)), show_rank: false);
     }
