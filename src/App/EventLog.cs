@@ -31,7 +31,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string _rows = "";
     string _board = "", _rank = "", _best = "";
     int _settingsOpenFrames;
-    string? _soundIcon;
+    string? _soundIcon, _vibrateIcon;
     string _langRows = "";
     int _langRowFrames;
     string? _langName;
@@ -215,13 +215,16 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         }
     }
 
-    /// <summary>The sound switch's icon as it changes, and where the settings panel's switches are once it is open.</summary>
+    /// <summary>The sound and vibration switches' icons as they change, and where the settings panel's switches are once it is open.</summary>
     void Settings()
     {
         var game = built.Game;
         var icon = game.img_setting_sound.Sprite?.Name;
         if (icon != _soundIcon) log.Info($"Event: sound icon {icon}");
         _soundIcon = icon;
+        var vibrate = game.img_setting_vibrate.Sprite?.Name;
+        if (vibrate != _vibrateIcon) log.Info($"Event: vibrate icon {vibrate}");
+        _vibrateIcon = vibrate;
 
         if (!game.panel_game_setting.ActiveInHierarchy) { _settingsOpenFrames = 0; return; }
         if (++_settingsOpenFrames != 3) return;

@@ -85,8 +85,11 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
     if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
+    // Allocation in the second half of a counted run: the steady state a long session lives in.
+    long allocatedAtHalf = 0;
     var frames = host.Run(options.Frames, frame =>
     {
+        if (frame == options.Frames / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
         if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
@@ -94,8 +97,10 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 
+    if (options.Frames >= 4)
+        log.Info($"Allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(frames - options.Frames / 2):F0} B a frame over the last {frames - options.Frames / 2} frames");
     using (var me = Process.GetCurrentProcess())
-        log.Info($"Ran {frames} frames; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
+        log.Info($"Ran {frames} frames, {host.FramesDrawn} drawn; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
     return 0;
 }
 

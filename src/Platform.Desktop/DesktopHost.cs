@@ -33,7 +33,8 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The game in a native window: raylib's window, input, audio and drawing around the runtime's
-/// frame loop. One frame: poll input, run the runtime's frame (which draws in its step 6), repeat.
+/// frame loop. One frame: hand over the input, run the runtime's frame (which draws in its step 6,
+/// unless nothing changed), then wait for the next frame while sampling the input.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -95,7 +96,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
         Raylib.SetWindowMinSize(320, 320);
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60); // where vsync is not honoured
+        _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
+        Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input
         if (_options.Audio) _audio.Open();
         _fonts = new Fonts(_options.FontFolder);
         _renderer = new SceneRenderer(Runtime, _textures, _fonts);
@@ -125,16 +127,24 @@ public sealed class DesktopHost : IDisposable
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames
     /// have run (0: no limit). Returns the number of frames run.
     /// </summary>
-    public long Run(long maxFrames = 0, Action<long>? afterFrame = null)
+    public long Run(long maxFrames = 0, Action<long>? afterFrame = null) => Run(maxFrames, afterFrame, null);
+
+    /// <summary>Runs frames, at the display's pace, until <paramref name="done"/> says so after one, or <paramref name="maxFrames"/> have run.</summary>
+    public long RunUntil(Func<bool> done, long maxFrames) => Run(maxFrames, null, done);
+
+    long Run(long maxFrames, Action<long>? afterFrame, Func<bool>? done)
     {
         if (_renderer == null) throw new InvalidOperationException("Open the window first.");
         long frames = 0;
+        _nextFrame = _sinceStart.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !Device.QuitRequested)
         {
             RunFrame();
             frames++;
             afterFrame?.Invoke(frames);
             if (maxFrames > 0 && frames >= maxFrames) break;
+            if (done != null && done()) break;
+            WaitForNextFrame();
         }
         return frames;
     }
@@ -142,6 +152,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the runtime's steps, drawing.</summary>
     public void RunFrame()
     {
+        if (!_sampled) PollInput();
+        _sampled = false;
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0 && (w != _lastWidth || h != _lastHeight))
@@ -156,24 +168,78 @@ public sealed class DesktopHost : IDisposable
 #pragma warning disable RS0030 // a file name the player reads: their own wall time
             RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
 #pragma warning restore RS0030
-        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        var now = _sinceStart.Elapsed.TotalSeconds;
+        var dt = _lastStep < 0 ? 1f / _refreshHz : (float)Math.Clamp(now - _lastStep, 0, 0.1);
+        _lastStep = now;
         Runtime.Step(dt);
     }
 
+    // The frame wait is the host's own, in short slices with the input polled between them:
+    // raylib keeps only the buttons' levels, so a click shorter than a frame would fall between
+    // two samples. Frames keep the display's rate whether or not they draw, so every timed wait
+    // and animation stays on time; a still frame costs only its update.
+    void WaitForNextFrame()
+    {
+        double period = 1.0 / _refreshHz;
+        var now = _sinceStart.Elapsed.TotalSeconds;
+        _nextFrame += period;
+        if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
+        do
+        {
+            if (_nextFrame - now > 0.0005) Thread.Sleep(1);
+            PollInput();
+            now = _sinceStart.Elapsed.TotalSeconds;
+        } while (now < _nextFrame);
+    }
+
+    void PollInput()
+    {
+        Raylib.PollInputEvents();
+        _input.Sample();
+        _sampled = true;
+    }
+
+    /// <summary>Frames whose picture equalled the last one drawn, so the window kept it.</summary>
+    public long FramesKept { get; private set; }
+
+    /// <summary>Off: every frame is drawn, changed or not (to measure the drawing itself).</summary>
+    public bool KeepUnchangedFrames { get; set; } = true;
+
     void DrawFrame()
     {
-        Raylib.BeginDrawing();
         float k = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetRenderWidth());
-        _renderer!.Draw(k);
+        var print = _renderer!.Fingerprint(k);
+        var now = _sinceStart.Elapsed.TotalSeconds;
+        bool focused = Raylib.IsWindowFocused();
+        // An unchanged picture is not drawn again; a slow refresh and a focus change repair a
+        // window that was covered, since raylib says nothing of exposure.
+        if (KeepUnchangedFrames && print == _lastPrint && FramesDrawn > 0 && _screenshotPath == null && focused == _wasFocused && now - _lastDraw < RefreshSeconds)
+        {
+            FramesKept++;
+            return;
+        }
+        _lastPrint = print;
+        _lastDraw = now;
+        _wasFocused = focused;
+        Raylib.BeginDrawing();
+        _renderer.Draw(k);
         if (_screenshotPath != null && !_screenshotWritten)
         {
             WriteScreenshot(_screenshotPath);
             _screenshotWritten = true;
+            _screenshotPath = null;
         }
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // also polls raylib's events
+        _input.Sample();
         FramesDrawn++;
         FirstFrameMs ??= _sinceStart.Elapsed.TotalMilliseconds;
     }
+
+    const double RefreshSeconds = 2;
+    ulong _lastPrint;
+    double _lastDraw, _nextFrame, _lastStep = -1;
+    bool _wasFocused, _sampled;
+    int _refreshHz = 60;
 
     /// <summary>The window's pixels as a texture (bottom row first). Call while drawing.</summary>
     public static unsafe Texture CaptureWindow()

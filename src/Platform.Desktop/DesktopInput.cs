@@ -6,45 +6,84 @@ using Trays.Platform.Input;
 namespace Trays.Platform.Desktop;
 
 /// <summary>
-/// Copies what raylib saw since the last frame into the runtime's input: keys that went down or
-/// up, the pointer, typed text, the wheel and the connected gamepads.
+/// Copies what raylib saw into the runtime's input. raylib keeps only the mouse buttons' levels
+/// and forgets its key queue at every poll, so the host samples after each poll, many times a
+/// frame: every button edge is queued with the pointer where it happened, and a frame takes one
+/// edge per button, so a click quicker than a frame becomes a press in one frame and its release
+/// in the next, each at its own place.
 /// </summary>
 internal sealed unsafe class DesktopInput
 {
+    readonly record struct Edge(MouseButton Button, bool Down, Vector2 Position);
+
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra, MouseButton.Forward, MouseButton.Back];
+    readonly bool[] _buttonDown = new bool[Buttons.Length];
+    readonly Queue<Edge> _edges = new();
+    readonly List<KeyboardKey> _keys = new();
+    readonly List<int> _chars = new();
+    float _wheel;
+
     readonly HashSet<KeyCode> _held = new();
     readonly List<KeyCode> _tapped = new();
+    readonly (KeyboardKey key, KeyCode code)[] _keyboard = KeyMap.Keyboard.Select(p => (p.Key, p.Value)).ToArray();
     readonly string[] _padNames = new string[KeyMap.MaxGamepads];
     string[] _names = Array.Empty<string>();
 
-    public void Poll(InputState input)
+    /// <summary>Edges waiting for a later frame.</summary>
+    public int PendingEdges => _edges.Count;
+
+    /// <summary>Reads what the last poll of raylib's events brought. Call once after every poll.</summary>
+    public void Sample()
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[i]);
+            if (down == _buttonDown[i]) continue;
+            _buttonDown[i] = down;
+            _edges.Enqueue(new Edge(Buttons[i], down, Pointer()));
+        }
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Add((KeyboardKey)k);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _chars.Add(ch);
+        _wheel += Raylib.GetMouseWheelMove();
+    }
+
+    static Vector2 Pointer()
     {
         var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var screen = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        input.PointerPosition = Raylib.GetMousePosition() * (render / screen);
+        return Raylib.GetMousePosition() * (render / screen);
+    }
+
+    /// <summary>Hands what was sampled since the last frame to the runtime's input.</summary>
+    public void Poll(InputState input)
+    {
+        input.PointerPosition = Pointer();
+        DeliverEdges(input);
 
         // Keys pressed and released within one frame only show in the queue.
         for (int i = 0; i < _tapped.Count; i++) input.ReleaseKey(_tapped[i]);
         _tapped.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        for (int i = 0; i < _keys.Count; i++)
         {
-            var code = KeyMap.Of((KeyboardKey)k);
+            var code = KeyMap.Of(_keys[i]);
             if (code == KeyCode.None || _held.Contains(code)) continue;
             input.PressKey(code);
-            if (Raylib.IsKeyDown((KeyboardKey)k)) _held.Add(code);
-            else { _tapped.Add(code); }
+            if (Raylib.IsKeyDown(_keys[i])) _held.Add(code);
+            else _tapped.Add(code);
         }
-        foreach (var (key, code) in KeyMap.Keyboard)
+        _keys.Clear();
+        foreach (var (key, code) in _keyboard)
             Track(input, code, Raylib.IsKeyDown(key));
 
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.PressPointer();
-        else input.ReleasePointer();
-        foreach (var (button, code) in KeyMap.MouseButtons)
-            Track(input, code, Raylib.IsMouseButtonDown(button));
-
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        for (int i = 0; i < _chars.Count; i++)
+        {
+            int ch = _chars[i];
             if (ch >= 32 && ch != 127 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
+        }
+        _chars.Clear();
 
-        input.Scroll = -Raylib.GetMouseWheelMove();
+        input.Scroll = -_wheel;
+        _wheel = 0;
 
         if (Raylib.IsFileDropped())
         {
@@ -78,6 +117,29 @@ internal sealed unsafe class DesktopInput
         if (_names.Length != last + 1 || !_names.AsSpan().SequenceEqual(_padNames.AsSpan(0, last + 1)))
             _names = last < 0 ? Array.Empty<string>() : _padNames[..(last + 1)];
         input.JoystickNames = _names;
+    }
+
+    // In order, until a button would change twice in one frame: that edge waits for the next.
+    void DeliverEdges(InputState input)
+    {
+        int seen = 0;
+        while (_edges.TryPeek(out var e))
+        {
+            int bit = 1 << (int)e.Button;
+            if ((seen & bit) != 0) break;
+            seen |= bit;
+            _edges.Dequeue();
+            if (e.Button == MouseButton.Left)
+            {
+                input.PointerPosition = e.Position;
+                if (e.Down) input.PressPointer(); else input.ReleasePointer();
+            }
+            else
+            {
+                var code = KeyMap.MouseCode(e.Button);
+                if (code != KeyCode.None) Track(input, code, e.Down);
+            }
+        }
     }
 
     void Track(InputState input, KeyCode code, bool down)

@@ -80,6 +80,13 @@ internal static class KeyMap
         (MouseButton.Back, KeyCode.Mouse6),
     ];
 
+    /// <summary>The key code of a mouse button other than the left one (the left is the pointer).</summary>
+    public static KeyCode MouseCode(MouseButton button)
+    {
+        foreach (var (b, code) in MouseButtons) if (b == button) return code;
+        return KeyCode.None;
+    }
+
     /// <summary>Gamepad buttons in the common numbering of the platform's joystick codes (A, B, X, Y, bumpers, back, start...).</summary>
     public static readonly (GamepadButton button, int number)[] GamepadButtons =
     [

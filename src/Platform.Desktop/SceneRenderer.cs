@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Trays.Platform.Hosting;
 using Trays.Platform.Scenes;
@@ -23,15 +24,61 @@ internal sealed class SceneRenderer
     readonly List<Canvas> _order = new();
     readonly List<(int x, int y, int w, int h)> _scissors = new();
     readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
+    readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
     float _k = 1; // drawing units per screen pixel (high-DPI windows draw in logical units)
-    Func<string, float>? _measure;
+    readonly Func<string, float> _measure;
     Font _measureFont;
+    // Fingerprinting walks the frame as drawing does but only mixes what would be drawn.
+    bool _dry;
+    ulong _print;
+
+    // A text's lines for the inputs they came from: most texts stay the same frame after frame.
+    sealed class LaidOut
+    {
+        public string Value = "";
+        public float SizePx, BoxW, BoxH, Size;
+        public uint Font;
+        public bool Wrap, BestFit;
+        public List<string> Lines = new();
+    }
 
     public SceneRenderer(Runtime runtime, GpuTextures textures, Fonts fonts)
     {
         _runtime = runtime;
         _textures = textures;
         _fonts = fonts;
+        _measure = s => _fonts.UnitWidth(_measureFont, s);
+    }
+
+    /// <summary>
+    /// A number that changes whenever the picture <see cref="Draw"/> would make changes: every
+    /// quad, text, texture version, scissor and the background go into it. Touches no GPU.
+    /// </summary>
+    public ulong Fingerprint(float drawScale = 1)
+    {
+        _dry = true;
+        _print = 14695981039346656037UL;
+        try { Draw(drawScale); }
+        finally { _dry = false; }
+        return _print;
+    }
+
+    void Mix(ulong v)
+    {
+        _print = (_print ^ v) * 1099511628211UL;
+        _print ^= _print >> 31;
+    }
+
+    void Mix(float v) => Mix(BitConverter.SingleToUInt32Bits(v));
+    void Mix(Vector2 v) { Mix(v.X); Mix(v.Y); }
+    void Mix(RlColor c) => Mix((ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24);
+
+    // The GPU texture when drawing; when fingerprinting, the texture's identity and version.
+    uint TextureOf(Imaging.Texture t)
+    {
+        if (!_dry) return _textures.Get(t).Id;
+        Mix((ulong)(uint)RuntimeHelpers.GetHashCode(t) << 32 | (uint)t.Version);
+        return 0;
     }
 
     /// <summary>Elements drawn in the last frame.</summary>
@@ -41,19 +88,26 @@ internal sealed class SceneRenderer
     public void Draw(float drawScale = 1)
     {
         _k = drawScale;
+        int drawn = DrawnElements;
         DrawnElements = 0;
-        var bg = _runtime.MainCamera.Background;
-        Raylib.ClearBackground(ToRl(bg));
-        Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) must still show
+        var bg = ToRl(_runtime.MainCamera.Background);
+        if (_dry) { Mix(bg); Mix(drawScale); }
+        else
+        {
+            Raylib.ClearBackground(bg);
+            Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) must still show
+        }
 
         _order.Clear();
-        foreach (var c in _runtime.Events.Canvases) if (c.Mode == CanvasMode.World) _order.Add(c);
-        foreach (var c in _runtime.Events.Canvases) if (c.Mode == CanvasMode.Overlay) _order.Add(c);
-        foreach (var canvas in _order)
+        var canvases = _runtime.Events.Canvases;
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].Mode == CanvasMode.World) _order.Add(canvases[i]);
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].Mode == CanvasMode.Overlay) _order.Add(canvases[i]);
+        for (int i = 0; i < _order.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
-            DrawObject(canvas.SceneObject, canvas);
+            if (!_order[i].IsActiveAndEnabled) continue;
+            DrawObject(_order[i].SceneObject, _order[i]);
         }
+        if (_dry) { _scissors.Clear(); DrawnElements = drawn; return; }
         Rlgl.SetTexture(0);
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         _textures.Sweep();
@@ -62,8 +116,10 @@ internal sealed class SceneRenderer
     void DrawObject(SceneObject o, Canvas canvas)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var comp in o.Components)
+        var comps = o.Components;
+        for (int c = 0; c < comps.Count; c++)
         {
+            var comp = comps[c];
             if (comp is not Graphic { Enabled: true } g || comp.IsDestroyed) continue;
             if (g.DrawColor.a <= 0.001f) continue;
             try
@@ -84,8 +140,9 @@ internal sealed class SceneRenderer
         }
         bool mask = o.GetComponent<RectMask>() is { Enabled: true };
         if (mask) PushScissor(o.Transform, canvas);
-        foreach (var child in EventSystem.OrderedChildren(o))
-            if (child.GetComponent<Canvas>() == null) DrawObject(child, canvas);
+        var kids = EventSystem.OrderedChildren(o);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GetComponent<Canvas>() == null) DrawObject(kids[i], canvas);
         if (mask) PopScissor();
     }
 
@@ -98,7 +155,7 @@ internal sealed class SceneRenderer
         var color = ToRl(img.DrawColor);
         uint tex = Rlgl.GetTextureIdDefault();
         var sprite = img.Sprite;
-        if (sprite != null) tex = _textures.Get(sprite.Texture).Id;
+        if (sprite != null) tex = TextureOf(sprite.Texture);
 
         float fillX = img.FillAmount >= 1 ? float.MaxValue : min.X + Math.Clamp(img.FillAmount, 0, 1) * (max.X - min.X);
         if (img.FillAmount <= 0) return;
@@ -139,7 +196,7 @@ internal sealed class SceneRenderer
     {
         var m = raw.Transform.LocalToWorld;
         var (min, max) = raw.Transform.LocalRect;
-        uint tex = raw.Texture != null ? _textures.Get(raw.Texture).Id : Rlgl.GetTextureIdDefault();
+        uint tex = raw.Texture != null ? TextureOf(raw.Texture) : Rlgl.GetTextureIdDefault();
         Quad(canvas, m, tex, min.X, min.Y, max.X, max.Y, 0, 0, 1, 1, float.MaxValue, ToRl(raw.DrawColor));
     }
 
@@ -158,6 +215,11 @@ internal sealed class SceneRenderer
         var lr = Screen(c, m, new(x1, y0));
         var ur = Screen(c, m, new(x1, y1));
         var ul = Screen(c, m, new(x0, y1));
+        if (_dry)
+        {
+            Mix(tex); Mix(ll); Mix(lr); Mix(ur); Mix(ul); Mix(u0); Mix(v0); Mix(u1); Mix(v1); Mix(color);
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
@@ -187,16 +249,11 @@ internal sealed class SceneRenderer
         float sizePx = text.FontSize * sy;
         if (sizePx < 1) return;
         var font = _fonts.Get(text.Style, sizePx);
-        if (_measure == null || _measureFont.Texture.Id != font.Texture.Id)
-        {
-            _measureFont = font;
-            _measure = s => _fonts.UnitWidth(_measureFont, s);
-        }
-        var (size, lines) = TextLayout.Fit(text.Value, sizePx, boxW, boxH, _measure, text.Wrap, text.BestFit);
+        var (size, lines) = Layout(text, font, sizePx, boxW, boxH);
         if (size != sizePx)
         {
             var smaller = _fonts.Get(text.Style, size);
-            if (smaller.Texture.Id != font.Texture.Id) { font = smaller; _measureFont = font; }
+            if (smaller.Texture.Id != font.Texture.Id) font = smaller;
         }
         float lineH = size * TextLayout.LineSpacing;
         float totalH = lines.Count * lineH;
@@ -214,8 +271,24 @@ internal sealed class SceneRenderer
             float left = col switch { 0 => 0, 1 => (boxW - w) / 2, _ => boxW - w };
             var at = origin + dirX * left + dirY * (top + i * lineH);
             if (upright) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-            Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size, 0, color);
+            if (_dry)
+            {
+                Mix(font.Texture.Id); Mix((uint)line.GetHashCode()); Mix(at); Mix(rotation); Mix(size); Mix(color);
+            }
+            else Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size, 0, color);
         }
+    }
+
+    (float size, List<string> lines) Layout(Text text, Font font, float sizePx, float boxW, float boxH)
+    {
+        var l = _layouts.GetOrCreateValue(text);
+        if (l.Value == text.Value && l.Font == font.Texture.Id && l.SizePx == sizePx && l.BoxW == boxW && l.BoxH == boxH
+            && l.Wrap == text.Wrap && l.BestFit == text.BestFit)
+            return (l.Size, l.Lines);
+        _measureFont = font;
+        (l.Size, l.Lines) = TextLayout.Fit(text.Value, sizePx, boxW, boxH, _measure, text.Wrap, text.BestFit);
+        (l.Value, l.Font, l.SizePx, l.BoxW, l.BoxH, l.Wrap, l.BestFit) = (text.Value, font.Texture.Id, sizePx, boxW, boxH, text.Wrap, text.BestFit);
+        return (l.Size, l.Lines);
     }
 
     void PushScissor(Transform t, Canvas canvas)
@@ -237,12 +310,14 @@ internal sealed class SceneRenderer
         }
         var s = (r.Item1, r.Item2, Math.Max(0, r.Item3 - r.Item1), Math.Max(0, r.Item4 - r.Item2));
         _scissors.Add(s);
-        Raylib.BeginScissorMode(s.Item1, s.Item2, s.Item3, s.Item4);
+        if (_dry) { Mix((ulong)(uint)s.Item1 << 32 | (uint)s.Item2); Mix((ulong)(uint)s.Item3 << 32 | (uint)s.Item4); }
+        else Raylib.BeginScissorMode(s.Item1, s.Item2, s.Item3, s.Item4);
     }
 
     void PopScissor()
     {
         _scissors.RemoveAt(_scissors.Count - 1);
+        if (_dry) { Mix(0xFFFF_FFFFUL); return; }
         if (_scissors.Count == 0) Raylib.EndScissorMode();
         else
         {

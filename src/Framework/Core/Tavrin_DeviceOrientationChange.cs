@@ -24,6 +24,7 @@ public class Tavrin_DeviceOrientationChange : Component
 
     /// <summary>Seconds between two checks, for every watch.</summary>
     public static float CheckDelay = 1;
+    WaitSeconds? _check;
 
     // Shared by every watch of one running program. Tests host several programs in one process,
     // so "class-wide" is kept per runtime rather than per process.
@@ -94,7 +95,9 @@ public class Tavrin_DeviceOrientationChange : Component
                 if (now == DeviceOrientation.Portrait) act_portrait();
                 else if (now is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight) act_Landscape();
             }
-            yield return Wait.Seconds(CheckDelay);
+            // The same wait each second while the delay stays: the watch allocates nothing.
+            if (_check?.Seconds != CheckDelay) _check = Wait.Seconds(CheckDelay);
+            yield return _check;
         }
     }
 }

@@ -320,11 +320,15 @@ public partial class Tavrin_game : Component
 
     void check_connect_gamepad() => StartTask(try_check_gamepad_connect());
 
+    // One task polls for good: a new task per poll would feed the collector every few seconds.
     IEnumerator try_check_gamepad_connect()
     {
-        yield return Wait.Seconds(PollSeconds);
-        var names = Runtime.Input.JoystickNames;
-        act_status_change_gamepad?.Invoke(names.Length > 0 ? names[0] ?? "" : "");
-        check_connect_gamepad();
+        var poll = Wait.Seconds(PollSeconds);
+        while (true)
+        {
+            yield return poll;
+            var names = Runtime.Input.JoystickNames;
+            act_status_change_gamepad?.Invoke(names.Length > 0 ? names[0] ?? "" : "");
+        }
     }
 }

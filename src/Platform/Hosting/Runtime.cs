@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
     Animator[] _animatorSnapshot = Array.Empty<Animator>();
     bool _animatorsChanged;
     bool _componentsChanged = true;
+    readonly Action<Component, Exception> _reportError;
 
     public Runtime(RuntimeServices services)
     {
@@ -64,6 +65,7 @@ public sealed class Runtime : IDisposable
         Scheduler = new Scheduler(this);
         Triggers = new TriggerWorld();
         Events = new EventSystem(this);
+        _reportError = ReportError;
     }
 
     public Clock Clock { get; }
@@ -165,7 +167,7 @@ public sealed class Runtime : IDisposable
         Cameras.Refresh();
 
         // 2. trigger areas.
-        Triggers.Step(ReportError);
+        Triggers.Step(_reportError);
 
         // 3. new components start, then every active component steps.
         StartPending();

@@ -28,6 +28,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>The children in draw order when they are not already; kept for the next frame.</summary>
+    internal SceneObject[]? OrderBuffer { get; set; }
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; internal set; }
 

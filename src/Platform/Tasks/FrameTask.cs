@@ -75,7 +75,7 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>Something that finishes on its own (a web exchange); the task resumes once it has.</summary>
-internal interface IAsyncWait
+public interface IAsyncWait
 {
     bool IsCompleted { get; }
 }

@@ -17,6 +17,7 @@ public sealed class EventSystem
     SceneObject? _pressDown, _pressClick, _pressDrag, _hovered;
     bool _dragging;
     Vector2 _pressPos, _lastPos;
+    readonly PointerEvent _event = new();
     const float DragThreshold = 10f;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
@@ -33,7 +34,12 @@ public sealed class EventSystem
     {
         CollectCanvases();
         var pos = input.PointerPosition;
-        var ev = new PointerEvent { ScreenPosition = pos, Delta = pos - _lastPos, PressPosition = _pressPos, Scroll = input.Scroll };
+        // One event object for every frame: no handler keeps it past its call.
+        var ev = _event;
+        ev.ScreenPosition = pos;
+        ev.Delta = pos - _lastPos;
+        ev.PressPosition = _pressPos;
+        ev.Scroll = input.Scroll;
         var hit = HitTest(pos);
 
         if (hit != _hovered)
@@ -128,8 +134,19 @@ public sealed class EventSystem
         bool sorted = true;
         for (int i = 1; i < kids.Count && sorted; i++)
             if (SortOf(kids[i]) < SortOf(kids[i - 1])) sorted = false;
-        // Most children are already in order; only then is a sorted copy needed.
-        return sorted ? kids : kids.OrderBy(SortOf).ToArray();
+        if (sorted) return kids;
+        // Most children are already in order; the rest sort into the object's own buffer, stably,
+        // so a frame allocates nothing once the buffer has the children's count.
+        var buffer = o.OrderBuffer;
+        if (buffer == null || buffer.Length != kids.Count) o.OrderBuffer = buffer = new SceneObject[kids.Count];
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var kid = kids[i];
+            int sort = SortOf(kid), j = i;
+            for (; j > 0 && SortOf(buffer[j - 1]) > sort; j--) buffer[j] = buffer[j - 1];
+            buffer[j] = kid;
+        }
+        return buffer;
     }
 
     static int SortOf(SceneObject o) => o.GetComponent<Graphic>()?.SortOrder ?? 0;
