@@ -36,6 +36,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     int _langRowFrames;
     string? _langName;
     readonly CameraEvents _camera = new(built.Tavrin, log);
+    readonly AccountEvents _accounts = new(built, log);
 
     public void AfterFrame()
     {
@@ -74,6 +75,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         Settings();
         Languages();
         _camera.AfterFrame();
+        _accounts.AfterFrame();
 
         // Where things are, once they have stood still for a moment (animations move them).
         var layout = Layout();

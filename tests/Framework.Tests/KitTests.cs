@@ -166,4 +166,46 @@ public sealed class KitTests : IDisposable
         Assert.Equal(new Vector2(1500, 900), card.Transform.Size);
         Assert.Equal(720 / 1080f, canvas.Scale, 3);
     }
+
+    [Fact]
+    public void A_dropdown_folds_out_inside_its_own_rect_chooses_by_click_or_arrow_keys_and_reports_only_changes()
+    {
+        var bg = Kit.Image(_canvas, "dropdown", RectAnchors.At(0.5f, 0.5f, 0, 300, 800, 120), Color.White);
+        bg.Transform.Pivot = new Vector2(0.5f, 1);
+        var dropdown = bg.SceneObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = Kit.Label(bg.SceneObject, "Caption", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(0, 120), Offset = new(0, -60) }, "", 40, Color.Black);
+        var list = Kit.Rect(bg.SceneObject, "List", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(0, -120), Offset = new(0, -60) });
+        list.AddComponent<VerticalLayoutGroup>();
+        list.SetActive(false);
+        dropdown.List = list.Transform;
+        var item = _host.Runtime.CreateTemplate("option");
+        item.Transform.Size = new Vector2(800, 90);
+        Kit.DressButton(item, "");
+        dropdown.ItemTemplate = item;
+        dropdown.ItemHeight = 90;
+        var changes = new List<int>();
+        dropdown.OnValueChanged.AddListener(changes.Add);
+        dropdown.AddOptions(["Red", "Green", "Blue"]);
+        dropdown.value = 1;
+        _host.Frame();
+        Assert.Equal("Green", dropdown.CaptionText.text);
+
+        _host.Tap(_host.ScreenOf(bg.SceneObject));
+        _host.Frame();
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal(120 + 3 * 90, bg.Transform.Size.Y);
+        Assert.Equal(["Red", "Green", "Blue"], dropdown.OptionButtons.Select(b => b.SceneObject.FindDescendant("Text")!.GetComponent<Text>()!.text));
+        _host.Tap(_host.ScreenOf(dropdown.OptionButtons[0].SceneObject));
+        _host.Frame();
+        Assert.Equal((0, false, 120f, "Red"), (dropdown.value, dropdown.IsExpanded, bg.Transform.Size.Y, dropdown.CaptionText.text));
+
+        _host.Key(KeyCode.DownArrow);
+        _host.Key(KeyCode.DownArrow);
+        _host.Key(KeyCode.DownArrow); // already the last: no change
+        Assert.Equal(2, dropdown.value);
+        Assert.Equal([0, 1, 2], changes);
+
+        dropdown.ClearOptions();
+        Assert.Equal(("", 0), (dropdown.CaptionText.text, dropdown.value));
+    }
 }

@@ -116,9 +116,10 @@ public class RequestTests
     [Theory]
     [InlineData("{\"id\":\"3\",\"user_password\":\"s3cr\\\"et\",\"name\":\"a\"}", "{\"id\":\"3\",\"user_password\":\"\",\"name\":\"a\"}")]
     [InlineData("{\"password\": 12345, \"x\":[{\"password\":\"p\"}]}", "{\"password\": \"\", \"x\":[{\"password\":\"\"}]}")]
+    [InlineData("{\"user_id\":\"7\",\"token\":\"Ab-9_x\",\"list_info\":[]}", "{\"user_id\":\"7\",\"token\":\"\",\"list_info\":[]}")]
     [InlineData("not json at all", "not json at all")]
-    public void Logged_replies_leave_password_values_out(string reply, string logged) =>
-        Assert.Equal(logged, Tavrin.without_passwords(reply));
+    public void Logged_replies_leave_password_and_token_values_out(string reply, string logged) =>
+        Assert.Equal(logged, Tavrin.without_secrets(reply));
 
     [Fact]
     public void The_common_fields_come_first_in_order()

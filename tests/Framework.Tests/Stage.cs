@@ -14,13 +14,16 @@ namespace Trays.Framework.Tests;
 sealed class Stage : IDisposable
 {
     readonly string _folder;
+    readonly bool _ownsFolder;
 
     /// <summary>One real HTTP client for every stage; tests point the hub at a loopback server.</summary>
     public static readonly HttpNetwork Net = new();
 
-    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null, ICameras? cameras = null)
+    /// <param name="folder">A data folder to start on (a restart); the caller removes it.</param>
+    public Stage(TavrinSceneOptions? options = null, int width = 1080, int height = 1920, bool load = true, Action<Stage>? beforeLoad = null, INetwork? net = null, ICameras? cameras = null, string? folder = null)
     {
-        _folder = Directory.CreateTempSubdirectory("trays-fw-").FullName;
+        _ownsFolder = folder == null;
+        _folder = folder ?? Directory.CreateTempSubdirectory("trays-fw-").FullName;
         Host = new HeadlessHost(_folder, width: width, height: height, net: net ?? Net, cameras: cameras);
         Root = TavrinScene.Build(Host.Runtime, options ?? new TavrinSceneOptions());
         T = Root.GetComponent<Tavrin>()!;
@@ -71,6 +74,7 @@ sealed class Stage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownsFolder) return;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

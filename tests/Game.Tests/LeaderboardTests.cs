@@ -35,10 +35,15 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
 
     async Task<(string id, string token)> SignUp(string name)
     {
+        var login = await SignUpReply(name);
+        return ((string)login["user_id"]!, (string)login["token"]!);
+    }
+
+    async Task<JsonObject> SignUpReply(string name)
+    {
         var user = "p" + Guid.NewGuid().ToString("N")[..10];
         await Post(("function", "register"), ("name", name), ("username", user), ("password", "pass-word-1"), ("email", user + "@example.com"));
-        var login = await Post(("function", "login"), ("login_username", user), ("login_password", "pass-word-1"));
-        return ((string)login["user_id"]!, (string)login["token"]!);
+        return await Post(("function", "login"), ("login_username", user), ("login_password", "pass-word-1"));
     }
 
     GameFixture Game((string id, string token) player, string? folder = null, string? url = null) =>
@@ -173,5 +178,28 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Assert.Equal(7, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
         Assert.Equal(["Ann:40"], await ServiceRows(1));
         Assert.Equal(["Ann:7"], await ServiceRows(2));
+    }
+
+    [Fact]
+    public async Task Signing_in_on_the_device_brings_the_service_s_best_and_sends_the_scores_that_waited_for_it()
+    {
+        var login = await SignUpReply("Ann");
+        var id = (string)login["user_id"]!;
+        Assert.Equal("0", (string?)(await Post(("function", "submit_score"), ("user_id", id), ("token", (string)login["token"]!),
+            ("mode", "1"), ("score", "40"), ("moves", "30"), ("seconds", "90")))["error"]);
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
+        using (var prefs = new Trays.Platform.Storage.Preferences(folder)) prefs.SetInt("game_mode", 1);
+
+        // Signed out: nothing is asked of the service.
+        using var f = new GameFixture(folder: folder, net: new HttpNetwork(), service: ServiceUrl);
+        Assert.Equal(("", ""), f.Game.signed_in());
+        f.Host.Advance(0.5);
+        Assert.Equal(0, f.Host.Runtime.Prefs.GetInt("hight_scores_1"));
+
+        // The accounts room stores the sign-in as a login reply brings it; the game follows.
+        f.Scene.Tavrin.set_data_user_login(login);
+        Assert.Equal(id, f.Game.signed_in().user_id);
+        Until(f, () => f.Host.Runtime.Prefs.GetInt("hight_scores_1") == 40);
+        Until(f, () => f.Scores.txt_hight_scores.text == "40");
     }
 }

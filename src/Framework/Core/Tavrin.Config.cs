@@ -148,6 +148,7 @@ public partial class Tavrin
     partial void hide_gamepad_framework_step(Tavrin_game game);
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
+    partial void sign_out_step();
     partial void load_camera_step();
     partial void close_camera_step();
 }

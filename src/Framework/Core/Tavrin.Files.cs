@@ -175,23 +175,11 @@ public partial class Tavrin
         var text = get_text("delete_all_data_success", "Erase all settings settings and app data successfully!");
         show_msg(title, text, Msg_Icon.Success);
 
-        sign_out_local();
+        sign_out_step();
 
         Runtime.Prefs.DeleteAll();
         delete_file("lang_icon");
         if (type_app == TypeApp.Game) delete_file("music_bk");
         if (model_app == ModelApp.Develope) Runtime.Log.Info("Delete All Data Success!!!");
-    }
-
-    /// <summary>Forgets the stored sign-in on this device: its fields, keys and avatar.</summary>
-    void sign_out_local()
-    {
-        s_data_user_login = "";
-        s_id_user_login = "";
-        s_password_user_login = "";
-        Runtime.Prefs.DeleteKey("data_user_login");
-        Runtime.Prefs.DeleteKey("id_user_login");
-        Runtime.Prefs.DeleteKey("password_user_login");
-        delete_file("avatar");
     }
 }

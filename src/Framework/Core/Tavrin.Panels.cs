@@ -188,8 +188,8 @@ public partial class Tavrin
     public void hide_grid_box()
     {
         camera_photo?.hide_list_img();
-        // A grid opened from the camera panel closes back to the camera, which must stay in view.
-        if (camera_photo?.panel_camera is { ActiveInHierarchy: true }) return;
+        // A grid opened from the camera panel or over a list box closes back to it, which must stay in view.
+        if (camera_photo?.panel_camera is { ActiveInHierarchy: true } || panel_box is { ActiveInHierarchy: true }) return;
         canvas_object?.SetActive(false);
     }
 

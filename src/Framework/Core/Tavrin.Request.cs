@@ -46,7 +46,7 @@ public partial class Tavrin
         {
             if (visible) hide_loading();
             var reply = post.Text;
-            if (model_app == ModelApp.Develope) Runtime.Log.Info("Server response:" + without_passwords(reply));
+            if (model_app == ModelApp.Develope) Runtime.Log.Info("Server response:" + without_secrets(reply));
             act_server_response?.Invoke(reply);
         }
         else if (visible)
@@ -56,9 +56,9 @@ public partial class Tavrin
         }
     }
 
-    static readonly Regex password_value = new(
-        "(\"(?:user_password|password)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.Compiled);
+    static readonly Regex secret_value = new(
+        "(\"(?:user_password|password|password_new|password_re_new|token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.Compiled);
 
-    /// <summary>The reply text with the values of its password keys left out, for the log.</summary>
-    internal static string without_passwords(string reply) => password_value.Replace(reply, "$1\"\"");
+    /// <summary>The reply text with the values of its password and token keys left out, for the log.</summary>
+    internal static string without_secrets(string reply) => secret_value.Replace(reply, "$1\"\"");
 }

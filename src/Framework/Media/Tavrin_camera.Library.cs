@@ -67,7 +67,7 @@ public partial class Tavrin_camera
         grid_state_until = seconds > 0 ? (float)Runtime.Clock.Time + seconds : -1;
     }
 
-    /// <summary>Hides the photo grid; outside the camera panel that closes the framework layer.</summary>
+    /// <summary>Hides the photo grid; outside the camera panel and a list box that closes the framework layer.</summary>
     public void hide_list_img()
     {
         panel_box_grid?.SetActive(false);
@@ -76,6 +76,8 @@ public partial class Tavrin_camera
             navigate_camera_panel();
             return;
         }
+        // A list box underneath (the profile form whose avatar editor opened the grid) stays in view.
+        if (hub() is { panel_box.ActiveInHierarchy: true }) return;
         hub()?.close();
     }
 

@@ -21,6 +21,8 @@ public sealed class TavrinSceneOptions
     public string WindowsProductId { get; init; } = "";
     public Color32 Highlight { get; init; } = (Color32)Theme.Accent;
     public bool CheckLostInternet { get; init; }
+    /// <summary>A web map search address; the profile's postal address, escaped, is appended to it.</summary>
+    public string MapSearch { get; init; } = "https://www.openstreetmap.org/search?query=";
 }
 
 /// <summary>
@@ -49,6 +51,7 @@ public static partial class TavrinScene
         t.WindowUWP_ProductId = options.WindowsProductId;
         t.color_highlight = options.Highlight;
         t.check_lost_internet = options.CheckLostInternet;
+        t.url_map_search = options.MapSearch;
 
         t.lang = root.AddComponent<Tavrin_lang>();
         if (options.TypeApp == TypeApp.Game) root.AddComponent<Tavrin_game>();
@@ -73,7 +76,7 @@ public static partial class TavrinScene
 
         b.BuildExit();
         b.BuildExitRow();
-        b.BuildPlaceholderPanels();
+        b.BuildAccountPanels();
         GamepadPanelScene.Build(runtime, t, canvasObj, layout, keys);
         b.BuildListBox();
         var camera = CameraScene.Build(runtime, t, root, canvasObj, layout);
@@ -252,19 +255,27 @@ public static partial class TavrinScene
             keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
         }
 
-        /// <summary>Panels whose content later parts of the framework fill; present, titled and hidden.</summary>
-        public void BuildPlaceholderPanels()
+        public void BuildAccountPanels()
         {
-            var size = new Vector2(940, 900);
-            var wide = new Vector2(1200, 860);
-            SceneObject Titled(string name, string key, string title, Trays.Platform.Imaging.Sprite icon)
-            {
-                var p = Panel(name, size, wide, scrim: false, out var card);
-                Header(card, key, title, icon, Theme.Accent, t.close);
-                return p;
-            }
-            t.panel_account_login = Titled("panel_account_login", "sign_in", "Sign in", FrameworkIcons.User);
-            t.panel_account_lost_password = Titled("panel_account_lost_password", "recover_password", "Recover password", FrameworkIcons.User);
+            t.panel_account_login = Panel("panel_account_login", new(940, 940), new(1200, 940), scrim: false, out var login);
+            Header(login, "sign_in", "Sign in", FrameworkIcons.User, Theme.Accent, t.close, rightRoom: 270);
+            AccountScene.BuildLogin(t, login, keys, Highlighted);
+            t.panel_account_lost_password = Panel("panel_account_lost_password", new(940, 800), new(1200, 800), scrim: false, out var lost);
+            Header(lost, "recover_password", "Recover password", FrameworkIcons.User, Theme.Accent, t.close);
+            AccountScene.BuildLostPassword(t, lost, keys, Highlighted);
+
+            t.item_user_info_prefab = AccountScene.BuildInfoRow(runtime);
+            t.item_user_edit_prefab = AccountScene.BuildEditRow(runtime, Highlighted);
+            t.icon_user_info = FrameworkIcons.User;
+            t.icon_user_register = AccountIcons.Register;
+            t.icon_user_edit = AccountIcons.Edit;
+            t.icon_user_change_password = AccountIcons.Key;
+            t.icon_user_logout = AccountIcons.Logout;
+            t.icon_user_login_true = AccountIcons.LoginOn;
+            t.icon_user_login_false = AccountIcons.LoginOff;
+            t.color_edit = (Color32)Theme.AccentSoft;
+            t.color_change_password = Color32.Hex(0xDDF3E8);
+            t.color_logout = Color32.Hex(0xFBE1E3);
         }
     }
 }

@@ -125,6 +125,7 @@ public static class GameScene
         built.Prompts = PromptScene.Build(built, keys);
         StatsScene.Build(built, keys);
         LeadersScene.Build(built, keys);
+        AccountButtonScene.Build(built);
 
         // The game's own words follow a language change, and so does the language button's flag.
         var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();

@@ -55,6 +55,7 @@ public static class LeadersScene
         var settingsCard = b.Shell.Settings.FindDescendant("Card")!;
         var open = Kit.IconButton(settingsCard, "Leaderboard", RectAnchors.At(1, 1, -196, -80, 96, 96), b.Art.Crown, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_show_leaderboard);
         b.Hud.BoardButton.OnClick.AddListener(game.btn_show_leaderboard);
+        b.Tavrin.event_after_login_user.AddListener(game.act_after_sign_in);
 
         var pad = game.GetComponent<Game_pad>()!;
         foreach (var btn in new[] { week, all })

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Trays.Platform.Net;
@@ -30,7 +29,15 @@ public partial class Game
     public Func<(string user_id, string token)>? sign_in_source;
 
     /// <summary>The signed-in account and its session token, both "" when nobody is signed in.</summary>
-    public (string user_id, string token) signed_in() => sign_in_source?.Invoke() ?? stored_sign_in(Runtime);
+    public (string user_id, string token) signed_in() =>
+        sign_in_source?.Invoke() ?? (tavrin.get_id_user_login() is { Length: > 0 } id ? (id, tavrin.get_token_user_login()) : ("", ""));
+
+    /// <summary>A sign-in on this device: what waited for it goes out, and the bests are merged.</summary>
+    public void act_after_sign_in()
+    {
+        send_queued_scores();
+        merge_best_scores();
+    }
 
     public int moves_in_game;
     double game_started_at;
@@ -268,13 +275,4 @@ public partial class Game
     static string Field(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Until the accounts room offers them: its stored id and the token file it keeps.</summary>
-    internal static (string user_id, string token) stored_sign_in(Trays.Platform.Hosting.Runtime runtime)
-    {
-        var user = runtime.Prefs.GetString("id_user_login", "");
-        if (user.Length == 0 || !runtime.Files.Exists("login_token")) return ("", "");
-        try { return (user, Encoding.UTF8.GetString(runtime.Files.ReadAllBytes("login_token")).Trim()); }
-        catch (IOException) { return ("", ""); }
-    }
 }

@@ -25,13 +25,23 @@ public sealed class FileStore
     public bool Exists(string name) => File.Exists(PathOf(name));
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
 
-    public void WriteAllBytes(string name, byte[] data)
+    public void WriteAllBytes(string name, byte[] data) => WriteAllBytes(name, data, userOnly: false);
+
+    /// <summary>
+    /// Writes the file; with <paramref name="userOnly"/> it is readable and writable by its user
+    /// alone (mode 0600) from the moment it exists, for secrets such as a session token.
+    /// </summary>
+    public void WriteAllBytes(string name, byte[] data, bool userOnly)
     {
         var path = PathOf(name);
         var temp = path + ".tmp-" + Environment.ProcessId;
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (userOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A leftover temporary file would keep its old mode: start afresh.
+            if (userOnly) File.Delete(temp);
+            using (var f = new FileStream(temp, options))
             {
                 f.Write(data);
                 f.Flush(flushToDisk: true);
