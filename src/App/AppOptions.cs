@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Trays.Platform.Device;
 using Trays.Platform.Storage;
 
 namespace Trays.App;
@@ -25,13 +26,17 @@ internal sealed record AppOptions
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>Throw on an early frame, to show what a crash leaves behind (automation).</summary>
+    public bool CrashTest { get; init; }
+    /// <summary>Paint the game's icon in every size into this folder and exit (tools/make-icons.sh).</summary>
+    public string? WriteIcons { get; init; }
     /// <summary>Write each link the game opens to this file instead of opening it (automation).</summary>
     public string? OpenUrlLog { get; init; }
     /// <summary>A video file to use as the camera, in place of the machine's cameras.</summary>
     public string? CameraSource { get; init; }
 
     /// <summary>
-    /// Reads the options. Returns null when help was asked for (it is then written to
+    /// Reads the options. Returns null when help or the version was asked for (it is then written to
     /// <paramref name="help"/>); throws <see cref="FormatException"/> with readable lines on bad ones.
     /// </summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, TextWriter? help = null)
@@ -47,6 +52,11 @@ internal sealed record AppOptions
             output.WriteLine(Keys);
             return null;
         }
+        if (result.GetValue(c.Version))
+        {
+            (help ?? Console.Out).WriteLine("Trays " + AppVersion.Text);
+            return null;
+        }
         var o = new AppOptions
         {
             Service = result.GetValue(c.Service),
@@ -57,6 +67,8 @@ internal sealed record AppOptions
             LogEvents = result.GetValue(c.LogEvents),
             Silent = result.GetValue(c.Silent),
             OpenPanel = result.GetValue(c.OpenPanel),
+            CrashTest = result.GetValue(c.CrashTest),
+            WriteIcons = result.GetValue(c.WriteIcons),
             OpenUrlLog = result.GetValue(c.OpenUrlLog),
             CameraSource = result.GetValue(c.CameraSource),
         };
@@ -90,6 +102,9 @@ internal sealed record AppOptions
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With --frames: write a PNG of the window on the last frame.", HelpName = "FILE", CustomParser = NotEmpty };
         public readonly Option<bool> LogEvents = new("--log-events") { Description = "Log placements, scores, game over and where the trays are on screen." };
         public readonly Option<bool> Silent = new("--silent") { Description = "No sound." };
+        public readonly Option<bool> Version = new("--version") { Description = "Show the game's version." };
+        public readonly Option<bool> CrashTest = new("--crash-test") { Hidden = true };
+        public readonly Option<string?> WriteIcons = new("--write-icons") { Hidden = true, CustomParser = NotEmpty };
         public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
 
         public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
@@ -97,10 +112,10 @@ internal sealed record AppOptions
 
         public CommandLine()
         {
-            // A game has no version command; --help stays.
+            // Our own --version says the game's name and version, without the build's source revision.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource, Version, CrashTest, WriteIcons }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Trays.App;
 using Trays.Framework;
 using Trays.Platform.Desktop;
@@ -7,7 +8,9 @@ using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
 
-// Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line.
+// Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line,
+// 3 stopped on an error (the line says where its report is).
+WindowsNotice.AttachToParentConsole();
 AppOptions? options;
 try { options = AppOptions.Parse(args); }
 catch (FormatException e)
@@ -17,6 +20,7 @@ catch (FormatException e)
     return 2;
 }
 if (options == null) return 0;
+if (options.WriteIcons != null) return WindowIcon.WriteAll(options.WriteIcons);
 
 var log = new PlatformLog { Echo = line => Console.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level}: {line.Text}") };
 if (DataFolderCheck.Problem(options.DataDir) is { } problem)
@@ -24,6 +28,13 @@ if (DataFolderCheck.Problem(options.DataDir) is { } problem)
     Console.Error.WriteLine(problem);
     return 1;
 }
+log.Info($"Trays {AppVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data in {options.DataDir}");
+// An error on another thread ends the process before any catch here sees it: its report is
+// written on the way out.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception error) Crashed(options, log, error);
+};
 
 // Without a service address the game serves itself: the service starts beside the window and
 // requests made before it listens wait for it.
@@ -35,6 +46,11 @@ try
 {
     return Play(options, log, service, network);
 }
+catch (Exception error)
+{
+    Crashed(options, log, error);
+    return 3;
+}
 finally
 {
     if (service != null && !await service.StopAsync(TimeSpan.FromSeconds(5))) log.Warning("The game's service did not stop in time.");
@@ -45,6 +61,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
     {
         Title = "Trays",
+        IconPng = WindowIcon.Load(log),
         Width = options.Width,
         Height = options.Height,
         DataFolder = options.DataDir,
@@ -56,6 +73,15 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
     });
+    // A log-out or a plain `kill` closes the game as its window's close button would. Without
+    // this the service's host takes the signal, stops alone, and leaves the game running.
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    void Quit(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        host.Device.Quit();
+    }
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
@@ -93,6 +119,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
+        if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
@@ -117,6 +144,13 @@ static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog l
     tavrin.set_url_host_localhost(address);
     log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
     return true;
+}
+
+static void Crashed(AppOptions options, PlatformLog log, Exception error)
+{
+    var line = CrashReport.Notice(CrashReport.Write(options.DataDir, error, log.Lines, DateTime.UtcNow));
+    Console.Error.WriteLine(line);
+    WindowsNotice.Show(line);
 }
 
 // Automation's stand-in for the desktop's opener: the link, one a line, and nothing opened.

@@ -12,6 +12,8 @@ namespace Trays.Platform.Desktop;
 public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Trays";
+    /// <summary>The window's icon as a PNG file's bytes; null leaves the system's own.</summary>
+    public byte[]? IconPng { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 800;
     public required string DataFolder { get; init; }
@@ -85,6 +87,14 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window, the audio device and the fonts. Call on the thread that runs the frames.</summary>
+    static void SetIcon(byte[] png)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width == 0) return; // not a picture the window library reads: the system's icon stays
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public void OpenWindow()
     {
         if (_renderer != null) return;
@@ -94,6 +104,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
+        if (_options.IconPng is { Length: > 0 } icon) SetIcon(icon);
         Raylib.SetWindowMinSize(320, 320);
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;

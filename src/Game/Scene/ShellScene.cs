@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trays.Framework;
+using Trays.Platform.Device;
 using Trays.Platform.Imaging;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -74,6 +75,10 @@ public static class ShellScene
             buttons[i] = b;
         }
         game.panel_setting_bk_music = buttons[0];
+        // The word follows the language, the number is the build's: two labels meeting in the middle.
+        var versionWord = keys.Add("app_version", Kit.Label(card, "Version", RectAnchors.At(0.5f, 0, -175, 42, 340, 50), "Version", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleRight));
+        versionWord.BestFit = true;
+        Kit.Label(card, "VersionNumber", RectAnchors.At(0.5f, 0, 175, 42, 340, 50), AppVersion.Text, Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
 
         // Game mode.
         var mode = Kit.Rect(canvas, "GameModePanel", RectAnchors.Stretch());

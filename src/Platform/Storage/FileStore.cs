@@ -65,9 +65,14 @@ public sealed class FileStore
 
 public static class AppDataFolder
 {
-    /// <summary>The per-user folder for an app's data.</summary>
+    /// <summary>
+    /// The per-user folder for an app's data: the roaming app data folder on Windows, the XDG data
+    /// home (~/.local/share unless XDG_DATA_HOME says otherwise) on Linux.
+    /// </summary>
     public static string Default(string appName) =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), appName);
+        System.IO.Path.Combine(Environment.GetFolderPath(
+            OperatingSystem.IsWindows() ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), appName);
 
     /// <summary>Creates the folder, readable by its user only where the system has such modes.</summary>
     public static void Ensure(string folder)

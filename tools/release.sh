@@ -1,0 +1,110 @@
+#!/usr/bin/env bash
+# Builds what a player downloads: the game published self-contained (their machine needs no .NET)
+# for Linux and Windows, the game's service inside it, each packed with a read-me of the controls.
+#   OUTDIR/Trays-VERSION-linux-x64.tar.gz   the game, a .desktop file, the icons, install.sh, uninstall.sh
+#   OUTDIR/Trays-VERSION-win-x64.zip        the game with Trays.exe
+# Usage: tools/release.sh [OUTDIR]   (default: out/release; runs on a Linux x64 machine with the .NET SDK)
+#
+# Not trimmed: the trimmer's analysis finds reflection it cannot follow in the service's JSON
+# replies and in the engine's component cloning, so a trimmed build would not be known to work.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+out=$(realpath -m "${1:-$root/out/release}")
+app="$root/src/App/App.csproj"
+version=$(dotnet msbuild "$app" -getProperty:Version -nologo)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$out"
+
+publish() { # RID FOLDER
+    echo "Publishing Trays $version for $1"
+    # Release builds land under bin/Release/<rid>, away from the Debug output the tests use.
+    dotnet publish "$app" -c Release -r "$1" --self-contained -nologo -v quiet \
+        -p:SatelliteResourceLanguages=en -o "$2" >"$work/publish-$1.log" 2>&1 \
+        || { cat "$work/publish-$1.log" >&2; echo "Publishing for $1 failed." >&2; exit 1; }
+    # The service runs inside the game; its own launcher would only confuse a player.
+    rm -f "$2/Service" "$2/Service.exe" "$2/Service.runtimeconfig.json"
+}
+
+need() { # FOLDER FILE...: refuse an archive that lacks what the game needs to start
+    local dir=$1; shift
+    for f in "$@"; do [ -e "$dir/$f" ] || { echo "The package lacks $f ($dir)." >&2; exit 1; }; done
+}
+
+readme() { # OS -> README.txt on stdout
+    local keys
+    keys=$(sed -n '/^Keys:/,$p' "$work/help.txt" | tail -n +2)
+    cat <<EOF
+Trays $version
+
+A casual puzzle game: nine trays on a three-by-three board, nested pieces in seasonal colours,
+lines that light up and clear.
+
+EOF
+    if [ "$1" = linux ]; then cat <<'EOF'
+Starting
+  ./install.sh adds Trays to your applications menu, for you only (no root needed): the game
+  goes to ~/.local/lib/trays, a "trays" command to ~/.local/bin. ./uninstall.sh takes it away
+  again. Or start ./Trays from this folder as it is.
+  The window needs an X11 or Wayland desktop with OpenGL 3.3 (Mesa is fine); the camera panel
+  needs GTK 3 (on Debian and Ubuntu: libgtk-3-0).
+
+Your data
+  Settings, scores and the game's own service live in ~/.local/share/Trays
+  (in $XDG_DATA_HOME/Trays when that is set). Uninstalling leaves them; delete the folder to
+  remove them too.
+EOF
+    else cat <<'EOF'
+Starting
+  Unpack this folder anywhere (for instance into your Documents) and start Trays.exe.
+  Windows may ask once whether to run a program from the internet: choose "Run anyway".
+  This build finds no camera on Windows: the camera panel says so.
+
+Your data
+  Settings, scores and the game's own service live in %APPDATA%\Trays. Deleting the game's
+  folder leaves them; delete that folder too to remove them.
+EOF
+    fi
+    cat <<EOF
+
+If the game stops on an error
+  It says where it wrote a report (a crash-....txt file in the data folder). The report holds the
+  version, the error and the last lines of the game's log, and no password, token or e-mail:
+  it is safe to send to us.
+
+Controls
+  Mouse: drag the offered pieces onto a tray, click the buttons.
+  A gamepad works too; its buttons can be mapped in the settings (Gamepad).
+  Keyboard:
+$keys
+
+Options for the curious: Trays --help
+EOF
+}
+
+linux="Trays-$version-linux-x64"
+windows="Trays-$version-win-x64"
+publish linux-x64 "$work/$linux"
+publish win-x64 "$work/$windows"
+need "$work/$linux" Trays Trays.dll Service.dll libraylib.so libe_sqlite3.so libcoreclr.so assets/fonts assets/icons/trays-256.png
+need "$work/$windows" Trays.exe Trays.dll Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
+
+# The published game itself answers, with no SDK in reach: it is what writes the controls.
+env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --help >"$work/help.txt"
+said=$(env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --version)
+[ "$said" = "Trays $version" ] || { echo "The published game says \"$said\", not \"Trays $version\"." >&2; exit 1; }
+
+# Linux: freedesktop files and the per-user installer beside the game.
+readme linux >"$work/$linux/README.txt"
+cp "$root/tools/release/install.sh" "$root/tools/release/uninstall.sh" "$work/$linux/"
+sed "s/@VERSION@/$version/" "$root/tools/release/trays.desktop" >"$work/$linux/trays.desktop"
+chmod 755 "$work/$linux/Trays" "$work/$linux/install.sh" "$work/$linux/uninstall.sh"
+tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$out/$linux.tar.gz" "$linux"
+
+# Windows: the read-me with Windows line ends.
+readme windows | sed 's/$/\r/' >"$work/$windows/README.txt"
+rm -f "$out/$windows.zip"
+if command -v zip >/dev/null; then (cd "$work" && zip -q -r -9 "$out/$windows.zip" "$windows")
+else (cd "$work" && python3 -m zipfile -c "$out/$windows.zip" "$windows"); fi
+
+ls -l "$out/$linux.tar.gz" "$out/$windows.zip" | awk '{ printf "%s  %.1f MiB\n", $NF, $5 / 1048576 }'
