@@ -115,6 +115,10 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
     {
         int from = s.App.Seen.Count;
         s.X.Tap(s.Window, Point(settings, "erase"));
+        // It asks first, the safe answer highlighted: the next button is the yes.
+        s.App.WaitFor("Event: panel confirm shown", from);
+        s.X.Key(s.Window, "Right");
+        s.X.Key(s.Window, "space");
         s.App.WaitFor("Event: panel msg shown", from);
         s.Shot(shot);
         // The game starts afresh a second later and closes every panel.

@@ -273,6 +273,27 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_panel_closing_before_a_reply_leaves_the_keys_with_the_panel_on_screen()
+    {
+        using var r = Rig();
+        var clicks = new List<int>();
+        var under = ThreeButtons(r, clicks);
+        r.G.set_list_button_Gamepad(under);
+        r.Key(KeyCode.DownArrow);
+
+        // A request's loading panel never took the keys; the list its reply opens does.
+        r.T.show_loading();
+        r.T.hide_loading();
+        Assert.Same(under, r.G.NavigationList);
+        r.T.show_msg("The reply");
+        r.T.hide_msg();
+        Assert.Same(under, r.G.NavigationList);
+        Assert.Equal(1, r.G.HighlightedIndex);
+        r.Key(KeyCode.Space);
+        Assert.Equal(new[] { 1 }, clicks);
+    }
+
+    [Fact]
     public void A_button_with_a_focus_rim_shows_the_highlight_on_the_rim_and_keeps_its_face()
     {
         using var r = Rig();

@@ -204,6 +204,10 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         _s.FramesFor(300);
         Assert.Equal(["panel_exit"], _s.OpenPanels());
         Assert.False(Stage.Shown(_s.T.panel_exit_app_other));
+        // Without its strip the dialog still takes the keys: Space stays.
+        Assert.Equal(new[] { _s.T.btn_exit_stay!, _s.T.btn_exit_quit! }, Pad.NavigationList!);
+        _s.Host.Key(Trays.Platform.Input.KeyCode.Space);
+        Assert.Empty(_s.OpenPanels());
     }
 
     [Theory]
@@ -240,7 +244,9 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
             var rows = Live(_s.T.area_app_other_exit).Select(r => r.GetComponent<Tavrin_item_app>()!).ToArray();
             Assert.Equal(3, rows.Length);
             Assert.All(rows, r => Assert.Equal("", r.link_tavrin_app));
-            Assert.Equal(rows.Select(r => r.GetComponent<Button>()), Pad.NavigationList!);
+            // The dialog's own answers come first: the highlight starts on staying.
+            Assert.Equal(new[] { _s.T.btn_exit_stay!, _s.T.btn_exit_quit! }.Concat(rows.Select(r => r.GetComponent<Button>())), Pad.NavigationList!);
+            Assert.Equal(0, Pad.HighlightedIndex);
             _s.T.close();
         }
         _s.Escape();

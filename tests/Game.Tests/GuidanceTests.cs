@@ -59,6 +59,40 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Erasing_the_data_asks_first_and_the_new_game_question_keeps_its_own_words_afterwards()
+    {
+        using var f = new GameFixture();
+        var prefs = f.Host.Runtime.Prefs;
+        prefs.SetInt("game_mode", 2);
+        f.Game.btn_show_setting();
+        f.Host.Frame();
+        void TapErase() { f.Host.Tap(f.Host.ScreenOf(f.Scene.Shell.DeleteData.SceneObject)); f.Host.Frame(); }
+
+        TapErase();
+        Assert.True(f.Game.panel_game_confirm!.ActiveSelf);
+        Assert.Equal("Erase all data?", f.Game.txt_confirm_title!.text);
+        Assert.Equal("Erase", f.Game.txt_confirm_yes!.text);
+        f.Host.Key(KeyCode.Escape); // back is the safe answer
+        Assert.False(f.Game.panel_game_confirm.ActiveSelf);
+        Assert.True(f.Game.panel_game_setting.ActiveSelf);
+        Assert.Equal(2, prefs.GetInt("game_mode", 1));
+
+        TapErase();
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Prompts.StartNew.SceneObject));
+        Assert.False(prefs.HasKey("game_mode"));
+        Assert.True(f.Scene.Tavrin.panel_msg!.ActiveInHierarchy); // the framework says it is done
+        f.Host.Advance(1.5);
+
+        f.Place(4, (0, 0));
+        f.Game.btn_new_game();
+        f.Host.Frame();
+        Assert.Equal("Start a new game?", f.Game.txt_confirm_title.text);
+        Assert.Equal("New game", f.Game.txt_confirm_yes.text);
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Prompts.StartNew.SceneObject));
+        Assert.Empty(f.Trays[4].list_tomb);
+    }
+
+    [Fact]
     public void The_first_start_hint_stays_until_the_first_placement_and_not_after_a_restart()
     {
         var folder = NewFolder();

@@ -147,6 +147,23 @@ public class ShellTests
     }
 
     [Fact]
+    public void Back_key_closes_a_framework_panel_opened_over_the_settings_before_the_settings()
+    {
+        using var f = new GameFixture();
+        f.Game.btn_show_setting();
+        f.Scene.Tavrin.show_msg("Title", "Over the settings");
+        f.Host.Frame();
+        f.Host.Key(KeyCode.Escape);
+        Assert.False(f.Scene.Tavrin.panel_msg!.ActiveInHierarchy);
+        Assert.True(f.Game.panel_game_setting.ActiveSelf);
+        var pad = f.Scene.Tavrin.GetComponent<Trays.Framework.Tavrin_game>()!;
+        Assert.True(pad.IsFrameworkNavigation); // the keys go back to the settings
+        f.Host.Key(KeyCode.Escape);
+        Assert.False(f.Game.panel_game_setting.ActiveSelf);
+        Assert.False(f.Scene.Tavrin.panel_exit!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Hand_tip_plays_every_8_s_until_a_placement()
     {
         using var f = new GameFixture();
@@ -184,6 +201,7 @@ public class ShellTests
         f.Game.btn_show_setting();
         f.Host.Frame();
         Tap(f, f.Scene.Shell.DeleteData);
+        Tap(f, f.Scene.Prompts.StartNew); // its question answered yes
         var t = f.Scene.Tavrin;
         Assert.True(t.panel_msg!.ActiveInHierarchy);
         Assert.Equal("Clear all application data", t.msg_title!.text);

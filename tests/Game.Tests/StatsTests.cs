@@ -69,6 +69,7 @@ public sealed class StatsTests
             Assert.True(again.Game.panel_game_setting.ActiveSelf);
 
             Tap(again, again.Scene.Shell.DeleteData.SceneObject);
+            Tap(again, again.Scene.Prompts.StartNew.SceneObject); // its question answered yes
             again.Host.Advance(1.1);
             Assert.Equal(new Mode_stats(0, 0, 0, 0, 0), again.Game.game_stats.read(mode));
         }

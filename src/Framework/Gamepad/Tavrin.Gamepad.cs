@@ -13,7 +13,7 @@ public partial class Tavrin
         // game its keys back then, or the gamepad would stay dead until the panel is opened again.
         if (game.panel_gamepad is { ActiveSelf: true }) game.close_setting_gamepad();
         game.panel_gamepad?.SetActive(false);
-        game.set_gamepad_in_framework(false);
+        game.framework_panels_closed();
     }
 
     partial void set_gamepad_in_framework_step(bool is_in_framework) => game_pad?.set_gamepad_in_framework(is_in_framework);

@@ -27,6 +27,16 @@ public partial class Tavrin_game
         else give_back_navigation();
     }
 
+    /// <summary>
+    /// Every framework panel closed. A list still on screen is the app's own and keeps the keys:
+    /// a panel that never took them (loading) must not take them away.
+    /// </summary>
+    internal void framework_panels_closed()
+    {
+        if (is_gamepad_framework && is_shown(list_button_framwork)) return;
+        set_gamepad_in_framework(false);
+    }
+
     public void add_button_framework_gamepad(Button btn_gamepad)
     {
         list_button_framwork ??= new List<Button>();

@@ -133,7 +133,12 @@ public class Tavrin_lang : Component
         row.btn_share?.SetActive(false);
         row.btn_link?.SetActive(false);
         row.btn_download?.SetActive(false);
-        if (Value(element, "sel") == "1" && clone.GetComponent<Image>() is { } background) background.Color = cr.color_highlight;
+        if (Value(element, "sel") == "1" && clone.GetComponent<Image>() is { } background)
+        {
+            background.Color = cr.color_highlight;
+            // Dark words on the highlight are hard to read.
+            if (row.txt_name != null) row.txt_name.Color = Theme.TextOnAccent;
+        }
         var url = Value(element, "icon");
         if (url.Length > 0 && row.img_icon != null) cr.get_img(url, row.img_icon);
         if (gamepad != null && clone.GetComponentInChildren<Button>() is { } btn) gamepad.add_button_framework_gamepad(btn);

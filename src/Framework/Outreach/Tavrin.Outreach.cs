@@ -32,6 +32,8 @@ public partial class Tavrin
     public string url_ads_download = "";
     public SceneObject? panel_exit_app_other;
     public Transform? area_app_other_exit;
+    /// <summary>The exit dialog's own answers, first in its navigation so that a gamepad can stay or quit.</summary>
+    public Button? btn_exit_stay, btn_exit_quit;
     public SceneObject? item_app_prfab, item_share_prefab, item_app_exit_prfab;
 
     public const string ShareTipKey = "share_tip";
@@ -138,6 +140,13 @@ public partial class Tavrin
 
     IEnumerator act_get_list_app_tavrin(bool is_show_list)
     {
+        // The dialog answers the keys at once, the strip's icons join after its answers when they come.
+        if (!is_show_list && type_app == TypeApp.Game)
+        {
+            set_gamepad_in_framework_step(true);
+            foreach (var b in new[] { btn_exit_stay, btn_exit_quit })
+                if (b != null) game_pad?.add_button_framework_gamepad(b);
+        }
         // Its own request, apart from the shared reply slot: it may run beside another.
         var post = Runtime.Net.Post(get_url(), frm_act("list_app_tavrin"));
         yield return post;
@@ -163,7 +172,7 @@ public partial class Tavrin
             if (area_app_other_exit != null) clear_contain(area_app_other_exit);
             panel_exit_app_other?.SetActive(true);
         }
-        if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
+        if (is_show_list && type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
 
         var template = is_show_list ? item_app_prfab : item_app_exit_prfab;
         var area = is_show_list ? area_body_box : area_app_other_exit;

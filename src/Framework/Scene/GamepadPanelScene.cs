@@ -13,7 +13,7 @@ namespace Trays.Framework;
 public static class GamepadPanelScene
 {
     static readonly Vector2 Portrait = new(960, 1400);
-    static readonly Vector2 Landscape = new(1640, 960);
+    static readonly Vector2 Landscape = new(1640, 860);
     const float SlotHeight = 150;
 
     static RectAnchors Centre(float w, float h, float x = 0, float y = 0) => RectAnchors.At(0.5f, 0.5f, x, y, w, h);
@@ -104,12 +104,13 @@ public static class GamepadPanelScene
         var btn = frame.SceneObject.AddComponent<Button>();
         btn.TargetGraphic = frame;
         btn.OnClick.AddListener(onClick);
-        var chip = Kit.Image(frame.SceneObject, "Chip", RectAnchors.At(0, 0.5f, 70, 0, 100, 100), Theme.Accent, Theme.CircleSprite);
+        // A small chip leaves the key cap room for long key names ("RightArrow") in the five-wide landscape rows.
+        var chip = Kit.Image(frame.SceneObject, "Chip", RectAnchors.At(0, 0.5f, 58, 0, 84, 84), Theme.Accent, Theme.CircleSprite);
         chip.RaycastTarget = false;
         var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.2f, 0.2f), Max = new(0.8f, 0.8f) }, Color.White, icon);
         glyph.RaycastTarget = false;
         glyph.PreserveAspect = true;
-        var cap = Kit.Image(frame.SceneObject, "Keycap", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(66, 0), SizeDelta = new(-168, -44) }, Theme.Surface, Theme.ButtonSprite, sliced: true);
+        var cap = Kit.Image(frame.SceneObject, "Keycap", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(48, 0), SizeDelta = new(-132, -44) }, Theme.Surface, Theme.ButtonSprite, sliced: true);
         cap.RaycastTarget = false;
         var text = Kit.Label(cap.SceneObject, "Text", RectAnchors.Stretch(Theme.SpaceS), "", Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
         text.Wrap = false;

@@ -31,7 +31,7 @@ public static partial class TavrinScene
 
         public void BuildShare()
         {
-            t.panel_share = Panel("panel_share", new(960, 900), new(1240, 780), scrim: false, out var card);
+            t.panel_share = Panel("panel_share", new(960, 790), new(1240, 780), scrim: false, out var card);
             Header(card, "share", "Share", FrameworkIcons.Share, Theme.Accent, t.hide_share);
             var tip = Kit.Label(card, "txt_share_tip", Top(176, 150, 64), "", Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
@@ -47,11 +47,13 @@ public static partial class TavrinScene
             row.ControlChildHeight = false;
             t.area_all_item_share = area.Transform;
 
-            // A service's button: a white disc that its icon, fetched from the service, fills.
+            // A service's button: a rounded tile its icon, fetched from the service, fills; the
+            // icons are rounded tiles themselves, and the focus rim follows the same corners.
             var item = runtime.CreateTemplate("item_share_prefab");
             item.Transform.Size = new Vector2(ShareButtonSize, ShareButtonSize);
             var face = item.AddComponent<Image>();
-            face.Sprite = Theme.CircleSprite;
+            face.Sprite = Theme.ButtonSprite;
+            face.Type = ImageType.Sliced;
             face.Color = Theme.SurfaceAlt;
             var btn = item.AddComponent<Button>();
             btn.TargetGraphic = face;

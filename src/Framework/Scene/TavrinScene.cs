@@ -203,6 +203,8 @@ public static partial class TavrinScene
         {
             t.panel_box = Panel("panel_box", new(960, 1560), new(1240, 960), scrim: false, out var card);
             var (icon, title) = Header(card, null, "", FrameworkIcons.List, Color.Black, null, rightRoom: 270);
+            // A long title ("Choose your language and country") takes two lines in portrait before it shrinks.
+            title.Wrap = true;
             t.img_box_icon = icon;
             t.txt_box_title = title;
             t.button_box_close = CloseButton(card, t.hide_box);
@@ -251,8 +253,10 @@ public static partial class TavrinScene
             var rh = row.AddComponent<HorizontalLayoutGroup>();
             rh.Spacing = Theme.SpaceM;
             rh.ControlChildWidth = true;
-            keys.Add("exit_stay", Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close));
-            keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
+            t.btn_exit_stay = keys.Add("exit_stay", Kit.Button(row, "btn_stay", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Stay", ButtonStyle.Secondary, t.close));
+            t.btn_exit_quit = keys.Add("exit_quit", Kit.Button(row, "btn_quit", RectAnchors.At(0, 0, 0, 0, 300, Theme.ButtonHeight), "Quit", ButtonStyle.Danger, t.app_exit));
+            GamepadPanelScene.AddFocusRing(t.btn_exit_stay);
+            GamepadPanelScene.AddFocusRing(t.btn_exit_quit);
         }
 
         public void BuildAccountPanels()

@@ -138,6 +138,8 @@ public static class GameScene
             tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
                 "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
         }
+        // The rate panel asks with its own button; a browser opening at the settings' press takes a desktop player by surprise.
+        tavrin.auto_open_rate_store = false;
         ShowLayout(built);
         return built;
     }

@@ -110,7 +110,7 @@ public static class HudScene
         var title = keys.Add("gameover_title", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, 0, 700, 110), "Game Over", 92, Palette.CardText, style: FontStyle.Bold));
         title.Wrap = false;
         title.BestFit = true;
-        keys.Add("gameover_score", Kit.Label(card, "ScoreCaption", RectAnchors.At(0.5f, 1, 0, 0, 600, 50), "Score", 44, Palette.TextDim)).BestFit = true;
+        keys.Add("gameover_score", Kit.Label(card, "ScoreCaption", RectAnchors.At(0.5f, 1, 0, 0, 600, 50), "Score", 44, Palette.CardTextDim)).BestFit = true;
         var final = Kit.Label(card, "Score", RectAnchors.At(0.5f, 1, 0, 0, 700, 190), "0", 190, Palette.CardText, style: FontStyle.Bold);
         final.Wrap = false;
         final.BestFit = true;

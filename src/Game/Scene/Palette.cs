@@ -31,6 +31,8 @@ internal static class Palette
     public static readonly Color Accent = Color.Hex(0xFFB547);
     public static readonly Color Card = Color.Hex(0xFBF7F0);
     public static readonly Color CardText = Color.Hex(0x2B3245);
+    // The dim text of the board (TextDim) is too light to read on the card.
+    public static readonly Color CardTextDim = Color.Hex(0x687086);
     public static readonly Color Button = Color.Hex(0x3FB68B);
     public static readonly Color ButtonText = Color.Hex(0xFFFFFF);
 }

@@ -55,10 +55,17 @@ public static class PromptScene
         var confirm = Kit.Rect(canvas, "ConfirmPanel", RectAnchors.Stretch());
         Kit.Image(confirm, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var ccard = Kit.Card(confirm, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 860, 520));
-        keys.Add("confirm_new_game_title", Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), "Start a new game?", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)).BestFit = true;
-        game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -210, 760, 110), "", Theme.FontBody, Theme.TextSecondary);
+        // The same question asks before erasing the data: its words are set each time it opens.
+        var ctitle = keys.Add("confirm_new_game_title", Kit.Label(ccard, "Title", RectAnchors.At(0.5f, 1, 0, -100, 760, 90), "Start a new game?", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
+        ctitle.BestFit = true;
+        ctitle.Wrap = false;
+        game.txt_confirm_title = ctitle;
+        game.txt_confirm_scores = Kit.Label(ccard, "Text", RectAnchors.At(0.5f, 1, 0, -220, 760, 130), "", Theme.FontBody, Theme.TextSecondary);
+        game.txt_confirm_scores.BestFit = true;
         var keep = keys.Add("confirm_new_game_keep", Kit.Button(ccard, "Keep", RectAnchors.At(0.5f, 0, -195, 120, 360, Theme.ButtonHeight), "Keep playing", ButtonStyle.Secondary, game.btn_cancel_new_game));
         var start = keys.Add("confirm_new_game_start", Kit.Button(ccard, "StartNew", RectAnchors.At(0.5f, 0, 195, 120, 360, Theme.ButtonHeight), "New game", ButtonStyle.Danger, game.btn_confirm_new_game));
+        game.txt_confirm_keep = keep.SceneObject.FindDescendant("Text")!.GetComponent<Text>();
+        game.txt_confirm_yes = start.SceneObject.FindDescendant("Text")!.GetComponent<Text>();
         confirm.SetActive(false);
         game.panel_game_confirm = confirm;
 
@@ -99,7 +106,8 @@ public static class PromptScene
             var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
                 english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
             keys.Add(key, label);
-            label.Wrap = false;
+            // Two lines before it shrinks: some languages say "cursor up / previous button" at length.
+            label.Wrap = true;
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;

@@ -60,7 +60,7 @@ public static class ShellScene
             ("Rate", "game_rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
             ("Share", "game_share", "Share", FrameworkIcons.Share, game.btn_show_share),
             ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
-            ("DeleteData", "game_erase_data", "Erase data", ShellIcons.Erase(), game.btn_delete_all_data),
+            ("DeleteData", "game_erase_data", "Erase data", ShellIcons.Erase(), game.btn_ask_delete_all_data),
         };
         var buttons = new Button[grid.Length];
         for (int i = 0; i < grid.Length; i++)
@@ -98,9 +98,10 @@ public static class ShellScene
             // The mark of the mode in play comes first among the row's children, so it lies under the row's text.
             var current = Kit.Rect(row, "Current", RectAnchors.Stretch());
             Kit.Image(current, "Fill", RectAnchors.Stretch(), Theme.AccentSoft, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
-            var tag = Kit.Image(current, "Tag", RectAnchors.At(0.5f, 0.5f, 40, 0, 180, 60), Theme.Accent, Theme.ButtonSprite, sliced: true);
+            // The tag sits on the row's top edge, clear of the mode's name (long in some languages) and of its best score.
+            var tag = Kit.Image(current, "Tag", RectAnchors.At(1, 1, -130, 0, 190, 50), Theme.Accent, Theme.ButtonSprite, sliced: true);
             tag.RaycastTarget = false;
-            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(6), "Playing", 30, Theme.TextOnAccent, style: FontStyle.Bold));
+            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(5), "Playing", 28, Theme.TextOnAccent, style: FontStyle.Bold));
             tagText.Wrap = false;
             tagText.BestFit = true;
             scores.obj_box_mode_current[i] = current;

@@ -118,6 +118,8 @@ public partial class Game
             btn_close_stats();
             tavrin.set_no_check_exit_app();
         }
+        // A framework panel opened from the settings (languages, music, rate…) lies over them: it goes first.
+        else if (tavrin.Canvas_tavrin is { IsActiveAndEnabled: true }) return;
         else if (panel_game_mode.ActiveSelf)
         {
             btn_close_game_mode();

@@ -12,7 +12,7 @@ namespace Trays.Puzzle;
 public partial class Game
 {
     public SceneObject? panel_game_confirm;
-    public Text? txt_confirm_scores;
+    public Text? txt_confirm_title, txt_confirm_scores, txt_confirm_keep, txt_confirm_yes;
     public SceneObject? panel_game_help;
     /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
     public Text[] txt_help_key = Array.Empty<Text>();
@@ -31,22 +31,51 @@ public partial class Game
         else btn_game_replay();
     }
 
+    // What the question's "yes" does: a new game, or erasing the data.
+    Action? act_confirm;
+
     public void btn_show_confirm_new_game()
     {
         if (panel_game_confirm == null) { btn_game_replay(); return; }
+        var lost = game_scores.scores > 0
+            ? tavrin.get_text("confirm_new_game_score", "Your score of {0} will be lost.").Replace("{0}", game_scores.scores.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : tavrin.get_text("confirm_new_game_board", "The pieces on the board will be cleared.");
+        show_confirm(tavrin.get_text("confirm_new_game_title", "Start a new game?"), lost,
+            tavrin.get_text("confirm_new_game_keep", "Keep playing"), tavrin.get_text("confirm_new_game_start", "New game"), btn_game_replay);
+    }
+
+    /// <summary>The settings' erase button: it takes the best scores with it, so it asks first.</summary>
+    public void btn_ask_delete_all_data()
+    {
+        if (panel_game_confirm == null) { btn_delete_all_data(); return; }
+        show_confirm(tavrin.get_text("erase_data_title", "Erase all data?"),
+            tavrin.get_text("erase_data_text", "Best scores, settings and the chosen music and language will be removed from this device."),
+            tavrin.get_text("erase_data_keep", "Cancel"), tavrin.get_text("erase_data_yes", "Erase"), () =>
+            {
+                game_pad?.set_off_gamepad_panel();
+                btn_delete_all_data();
+            });
+    }
+
+    void show_confirm(string title, string text, string keep, string yes, Action on_yes)
+    {
         play_sound(0);
-        if (txt_confirm_scores != null)
-            txt_confirm_scores.text = game_scores.scores > 0
-                ? tavrin.get_text("confirm_new_game_score", "Your score of {0} will be lost.").Replace("{0}", game_scores.scores.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                : tavrin.get_text("confirm_new_game_board", "The pieces on the board will be cleared.");
-        panel_game_confirm.SetActive(true);
+        if (txt_confirm_title != null) txt_confirm_title.text = title;
+        if (txt_confirm_scores != null) txt_confirm_scores.text = text;
+        if (txt_confirm_keep != null) txt_confirm_keep.text = keep;
+        if (txt_confirm_yes != null) txt_confirm_yes.text = yes;
+        act_confirm = on_yes;
+        panel_game_confirm!.SetActive(true);
         game_pad?.set_gamepad_for_confirm();
     }
 
+    /// <summary>The question's "yes".</summary>
     public void btn_confirm_new_game()
     {
         panel_game_confirm?.SetActive(false);
-        btn_game_replay();
+        var act = act_confirm ?? btn_game_replay;
+        act_confirm = null;
+        act();
     }
 
     public void btn_cancel_new_game()
