@@ -88,6 +88,14 @@ public sealed class ServiceOptions
     /// <summary>Stored avatars are scaled down to at most this many pixels on their longer side.</summary>
     public int AvatarMaxSide { get; set; } = 512;
 
+    /// <summary>Scores one account may submit inside <see cref="ScoreWindow"/>; a game takes a while, so a few a minute is plenty.</summary>
+    public int MaxScoresPerAccount { get; set; } = 30;
+
+    public TimeSpan ScoreWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Entries in a board reply.</summary>
+    public int BoardSize { get; set; } = 10;
+
     public SmtpSettings Smtp { get; set; } = new();
 
     /// <summary>Clock for expiries and rate limits; tests move it by hand. Not read from configuration.</summary>

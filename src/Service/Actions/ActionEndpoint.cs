@@ -7,6 +7,7 @@ using Microsoft.Net.Http.Headers;
 using Microsoft.Extensions.Options;
 using Trays.Service.Accounts;
 using Trays.Service.Content;
+using Trays.Service.Scores;
 
 namespace Trays.Service.Actions;
 
@@ -27,7 +28,7 @@ internal sealed partial class ActionEndpoint
     readonly ILogger _log;
 
     public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
-        RecoveryFunctions recovery, ContentFunctions content, ReplyCache cache, PublicAddress publicAddress,
+        RecoveryFunctions recovery, ContentFunctions content, ScoreFunctions scores, ReplyCache cache, PublicAddress publicAddress,
         IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
         _cache = cache;
@@ -51,6 +52,8 @@ internal sealed partial class ActionEndpoint
             ["list_app_tavrin"] = new(content.ListAppsAsync, ContentFunctions.UnsearchedVariant),
             ["load_ads"] = new(content.LoadAdsAsync, ContentFunctions.SameForAllVariant),
             ["list_music_game"] = new(content.ListMusicAsync, ContentFunctions.UnsearchedVariant),
+            ["submit_score"] = new(scores.SubmitScoreAsync, NoStore: true),
+            ["list_board"] = new(scores.ListBoardAsync, NoStore: true),
         };
     }
 

@@ -92,6 +92,14 @@ internal interface IServiceStore
     /// <summary>Drops mail queued at or before <paramref name="before"/> whatever its state: it carries a password that has expired.</summary>
     Task PruneMailAsync(DateTimeOffset before);
 
+    // Scores: one row per finished game; boards rank each account by its best row in the period.
+
+    Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at);
+    /// <summary>The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go to whoever reached it first.</summary>
+    Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
+    /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
+    Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);
+
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);
     Task<IReadOnlyList<ShareService>> ListSharesAsync();

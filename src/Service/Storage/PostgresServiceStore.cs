@@ -51,6 +51,15 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         CREATE TABLE promotion (id INTEGER PRIMARY KEY, name TEXT NOT NULL, tip TEXT NOT NULL, url TEXT NOT NULL, icon TEXT NOT NULL);
         CREATE TABLE music_track (id TEXT PRIMARY KEY, name TEXT NOT NULL, file TEXT NOT NULL, sort INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE score (
+            account_id BIGINT NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            mode INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            at BIGINT NOT NULL);
+        CREATE INDEX score_board ON score (mode, at);
+        CREATE INDEX score_account ON score (account_id, mode, score);
+        """,
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.
