@@ -40,5 +40,6 @@ if ! command -v dotnet >/dev/null; then
     exit 1
 fi
 
-# A display of our own even on a desktop, so no window opens in the way.
-exec bash tools/with-display.sh dotnet test "$@"
+# A display of our own even on a desktop, so no window opens in the way; and a throw-away
+# PostgreSQL server for the service tests' second store.
+exec bash tools/with-postgres.sh bash tools/with-display.sh bash tools/run-tests.sh "$@"

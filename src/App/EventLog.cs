@@ -29,6 +29,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
     string _rows = "";
+    string _board = "", _rank = "", _best = "";
     int _settingsOpenFrames;
     string? _soundIcon, _vibrateIcon;
     string _langRows = "";
@@ -67,6 +68,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         }
 
         Gamepad();
+        Boards();
         Panels();
         Outreach();
         Audio();
@@ -83,6 +85,29 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             _logged = layout;
             log.Info(layout);
         }
+    }
+
+    /// <summary>The rank on the game-over panel and the leaderboard's rows as they change, the own row marked.</summary>
+    void Boards()
+    {
+        var g = built.Game;
+        if (g.game_scores.txt_hight_scores.text != _best)
+        {
+            _best = g.game_scores.txt_hight_scores.text;
+            log.Info("Event: best " + _best);
+        }
+        var rank = g.game_scores.txt_rank_gameover is { SceneObject.ActiveInHierarchy: true } r ? r.text : "";
+        if (rank != _rank && rank.Length > 0) log.Info("Event: rank " + rank);
+        _rank = rank;
+
+        if (g.panel_leaderboard is not { ActiveInHierarchy: true }) { _board = ""; return; }
+        var rows = string.Join("; ", g.board_rows.Where(row => row.row.ActiveSelf)
+            .Select(row => $"{row.rank.text} {row.name.text} {row.score.text}{(row.band.Color == Theme.AccentSoft && row.band.SceneObject.ActiveSelf ? " (own)" : "")}"));
+        var status = g.txt_board_status is { SceneObject.ActiveSelf: true } st ? st.text : "";
+        var board = $"Event: board {(g.board_week ? "week" : "all")} [{rows}] {status}".TrimEnd();
+        if (board == _board) return;
+        _board = board;
+        log.Info(board);
     }
 
     /// <summary>Slot keys as they change, and where the mapping panel's slot buttons are once it is open.</summary>
@@ -116,7 +141,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var g = built.Game;
         foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
                      ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads),
-                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help) })
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help), ("stats", g.panel_game_stats), ("leaderboard", g.panel_leaderboard) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;

@@ -7,9 +7,9 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats" };
 
-    public static void Open(Tavrin t, string name)
+    public static void Open(Tavrin t, Trays.Puzzle.Game game, string name)
     {
         switch (name)
         {
@@ -28,6 +28,8 @@ static class PanelAutomation
             case "camera": t.show_camera(null); break;
             case "login": t.show_login(); break;
             case "lost_password": t.show_lost_password(); break;
+            case "settings": game.btn_show_setting(); break;
+            case "stats": game.btn_show_stats(); break;
         }
     }
 }

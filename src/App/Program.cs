@@ -118,7 +118,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == options.Frames / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
         if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
         if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
-        if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, options.OpenPanel);
+        if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);

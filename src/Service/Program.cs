@@ -3,6 +3,7 @@ using Trays.Service.Actions;
 using Trays.Service.Content;
 using Trays.Service.Mail;
 using Trays.Service.Media;
+using Trays.Service.Scores;
 using Trays.Service.Storage;
 
 namespace Trays.Service;
@@ -39,6 +40,7 @@ internal static class Program
             .AddMail()
             .AddAccounts()
             .AddContent()
+            .AddScores()
             .AddActions();
     }
 

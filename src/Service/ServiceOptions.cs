@@ -14,6 +14,16 @@ public sealed class ServiceOptions
     /// <summary>Folder for the database, avatars and the mail pickup folder.</summary>
     public string DataDir { get; set; } = "data";
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=db;Database=trays;Username=trays;Password=..."): instances
+    /// given the same one share every account, session, counter, avatar and queued mail. Unset, the
+    /// service keeps a SQLite database in <see cref="DataDir"/>.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How long a starting instance waits for its database before it gives up.</summary>
+    public TimeSpan DatabaseStartTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Path of the one action endpoint, without a leading slash.</summary>
     public string ActionPath { get; set; } = DefaultActionPath;
 
@@ -77,6 +87,14 @@ public sealed class ServiceOptions
 
     /// <summary>Stored avatars are scaled down to at most this many pixels on their longer side.</summary>
     public int AvatarMaxSide { get; set; } = 512;
+
+    /// <summary>Scores one account may submit inside <see cref="ScoreWindow"/>; a game takes a while, so a few a minute is plenty.</summary>
+    public int MaxScoresPerAccount { get; set; } = 30;
+
+    public TimeSpan ScoreWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Entries in a board reply.</summary>
+    public int BoardSize { get; set; } = 10;
 
     public SmtpSettings Smtp { get; set; } = new();
 

@@ -82,9 +82,12 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         Assert.True(placements >= 5, $"only {placements} placements before game over");
         int over = app.WaitFor(l => l == "Event: game over").index;
 
-        // The game-over panel has the keys now: the arrows move its highlight, Space presses it.
+        // The game-over panel has the keys now: the arrows move its highlight (down to the
+        // leaderboard button, up again to the new game), Space presses it.
         var (row, col) = (cursor.Y, cursor.X);
         x.Key(window, "Down");
+        Thread.Sleep(100);
+        x.Key(window, "Up");
         Thread.Sleep(100);
         x.Key(window, "space");
         int on = app.WaitFor(l => l == "Event: game on", over).index;

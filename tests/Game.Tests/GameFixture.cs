@@ -10,12 +10,16 @@ namespace Trays.Game.Tests;
 /// <summary>A whole game in a headless host on a fresh data folder; strict about logged errors.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920)
+    public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920,
+        Trays.Platform.Net.INetwork? net = null, string? service = null, Action<GameScene.Built>? beforeStart = null)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("trays-test-").FullName;
-        Host = new HeadlessHost(Folder, seed, width, height);
-        Scene = GameScene.Build(Host.Runtime);
+        Host = new HeadlessHost(Folder, seed, width, height, net);
+        Scene = service == null
+            ? GameScene.Build(Host.Runtime)
+            : GameScene.Build(Host.Runtime, new global::Trays.Framework.TavrinSceneOptions { Host = global::Trays.Framework.Host.Tavrinstore, ProductionHost = service });
+        beforeStart?.Invoke(Scene);
         Host.Advance(1.2); // start, then the layout fit one second later
     }
 

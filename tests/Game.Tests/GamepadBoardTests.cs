@@ -137,8 +137,11 @@ public class GamepadBoardTests
         Assert.Same(pad.list_button_gameover, g.NavigationList);
 
         var replay = f.Scene.Hud.ReplayButton.GetComponent<Button>()!;
+        Color32 Ring(Button b) => (Color32)b.SceneObject.FindDescendant(Tavrin_game.FocusRingName)!.GetComponent<Image>()!.Color;
         f.Host.Key(KeyCode.DownArrow);
-        Assert.Equal(f.Scene.Tavrin.color_highlight, (Color32)replay.SceneObject.FindDescendant(Tavrin_game.FocusRingName)!.GetComponent<Image>()!.Color);
+        Assert.Equal(f.Scene.Tavrin.color_highlight, Ring(f.Scene.Hud.BoardButton));
+        f.Host.Key(KeyCode.UpArrow);
+        Assert.Equal(f.Scene.Tavrin.color_highlight, Ring(replay));
         Assert.Equal(0, pad.gamepad_pointer_tray_y); // the cursor did not move under the panel
 
         f.Host.Key(KeyCode.Space);

@@ -3,7 +3,10 @@ using System.Text.Json.Nodes;
 namespace Trays.Service.Tests;
 
 /// <summary>Accounts end to end over real HTTP: registration, sign-in, lookup, update, password change and recovery.</summary>
-public sealed class AccountTests(TestService service) : IClassFixture<TestService>
+public sealed class AccountTestsOnSqlite(TestService service) : AccountTests<TestService>(service);
+public sealed class AccountTestsOnPostgres(PostgresTestService service) : AccountTests<PostgresTestService>(service);
+
+public abstract class AccountTests<TService>(TService service) : IClassFixture<TService> where TService : TestService
 {
     static string NewUser() => "u" + Guid.NewGuid().ToString("N")[..12];
 
@@ -105,15 +108,8 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         Assert.Null(reply["token"]);
     }
 
-    public static TheoryData<string, string, string> BadTokens() => new()
-    {
-        { "missing", "", "msg_not_signed_in" },
-        { "random", "not-a-real-token-at-all-0000000000000000", "msg_not_signed_in" },
-        { "other user's", "OTHER", "msg_not_signed_in" },
-    };
-
     [Theory]
-    [MemberData(nameof(BadTokens))]
+    [MemberData(nameof(AccountCases.BadTokens), MemberType = typeof(AccountCases))]
     public async Task Update_and_password_change_need_the_account_s_own_token(string _, string token, string msg)
     {
         var victim = NewUser();
@@ -242,4 +238,14 @@ public sealed class AccountTests(TestService service) : IClassFixture<TestServic
         // The login reply and the update reply, which keeps the device signed in; nothing else.
         Assert.Equal(2, replies.Count(r => r.Contains(token)));
     }
+}
+
+public static class AccountCases
+{
+    public static TheoryData<string, string, string> BadTokens() => new()
+    {
+        { "missing", "", "msg_not_signed_in" },
+        { "random", "not-a-real-token-at-all-0000000000000000", "msg_not_signed_in" },
+        { "other user's", "OTHER", "msg_not_signed_in" },
+    };
 }

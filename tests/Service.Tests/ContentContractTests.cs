@@ -3,23 +3,13 @@ using System.Text.Json.Nodes;
 namespace Trays.Service.Tests;
 
 /// <summary>The content functions over real HTTP, with the reply keys each calling panel reads.</summary>
-public sealed class ContentContractTests(TestService service) : IClassFixture<TestService>
-{
-    public static TheoryData<string, FormEncoding, string[]> ListFunctions()
-    {
-        var data = new TheoryData<string, FormEncoding, string[]>();
-        foreach (var encoding in Enum.GetValues<FormEncoding>())
-        {
-            data.Add("list_country", encoding, ["name", "key", "sel", "icon"]);
-            data.Add("list_share", encoding, ["url", "icon"]);
-            data.Add("list_app_tavrin", encoding, ["url", "name", "icon", "link_tavrin_app"]);
-            data.Add("list_music_game", encoding, ["name", "id", "link"]);
-        }
-        return data;
-    }
+public sealed class ContentContractTestsOnSqlite(TestService service) : ContentContractTests<TestService>(service);
+public sealed class ContentContractTestsOnPostgres(PostgresTestService service) : ContentContractTests<PostgresTestService>(service);
 
+public abstract class ContentContractTests<TService>(TService service) : IClassFixture<TService> where TService : TestService
+{
     [Theory]
-    [MemberData(nameof(ListFunctions))]
+    [MemberData(nameof(ContentCases.ListFunctions), MemberType = typeof(ContentCases))]
     public async Task List_functions_answer_arrays_of_text_with_the_keys_the_client_reads(string function, FormEncoding encoding, string[] keys)
     {
         var reply = await service.PostAsync(function, encoding);
@@ -164,5 +154,21 @@ public sealed class PublicAddressTests
             Assert.All(list, l => Assert.StartsWith("https://games.example.org/svc/media/icons/flag-", (string?)l!["icon"]));
         }
         finally { await service.DisposeAsync(); }
+    }
+}
+
+public static class ContentCases
+{
+    public static TheoryData<string, FormEncoding, string[]> ListFunctions()
+    {
+        var data = new TheoryData<string, FormEncoding, string[]>();
+        foreach (var encoding in Enum.GetValues<FormEncoding>())
+        {
+            data.Add("list_country", encoding, ["name", "key", "sel", "icon"]);
+            data.Add("list_share", encoding, ["url", "icon"]);
+            data.Add("list_app_tavrin", encoding, ["url", "name", "icon", "link_tavrin_app"]);
+            data.Add("list_music_game", encoding, ["name", "id", "link"]);
+        }
+        return data;
     }
 }

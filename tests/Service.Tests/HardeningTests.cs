@@ -188,12 +188,17 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
     }
 }
 
+public sealed class AccountLimitTestsOnSqlite : AccountLimitTests { protected override Backend Backend => Backend.Sqlite; }
+public sealed class AccountLimitTestsOnPostgres : AccountLimitTests { protected override Backend Backend => Backend.Postgres; }
+
 /// <summary>Limits on the calls that cost a password hash, and on failed sign-ins, each on its own service.</summary>
-public sealed class AccountLimitTests
+public abstract class AccountLimitTests
 {
-    static async Task<TestService> Start(Action<ServiceOptions> configure)
+    protected abstract Backend Backend { get; }
+
+    async Task<TestService> Start(Action<ServiceOptions> configure)
     {
-        var service = TestService.With(configure);
+        var service = TestService.With(configure, Backend);
         await service.InitializeAsync();
         return service;
     }

@@ -8,13 +8,21 @@ namespace Trays.Service.Tests;
 
 public enum FormEncoding { UrlEncoded, Multipart }
 
-/// <summary>A real service on a loopback port with its own data folder, cheap hashing and captured logs.</summary>
-public sealed class TestService : IAsyncLifetime
+public enum Backend { Sqlite, Postgres }
+
+/// <summary>
+/// A real service on a loopback port with its own data folder (and, on PostgreSQL, its own schema),
+/// cheap hashing and captured logs.
+/// </summary>
+public class TestService : IAsyncLifetime
 {
     public const int Iterations = 1_000;
 
     readonly Action<ServiceOptions>? _configure;
     readonly bool _ownsDataDir;
+    public Backend Backend { get; }
+    /// <summary>The PostgreSQL connection string of this service's schema; null on SQLite.</summary>
+    public string? Postgres { get; private set; }
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new();
     public string DataDir { get; }
@@ -24,33 +32,38 @@ public sealed class TestService : IAsyncLifetime
     public ManualClock Clock { get; } = new();
     public string Outbox => Path.Combine(DataDir, "outbox");
 
-    public TestService() : this(null) { }
+    public TestService() : this(null, Backend.Sqlite) { }
 
-    public static TestService With(Action<ServiceOptions> configure) => new(configure);
+    public static TestService With(Action<ServiceOptions> configure, Backend backend = Backend.Sqlite) => new(configure, backend);
 
-    TestService(Action<ServiceOptions>? configure)
+    protected TestService(Action<ServiceOptions>? configure, Backend backend)
     {
         _configure = configure;
+        Backend = backend;
         DataDir = Directory.CreateTempSubdirectory("service-tests-").FullName;
         _ownsDataDir = true;
     }
 
-    /// <summary>A second instance on another's data folder, as two instances behind one address share a store.</summary>
+    /// <summary>A second instance on another's store (and data folder), as two instances behind one address share one.</summary>
     public static TestService SharingStoreWith(TestService other, Action<ServiceOptions> configure) =>
-        new(configure, other.DataDir, other.Clock);
+        new(configure, other);
 
-    TestService(Action<ServiceOptions> configure, string dataDir, ManualClock clock)
+    TestService(Action<ServiceOptions> configure, TestService other)
     {
         _configure = configure;
-        DataDir = dataDir;
-        Clock = clock;
+        Backend = other.Backend;
+        Postgres = other.Postgres;
+        DataDir = other.DataDir;
+        Clock = other.Clock;
         _ownsDataDir = false;
     }
 
     public async Task InitializeAsync()
     {
+        if (Backend == Backend.Postgres && _ownsDataDir) Postgres = await TestDatabase.CreateSchemaAsync();
         Host = await ServiceHost.StartAsync(DataDir, o =>
         {
+            o.PostgresConnectionString = Postgres;
             o.PasswordIterations = Iterations;
             o.Time = Clock;
             // Every test posts from loopback; the limit tests set their own.
@@ -64,8 +77,9 @@ public sealed class TestService : IAsyncLifetime
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        if (_ownsDataDir)
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (!_ownsDataDir) return;
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (Postgres is not null) await TestDatabase.DropSchemaAsync(Postgres);
     }
 
     /// <summary>Posts a form that starts with the common fields, as the framework builds it.</summary>
@@ -154,6 +168,48 @@ public sealed class TestService : IAsyncLifetime
         var reply = (await PostAsync("login", encoding, ("login_username", userName), ("login_password", password))).AsObject();
         Assert.Equal("0", (string?)reply["error"]);
         return reply;
+    }
+}
+
+/// <summary>The service fixture on the PostgreSQL backend.</summary>
+public sealed class PostgresTestService() : TestService(null, Backend.Postgres);
+
+/// <summary>
+/// The PostgreSQL server of the tests, named by one setting: TRAYS_TEST_POSTGRES. Each service gets
+/// a schema of its own there, so fixtures running side by side never see each other's rows.
+/// </summary>
+public static class TestDatabase
+{
+    public const string Setting = "TRAYS_TEST_POSTGRES";
+
+    public static string ConnectionString => Environment.GetEnvironmentVariable(Setting) is { Length: > 0 } value ? value
+        : throw new InvalidOperationException(
+            $"{Setting} is not set, so the PostgreSQL runs of the service tests have no server. Run the tests through " +
+            "bash tools/with-postgres.sh dotnet test (it starts a throw-away server), or set " + Setting +
+            " to the connection string of a database where the tests may create and drop schemas.");
+
+    public static async Task<string> CreateSchemaAsync()
+    {
+        var schema = "test_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new Npgsql.NpgsqlConnection(ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            // A name we made ourselves; schema names cannot be parameters.
+            command.CommandText = $"CREATE SCHEMA {schema};";
+            await command.ExecuteNonQueryAsync();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+    }
+
+    public static async Task DropSchemaAsync(string connectionString)
+    {
+        var schema = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).SearchPath;
+        await using var connection = new Npgsql.NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"DROP SCHEMA IF EXISTS {schema} CASCADE;";
+        await command.ExecuteNonQueryAsync();
     }
 }
 

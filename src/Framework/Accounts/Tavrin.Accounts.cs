@@ -209,8 +209,8 @@ public partial class Tavrin
 
     internal void act_after_sel_lang_login(string s_data) => show_login();
 
-    /// <summary>The session token of the sign-in, or "" when there is none.</summary>
-    internal string get_token_user_login()
+    /// <summary>The session token of the sign-in, or "" when there is none; the app's own signed-in requests carry it.</summary>
+    public string get_token_user_login()
     {
         if (!check_file_exist(token_file)) return "";
         try { return Encoding.UTF8.GetString(Runtime.Files.ReadAllBytes(token_file)).Trim(); }

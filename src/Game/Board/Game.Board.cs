@@ -8,6 +8,7 @@ public partial class Game
         set_hide_hand_tip();
         var group = tray_create.get_list_tomb_create();
         t.add_tomb(group, is_effect_add);
+        moves_in_game++;
         // The match test reads the type records' colours, so it runs before the next group recolours them.
         var matched = t.check_true_tomb(group);
         play_sound(1);
@@ -48,7 +49,10 @@ public partial class Game
         panel_game_confirm?.SetActive(false);
         game_pad?.set_gamepad_for_gameover();
         panel_game_over.SetActive(true);
+        var best_before = game_scores.hight_scores;
         game_scores.check_and_update_hight_scores();
+        game_stats.game_over(game_scores.mode_game, game_scores.scores);
+        submit_finished_game(new_best: game_scores.scores > best_before);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
         play_sound(9);
@@ -71,6 +75,7 @@ public partial class Game
             ani.Play("GameKill");
         }
         game_scores.add_scores(n);
+        game_stats.line_cleared(n);
     }
 
     public void btn_game_replay()
@@ -81,6 +86,8 @@ public partial class Game
         play_sound(0);
         foreach (var t in tray) t.clear();
         game_scores.reset();
+        game_stats.game_abandoned();
+        start_game_clock();
         tray_create.reset();
         ani.Enabled = true;
         ani.Play("GameReplay");

@@ -26,6 +26,9 @@ public class Game_scores : Component
     public Image img_home_mode_game_landspace = null!;
     public Text[] txt_box_mode_game_scores = Array.Empty<Text>();
     public Sprite[] sp_mode_game = Array.Empty<Sprite>();
+    /// <summary>The player's rank on the game-over panel, shown once the service answers.</summary>
+    public Text? txt_rank_gameover;
+
     /// <summary>The final score on the game-over panel.</summary>
     public Text? txt_scores_gameover;
     /// <summary>Per row of the mode panel, the mark shown on the mode in play.</summary>

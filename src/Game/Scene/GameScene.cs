@@ -123,6 +123,8 @@ public static class GameScene
         var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built, keys);
+        StatsScene.Build(built, keys);
+        LeadersScene.Build(built, keys);
         AccountButtonScene.Build(built);
 
         // The game's own words follow a language change, and so does the language button's flag.
@@ -132,8 +134,9 @@ public static class GameScene
         tavrin.emp_show_lang = texts;
         if (tavrin.lang != null)
         {
-            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown"];
-            tavrin.lang.setting_key_prefixes = ["hight_scores_"];
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown", "score_queue"];
+            tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
+                "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
         }
         // The rate panel asks with its own button; a browser opening at the settings' press takes a desktop player by surprise.
         tavrin.auto_open_rate_store = false;

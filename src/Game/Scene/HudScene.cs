@@ -16,6 +16,7 @@ public static class HudScene
     public sealed class Parts
     {
         public required SceneObject Canvas, Portrait, Landscape, MenuBar, GameOver, Reward, ReplayButton;
+        public required Button BoardButton;
         public required Image ModePortrait, ModeLandscape, RewardImage;
         public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
     }
@@ -66,7 +67,7 @@ public static class HudScene
         var rewardImg = AddImage(reward, Color.White, art.Rewards[0]);
         reward.SetActive(false);
 
-        var over = BuildGameOver(canvasObj, scores, art, keys, out var replay);
+        var over = BuildGameOver(canvasObj, scores, art, keys, out var replay, out var board);
 
         scores.txt_scores = scoreP;
         scores.txt_scores_effect = effectP;
@@ -83,12 +84,12 @@ public static class HudScene
         return new Parts
         {
             Canvas = canvasObj, Portrait = portrait, Landscape = landscape, MenuBar = bar, GameOver = over, Reward = reward,
-            ReplayButton = replay.SceneObject, ModePortrait = modeIconP, ModeLandscape = modeIconL, RewardImage = rewardImg,
+            ReplayButton = replay.SceneObject, BoardButton = board, ModePortrait = modeIconP, ModeLandscape = modeIconL, RewardImage = rewardImg,
             SettingsPortrait = settingsP, SettingsLandscape = settingsL, ModeButtonPortrait = modeP, ModeButtonLandscape = modeL,
         };
     }
 
-    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, TextKeys keys, out Button replay)
+    static SceneObject BuildGameOver(SceneObject canvas, Game_scores scores, ArtSet art, TextKeys keys, out Button replay, out Button board)
     {
         var over = Node(canvas, "GameOver");
         AddImage(over, new Color(0.04f, 0.06f, 0.1f, 0.72f), raycast: true); // dims the board and takes its taps
@@ -128,14 +129,25 @@ public static class HudScene
         best.Wrap = false;
         best.BestFit = true;
 
+        // The rank on the boards, once the service has answered.
+        var rank = Kit.Label(card, "Rank", RectAnchors.At(0.5f, 1, 0, 0, 700, 56), "", 40, Palette.Accent, style: FontStyle.Bold);
+        rank.Wrap = false;
+        rank.BestFit = true;
+        rank.SceneObject.SetActive(false);
+
         Node(card, "Gap", RectAnchors.At(0.5f, 1, 0, 0, 10, 20));
-        replay = Button(card, "ReplayButton", RectAnchors.At(0.5f, 1, 0, 0, 520, 140), Palette.Button, art.Pill);
+        var actions = Node(card, "Actions", RectAnchors.At(0.5f, 1, 0, 0, 700, 140));
+        replay = Button(actions, "ReplayButton", RectAnchors.At(0.5f, 0.5f, -80, 0, 520, 140), Palette.Button, art.Pill);
         Kit.Image(replay.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 95, 0, 80, 80), Color.White, art.Replay);
         var again = keys.Add("gameover_replay", Kit.Label(replay.SceneObject, "Label", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(40, 0), SizeDelta = new(-120, 0) },
             "Play again", 58, Palette.ButtonText, style: FontStyle.Bold));
         again.Wrap = false;
         again.BestFit = true;
 
+        board = Button(actions, "BoardButton", RectAnchors.At(0.5f, 0.5f, 270, 0, 140, 140), Palette.Button, art.Pill);
+        Kit.Image(board.SceneObject, "Icon", RectAnchors.Stretch(30), Color.White, art.Crown);
+
+        scores.txt_rank_gameover = rank;
         scores.txt_scores_gameover = final;
         scores.panel_hight_scores = badge;
         scores.txt_hight_scores_gameover = newBest;

@@ -108,6 +108,16 @@ public partial class Game
             btn_close_help();
             tavrin.set_no_check_exit_app();
         }
+        else if (panel_leaderboard is { ActiveSelf: true })
+        {
+            btn_close_leaderboard();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (panel_game_stats is { ActiveSelf: true })
+        {
+            btn_close_stats();
+            tavrin.set_no_check_exit_app();
+        }
         // A framework panel opened from the settings (languages, music, rate…) lies over them: it goes first.
         else if (tavrin.Canvas_tavrin is { IsActiveAndEnabled: true }) return;
         else if (panel_game_mode.ActiveSelf)

@@ -59,6 +59,8 @@ public partial class Game : Component
         panel_game_setting.SetActive(false);
         panel_game_confirm?.SetActive(false);
         panel_game_help?.SetActive(false);
+        panel_game_stats?.SetActive(false);
+        panel_leaderboard?.SetActive(false);
         load_hint();
         is_color_mark = Runtime.Prefs.GetInt(ColorMarkKey, 0) == 1; // before the first group is made
         tray_create.load_data();
@@ -71,6 +73,9 @@ public partial class Game : Component
         check_status_vibrate();
         load_color_mark();
         tavrin.delay_function(1f, check_rotate_scene);
+        start_game_clock();
+        send_queued_scores();
+        merge_best_scores();
     }
 
     public override void Update()

@@ -17,6 +17,8 @@ internal class Game_pad : Component
     public List<Button> list_button_gameover = new();
     public List<Button> list_button_confirm = new();
     public List<Button> list_button_help = new();
+    public List<Button> list_button_stats = new();
+    public List<Button> list_button_leaderboard = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -107,6 +109,8 @@ internal class Game_pad : Component
     public void set_gamepad_for_gameover() => hand_over(list_button_gameover);
     public void set_gamepad_for_confirm() => hand_over(list_button_confirm);
     public void set_gamepad_for_help() => hand_over(list_button_help);
+    public void set_gamepad_for_stats() => hand_over(list_button_stats);
+    public void set_gamepad_for_leaderboard() => hand_over(list_button_leaderboard);
 
     void hand_over(List<Button> list_button)
     {

@@ -23,9 +23,19 @@ internal static class AccountsFeature
     public static void MapAvatars(this WebApplication app)
     {
         var avatars = app.Services.GetRequiredService<AvatarStore>();
-        app.MapGet("/media/avatar/{name}", (string name) =>
-            avatars.PathOf(name) is { } path && File.Exists(path)
-                ? Media.MediaFeature.Cached(Results.File(path, "image/png"))
-                : Results.NotFound());
+        // A stored avatar never changes at its address (a new one gets a new name), so it may be kept.
+        app.MapGet("/media/avatar/{name}", async (string name) =>
+        {
+            try
+            {
+                return await avatars.LoadAsync(name) is { } png
+                    ? Media.MediaFeature.Cached(Results.Bytes(png, "image/png"))
+                    : Results.NotFound();
+            }
+            catch (System.Data.Common.DbException)
+            {
+                return Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
     }
 }

@@ -37,7 +37,7 @@ internal sealed class ProfileFunctions(IServiceStore store, WorkerPool workers, 
             avatar = await SaveAvatarAsync(account, file);
 
         await store.UpdateProfileAsync(account.Id, new ProfileChange(name, email, phone, address, sex, status, lang, avatar));
-        if (avatar is not null) avatars.Delete(account.Avatar);
+        if (avatar is not null) await avatars.DeleteAsync(account.Avatar);
         var updated = await store.FindAccountByIdAsync(account.Id) ?? account;
         var record = UserRecords.Record(updated, request, "msg_update_success", "Your account information was updated.", withContact: true);
         // The client replaces its stored record with this one; the token keeps it signed in.

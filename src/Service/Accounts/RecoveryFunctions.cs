@@ -8,7 +8,7 @@ using Trays.Service.Storage;
 namespace Trays.Service.Accounts;
 
 /// <summary>"get_password": a temporary password by mail, with one answer whether or not an account matched.</summary>
-internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers, Limits limits, IOutbox outbox,
+internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers, Limits limits, MailQueue mail,
     IOptions<ServiceOptions> options, ILogger<RecoveryFunctions> log)
 {
     readonly ServiceOptions _options = options.Value;
@@ -32,12 +32,12 @@ internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers,
             && await limits.TryTakeAsync(limits.RecoveriesOfAccount, account.Id.ToString(CultureInfo.InvariantCulture)))
         {
             await store.SetTemporaryPasswordAsync(account.Id, hash, _options.Time.GetUtcNow() + _options.TemporaryPasswordLifetime);
-            var mail = new OutgoingMail(account.Email, "Your temporary password",
+            await mail.EnqueueAsync(new OutgoingMail(account.Email, "Your temporary password",
                 $"Hello {account.Name},\n\nSomeone asked for a new password for the account \"{account.UserName}\".\n\n" +
                 $"Temporary password: {temporary}\n\nIt works for {minutes} minutes. Sign in with it, then change it.\n" +
-                "Your old password keeps working, so if you did not ask for this you can ignore this message.\n");
-            // Sent apart from the reply, so a slow mail server does not tell a known account either.
-            _ = Task.Run(() => SendAsync(account.Id, mail));
+                "Your old password keeps working, so if you did not ask for this you can ignore this message.\n"));
+            // Sent by the mail worker apart from the reply, so a slow mail server does not tell a known account.
+            log.LogInformation("Temporary password for account {Id} queued", account.Id);
         }
 
         var reply = Replies.Ok("msg_password_sent",
@@ -45,19 +45,5 @@ internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers,
         // The password itself never travels in a reply.
         reply["password"] = "";
         return reply;
-    }
-
-    async Task SendAsync(long accountId, OutgoingMail mail)
-    {
-        try
-        {
-            await outbox.SendAsync(mail);
-            log.LogInformation("Temporary password for account {Id} sent through {Outbox}", accountId, outbox.Describe());
-        }
-        catch (Exception e)
-        {
-            // Nothing else observes this task; the type alone goes to the log, as for failed requests.
-            log.LogWarning("Mail for account {Id} through {Outbox} failed: {Type}", accountId, outbox.Describe(), e.GetType().Name);
-        }
     }
 }

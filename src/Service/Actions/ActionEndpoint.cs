@@ -7,6 +7,7 @@ using Microsoft.Net.Http.Headers;
 using Microsoft.Extensions.Options;
 using Trays.Service.Accounts;
 using Trays.Service.Content;
+using Trays.Service.Scores;
 
 namespace Trays.Service.Actions;
 
@@ -27,7 +28,7 @@ internal sealed partial class ActionEndpoint
     readonly ILogger _log;
 
     public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
-        RecoveryFunctions recovery, ContentFunctions content, ReplyCache cache, PublicAddress publicAddress,
+        RecoveryFunctions recovery, ContentFunctions content, ScoreFunctions scores, ReplyCache cache, PublicAddress publicAddress,
         IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
         _cache = cache;
@@ -51,6 +52,8 @@ internal sealed partial class ActionEndpoint
             ["list_app_tavrin"] = new(content.ListAppsAsync, ContentFunctions.UnsearchedVariant),
             ["load_ads"] = new(content.LoadAdsAsync, ContentFunctions.SameForAllVariant),
             ["list_music_game"] = new(content.ListMusicAsync, ContentFunctions.UnsearchedVariant),
+            ["submit_score"] = new(scores.SubmitScoreAsync, NoStore: true),
+            ["list_board"] = new(scores.ListBoardAsync, NoStore: true),
         };
     }
 
@@ -86,6 +89,13 @@ internal sealed partial class ActionEndpoint
         {
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
             reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The packs' text for the key already says to try again later; the English one says why.
+            Log.Failed(_log, Loggable(function), e.GetType().Name);
+            reply = Serialize(Replies.Error("msg_server_error",
+                "The service's database is not available right now. Please try again in a moment."));
         }
         catch (Exception e)
         {
@@ -234,7 +244,10 @@ internal static class ActionFeature
         app.MapPost(action, endpoint.HandleAsync);
         app.MapGet(action, () => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json));
 
-        // A bare reply of the same server, for comparing the cost of the action endpoint.
-        app.MapGet("/health", () => Results.Text("ok"));
+        // For the proxy in front: an instance whose database is gone takes no traffic.
+        var health = app.Services.GetRequiredService<Storage.DatabaseHealth>();
+        app.MapGet("/health", async () => await health.IsReachableAsync()
+            ? Results.Text("ok")
+            : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable));
     }
 }

@@ -81,8 +81,10 @@ internal sealed class PickupFolderOutbox : IOutbox
 
 internal static class MailFeature
 {
-    public static IServiceCollection AddMail(this IServiceCollection services) =>
-        services.AddSingleton<IOutbox>(sp =>
+    public static IServiceCollection AddMail(this IServiceCollection services) => services
+        .AddSingleton<MailQueue>()
+        .AddHostedService(sp => sp.GetRequiredService<MailQueue>())
+        .AddSingleton<IOutbox>(sp =>
         {
             var options = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServiceOptions>>().Value;
             return string.IsNullOrEmpty(options.Smtp.Host)

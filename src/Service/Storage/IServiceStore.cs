@@ -28,6 +28,9 @@ internal sealed record StudioApp(string Name, string Url, string Icon, string Li
 internal sealed record Promotion(string Name, string Tip, string Url, string Icon);
 internal sealed record MusicTrack(string Id, string Name, string File);
 
+/// <summary>A mail waiting in the outbox, claimed by one worker until <c>claimed_until</c>.</summary>
+internal sealed record QueuedMail(long Id, string To, string Subject, string Body, int Attempts);
+
 internal sealed record SeedContent(
     IReadOnlyList<Language> Languages,
     IReadOnlyList<ShareService> Shares,
@@ -72,6 +75,30 @@ internal interface IServiceStore
     Task ClearLimitEventsAsync(string kind, string key);
     /// <summary>Forgets events at or before <paramref name="before"/>.</summary>
     Task PruneLimitEventsAsync(DateTimeOffset before);
+
+    /// <summary>A cheap round trip; throws when the database cannot be reached.</summary>
+    Task PingAsync();
+
+    // Avatars live in the store so every instance serves every one.
+    Task SaveAvatarAsync(string name, long accountId, byte[] png);
+    Task<byte[]?> LoadAvatarAsync(string name);
+    Task DeleteAvatarAsync(string name);
+
+    // The outbox: any instance queues, one worker at a time sends each mail.
+    Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at);
+    /// <summary>Takes the oldest mail no one holds, for <paramref name="lease"/>; null when there is none.</summary>
+    Task<QueuedMail?> ClaimMailAsync(DateTimeOffset now, TimeSpan lease);
+    Task DeleteMailAsync(long id);
+    /// <summary>Drops mail queued at or before <paramref name="before"/> whatever its state: it carries a password that has expired.</summary>
+    Task PruneMailAsync(DateTimeOffset before);
+
+    // Scores: one row per finished game; boards rank each account by its best row in the period.
+
+    Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at);
+    /// <summary>The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go to whoever reached it first.</summary>
+    Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
+    /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
+    Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);

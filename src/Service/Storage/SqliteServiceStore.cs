@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Trays.Service.Storage;
 
 /// <summary>The single-instance store: one SQLite file in WAL mode. Every statement is parameterised.</summary>
-internal sealed class SqliteServiceStore : IServiceStore, IDisposable
+internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
 {
     // Each entry moves the schema one version up; append, never edit a shipped one.
     static readonly string[] Migrations =
@@ -48,6 +48,22 @@ internal sealed class SqliteServiceStore : IServiceStore, IDisposable
         CREATE TABLE limit_event (kind TEXT NOT NULL, key TEXT NOT NULL, at INTEGER NOT NULL);
         CREATE INDEX limit_event_key ON limit_event(kind, key, at);
         CREATE INDEX limit_event_at ON limit_event(at);
+        """,
+        // Avatars and queued mail in the database, so no instance keeps state of its own.
+        """
+        CREATE TABLE avatar (name TEXT PRIMARY KEY, account_id INTEGER NOT NULL, png BLOB NOT NULL);
+        CREATE TABLE mail_outbox (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, to_address TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL,
+            queued_at INTEGER NOT NULL, claimed_until INTEGER NOT NULL DEFAULT 0, attempts INTEGER NOT NULL DEFAULT 0);
+        """,
+        """
+        CREATE TABLE score (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            mode INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            at INTEGER NOT NULL);
+        CREATE INDEX score_board ON score(mode, at);
+        CREATE INDEX score_account ON score(account_id, mode, score);
         """,
     ];
 
@@ -303,6 +319,41 @@ internal sealed class SqliteServiceStore : IServiceStore, IDisposable
         using var command = Command(connection, "DELETE FROM limit_event WHERE at <= $before;", ("$before", before.ToUnixTimeMilliseconds()));
         command.ExecuteNonQuery();
     });
+
+    // Each account's best in the period, with the first time it reached it; the order is the board's.
+    const string BestPerAccount =
+        """
+        WITH best AS (
+            SELECT account_id, MAX(score) AS score FROM score WHERE mode = $m AND at >= $since GROUP BY account_id),
+        placed AS (
+            SELECT b.account_id, b.score, MIN(s.at) AS at FROM best b
+            JOIN score s ON s.account_id = b.account_id AND s.mode = $m AND s.score = b.score AND s.at >= $since
+            GROUP BY b.account_id, b.score)
+        """;
+
+    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) => Write(connection =>
+    {
+        using var command = Command(connection, "INSERT INTO score (account_id, mode, score, at) VALUES ($a, $m, $s, $at);",
+            ("$a", accountId), ("$m", mode), ("$s", score), ("$at", at.ToUnixTimeMilliseconds()));
+        command.ExecuteNonQuery();
+    });
+
+    public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
+        List(BestPerAccount + """
+            SELECT p.account_id, a.name, p.score, p.at FROM placed p JOIN account a ON a.id = p.account_id
+            ORDER BY p.score DESC, p.at, p.account_id LIMIT $n;
+            """,
+            r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            ("$m", mode), ("$since", since.ToUnixTimeMilliseconds()), ("$n", count));
+
+    public async Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>
+        (await List(BestPerAccount + """
+            SELECT me.score, 1 + (SELECT COUNT(*) FROM placed o WHERE o.score > me.score
+                OR (o.score = me.score AND (o.at < me.at OR (o.at = me.at AND o.account_id < me.account_id))))
+            FROM placed me WHERE me.account_id = $a;
+            """,
+            r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
+            ("$m", mode), ("$since", since.ToUnixTimeMilliseconds()), ("$a", accountId))) is [var place, ..] ? place : null;
 
     Task<IReadOnlyList<T>> List<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] p)
     {

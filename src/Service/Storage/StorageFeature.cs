@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Extensions.Options;
 using Trays.Service.Content;
 
@@ -8,12 +9,65 @@ internal static class StorageFeature
     public static IServiceCollection AddServiceStore(this IServiceCollection services) =>
         services.AddSingleton<IServiceStore>(sp =>
         {
-            var dataDir = sp.GetRequiredService<IOptions<ServiceOptions>>().Value.DataDir;
-            DataFolder.CreatePrivate(dataDir);
-            return new SqliteServiceStore(Path.Combine(dataDir, "service.db"));
-        });
+            var options = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
+            if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+                return new PostgresServiceStore(options.PostgresConnectionString);
+            DataFolder.CreatePrivate(options.DataDir);
+            return new SqliteServiceStore(Path.Combine(options.DataDir, "service.db"));
+        })
+        .AddSingleton<DatabaseHealth>();
 
-    /// <summary>Migrates the schema and seeds an empty store before the first request.</summary>
-    public static Task InitializeStoreAsync(this WebApplication app) =>
-        app.Services.GetRequiredService<IServiceStore>().InitializeAsync(ContentSeed.Build());
+    /// <summary>
+    /// Migrates the schema and seeds an empty store before the first request. A database that is
+    /// server that is not up yet (started together with the instances, say) is waited for, up to a
+    /// timeout; a local file that fails will not get better by waiting.
+    /// </summary>
+    public static async Task InitializeStoreAsync(this WebApplication app)
+    {
+        var store = app.Services.GetRequiredService<IServiceStore>();
+        var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
+        var giveUp = store is PostgresServiceStore ? DateTimeOffset.UtcNow + options.DatabaseStartTimeout : DateTimeOffset.MinValue;
+        while (true)
+        {
+            try
+            {
+                await store.InitializeAsync(ContentSeed.Build());
+                return;
+            }
+            catch (DbException e) when (DateTimeOffset.UtcNow < giveUp)
+            {
+                app.Logger.LogWarning("The database cannot be reached yet ({Type}); trying again", e.GetType().Name);
+                await Task.Delay(TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+}
+
+/// <summary>Whether the database answers, asked at most once a second however often /health is called.</summary>
+internal sealed class DatabaseHealth(IServiceStore store)
+{
+    static readonly TimeSpan Reuse = TimeSpan.FromSeconds(1);
+    readonly Lock _gate = new();
+    Task<bool>? _ping;
+    DateTimeOffset _pingedAt;
+
+    public Task<bool> IsReachableAsync()
+    {
+        lock (_gate)
+        {
+            // Callers during a ping share it; a finished one is reused for a second.
+            if (_ping is null || (_ping.IsCompleted && DateTimeOffset.UtcNow - _pingedAt >= Reuse))
+            {
+                _pingedAt = DateTimeOffset.UtcNow;
+                _ping = PingAsync();
+            }
+            return _ping;
+        }
+    }
+
+    async Task<bool> PingAsync()
+    {
+        try { await store.PingAsync(); return true; }
+        catch (DbException) { return false; }
+    }
 }

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Trays.Service.Accounts;
+using Trays.Service.Actions;
+using Trays.Service.Storage;
+
+namespace Trays.Service.Scores;
+
+/// <summary>"submit_score" and "list_board": best scores per mode, all time and this week.</summary>
+internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, IOptions<ServiceOptions> options)
+{
+    readonly ServiceOptions _options = options.Value;
+    readonly LimitRule _submissions = new("score", options.Value.MaxScoresPerAccount, options.Value.ScoreWindow);
+    readonly ConcurrentDictionary<string, JsonObject?> _packs = new(StringComparer.Ordinal);
+
+    public async Task<JsonNode> SubmitScoreAsync(ActionRequest request)
+    {
+        var (account, _) = await sessions.AuthorizeAsync(request);
+        var (mode, score, _, _) = ScoreRules.Submission(request);
+        if (!await limits.TryTakeAsync(_submissions, account.Id.ToString(CultureInfo.InvariantCulture)))
+            throw new Refusal("msg_too_many_scores", "Too many scores in a short time. Please try again later.");
+
+        var now = _options.Time.GetUtcNow();
+        await store.AddScoreAsync(account.Id, mode, score, now);
+        var reply = Replies.Ok("msg_score_saved", "Your score is on the board.");
+        reply["mode"] = Text(mode);
+        await AddPlaceAsync(reply, "", account.Id, mode, DateTimeOffset.UnixEpoch);
+        await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
+        return reply;
+    }
+
+    /// <summary>Anyone may read a board; "user_id" only adds that account's own best and rank.</summary>
+    public async Task<JsonNode> ListBoardAsync(ActionRequest request)
+    {
+        var mode = ScoreRules.Mode(request);
+        var week = request.Get("period") switch
+        {
+            "week" => true,
+            null or "" or "all" => false,
+            _ => throw new Refusal("msg_board_period_invalid", "A board is for this week or for all time."),
+        };
+        var since = week ? WeekStart(_options.Time.GetUtcNow()) : DateTimeOffset.UnixEpoch;
+
+        var reply = Replies.Ok("msg_board", "The best scores.");
+        reply["mode"] = Text(mode);
+        reply["period"] = week ? "week" : "all";
+        reply["title"] = await TextAsync(request.Lang, week ? "board_week" : "board_all_time", week ? "This week" : "All time");
+        var list = new JsonArray();
+        var rank = 1;
+        foreach (var entry in await store.ListBoardAsync(mode, since, _options.BoardSize))
+            list.Add(new JsonObject
+            {
+                ["rank"] = Text(rank++),
+                ["user_id"] = Text(entry.AccountId),
+                ["name"] = entry.Name,
+                ["score"] = Text(entry.Score),
+            });
+        reply["list"] = list;
+
+        long? caller = long.TryParse(request.Get("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+        if (caller is { } me) await AddPlaceAsync(reply, "", me, mode, since);
+        else (reply["user_rank"], reply["user_score"]) = ("", "");
+        return reply;
+    }
+
+    async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since)
+    {
+        var place = await store.FindBoardPlaceAsync(accountId, mode, since);
+        reply["user_rank" + suffix] = place is null ? "" : Text(place.Rank);
+        reply["user_score" + suffix] = place is null ? "" : Text(place.Score);
+    }
+
+    /// <summary>Weeks start on Monday at midnight UTC, the same moment for every player on one board.</summary>
+    internal static DateTimeOffset WeekStart(DateTimeOffset now)
+    {
+        var day = now.UtcDateTime.Date;
+        var sinceMonday = ((int)day.DayOfWeek + 6) % 7;
+        return new DateTimeOffset(day.AddDays(-sinceMonday), TimeSpan.Zero);
+    }
+
+    // Seeded packs never change while the service runs, so each is parsed once.
+    async Task<string> TextAsync(string lang, string key, string english)
+    {
+        if (!_packs.TryGetValue(lang, out var pack))
+        {
+            var language = await store.FindLanguageAsync(lang);
+            pack = language is null ? null : JsonNode.Parse(language.LangApp) as JsonObject;
+            _packs[lang] = pack;
+        }
+        return pack?[key] is JsonValue value && value.TryGetValue(out string? text) && text.Length > 0 ? text : english;
+    }
+
+    static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
+
+internal static class ScoresFeature
+{
+    public static IServiceCollection AddScores(this IServiceCollection services) => services.AddSingleton<ScoreFunctions>();
+}

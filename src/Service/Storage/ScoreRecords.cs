@@ -1,0 +1,7 @@
+namespace Trays.Service.Storage;
+
+/// <summary>One row of a board: an account's best score in the period and when it first reached it.</summary>
+internal sealed record BoardEntry(long AccountId, string Name, int Score, DateTimeOffset At);
+
+/// <summary>An account's best in a period and its place among every account's best.</summary>
+internal sealed record BoardPlace(int Score, int Rank);

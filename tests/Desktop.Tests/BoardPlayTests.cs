@@ -1,0 +1,171 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json.Nodes;
+using Trays.Platform.Storage;
+using Trays.Service;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>
+/// Two signed-in players in the real window against a service on loopback, each playing a whole
+/// game by keys: the first one's score reaches the board, the second sees it there beside their own.
+/// </summary>
+[Collection("window")]
+public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("trays-board-").FullName;
+    readonly HttpClient _http = new();
+    readonly Dictionary<string, string> _users = new();
+    ServiceHost _service = null!;
+
+    /// <summary>Pictures of what the players saw, for a person to look at after the run.</summary>
+    static readonly string Shots = Path.Combine(Path.GetTempPath(), "trays-board-shots");
+
+    public async Task InitializeAsync() =>
+        _service = await ServiceHost.StartAsync(Path.Combine(_dir, "service"), o => o.PasswordIterations = 1_000);
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    async Task<JsonObject> Post(params (string, string)[] fields)
+    {
+        using var reply = await _http.PostAsync(_service.ActionAddress,
+            new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        return (await reply.Content.ReadFromJsonAsync<JsonObject>())!;
+    }
+
+    /// <summary>A device a player signed in on: the account's id in the settings, its token in its own file.</summary>
+    async Task<string> SignedInDevice(string name, string? user = null, string folder = "")
+    {
+        if (user == null)
+        {
+            user = name.ToLowerInvariant() + Guid.NewGuid().ToString("N")[..6];
+            await Post(("function", "register"), ("name", name), ("username", user), ("password", "pass-word-1"), ("email", user + "@example.com"));
+            _users[name] = user;
+        }
+        var login = await Post(("function", "login"), ("login_username", user), ("login_password", "pass-word-1"));
+        var data = Path.Combine(_dir, name + folder);
+        Directory.CreateDirectory(data);
+        using (var prefs = new Preferences(data))
+        {
+            prefs.SetString("id_user_login", (string)login["user_id"]!);
+            prefs.SetInt("game_mode", 0);
+        }
+        File.WriteAllBytes(Path.Combine(data, "login_token"), Encoding.UTF8.GetBytes((string)login["token"]!));
+        return data;
+    }
+
+    AppProcess Start(string data, string seed) =>
+        new(display.Name, data, "--service", _service.BaseAddress.ToString(), "--seed", seed, "--size", "1100x760", "--log-events", "--silent");
+
+    /// <summary>Space on every tray in reading order until the game is over; the final score.</summary>
+    static int PlayToTheEnd(AppProcess app, XDo x, string window)
+    {
+        int refusals = 0, guard = 0;
+        while (!app.Seen.Contains("Event: game over"))
+        {
+            Assert.True(++guard < 800, "no game over after 800 key presses");
+            int from = app.Seen.Count;
+            x.Key(window, "space");
+            bool placed;
+            try
+            {
+                app.WaitFor(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from, seconds: 0.5);
+                placed = true;
+            }
+            catch (TimeoutException) { placed = false; }
+            if (placed) { refusals = 0; continue; }
+            if (++refusals >= 9) { app.WaitFor(l => l == "Event: game over", seconds: 3); break; }
+            // Past the moment a game over would open, so the arrow moves the cursor and not the panel.
+            Thread.Sleep(1200);
+            if (app.Seen.Contains("Event: game over")) break;
+            x.Key(window, "Right");
+            Thread.Sleep(70);
+            if (refusals % 3 == 0) { x.Key(window, "Down"); Thread.Sleep(70); }
+        }
+        var over = app.WaitFor(l => l == "Event: game over").index;
+        var score = app.Seen.Take(over).Last(l => l.StartsWith("Event: score ", StringComparison.Ordinal));
+        return int.Parse(score["Event: score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void Picture(AppProcess app, XDo x, string window, string name)
+    {
+        var folder = Path.Combine(app.DataDir, "screenshots");
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
+        x.Key(window, "F12");
+        for (int i = 0; i < 100 && (Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0) == before; i++) Thread.Sleep(50);
+        Thread.Sleep(200);
+        var newest = new DirectoryInfo(folder).GetFiles("*.png").OrderBy(f => f.LastWriteTimeUtc).Last();
+        Directory.CreateDirectory(Shots);
+        newest.CopyTo(Path.Combine(Shots, name + ".png"), overwrite: true);
+    }
+
+    [Fact]
+    public async Task The_second_player_sees_the_first_on_the_board_after_both_played_by_keys()
+    {
+        var ann = await SignedInDevice("Ann");
+        var bo = await SignedInDevice("Bo");
+        var x = new XDo(display.Name);
+
+        int annScore;
+        using (var app = Start(ann, "3"))
+        {
+            var window = x.FindWindow("Trays");
+            app.SettledLayout("Event: layout landscape 1100x760");
+            annScore = PlayToTheEnd(app, x, window);
+            Assert.True(annScore > 0, "the seeded game scored nothing");
+            app.WaitFor(l => l.StartsWith("Event: rank All time #1", StringComparison.Ordinal), seconds: 10);
+            Thread.Sleep(2300); // the game-over animation
+            Picture(app, x, window, "gameover-rank");
+        }
+
+        using (var app = Start(bo, "5"))
+        {
+            var window = x.FindWindow("Trays");
+            app.SettledLayout("Event: layout landscape 1100x760");
+            var boScore = PlayToTheEnd(app, x, window);
+            var ownRow = boScore > annScore ? "1 Bo" : "2 Bo";
+            Thread.Sleep(2300);
+
+            // The game-over panel's second button opens the board: Down moves onto it, Space presses it.
+            int from = app.Seen.Count;
+            x.Key(window, "Down");
+            Thread.Sleep(100);
+            x.Key(window, "space");
+            app.WaitFor("Event: panel leaderboard shown", from);
+            var (board, _) = app.WaitFor(l => l.StartsWith("Event: board week [", StringComparison.Ordinal) && l.Contains("Ann", StringComparison.Ordinal), from, seconds: 10);
+            Assert.Contains($"Ann {annScore}", board, StringComparison.Ordinal);
+            if (boScore > 0) Assert.Contains($"{ownRow} {boScore} (own)", board, StringComparison.Ordinal);
+            Thread.Sleep(300);
+            Picture(app, x, window, "leaderboard");
+
+            // Right to the all-time tab, Space: the same two from the same rows.
+            from = app.Seen.Count;
+            x.Key(window, "Right");
+            Thread.Sleep(100);
+            x.Key(window, "space");
+            var (all, _) = app.WaitFor(l => l.StartsWith("Event: board all [", StringComparison.Ordinal) && l.Contains("Ann", StringComparison.Ordinal), from, seconds: 10);
+            Assert.Contains($"Ann {annScore}", all, StringComparison.Ordinal);
+
+            // Escape closes the board and leaves the game-over panel.
+            from = app.Seen.Count;
+            x.Key(window, "Escape");
+            app.WaitFor("Event: panel leaderboard hidden", from);
+            Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
+        }
+
+        // Ann signs in on a second machine: a fresh data folder shows her best from the service.
+        var second = await SignedInDevice("Ann", _users["Ann"], folder: "-second");
+        using (var app = Start(second, "7"))
+        {
+            app.WaitFor("Event: best " + annScore.ToString(System.Globalization.CultureInfo.InvariantCulture), seconds: 15);
+            using var prefs = new Preferences(second);
+            Assert.Equal(annScore, prefs.GetInt("hight_scores_0"));
+        }
+    }
+}

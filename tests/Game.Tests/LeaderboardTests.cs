@@ -1,0 +1,205 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Trays.Platform.Net;
+using Trays.Puzzle;
+using Trays.Service;
+
+namespace Trays.Game.Tests;
+
+/// <summary>The game against a real service on loopback: scores sent at game over, the rank, the board, the offline queue, bests that follow the player.</summary>
+public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
+{
+    readonly string _serviceData = Directory.CreateTempSubdirectory("trays-board-service-").FullName;
+    ServiceHost _service = null!;
+    readonly HttpClient _http = new();
+
+    public async Task InitializeAsync() =>
+        _service = await ServiceHost.StartAsync(_serviceData, o => o.PasswordIterations = 1_000);
+
+    public void Dispose() => _http.Dispose();
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        try { Directory.Delete(_serviceData, recursive: true); } catch (IOException) { }
+    }
+
+    string ServiceUrl => _service.BaseAddress.ToString().TrimEnd('/');
+
+    async Task<JsonObject> Post(params (string, string)[] fields)
+    {
+        var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        using var reply = await _http.PostAsync(_service.ActionAddress, form);
+        return (await reply.Content.ReadFromJsonAsync<JsonObject>())!;
+    }
+
+    async Task<(string id, string token)> SignUp(string name)
+    {
+        var login = await SignUpReply(name);
+        return ((string)login["user_id"]!, (string)login["token"]!);
+    }
+
+    async Task<JsonObject> SignUpReply(string name)
+    {
+        var user = "p" + Guid.NewGuid().ToString("N")[..10];
+        await Post(("function", "register"), ("name", name), ("username", user), ("password", "pass-word-1"), ("email", user + "@example.com"));
+        return await Post(("function", "login"), ("login_username", user), ("login_password", "pass-word-1"));
+    }
+
+    GameFixture Game((string id, string token) player, string? folder = null, string? url = null) =>
+        new(folder: folder, net: new HttpNetwork(), service: url ?? ServiceUrl, beforeStart: s => s.Game.sign_in_source = () => player);
+
+    /// <summary>Runs frames until the condition holds; the service answers in real time.</summary>
+    static void Until(GameFixture f, Func<bool> done)
+    {
+        for (var i = 0; i < 400 && !done(); i++)
+        {
+            f.Host.Advance(0.05);
+            Thread.Sleep(10);
+        }
+        Assert.True(done());
+    }
+
+    static void ScoreOneLine(GameFixture f)
+    {
+        f.Put(0, (0, 1));
+        f.Put(1, (0, 1));
+        f.Offer((0, 1));
+        f.TapTray(2);
+        f.Host.Advance(1.5);
+    }
+
+    static string[] Rows(GameFixture f) =>
+        f.Game.board_rows.Where(r => r.row.ActiveSelf).Select(r => $"{r.rank.text}:{r.name.text}:{r.score.text}").ToArray();
+
+    static void ScoreTwoLinesAtOnce(GameFixture f)
+    {
+        foreach (var t in new[] { 3, 5, 1, 7 }) f.Put(t, (0, 1));
+        f.Offer((0, 1));
+        f.TapTray(4);
+        f.Host.Advance(1.5);
+    }
+
+    async Task<string[]> ServiceRows(int mode)
+    {
+        var board = await Post(("function", "list_board"), ("mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("period", "all"));
+        return board["list"]!.AsArray().Select(e => $"{(string?)e!["name"]}:{(string?)e["score"]}").ToArray();
+    }
+
+    [Fact]
+    public async Task A_finished_game_reaches_the_board_its_rank_shows_and_the_next_player_sees_it_with_their_own_row_marked()
+    {
+        var ann = await SignUp("Ann");
+        var bo = await SignUp("Bo");
+        using (var f = Game(ann))
+        {
+            ScoreOneLine(f);
+            f.Game.show_game_over();
+            var rank = f.Scores.txt_rank_gameover!;
+            Until(f, () => rank.SceneObject.ActiveSelf);
+            Assert.Equal("All time #1 · this week #1", rank.text);
+            Assert.Empty(f.Game.score_queue.items());
+        }
+        using (var f = Game(bo))
+        {
+            ScoreTwoLinesAtOnce(f);
+            f.Game.show_game_over();
+            Until(f, () => f.Scores.txt_rank_gameover!.SceneObject.ActiveSelf);
+            f.Host.Advance(2.5);
+
+            f.Host.Tap(f.Host.ScreenOf(f.Scene.Hud.BoardButton.SceneObject));
+            Assert.True(f.Game.panel_leaderboard!.ActiveSelf);
+            Until(f, () => Rows(f).Length == 2);
+            Assert.Equal(["1:Bo:3", "2:Ann:1"], Rows(f));
+            Assert.Equal(Trays.Platform.Ui.Theme.AccentSoft, f.Game.board_rows[0].band.Color);
+            Assert.NotEqual(Trays.Platform.Ui.Theme.AccentSoft, f.Game.board_rows[1].band.Color);
+            Assert.False(f.Game.txt_board_status!.SceneObject.ActiveSelf);
+
+            f.Host.Tap(f.Host.ScreenOf(f.Game.btn_board_all!.SceneObject));
+            Until(f, () => Rows(f).Length == 2);
+            Assert.Equal(["1:Bo:3", "2:Ann:1"], Rows(f));
+
+            // Back closes the board and the keys return to the game-over panel.
+            f.Game.check_exit_app();
+            Assert.False(f.Game.panel_leaderboard.ActiveSelf);
+            Assert.True(f.Game.panel_game_over.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task A_score_made_while_the_service_is_down_is_kept_and_reaches_the_board_at_the_next_start()
+    {
+        var ann = await SignUp("Ann");
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
+        int mode;
+        using (var f = Game(ann, folder, url: "http://127.0.0.1:9"))
+        {
+            mode = f.Scores.mode_game;
+            ScoreOneLine(f);
+            f.Game.show_game_over();
+            f.Host.Advance(2.5);
+            f.Game.btn_show_leaderboard();
+            // The board's request fails as the score's did: the panel says so in one line.
+            Until(f, () => f.Game.txt_board_status!.text.StartsWith("Offline", StringComparison.Ordinal));
+            Assert.Empty(Rows(f));
+            Assert.Single(f.Game.score_queue.items());
+            Assert.False(f.Scores.txt_rank_gameover!.SceneObject.ActiveSelf);
+        }
+        Assert.Empty(await ServiceRows(mode));
+
+        using (var f = Game(ann, folder))
+        {
+            Until(f, () => f.Game.score_queue.items().Count == 0);
+            Assert.Contains(f.Host.Log.Lines, l => l.Text.StartsWith("Score sent:", StringComparison.Ordinal));
+        }
+        Assert.Equal(["Ann:1"], await ServiceRows(mode));
+    }
+
+    [Fact]
+    public async Task After_sign_in_the_higher_best_wins_on_both_sides()
+    {
+        var ann = await SignUp("Ann");
+        // Ann's best of 40 was made on another machine; this one has a better 7 in another mode.
+        Assert.Equal("0", (string?)(await Post(("function", "submit_score"), ("user_id", ann.id), ("token", ann.token),
+            ("mode", "1"), ("score", "40"), ("moves", "30"), ("seconds", "90")))["error"]);
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
+        using (var prefs = new Trays.Platform.Storage.Preferences(folder))
+        {
+            prefs.SetInt("game_mode", 1);
+            prefs.SetInt("hight_scores_1", 12);
+            prefs.SetInt("hight_scores_2", 7);
+            prefs.SetInt("hight_scores_moves_2", 5);
+            prefs.SetInt("hight_scores_seconds_2", 40);
+        }
+
+        using var f = Game(ann, folder);
+        Until(f, () => f.Host.Runtime.Prefs.GetInt("hight_scores_1") == 40 && f.Game.score_queue.items().Count == 0);
+        Until(f, () => f.Scores.txt_hight_scores.text == "40");
+        Assert.Equal(7, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
+        Assert.Equal(["Ann:40"], await ServiceRows(1));
+        Assert.Equal(["Ann:7"], await ServiceRows(2));
+    }
+
+    [Fact]
+    public async Task Signing_in_on_the_device_brings_the_service_s_best_and_sends_the_scores_that_waited_for_it()
+    {
+        var login = await SignUpReply("Ann");
+        var id = (string)login["user_id"]!;
+        Assert.Equal("0", (string?)(await Post(("function", "submit_score"), ("user_id", id), ("token", (string)login["token"]!),
+            ("mode", "1"), ("score", "40"), ("moves", "30"), ("seconds", "90")))["error"]);
+        var folder = Directory.CreateTempSubdirectory("trays-test-").FullName;
+        using (var prefs = new Trays.Platform.Storage.Preferences(folder)) prefs.SetInt("game_mode", 1);
+
+        // Signed out: nothing is asked of the service.
+        using var f = new GameFixture(folder: folder, net: new HttpNetwork(), service: ServiceUrl);
+        Assert.Equal(("", ""), f.Game.signed_in());
+        f.Host.Advance(0.5);
+        Assert.Equal(0, f.Host.Runtime.Prefs.GetInt("hight_scores_1"));
+
+        // The accounts room stores the sign-in as a login reply brings it; the game follows.
+        f.Scene.Tavrin.set_data_user_login(login);
+        Assert.Equal(id, f.Game.signed_in().user_id);
+        Until(f, () => f.Host.Runtime.Prefs.GetInt("hight_scores_1") == 40);
+        Until(f, () => f.Scores.txt_hight_scores.text == "40");
+    }
+}

@@ -1,0 +1,184 @@
+using System.Text.Json.Nodes;
+
+namespace Trays.Service.Tests;
+
+/// <summary>Boards over real HTTP, each test on its own service so ranks start from an empty board.</summary>
+public sealed class ScoreTests
+{
+    sealed record Player(string Id, string Token);
+
+    static async Task<TestService> Start(Action<ServiceOptions>? configure = null)
+    {
+        var service = TestService.With(o => configure?.Invoke(o));
+        await service.InitializeAsync();
+        return service;
+    }
+
+    static async Task<Player> SignUp(TestService service, string name)
+    {
+        var user = "u" + Guid.NewGuid().ToString("N")[..12];
+        var registered = await service.PostAsync("register", FormEncoding.UrlEncoded, ("name", name), ("username", user),
+            ("password", "pass-word-1"), ("email", user + "@example.com"), ("sdt", "+84 912 345 678"));
+        Assert.Equal("0", registered.Error());
+        var login = await service.LoginAsync(user, "pass-word-1");
+        return new((string)login["user_id"]!, (string)login["token"]!);
+    }
+
+    static Task<JsonNode> Submit(TestService service, Player p, int score, string mode = "0", int moves = 40, int seconds = 60) =>
+        service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", p.Id), ("token", p.Token), ("mode", mode),
+            ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("moves", moves.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    static async Task<JsonNode> Board(TestService service, string period, Player? caller = null, string mode = "0", string lang = "en") =>
+        await service.PostAsync("list_board", FormEncoding.UrlEncoded, [("mode", mode), ("period", period), ("user_id", caller?.Id ?? "")], [], lang);
+
+    static string[] Rows(JsonNode board) =>
+        board["list"]!.AsArray().Select(e => $"{(string?)e!["rank"]}:{(string?)e["name"]}:{(string?)e["score"]}").ToArray();
+
+    [Fact]
+    public async Task A_submitted_score_is_read_back_with_its_rank_a_display_name_and_no_contact_field()
+    {
+        var service = await Start();
+        try
+        {
+            var ann = await SignUp(service, "Ann");
+            var saved = await Submit(service, ann, 120, mode: "1");
+            Assert.Equal(("0", "msg_score_saved", "1", "120", "1", "120"),
+                (saved.Error(), saved.Msg(), (string?)saved["user_rank"], (string?)saved["user_score"],
+                 (string?)saved["user_rank_week"], (string?)saved["user_score_week"]));
+
+            var board = await Board(service, "all", ann, mode: "1");
+            Reply.AssertAllText(board);
+            Assert.Equal(["1:Ann:120"], Rows(board));
+            Assert.Equal((ann.Id, "1", "120"), ((string?)board["list"]![0]!["user_id"], (string?)board["user_rank"], (string?)board["user_score"]));
+            Assert.DoesNotContain("@example.com", board.ToJsonString(), StringComparison.Ordinal);
+            Assert.DoesNotContain("912", board.ToJsonString(), StringComparison.Ordinal);
+
+            // Other modes keep their own boards; a reader without an account gets no place of its own.
+            var other = await Board(service, "all", null, mode: "0");
+            Assert.Equal(([], "", ""), (Rows(other), (string?)other["user_rank"], (string?)other["user_score"]));
+
+            var french = await Board(service, "week", ann, mode: "1", lang: "fr");
+            Assert.Equal(("week", "Cette semaine"), ((string?)french["period"], (string?)french["title"]));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task Players_are_ranked_by_their_best_score_and_an_earlier_tie_ranks_first()
+    {
+        var service = await Start(o => o.BoardSize = 3);
+        try
+        {
+            var names = new[] { "Ann", "Bo", "Cy", "Di", "Ed" };
+            var scores = new[] { 30, 90, 60, 90, 10 };
+            var players = new List<Player>();
+            for (var i = 0; i < names.Length; i++)
+            {
+                players.Add(await SignUp(service, names[i]));
+                Assert.Equal("0", (await Submit(service, players[i], scores[i])).Error());
+                service.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+            // A worse game later does not lower Cy's best, a better one lifts Ann above him.
+            await Submit(service, players[2], 5);
+            await Submit(service, players[0], 61);
+
+            var board = await Board(service, "all", players[4]);
+            Assert.Equal(["1:Bo:90", "2:Di:90", "3:Ann:61"], Rows(board));
+            Assert.Equal(("5", "10"), ((string?)board["user_rank"], (string?)board["user_score"]));
+            Assert.Equal("4", (string?)(await Board(service, "all", players[2]))["user_rank"]);
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task The_week_s_board_starts_on_monday_and_leaves_out_last_week_s_scores()
+    {
+        var service = await Start();
+        try
+        {
+            // The clock starts on Tuesday 1 January 2030, midnight UTC.
+            var (ann, bo, cy) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"), await SignUp(service, "Cy"));
+            await Submit(service, ann, 80);
+            service.Clock.Advance(TimeSpan.FromDays(6) - TimeSpan.FromMinutes(1));
+            await Submit(service, bo, 50);
+            Assert.Equal(["1:Ann:80", "2:Bo:50"], Rows(await Board(service, "week")));
+
+            service.Clock.Advance(TimeSpan.FromMinutes(1));
+            var saved = await Submit(service, cy, 20);
+            Assert.Equal(("3", "1"), ((string?)saved["user_rank"], (string?)saved["user_rank_week"]));
+
+            var week = await Board(service, "week", ann);
+            Assert.Equal(["1:Cy:20"], Rows(week));
+            Assert.Equal(("", ""), ((string?)week["user_rank"], (string?)week["user_score"]));
+            Assert.Equal(["1:Ann:80", "2:Bo:50", "3:Cy:20"], Rows(await Board(service, "all")));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    public static TheoryData<string, string, string, string, string, string> Refused() => new()
+    {
+        // name, token, mode, score, moves, seconds
+        { "no token", "", "0", "10", "10", "30" },
+        { "someone else's token", "other", "0", "10", "10", "30" },
+        { "more than every placement can pay", "own", "0", "321", "10", "30" },
+        { "the third mode's bound in the first", "own", "0", "900", "10", "30" },
+        { "more placements than hands can make", "own", "0", "10", "200", "30" },
+        { "no game length", "own", "0", "10", "", "30" },
+        { "a negative score", "own", "0", "-5", "10", "30" },
+        { "a mode without a board", "own", "3", "10", "10", "30" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_submission_without_a_live_token_or_beyond_the_game_s_bound_is_refused_and_not_stored(
+        string _, string token, string mode, string score, string moves, string seconds)
+    {
+        var service = await Start();
+        try
+        {
+            var (me, other) = (await SignUp(service, "Me"), await SignUp(service, "Other"));
+            var sent = token switch { "own" => me.Token, "other" => other.Token, _ => "" };
+            var reply = await service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", me.Id), ("token", sent),
+                ("mode", mode), ("score", score), ("moves", moves), ("seconds", seconds));
+            Assert.Equal("1", reply.Error());
+            Assert.NotEqual("msg_server_error", reply.Msg());
+            Assert.Empty(Rows(await Board(service, "all")));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task The_highest_plausible_score_of_the_third_mode_is_taken()
+    {
+        var service = await Start();
+        try
+        {
+            var me = await SignUp(service, "Me");
+            Assert.Equal("0", (await Submit(service, me, 960, mode: "2", moves: 10, seconds: 30)).Error());
+            Assert.Equal("1", (await Submit(service, me, 961, mode: "2", moves: 10, seconds: 30)).Error());
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task Submissions_are_limited_per_account_and_the_window_passes()
+    {
+        var service = await Start(o => { o.MaxScoresPerAccount = 2; o.ScoreWindow = TimeSpan.FromMinutes(10); });
+        try
+        {
+            var (me, other) = (await SignUp(service, "Me"), await SignUp(service, "Other"));
+            Assert.Equal("0", (await Submit(service, me, 10)).Error());
+            Assert.Equal("0", (await Submit(service, me, 11)).Error());
+            var over = await Submit(service, me, 99);
+            Assert.Equal(("1", "msg_too_many_scores"), (over.Error(), over.Msg()));
+            Assert.Equal("0", (await Submit(service, other, 12)).Error());
+
+            service.Clock.Advance(TimeSpan.FromMinutes(11));
+            Assert.Equal("0", (await Submit(service, me, 13)).Error());
+            Assert.Equal(["1:Me:13", "2:Other:12"], Rows(await Board(service, "all")));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+}
