@@ -83,17 +83,7 @@ public static class AccountScene
     /// <summary>The profile row: icon, a small label line and the value as the main line; the whole row is its button.</summary>
     public static SceneObject BuildInfoRow(Runtime runtime)
     {
-        var row = runtime.CreateTemplate("item_user_info_prefab");
-        row.Transform.Size = new Vector2(880, InfoRowHeight);
-        var item = row.AddComponent<Tavrin_item_user_info>();
-        var bg = row.AddComponent<Image>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.Sprite = Theme.ButtonSprite;
-        bg.Type = ImageType.Sliced;
-        var press = row.AddComponent<Button>();
-        press.TargetGraphic = bg;
-        press.OnClick.AddListener(item.click);
-        GamepadPanelScene.AddFocusRing(press);
+        var (row, item) = ListRowScene.PressableRow<Tavrin_item_user_info>(runtime, "item_user_info_prefab", InfoRowHeight, i => i.click);
 
         var icon = Kit.Image(row, "img_icon", RectAnchors.At(0, 0.5f, 84, 0, 84, 84), Theme.Accent, FrameworkIcons.List);
         icon.PreserveAspect = true;

@@ -12,18 +12,7 @@ public static class ListRowScene
 
     public static SceneObject Build(Runtime runtime)
     {
-        var row = runtime.CreateTemplate("item_app_prfab");
-        row.Transform.Size = new Vector2(880, Height);
-        var item = row.AddComponent<Tavrin_item_app>();
-        var bg = row.AddComponent<Image>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.Sprite = Theme.ButtonSprite;
-        bg.Type = ImageType.Sliced;
-        var press = row.AddComponent<Button>();
-        press.TargetGraphic = bg;
-        press.OnClick.AddListener(item.click);
-        // The gamepad's highlight goes on a rim, so a highlighted row keeps its own tint.
-        GamepadPanelScene.AddFocusRing(press);
+        var (row, item) = PressableRow<Tavrin_item_app>(runtime, "item_app_prfab", Height, i => i.click);
 
         // A quiet tile until the icon arrives.
         var icon = Kit.Image(row, "img_icon", RectAnchors.At(0, 0.5f, 90, 0, 116, 116), Color.White, FrameworkIcons.App);
@@ -45,5 +34,27 @@ public static class ListRowScene
         item.btn_link = Small("btn_link", -196, OutreachIcons.Open, item.go_link_tavrin_app).SceneObject;
         item.btn_share = Small("btn_share", -80, FrameworkIcons.Share, item.share_link_tavrin_app).SceneObject;
         return row;
+    }
+
+    /// <summary>
+    /// A list row template: a rounded tile that is one button, calling <paramref name="click"/> on the
+    /// row's component, with the gamepad's focus rim.
+    /// </summary>
+    internal static (SceneObject Row, T Item) PressableRow<T>(Runtime runtime, string name, float height, Func<T, Action> click)
+        where T : Component, new()
+    {
+        var row = runtime.CreateTemplate(name);
+        row.Transform.Size = new Vector2(880, height);
+        var item = row.AddComponent<T>();
+        var bg = row.AddComponent<Image>();
+        bg.Color = Theme.SurfaceAlt;
+        bg.Sprite = Theme.ButtonSprite;
+        bg.Type = ImageType.Sliced;
+        var press = row.AddComponent<Button>();
+        press.TargetGraphic = bg;
+        press.OnClick.AddListener(click(item));
+        // The gamepad's highlight goes on a rim, so a highlighted row keeps its own tint.
+        GamepadPanelScene.AddFocusRing(press);
+        return (row, item);
     }
 }

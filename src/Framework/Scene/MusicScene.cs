@@ -17,17 +17,7 @@ public static class MusicScene
         game.icon_pause_music_game = OutreachIcons.Pause;
         game.icon_free_music_game = OutreachIcons.Choose;
 
-        var row = runtime.CreateTemplate("item_music_bk_prefab");
-        row.Transform.Size = new Vector2(880, Height);
-        var item = row.AddComponent<Tavrin_item_music>();
-        var bg = row.AddComponent<Image>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.Sprite = Theme.ButtonSprite;
-        bg.Type = ImageType.Sliced;
-        var press = row.AddComponent<Button>();
-        press.TargetGraphic = bg;
-        press.OnClick.AddListener(item.play_music);
-        GamepadPanelScene.AddFocusRing(press);
+        var (row, item) = ListRowScene.PressableRow<Tavrin_item_music>(runtime, "item_music_bk_prefab", Height, i => i.play_music);
 
         var disc = Kit.Image(row, "Disc", RectAnchors.At(0, 0.5f, 90, 0, 104, 104), Theme.Accent, Theme.CircleSprite);
         disc.RaycastTarget = false;
