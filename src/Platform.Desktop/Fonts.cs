@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Trays.Platform.Ui;
 using FontStyle = Trays.Platform.Ui.FontStyle;
@@ -8,46 +7,55 @@ namespace Trays.Platform.Desktop;
 
 /// <summary>
 /// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
-/// most a little scaled from its atlas: large text stays sharp, small text stays smooth. The
-/// largest face is made only once a big window draws text at its size.
+/// most a little scaled from its atlas: large text stays sharp, small text stays smooth. A face
+/// holds the Latin-1 letters at first and takes in Latin Extended or Cyrillic the first time a
+/// text drawn with it needs them, so an atlas holds only the scripts on screen. The largest face
+/// is made only once a big window draws text at its size.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
     static readonly int[] Sizes = [28, 56, 112, 224];
     // Faces above this are made only when text is drawn that large (big windows).
     const int Eager = 112;
-    readonly string _regular, _bold;
-    readonly Dictionary<(FontStyle, int), Font> _loaded = new();
-    readonly Dictionary<(FontStyle, int), Task<Rasterised>> _pending = new();
-    readonly Dictionary<FontStyle, byte[]> _files = new();
+    const int Padding = 4;
 
-    // A face rasterised off the main thread: its glyphs and atlas, waiting for the GPU upload.
-    readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
-    readonly int[] _codepoints = Codepoints();
-    // The large face holds printable ASCII only: its atlas grows with the square of the size
-    // (a quarter of the full set's), and what is drawn that large is mostly numbers; other
-    // text keeps the next face.
-    readonly int[] _large = Codepoints().Where(c => c < 0x7F).ToArray();
+    /// <summary>Groups of letters a face rasterises together (a bit each).</summary>
+    [Flags]
+    public enum Scripts
+    {
+        None = 0,
+        Latin1 = 1,
+        LatinExtended = 2,
+        Cyrillic = 4,
+        All = Latin1 | LatinExtended | Cyrillic,
+    }
+
+    readonly Dictionary<(FontStyle, int), (Font font, Scripts scripts)> _loaded = new();
+    readonly Dictionary<(FontStyle, int, Scripts), Task<Rasterised>> _pending = new();
+    readonly Dictionary<FontStyle, byte[]> _files = new();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
+
+    // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
+    readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
 
     public Fonts(string folder)
     {
-        _regular = Path.Combine(folder, "DejaVuSans.ttf");
-        _bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        if (!File.Exists(_regular)) throw new FileNotFoundException("The game's font is missing.", _regular);
-        if (!File.Exists(_bold)) _bold = _regular;
-        _files[FontStyle.Regular] = File.ReadAllBytes(_regular);
-        _files[FontStyle.Bold] = File.ReadAllBytes(_bold);
+        var regular = Path.Combine(folder, "DejaVuSans.ttf");
+        var bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regular)) throw new FileNotFoundException("The game's font is missing.", regular);
+        if (!File.Exists(bold)) bold = regular;
+        _files[FontStyle.Regular] = File.ReadAllBytes(regular);
+        _files[FontStyle.Bold] = File.ReadAllBytes(bold);
         // The sizes most text uses start rasterising now, beside the scene's building.
         foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
-            foreach (var size in Sizes[1..]) if (size <= Eager) Begin(style, size);
+            foreach (var size in Sizes[1..]) if (size <= Eager) Begin(style, size, Scripts.Latin1);
     }
 
-    Task<Rasterised> Begin(FontStyle style, int size)
+    Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
     {
-        if (_pending.TryGetValue((style, size), out var t)) return t;
+        if (_pending.TryGetValue((style, size, scripts), out var t)) return t;
         var data = _files[style];
-        var codepoints = size > Eager ? _large : _codepoints;
+        var codepoints = Codepoints(size > Eager ? Scripts.None : scripts);
         t = Task.Run(() =>
         {
             fixed (byte* file = data)
@@ -56,35 +64,65 @@ public sealed unsafe class Fonts : IDisposable
                 var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                // Drawing needs only the atlas and the metrics: the per-glyph bitmaps can go at once.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
                 return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length, size);
             }
         });
-        _pending[(style, size)] = t;
+        _pending[(style, size, scripts)] = t;
         return t;
     }
 
-    const int Padding = 4;
-
     /// <summary>
-    /// Printable ASCII, Latin-1, Latin Extended-A, -B and Additional (Vietnamese), the modern
-    /// Cyrillic letters, and common punctuation.
+    /// The letters of <paramref name="scripts"/>, always with printable ASCII; with Latin-1 its
+    /// letters and common punctuation too. Latin Extended is -A, -B and Additional (Vietnamese);
+    /// Cyrillic is the modern letters.
     /// </summary>
-    public static int[] Codepoints()
+    public static int[] Codepoints(Scripts scripts = Scripts.All)
     {
         var list = new List<int>();
         void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
         Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x100, 0x24F);
-        // Vietnamese letters, but for the capitals that carry a mark both above and below: they
-        // overflow the atlas cells (no text uses them; the glyph test would say so).
-        for (int c = 0x1EA0; c <= 0x1EF9; c++)
-            if (c is not (0x1EAC or 0x1EB6 or 0x1EC6 or 0x1ED8)) list.Add(c);
-        // Cyrillic without the historic letters and combining signs, which overflow the atlas cells.
-        Range(0x400, 0x45F);
-        Range(0x490, 0x4FF);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
+        if (scripts.HasFlag(Scripts.Latin1))
+        {
+            Range(0xA0, 0xFF);
+            list.AddRange(Punctuation);
+        }
+        if (scripts.HasFlag(Scripts.LatinExtended))
+        {
+            Range(0x100, 0x24F);
+            // Vietnamese letters, but for the capitals that carry a mark both above and below: they
+            // overflow the atlas cells (no text uses them; the glyph test would say so).
+            for (int c = 0x1EA0; c <= 0x1EF9; c++)
+                if (c is not (0x1EAC or 0x1EB6 or 0x1EC6 or 0x1ED8)) list.Add(c);
+        }
+        if (scripts.HasFlag(Scripts.Cyrillic))
+        {
+            // Without the historic letters and combining signs, which overflow the atlas cells.
+            Range(0x400, 0x45F);
+            Range(0x490, 0x4FF);
+        }
         return list.ToArray();
+    }
+
+    static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713];
+
+    /// <summary>The scripts whose letters <paramref name="text"/> uses (ASCII needs none).</summary>
+    public static Scripts ScriptsOf(string text)
+    {
+        var s = Scripts.None;
+        foreach (var c in text)
+        {
+            if (c < 0x7F) continue;
+            if (c is >= (char)0x100 and <= (char)0x24F or >= (char)0x1EA0 and <= (char)0x1EF9) s |= Scripts.LatinExtended;
+            else if (c is >= (char)0x400 and <= (char)0x4FF) s |= Scripts.Cyrillic;
+            else s |= Scripts.Latin1;
+        }
+        return s;
     }
 
     /// <summary>The face to draw <paramref name="text"/> at <paramref name="pixelSize"/> with.</summary>
@@ -92,16 +130,22 @@ public sealed unsafe class Fonts : IDisposable
     {
         int size = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
-        if (size > Eager && !Ascii(text)) size = Eager;
-        if (_loaded.TryGetValue((style, size), out var f)) return f;
+        var needs = ScriptsOf(text);
+        // The large face holds printable ASCII only: its atlas grows with the square of the size,
+        // and what is drawn that large is mostly numbers; other text keeps the next face.
+        if (size > Eager && needs != Scripts.None) size = Eager;
+        bool has = _loaded.TryGetValue((style, size), out var face);
+        if (has && (face.scripts & needs) == needs) return face.font;
         // A large face rasterises in the background while the next smaller one stands in.
-        if (size > Eager && !Begin(style, size).IsCompleted) return Get(style, Eager, "");
-        // Text cannot be drawn without its face; only a size never asked for ahead waits here.
+        if (size > Eager && !Begin(style, size, Scripts.None).IsCompleted) return Get(style, Eager, "");
+        // A face takes in a new script whole, with every script it held, so a face never shrinks.
+        var scripts = size > Eager ? Scripts.None : (has ? face.scripts : Scripts.Latin1) | needs | Scripts.Latin1;
+        // Text cannot be drawn without its face; only a face never asked for ahead waits here.
 #pragma warning disable RS0030
-        var r = Begin(style, size).GetAwaiter().GetResult();
+        var r = Begin(style, size, scripts).GetAwaiter().GetResult();
 #pragma warning restore RS0030
-        _pending.Remove((style, size));
-        f = new Font
+        _pending.Remove((style, size, scripts));
+        var font = new Font
         {
             BaseSize = r.Size,
             GlyphCount = r.Count,
@@ -111,22 +155,41 @@ public sealed unsafe class Fonts : IDisposable
             Texture = Raylib.LoadTextureFromImage(r.Atlas),
         };
         Raylib.UnloadImage(r.Atlas);
-        // Drawing needs only the atlas and the metrics: the per-glyph bitmaps can go.
-        for (int i = 0; i < f.GlyphCount; i++)
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (has)
         {
-            Raylib.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = default;
+            // Text of this frame may still wait to be drawn with the face being replaced.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(face.font);
+            // The GPU may hand the old atlas's name to a new one: widths keyed by it would lie.
+            _unitWidths.Clear();
         }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _loaded[(style, size)] = f;
-        return f;
+        _loaded[(style, size)] = (font, scripts);
+        // Faces made ahead with fewer scripts are of no more use.
+        foreach (var key in _pending.Keys.ToList())
+            if (key.Item1 == style && key.Item2 == size && (key.Item3 & scripts) == key.Item3)
+            {
+                _ = FreeWhenDone(_pending[key]);
+                _pending.Remove(key);
+            }
+        return font;
     }
 
-    static bool Ascii(string text)
+    static Task FreeWhenDone(Task<Rasterised> t) =>
+#pragma warning disable RS0030 // a continuation: the task has ended
+        t.ContinueWith(done => Free(done.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+#pragma warning restore RS0030
+
+    // Only CPU memory: safe on any thread.
+    static void Free(Rasterised r)
     {
-        foreach (var c in text) if (c >= 0x7F) return false;
-        return true;
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+        Raylib.MemFree((void*)r.Recs);
     }
+
+    /// <summary>The scripts the loaded face of a style and size holds (none if it is not loaded).</summary>
+    public Scripts Loaded(FontStyle style, int size) => _loaded.TryGetValue((style, size), out var f) ? f.scripts : Scripts.None;
 
     /// <summary>The width of a line at font size 1 in a loaded face.</summary>
     public float UnitWidth(Font font, string line)
@@ -142,17 +205,14 @@ public sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
+        foreach (var (f, _) in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
         // Faces never drawn: free what their rasterising made.
         foreach (var t in _pending.Values)
         {
 #pragma warning disable RS0030 // shutting down: the frame loop has ended
-            var r = t.GetAwaiter().GetResult();
+            Free(t.GetAwaiter().GetResult());
 #pragma warning restore RS0030
-            Raylib.UnloadImage(r.Atlas);
-            Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
-            Raylib.MemFree((void*)r.Recs);
         }
         _pending.Clear();
     }
