@@ -252,20 +252,22 @@ public sealed class DesktopHost : IDisposable
     bool _wasFocused, _sampled;
     int _refreshHz = 60;
 
-    /// <summary>The window's pixels as a texture (bottom row first). Call while drawing.</summary>
-    public static unsafe Texture CaptureWindow()
+    // Rows go from the screen's copy straight into the file: a 4K window costs one copy of its pixels.
+    static unsafe void WriteWindowPng(Stream file)
     {
-        Rlgl.DrawRenderBatchActive(); // what is still batched is not on the screen yet
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-            var t = Texture.FromTopRowFirst(img.Width, img.Height, bytes);
-            // The back buffer's alpha is not the picture's: a screenshot is opaque.
-            for (int i = 3; i < bytes.Length; i += 4) t.Pixels[i] = 255;
-            return t;
+            var data = (byte*)img.Data;
+            int stride = img.Width * 4;
+            Trays.Raster.PngWriter.Write(file, img.Width, img.Height, (y, row) =>
+            {
+                new ReadOnlySpan<byte>(data + (long)y * stride, stride).CopyTo(row);
+                // The back buffer's alpha is not the picture's: a screenshot is opaque.
+                for (int i = 3; i < row.Length; i += 4) row[i] = 255;
+            });
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -276,9 +278,8 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var png = Png.Encode(CaptureWindow());
             var temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
+            using (var file = File.Create(temp)) WriteWindowPng(file);
             File.Move(temp, full, overwrite: true);
             Log.Info($"Screenshot: {full}");
         }

@@ -30,6 +30,21 @@ public class PngTests
     }
 
     [Fact]
+    public void Noise_spread_over_several_data_chunks_comes_back_whole_and_the_file_ends_with_a_checked_trailer()
+    {
+        // Noise does not compress: its data takes several chunks, and rows pick every filter.
+        var rng = new Random(5);
+        var noise = new Texture(400, 200);
+        rng.NextBytes(noise.Pixels);
+        for (int i = 0; i < noise.Pixels.Length / 2; i++) noise.Pixels[i] = (byte)(i / 7); // smooth half
+        var file = Png.Encode(noise);
+        Assert.True(file.Length > 2 * 64 * 1024);
+        Assert.Equal(noise.Pixels, Png.Decode(file)!.Pixels);
+        // The end chunk is always the same twelve bytes, its checksum included.
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 }, file[^12..]);
+    }
+
+    [Fact]
     public void The_file_keeps_the_top_row_first_and_the_texture_the_bottom_row_first()
     {
         var tex = new Texture(2, 2);

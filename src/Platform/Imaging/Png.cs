@@ -12,8 +12,13 @@ public static class Png
     /// </summary>
     public const long DefaultMaxPixels = 4096L * 4096L;
 
-    public static byte[] Encode(Texture texture) =>
-        PngWriter.Encode(texture.Width, texture.Height, texture.TopRowFirst());
+    public static byte[] Encode(Texture texture)
+    {
+        using var ms = new MemoryStream();
+        int stride = texture.Width * 4, last = texture.Height - 1;
+        PngWriter.Write(ms, texture.Width, texture.Height, (y, row) => texture.Pixels.AsSpan((last - y) * stride, stride).CopyTo(row));
+        return ms.ToArray();
+    }
 
     /// <summary>Decodes an image file; null when the bytes are no image it can read or the picture is too large.</summary>
     public static Texture? Decode(byte[] data, long maxPixels = DefaultMaxPixels) =>
