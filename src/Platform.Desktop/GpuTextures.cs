@@ -26,7 +26,7 @@ public sealed unsafe class GpuTextures : IDisposable
     {
         if (t.BackendHandle is Upload u && u.Width == t.Width && u.Height == t.Height)
         {
-            if (u.Version != t.Version)
+            if (u.Version != t.Version && !t.Released)
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(u.Gpu, p);
                 u.Version = t.Version;
@@ -34,6 +34,7 @@ public sealed unsafe class GpuTextures : IDisposable
             }
             return u.Gpu;
         }
+        if (t.Released) throw new InvalidOperationException($"Texture '{t.Name}' let its pixels go and cannot be uploaded again.");
         if (t.BackendHandle is Upload stale) Free(stale);
         var up = new Upload { Width = t.Width, Height = t.Height, Version = t.Version };
         fixed (byte* p = t.Pixels)
@@ -46,6 +47,7 @@ public sealed unsafe class GpuTextures : IDisposable
         t.BackendHandle = up;
         _all.Add((new WeakReference<Imaging.Texture>(t), up));
         Uploads++;
+        if (t.DrawOnly) t.ReleasePixels();
         return up.Gpu;
     }
 

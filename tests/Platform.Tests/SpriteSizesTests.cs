@@ -27,6 +27,19 @@ public class SpriteSizesTests
         Assert.Equal(expected, SpriteSizes.Quantise(native, drawn));
 
     [Fact]
+    public void A_painting_may_free_its_pixels_once_drawn_but_the_sprite_it_came_from_keeps_its_own()
+    {
+        var shared = new Texture(200, 200);
+        var s = Repaintable(100, _ => shared); // a painter that hands out a texture others read
+        var painted = Painted(new SpriteSizes(), s, 200, s.Texture);
+        Assert.True(painted.DrawOnly);
+        painted.ReleasePixels();
+        Assert.True(painted.Released);
+        Assert.Equal(200 * 200 * 4, shared.Pixels.Length);
+        Assert.Throws<InvalidOperationException>(() => s.Texture.ReleasePixels());
+    }
+
+    [Fact]
     public void A_painting_is_made_once_for_its_size_and_the_last_one_stands_in_for_the_next()
     {
         var sizes = new SpriteSizes();

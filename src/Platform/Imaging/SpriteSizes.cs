@@ -72,7 +72,13 @@ public sealed class SpriteSizes(long budgetPixels = 8 * 1024 * 1024)
 
     // Apart from For, so the closure is made only when a painting starts, not on every call.
     static void Start(Entry e, Func<int, Texture> repaint, int size) =>
-        _ = Task.Run(() => Volatile.Write(ref e.Ready, repaint(size)));
+        _ = Task.Run(() =>
+        {
+            var painted = repaint(size);
+            // A painting is only drawn: once on the GPU its pixels need not stay in memory too.
+            var drawOnly = new Texture(painted.Width, painted.Height, painted.Pixels) { Name = painted.Name, DrawOnly = true };
+            Volatile.Write(ref e.Ready, drawOnly);
+        });
 
     // Drops the least recently drawn paintings until the budget holds, never one drawn in this pass.
     void Trim()

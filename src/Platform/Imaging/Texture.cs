@@ -16,7 +16,21 @@ public sealed class Texture
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+    /// <summary>
+    /// Nothing reads this texture's pixels once a renderer has them: it may free its copy then.
+    /// Set by whoever makes a texture only to be drawn.
+    /// </summary>
+    public bool DrawOnly { get; init; }
+    /// <summary>Whether the pixels were freed after their upload (<see cref="DrawOnly"/>).</summary>
+    public bool Released => Pixels.Length == 0;
+
+    /// <summary>Frees the pixels of a <see cref="DrawOnly"/> texture; a renderer calls this once it holds them.</summary>
+    public void ReleasePixels()
+    {
+        if (!DrawOnly) throw new InvalidOperationException("Only a draw-only texture may let its pixels go.");
+        Pixels = [];
+    }
     public string Name { get; set; } = "";
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
     public int Version { get; private set; }
