@@ -56,6 +56,36 @@ public sealed class GlyphCoverageTests
     }
 
     [Fact]
+    public void The_face_made_for_any_text_of_a_pack_holds_every_letter_of_it()
+    {
+        // A face holds Latin-1 and the scripts its texts have asked for: what a text asks for must cover it.
+        var missing = new List<string>();
+        foreach (var pack in Directory.GetFiles(Path.Combine(Root(), "src/Service/Content/lang"), "*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(pack));
+            var texts = new[] { "lang_framework", "lang_app" }
+                .SelectMany(section => doc.RootElement.GetProperty(section).EnumerateObject().Select(m => m.Value.GetString()!))
+                .Append(doc.RootElement.GetProperty("name").GetString()!);
+            foreach (var text in texts)
+            {
+                var face = Fonts.Codepoints(Fonts.ScriptsOf(text) | Fonts.Scripts.Latin1).ToHashSet();
+                foreach (var r in text.Normalize(NormalizationForm.FormC).EnumerateRunes())
+                    if (!face.Contains(r.Value)) missing.Add($"{Path.GetFileName(pack)}: U+{r.Value:X4} '{r}' in \"{text}\"");
+            }
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("Score 1280", Fonts.Scripts.None)]
+    [InlineData("Café – «ok»", Fonts.Scripts.Latin1)]
+    [InlineData("Tiếng Việt", Fonts.Scripts.LatinExtended)]
+    [InlineData("Łódź", Fonts.Scripts.LatinExtended | Fonts.Scripts.Latin1)]
+    [InlineData("Русский №1", Fonts.Scripts.Cyrillic | Fonts.Scripts.Latin1)]
+    public void A_text_asks_for_the_scripts_of_its_letters(string text, Fonts.Scripts expected) =>
+        Assert.Equal(expected, Fonts.ScriptsOf(text));
+
+    [Fact]
     public void The_cmap_reader_tells_a_covered_letter_from_a_missing_one()
     {
         var map = Cmap.Read(File.ReadAllBytes(Path.Combine(Root(), "assets/fonts/DejaVuSans.ttf")));
