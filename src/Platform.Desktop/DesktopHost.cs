@@ -252,8 +252,8 @@ public sealed class DesktopHost : IDisposable
     bool _wasFocused, _sampled;
     int _refreshHz = 60;
 
-    // Rows go from the screen's copy straight into the file: a 4K window costs one copy of its pixels.
-    static unsafe void WriteWindowPng(Stream file)
+    // Rows go from the screen's copy straight into the encoder: a 4K window costs one copy of its pixels.
+    static unsafe void WriteWindowPng(Stream output)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -262,7 +262,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var data = (byte*)img.Data;
             int stride = img.Width * 4;
-            Trays.Raster.PngWriter.Write(file, img.Width, img.Height, (y, row) =>
+            Trays.Raster.PngWriter.Write(output, img.Width, img.Height, (y, row) =>
             {
                 new ReadOnlySpan<byte>(data + (long)y * stride, stride).CopyTo(row);
                 // The back buffer's alpha is not the picture's: a screenshot is opaque.
@@ -278,8 +278,11 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Encoded before any file is made: the folder never shows a picture half written.
+            using var png = new MemoryStream();
+            WriteWindowPng(png);
             var temp = full + ".tmp";
-            using (var file = File.Create(temp)) WriteWindowPng(file);
+            using (var file = File.Create(temp)) png.WriteTo(file);
             File.Move(temp, full, overwrite: true);
             Log.Info($"Screenshot: {full}");
         }

@@ -188,9 +188,6 @@ public sealed unsafe class Fonts : IDisposable
         Raylib.MemFree((void*)r.Recs);
     }
 
-    /// <summary>The scripts the loaded face of a style and size holds (none if it is not loaded).</summary>
-    public Scripts Loaded(FontStyle style, int size) => _loaded.TryGetValue((style, size), out var f) ? f.scripts : Scripts.None;
-
     /// <summary>The width of a line at font size 1 in a loaded face.</summary>
     public float UnitWidth(Font font, string line)
     {
