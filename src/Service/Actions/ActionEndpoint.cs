@@ -113,13 +113,14 @@ internal sealed partial class ActionEndpoint
 
     async Task<byte[]> ReplyAsync(string function, ActionFunction handler, ActionRequest request)
     {
+        var generation = _cache.Generation;
         var variant = handler.Variant is null ? null : await handler.Variant(request);
         if (variant is null) return Serialize(await handler.Handle(request));
         if (_cache.TryGet(function, variant, request.BaseAddress, out var cached)) return cached;
         byte[] reply;
         try { reply = Serialize(await handler.Handle(request)); }
         catch (Refusal refusal) { reply = Serialize(Replies.Error(refusal.Key, refusal.Message)); }
-        _cache.Add(function, variant, request.BaseAddress, reply);
+        _cache.Add(function, variant, request.BaseAddress, reply, generation);
         return reply;
     }
 
