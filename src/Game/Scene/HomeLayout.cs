@@ -20,7 +20,7 @@ public sealed class HomeLayout : Component
     public static readonly Vector2 CompactResolution = new(1080, 1080);
     /// <summary>Overlay units the compact layout keeps for its band: at the top in portrait, at the left in landscape.</summary>
     public const float CompactBandPortrait = 230, CompactBandLandscape = 430;
-    const float ReferenceMargin = 0.02f, CompactMargin = 0.03f;
+    const float ReferenceMargin = 0.02f, CompactMargin = 0.05f;
     const float OfferPlate = 330, BoardPlate = 960, OfferGap = 55;
     /// <summary>The board stands this much higher in landscape.</summary>
     const float LandscapeLift = 20;

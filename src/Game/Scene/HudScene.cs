@@ -69,8 +69,8 @@ public static class HudScene
         Kit.Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
 
         // Compact: the score in the middle of the menu bar, the best under it; the column narrower and shorter.
-        layout.Add(blockP.Transform, blockP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -62, 300, 120), null);
-        layout.Add(scoreP.Transform, scoreP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 0, 0, 300, 120), null);
+        layout.Add(blockP.Transform, blockP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -56, 300, 104), null);
+        layout.Add(scoreP.Transform, scoreP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 0, 0, 300, 104), null);
         layout.AddFont(scoreP, 100);
         layout.Add(effectP.Transform, effectP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 170, 24, 160, 70), null);
         layout.AddFont(effectP, 48);
