@@ -61,6 +61,7 @@ public static partial class TavrinScene
 
         var canvasObj = runtime.CreateObject("Canvas_tavrin", root);
         var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.MinScale = Theme.MinCanvasScale;
         canvas.Mode = CanvasMode.Overlay;
         canvas.SortOrder = CanvasSortOrder;
         t.Canvas_tavrin = canvas;

@@ -26,6 +26,7 @@ public static class HudScene
         var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        canvas.MinScale = Theme.MinCanvasScale;
         // The home screen has a canvas of its own: it keeps a readable scale on a small window,
         // while the panels over it still fit the window whole.
         var homeObj = game.Runtime.CreateObject("Canvas_home", game);

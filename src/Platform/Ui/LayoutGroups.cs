@@ -72,6 +72,8 @@ public sealed class FitHeightToContent : Component
     public float MaxHeight { get; set; } = float.MaxValue;
     /// <summary>The bound on a screen wider than tall.</summary>
     public float MaxHeightWide { get; set; } = float.MaxValue;
+    /// <summary>Share of the parent's height the object may take at most.</summary>
+    public float RoomShare { get; set; } = 0.94f;
 
     public override void Update() => Fit();
 
@@ -80,6 +82,8 @@ public sealed class FitHeightToContent : Component
         if (Content == null) return;
         var screen = Runtime.Screen;
         var max = screen.Height < screen.Width ? MaxHeightWide : MaxHeight;
+        // A small screen gives less room than the layout was drawn for: the list scrolls sooner.
+        if (Transform.Parent is { } parent) max = MathF.Min(max, parent.Size.Y * RoomShare);
         var height = Math.Clamp(Content.Size.Y + Frame, MinHeight, Math.Max(MinHeight, max));
         var size = Transform.Size;
         if (MathF.Abs(size.Y - height) > 0.01f) Transform.Size = new Vector2(size.X, height);
