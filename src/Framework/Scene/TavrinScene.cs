@@ -248,7 +248,7 @@ public static partial class TavrinScene
 
         public void BuildSearch()
         {
-            t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
+            t.panel_search = Panel("panel_search", new(940, 620), new(1100, 620), scrim: true, out var card);
             Header(card, "search", "Search", FrameworkIcons.Search, Theme.Accent, t.hide_search);
             var tip = Kit.Label(card, "txt_search_tip", Top(176, 96, 64), "", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
