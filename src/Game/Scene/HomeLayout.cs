@@ -94,8 +94,14 @@ public sealed class HomeLayout : Component
     public LayoutSwitch? Panels { get; set; }
     public Transform? AnchorPortrait { get; set; }
     public Transform? AnchorLandscape { get; set; }
-    /// <summary>Centred on the board at a size that follows it (the reward badge).</summary>
-    public Transform? OverBoard { get; set; }
+    /// <summary>Centred on the board at a size that follows it (the reward badge); as built in the reference layouts.</summary>
+    public Transform? OverBoard
+    {
+        get => _overBoard;
+        set { _overBoard = value; _overBoardAnchors = value?.Anchors?.Clone(); }
+    }
+    Transform? _overBoard;
+    RectAnchors? _overBoardAnchors;
     public float OverBoardShare { get; set; } = 0.45f;
     readonly List<Place> _places = new();
     readonly List<FontSizes> _fonts = new();
@@ -153,7 +159,7 @@ public sealed class HomeLayout : Component
         if (OverBoard == null) return;
         if (!plan.Compact)
         {
-            OverBoard.Anchors = RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 420);
+            if (_overBoardAnchors != null) OverBoard.Anchors = _overBoardAnchors.Clone();
             return;
         }
         Panels?.Apply(force: false);

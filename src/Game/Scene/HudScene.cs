@@ -64,9 +64,9 @@ public static class HudScene
         var animL = blockL.AddComponent<Animator>();
         animL.Add(Clips.Scores("ScoreAdd"));
         animL.Add(Clips.ScoresNomal());
-        var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -80, 120, 120, 120), Palette.Tray, art.Pill);
+        var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -140, 120, 120, 120), Palette.Tray, art.Pill);
         var modeIconL = Kit.Image(modeL.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
-        var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 80, 120, 120, 120), Palette.Tray, art.Pill);
+        var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 140, 120, 120, 120), Palette.Tray, art.Pill);
         Kit.Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
 
         // Compact: the score in the middle of the menu bar, the best under it; the column narrower and shorter.
@@ -92,8 +92,8 @@ public static class HudScene
         layout.Add(effectL.Transform, null, effectL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 150, 50, 160, 70));
         layout.AddFont(effectL, 48);
         // The home buttons stand in one row at the column's foot, as they do in the portrait menu bar.
-        layout.Add(modeL.Transform, null, RectAnchors.At(0.5f, 0, -140, 120, 120, 120), null, RectAnchors.At(0.5f, 0, -130, 80, 110, 110));
-        layout.Add(settingsL.Transform, null, RectAnchors.At(0.5f, 0, 140, 120, 120, 120), null, RectAnchors.At(0.5f, 0, 130, 80, 110, 110));
+        layout.Add(modeL.Transform, null, modeL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0, -130, 80, 110, 110));
+        layout.Add(settingsL.Transform, null, settingsL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0, 130, 80, 110, 110));
 
         // The reward badge pops up in the middle of the board.
         var reward = Node(canvasObj, "Reward", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 420));
