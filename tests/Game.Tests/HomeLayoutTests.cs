@@ -65,6 +65,13 @@ public sealed class HomeLayoutTests
         foreach (var text in Descendants(home).Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()).OfType<Text>())
             Assert.True(text.FontSize * scale >= 11, $"{text.SceneObject.Name} is {text.FontSize * scale:0.0} px at {w}x{h}");
 
+        // The reward badge pops up over the board, wherever the layout put it.
+        var reward = f.Scene.Hud.Reward;
+        reward.SetActive(true);
+        var badge = BoxOf(reward);
+        Assert.True(badge.Min.X >= board.Min.X && badge.Max.X <= board.Max.X && badge.Min.Y >= board.Min.Y && badge.Max.Y <= board.Max.Y,
+            $"reward {badge} off the board {board}");
+
         // The board takes most of the window's short side, at every size.
         Assert.True(board.Side >= 0.65f * Math.Min(w, h), $"board {board.Side:0} px in {w}x{h}");
     }
