@@ -35,7 +35,8 @@ public sealed class RuntimeServices
 public sealed class Runtime : IDisposable
 {
     readonly List<SceneObject> _roots = new();
-    readonly List<Component> _components = new();
+    // Only components that have a per-frame step: the rest would cost a check a frame for nothing.
+    readonly List<Component> _stepping = new();
     readonly List<Component> _toStart = new();
     readonly List<Animator> _animators = new();
     readonly List<SceneObject> _toDestroy = new();
@@ -43,7 +44,9 @@ public sealed class Runtime : IDisposable
     Animator[] _animatorSnapshot = Array.Empty<Animator>();
     bool _animatorsChanged;
     bool _componentsChanged = true;
+    int _startCheckedAt = -1;
     readonly Action<Component, Exception> _reportError;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasStep = new();
 
     public Runtime(RuntimeServices services)
     {
@@ -90,6 +93,14 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// Moves on with every change that can alter which objects are active, which components are
+    /// live or what the tree holds; what is worked out from those keeps the version it saw.
+    /// </summary>
+    internal int SceneVersion { get; private set; }
+
+    internal void SceneChanged() => SceneVersion++;
+
     /// <summary>A new object in the scene, under a parent or at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -98,6 +109,7 @@ public sealed class Runtime : IDisposable
         {
             o.IsSceneRoot = true;
             _roots.Add(o);
+            SceneChanged();
         }
         else o.SetParent(parent);
         return o;
@@ -127,24 +139,33 @@ public sealed class Runtime : IDisposable
     {
         o.IsSceneRoot = true;
         if (!_roots.Contains(o)) _roots.Add(o);
+        SceneChanged();
     }
 
     internal void RemoveRoot(SceneObject o)
     {
         o.IsSceneRoot = false;
         _roots.Remove(o);
+        SceneChanged();
     }
 
     internal void Register(Component c)
     {
         if (c.Registered) return;
         c.Registered = true;
-        _components.Add(c);
+        if (HasStep.GetOrAdd(c.GetType(), OverridesUpdate))
+        {
+            _stepping.Add(c);
+            _componentsChanged = true;
+        }
         _toStart.Add(c);
-        _componentsChanged = true;
+        SceneChanged();
         if (c is Animator a) { _animators.Add(a); _animatorsChanged = true; }
         if (c is TriggerArea t) Triggers.Add(t);
     }
+
+    static bool OverridesUpdate(Type t) =>
+        t.GetMethod(nameof(Component.Update), Type.EmptyTypes)!.DeclaringType != typeof(Component);
 
     internal void QueueDestroy(SceneObject o)
     {
@@ -173,7 +194,7 @@ public sealed class Runtime : IDisposable
         StartPending();
         if (_componentsChanged)
         {
-            _snapshot = _components.ToArray();
+            _snapshot = _stepping.ToArray();
             _componentsChanged = false;
         }
         foreach (var c in _snapshot)
@@ -212,7 +233,10 @@ public sealed class Runtime : IDisposable
     void StartPending()
     {
         // Components that wait for their object to become active stay in the list; those
-        // registered while this runs start next frame.
+        // registered while this runs start next frame. While the scene has not changed since the
+        // last pass, none of those waiting can start.
+        if (_startCheckedAt == SceneVersion) return;
+        _startCheckedAt = SceneVersion;
         int count = _toStart.Count;
         for (int i = 0; i < count;)
         {
@@ -233,7 +257,7 @@ public sealed class Runtime : IDisposable
         var batch = _toDestroy.ToArray();
         _toDestroy.Clear();
         foreach (var o in batch) o.DestroyNow();
-        _components.RemoveAll(c => c.IsDestroyed);
+        _stepping.RemoveAll(c => c.IsDestroyed);
         _toStart.RemoveAll(c => c.IsDestroyed);
         if (_animators.RemoveAll(c => c.IsDestroyed) > 0) _animatorsChanged = true;
         foreach (var t in Triggers.Areas.Where(a => a.IsDestroyed).ToArray()) Triggers.Remove(t);
