@@ -101,6 +101,11 @@ public sealed class Runtime : IDisposable
 
     internal void SceneChanged() => SceneVersion++;
 
+    /// <summary>Moves on whenever a transform of this scene changes or an object changes parent.</summary>
+    internal int MoveVersion { get; private set; }
+
+    internal void TransformsMoved() => MoveVersion++;
+
     /// <summary>A new object in the scene, under a parent or at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -132,6 +132,7 @@ public sealed class SceneObject
         else if (IsSceneRoot) { Runtime.RemoveRoot(this); }
         Parent = parent;
         Runtime.SceneChanged();
+        Runtime.TransformsMoved();
         if (parent != null) parent._children.Add(this);
         else if (wasInScene) Runtime.AddRoot(this);
         if (worldPositionStays) Transform.Position = world;
@@ -175,6 +176,7 @@ public sealed class SceneObject
             copy.Parent = parent;
             parent._children.Add(copy);
             Runtime.SceneChanged();
+            Runtime.TransformsMoved();
             if (parent.InScene) copy.RegisterTree();
         }
         return copy;
@@ -216,6 +218,7 @@ public sealed class SceneObject
             if (child.DestroyPending || child.IsDestroyed) continue;
             var cchild = child.CloneTree(map);
             cchild.Parent = copy;
+            Runtime.TransformsMoved();
             copy._children.Add(cchild);
         }
         return copy;
