@@ -19,8 +19,8 @@ public sealed class Transform
     // transform of this scene or any anchors change; the two versions say when that was.
     int _keptAtMoves = -1;
     long _keptAtAnchors = -1;
-    bool _anchorsApplied, _localKnown, _worldKnown;
-    Matrix3x2 _local, _world;
+    bool _anchorsApplied, _localKnown, _worldKnown, _inverseKnown, _invertible;
+    Matrix3x2 _local, _world, _inverse;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -108,7 +108,7 @@ public sealed class Transform
         if (moves == _keptAtMoves && anchors == _keptAtAnchors) return;
         _keptAtMoves = moves;
         _keptAtAnchors = anchors;
-        _anchorsApplied = _localKnown = _worldKnown = false;
+        _anchorsApplied = _localKnown = _worldKnown = _inverseKnown = false;
     }
 
     public Matrix3x2 LocalMatrix
@@ -199,8 +199,15 @@ public sealed class Transform
     /// <summary>Whether a world point lies inside the rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(LocalToWorld, out var inv)) return false;
-        var l = Vector2.Transform(world, inv);
+        var m = LocalToWorld;
+        // The pointer asks every element under it each frame; the inverse waits with the matrix.
+        if (!_inverseKnown)
+        {
+            _invertible = Matrix3x2.Invert(m, out _inverse);
+            _inverseKnown = true;
+        }
+        if (!_invertible) return false;
+        var l = Vector2.Transform(world, _inverse);
         var (min, max) = LocalRect;
         return l.X >= min.X && l.X <= max.X && l.Y >= min.Y && l.Y <= max.Y;
     }
