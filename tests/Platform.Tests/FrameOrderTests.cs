@@ -168,6 +168,31 @@ public class FrameOrderTests
         Assert.Equal(updates, probe.Updates);
     }
 
+    [Fact]
+    public void An_update_that_shows_others_after_still_frames_lets_the_later_ones_step_in_that_frame()
+    {
+        using var t = new TestHost();
+        var before = t.Runtime.CreateObject("before").AddComponent<Probe>();
+        var driver = t.Runtime.CreateObject("driver").AddComponent<Probe>();
+        var after = t.Runtime.CreateObject("after").AddComponent<Probe>();
+        t.Host.Frame();
+        before.SceneObject.SetActive(false);
+        after.SceneObject.SetActive(false);
+        t.Host.Advance(0.1); // still frames
+        var seen = (before.Updates, after.Updates);
+
+        driver.OnUpdate = p =>
+        {
+            before.SceneObject.SetActive(true);
+            after.SceneObject.SetActive(true);
+            p.OnUpdate = null;
+        };
+        t.Host.Frame();
+        Assert.Equal((seen.Item1, seen.Item2 + 1), (before.Updates, after.Updates)); // steps come in order
+        t.Host.Frame();
+        Assert.Equal((seen.Item1 + 1, seen.Item2 + 2), (before.Updates, after.Updates));
+    }
+
     static IEnumerator Show(SceneObject o)
     {
         yield return new WaitSeconds(0.05f);

@@ -45,6 +45,10 @@ public sealed class Runtime : IDisposable
     bool _animatorsChanged;
     bool _componentsChanged = true;
     int _startCheckedAt = -1;
+    // Where in the snapshot the components that stepped in the last full pass are, and the scene
+    // version that pass saw from start to end (-1: none to trust).
+    int[] _live = Array.Empty<int>();
+    int _liveCount, _liveAt = -1;
     readonly Action<Component, Exception> _reportError;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasStep = new();
 
@@ -197,17 +201,7 @@ public sealed class Runtime : IDisposable
 
         // 3. new components start, then every active component steps.
         StartPending();
-        if (_componentsChanged)
-        {
-            _snapshot = _stepping.ToArray();
-            _componentsChanged = false;
-        }
-        foreach (var c in _snapshot)
-        {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception e) { ReportError(c, e); }
-        }
+        StepComponents();
 
         // 4. frame tasks.
         Scheduler.ResumeDue();
@@ -235,6 +229,47 @@ public sealed class Runtime : IDisposable
         Input.EndFrame();
     }
 
+    void StepComponents()
+    {
+        if (_componentsChanged)
+        {
+            _snapshot = _stepping.ToArray();
+            if (_live.Length < _snapshot.Length) _live = new int[_snapshot.Length];
+            _componentsChanged = false;
+            _liveAt = -1;
+        }
+        int version = SceneVersion;
+        int from = 0;
+        if (_liveAt == version)
+        {
+            // Nothing changed since the last full pass: only the components live then can be live now.
+            for (int k = 0; k < _liveCount; k++)
+            {
+                int i = _live[k];
+                StepOne(_snapshot[i]);
+                if (SceneVersion == version) continue;
+                // An update changed the scene: the rest goes through every component, as it would have.
+                from = i + 1;
+                break;
+            }
+            if (from == 0) return;
+            _liveAt = -1;
+        }
+        bool record = from == 0;
+        _liveCount = 0;
+        for (int i = from; i < _snapshot.Length; i++)
+            if (StepOne(_snapshot[i]) && record) _live[_liveCount++] = i;
+        if (record && SceneVersion == version) _liveAt = version;
+    }
+
+    bool StepOne(Component c)
+    {
+        if (!c.Started || !c.IsActiveAndEnabled) return false;
+        try { c.Update(); }
+        catch (Exception e) { ReportError(c, e); }
+        return true;
+    }
+
     void StartPending()
     {
         // Components that wait for their object to become active stay in the list; those
@@ -251,6 +286,7 @@ public sealed class Runtime : IDisposable
             count--;
             if (c.IsDestroyed) continue;
             c.Started = true;
+            _liveAt = -1;
             try { c.Start(); }
             catch (Exception e) { ReportError(c, e); }
         }

@@ -255,7 +255,7 @@ public sealed class RectAnchors
 
     // Anchors know no scene; one count for all of them tells every transform that some moved.
     static long s_version;
-    internal static long Version => Interlocked.Read(ref s_version);
+    internal static long Version => Volatile.Read(ref s_version);
 
     static void Changed() => Interlocked.Increment(ref s_version);
 

@@ -108,11 +108,13 @@ public sealed class EventSystem
             foreach (var canvas in _canvases) Collect(canvas.SceneObject, canvas, _targets);
             _targetsAt = _runtime.SceneVersion;
         }
-        Span<Vector2> corners = stackalloc Vector2[4];
+        Canvas? mappedFor = null;
+        var local = Vector2.Zero;
         for (int i = _targets.Count - 1; i >= 0; i--)
         {
             var (g, c) = _targets[i];
-            var local = c.FromScreen(screenPos);
+            // Targets come canvas by canvas: the point is mapped once for each.
+            if (c != mappedFor) { mappedFor = c; local = c.FromScreen(screenPos); }
             if (g.Transform.ContainsWorldPoint(local) && !Masked(g.SceneObject, c, local)) return g.SceneObject;
         }
         return null;
