@@ -197,7 +197,7 @@ public sealed class Runtime : IDisposable
         Cameras.Refresh();
 
         // 2. trigger areas.
-        Triggers.Step(_reportError);
+        Triggers.Step(_reportError, SceneVersion, MoveVersion);
 
         // 3. new components start, then every active component steps.
         StartPending();
