@@ -45,6 +45,7 @@ public sealed class Runtime : IDisposable
     bool _animatorsChanged;
     bool _componentsChanged = true;
     int _startCheckedAt = -1;
+    int _sceneVersion, _moveVersion;
     // Where in the snapshot the components that stepped in the last full pass are, and the scene
     // version that pass saw from start to end (-1: none to trust).
     int[] _live = Array.Empty<int>();
@@ -101,14 +102,15 @@ public sealed class Runtime : IDisposable
     /// Moves on with every change that can alter which objects are active, which components are
     /// live or what the tree holds; what is worked out from those keeps the version it saw.
     /// </summary>
-    internal int SceneVersion { get; private set; }
+    internal int SceneVersion => _sceneVersion;
 
-    internal void SceneChanged() => SceneVersion++;
+    // Atomic, so that a scene built on a worker thread can never see a count go back.
+    internal void SceneChanged() => Interlocked.Increment(ref _sceneVersion);
 
     /// <summary>Moves on whenever a transform of this scene changes or an object changes parent.</summary>
-    internal int MoveVersion { get; private set; }
+    internal int MoveVersion => _moveVersion;
 
-    internal void TransformsMoved() => MoveVersion++;
+    internal void TransformsMoved() => Interlocked.Increment(ref _moveVersion);
 
     /// <summary>A new object in the scene, under a parent or at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
