@@ -84,6 +84,17 @@ public sealed class PaintCacheTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_budget_it_keeps_nothing_more()
+    {
+        PaintCache.Open(_folder, 100, typeof(PaintCache).Assembly); // room for one 60-byte picture
+        PaintCache.Rgba("test:one", 5, 3, Picture);
+        PaintCache.Rgba("test:two", 5, 3, Picture);
+        PaintCache.Rgba("test:two", 5, 3, Picture);
+        Assert.Equal(3, _paintings);
+        OnlyFile();
+    }
+
+    [Fact]
     public void Closed_it_paints_every_time_and_keeps_nothing()
     {
         PaintCache.Rgba("test:picture", 5, 3, Picture);

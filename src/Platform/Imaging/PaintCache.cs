@@ -19,7 +19,11 @@ public static class PaintCache
     const ulong Magic = 0x3154524159415254; // "TRAYART1"
     const int HeaderBytes = 8 + 4 + 4 + 8 + 4; // magic, width, height, checksum, key length
 
+    /// <summary>The most the kept files of one build take on disk; past it, paintings are only painted.</summary>
+    public const long DefaultBudgetBytes = 96L << 20;
+
     static volatile string? _folder;
+    static long _used, _budget = DefaultBudgetBytes;
     static readonly ConcurrentDictionary<string, ulong> _seen = new();
     static int _temp;
 
@@ -35,14 +39,19 @@ public static class PaintCache
     /// Keeps paintings under <paramref name="folder"/>, in a subfolder for this build of
     /// <paramref name="painters"/>; the subfolders of other builds are removed on the thread pool.
     /// </summary>
-    public static void Open(string folder, params Assembly[] painters)
+    public static void Open(string folder, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, painters);
+
+    /// <summary>As <see cref="Open(string, Assembly[])"/>, keeping at most <paramref name="budgetBytes"/> on disk.</summary>
+    public static void Open(string folder, long budgetBytes, params Assembly[] painters)
     {
         var root = Path.GetFullPath(folder);
         var current = Path.Combine(root, BuildName(painters));
         Directory.CreateDirectory(current);
         _hits = _misses = 0;
         _folder = current;
-        _ = Task.Run(() => RemoveOtherBuilds(root));
+        Interlocked.Exchange(ref _used, 0);
+        _budget = budgetBytes;
+        _ = Task.Run(() => { RemoveOtherBuilds(root); CountKept(current); });
     }
 
     /// <summary>Stops keeping paintings: every call paints again.</summary>
@@ -64,7 +73,8 @@ public static class PaintCache
         }
         Interlocked.Increment(ref _misses);
         var rgba = Check(key, width, height, paint());
-        Write(path, key, width, height, rgba);
+        // Every size a window was ever drawn at would pile up: past the budget nothing more is kept.
+        if (Interlocked.Add(ref _used, rgba.Length) <= _budget) Write(path, key, width, height, rgba);
         return rgba;
     }
 
@@ -152,6 +162,17 @@ public static class PaintCache
         {
             foreach (var dir in Directory.EnumerateDirectories(root))
                 if (_folder is { } keep && Path.GetDirectoryName(keep) == root && dir != keep) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void CountKept(string folder)
+    {
+        try
+        {
+            long bytes = 0;
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles()) bytes += f.Length;
+            Interlocked.Add(ref _used, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
