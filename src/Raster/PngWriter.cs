@@ -41,53 +41,32 @@ public static class PngWriter
         var previous = new byte[stride];
         var current = new byte[stride];
         var filtered = new byte[stride + 1];
-        var best = new byte[stride + 1];
+        // The first row is filtered against the pixel to its left ("sub"), every other row against
+        // the row above ("up"): on screenshots and painted art it packs about as well as choosing a
+        // filter a row, for a fraction of the time. The platform's zlib deflates.
         using (var idat = new ChunkStream(output))
-        using (var z = new ZLibStream(idat, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
         {
             for (int y = 0; y < height; y++)
             {
                 rows(y, current);
-                long bestCost = long.MaxValue;
-                // The filter whose output is smallest in absolute value tends to compress best.
-                for (byte f = 0; f <= 4; f++)
+                var o = filtered.AsSpan(1);
+                if (y == 0)
                 {
-                    long cost = Filter(f, current, previous, filtered);
-                    if (cost < bestCost) { bestCost = cost; (best, filtered) = (filtered, best); }
+                    filtered[0] = 1;
+                    current.AsSpan(0, 4).CopyTo(o);
+                    for (int i = 4; i < stride; i++) o[i] = (byte)(current[i] - current[i - 4]);
                 }
-                z.Write(best);
+                else
+                {
+                    filtered[0] = 2;
+                    for (int i = 0; i < stride; i++) o[i] = (byte)(current[i] - previous[i]);
+                }
+                z.Write(filtered);
                 (previous, current) = (current, previous);
             }
         }
         WriteChunk(output, "IEND"u8, []);
-    }
-
-    static long Filter(byte type, byte[] row, byte[] above, byte[] output)
-    {
-        output[0] = type;
-        long cost = 0;
-        for (int i = 0; i < row.Length; i++)
-        {
-            int a = i >= 4 ? row[i - 4] : 0, b = above[i], c = i >= 4 ? above[i - 4] : 0;
-            int predicted = type switch
-            {
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                4 => Paeth(a, b, c),
-                _ => 0,
-            };
-            var v = (byte)(row[i] - predicted);
-            output[i + 1] = v;
-            cost += v < 128 ? v : 256 - v;
-        }
-        return cost;
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)

@@ -20,6 +20,7 @@ public class PngTests
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(5, 7)]
+    [InlineData(300, 41)]
     public void A_texture_survives_encoding_and_decoding(int w, int h)
     {
         var original = Pattern(w, h);
@@ -32,7 +33,7 @@ public class PngTests
     [Fact]
     public void Noise_spread_over_several_data_chunks_comes_back_whole_and_the_file_ends_with_a_checked_trailer()
     {
-        // Noise does not compress: its data takes several chunks, and rows pick every filter.
+        // Noise does not compress: its data takes several chunks.
         var rng = new Random(5);
         var noise = new Texture(400, 200);
         rng.NextBytes(noise.Pixels);
