@@ -179,7 +179,7 @@ public partial class Tavrin
         if (list == null || template == null || area == null) yield break;
         foreach (var element in list)
         {
-            if (element is not JsonObject o) continue;
+            if (element is not JsonObject o || is_own_app(o)) continue;
             var clone = template.Instantiate(area.SceneObject);
             clone.Transform.LocalScale = Vector3.One;
             clone.Transform.LocalPosition = clone.Transform.LocalPosition with { Z = 0 };
@@ -199,6 +199,31 @@ public partial class Tavrin
             if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
                 game_pad?.add_button_framework_gamepad(row_btn);
         }
+    }
+
+    /// <summary>
+    /// The running app in the makers' list: an app does not advertise itself. It is known by its
+    /// own page (the share link) or by a store link naming its package or product.
+    /// </summary>
+    bool is_own_app(JsonObject o) => is_own_link(text_of(o, "url")) || is_own_link(text_of(o, "link_tavrin_app"));
+
+    bool is_own_link(string link)
+    {
+        if (link.Length == 0) return false;
+        if (link_share_app.Length > 0 && string.Equals(link.TrimEnd('/'), link_share_app.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return false;
+        foreach (var pair in uri.Query.TrimStart('?').Split('&'))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0) continue;
+            var name = pair[..eq];
+            var value = Uri.UnescapeDataString(pair[(eq + 1)..]);
+            if (name.Equals("id", StringComparison.OrdinalIgnoreCase) && value.Length > 0 && value == Runtime.Device.PackageId) return true;
+            if (name.Equals("ProductId", StringComparison.OrdinalIgnoreCase) && value.Length > 0
+                && value.Equals(WindowUWP_ProductId, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     // Promotion.
