@@ -32,13 +32,16 @@ public partial class Tavrin
     }
 
     /// <summary>Posts the form without touching any panel.</summary>
-    public void send_hide(RequestForm frm, Action<string> done_func)
+    public void send_hide(RequestForm frm, Action<string> done_func) => send_hide(frm, done_func, null);
+
+    /// <summary>The same; a failure calls <paramref name="failed_func"/>, for a panel that would otherwise stay blank.</summary>
+    internal void send_hide(RequestForm frm, Action<string> done_func, Action? failed_func)
     {
         act_server_response = done_func;
-        StartTask(act_send(frm, visible: false));
+        StartTask(act_send(frm, visible: false, failed_func));
     }
 
-    IEnumerator act_send(RequestForm frm, bool visible)
+    IEnumerator act_send(RequestForm frm, bool visible, Action? failed_func = null)
     {
         var post = Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
         yield return post;
@@ -53,7 +56,31 @@ public partial class Tavrin
         {
             hide_loading();
             if (model_app == ModelApp.Develope) show_msg("Error", post.Error, Msg_Icon.Error);
+            else show_unreachable(frm, act_server_response);
         }
+        else failed_func?.Invoke();
+    }
+
+    public const string UnreachableKey = "server_unreachable", UnreachableDefault = "Could not reach the server";
+    public const string UnreachableMsgKey = "server_unreachable_msg", UnreachableMsgDefault = "Check your connection and try again.";
+    public const string RetryKey = "server_retry", RetryDefault = "Try again";
+
+    /// <summary>
+    /// A visible request failed in a shipped build. The player is told in plain words and can send
+    /// it again, rather than watching the loading panel vanish with nothing after it.
+    /// </summary>
+    void show_unreachable(RequestForm frm, Action<string>? done_func)
+    {
+        show_msg(get_text(UnreachableKey, UnreachableDefault), get_text(UnreachableMsgKey, UnreachableMsgDefault), Msg_Icon.Error);
+        if (icon_msg_img != null && icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
+        if (done_func == null) return;
+        if (panel_msg_btn != null) clear_contain(panel_msg_btn.Transform);
+        var retry = add_btn_msg_button(get_text(RetryKey, RetryDefault), () =>
+        {
+            panel_msg?.SetActive(false);
+            send(frm, done_func);
+        });
+        if (retry != null) game_pad?.add_button_framework_gamepad(retry);
     }
 
     static readonly Regex secret_value = new(
