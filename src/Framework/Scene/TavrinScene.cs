@@ -183,7 +183,8 @@ public static partial class TavrinScene
 
             var item = runtime.CreateTemplate("item_btn_msg_prefab");
             item.Transform.Size = new Vector2(380, Theme.ButtonHeight);
-            Kit.DressButton(item, "OK");
+            // The gamepad walks a message's buttons too; the ring shows where it stands.
+            GamepadPanelScene.AddFocusRing(Kit.DressButton(item, "OK"));
             t.item_btn_msg_prefab = item;
         }
 
