@@ -249,6 +249,16 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.False(Stage.Shown(_s.T.panel_loading));
         Assert.False(Stage.Shown(_s.T.panel_box));
 
+        // Its button asks again; with the service back the list opens.
+        _s.T.url = _svc.Url;
+        _svc.Replies["list_app_tavrin"] = Apps();
+        var retry = _s.T.panel_msg_btn!.Children.Single().GetComponentInChildren<Button>()!;
+        Assert.Equal([retry], Pad.NavigationList!);
+        retry.Press();
+        _s.FramesUntil(() => Stage.Shown(_s.T.panel_box) && Live(_s.T.area_body_box).Count() == 3);
+        Assert.False(Stage.Shown(_s.T.panel_msg));
+        _s.T.url = LoopbackServer.RefusingUrl();
+
         _s.T.close();
         _s.Escape();
         _s.FramesFor(300);

@@ -73,12 +73,17 @@ public partial class Tavrin
     {
         show_msg(get_text(UnreachableKey, UnreachableDefault), get_text(UnreachableMsgKey, UnreachableMsgDefault), Msg_Icon.Error);
         if (icon_msg_img != null && icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
-        if (done_func == null) return;
+        if (done_func != null) add_retry_btn_msg(() => send(frm, done_func));
+    }
+
+    /// <summary>The message's one button: it takes the message away and runs <paramref name="again"/>.</summary>
+    internal void add_retry_btn_msg(Action again)
+    {
         if (panel_msg_btn != null) clear_contain(panel_msg_btn.Transform);
         var retry = add_btn_msg_button(get_text(RetryKey, RetryDefault), () =>
         {
             panel_msg?.SetActive(false);
-            send(frm, done_func);
+            again();
         });
         if (retry != null) game_pad?.add_button_framework_gamepad(retry);
     }

@@ -182,6 +182,7 @@ public partial class Tavrin
             if (!is_show_list) yield break;
             hide_loading();
             show_msg("Error", post.Error, Msg_Icon.Error);
+            add_retry_btn_msg(() => show_list_tavrin_app());
             yield break;
         }
         var reply = post.Text;
