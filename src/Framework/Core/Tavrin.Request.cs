@@ -56,7 +56,8 @@ public partial class Tavrin
         {
             hide_loading();
             if (model_app == ModelApp.Develope) show_msg("Error", post.Error, Msg_Icon.Error);
-            else show_unreachable(frm, act_server_response);
+            else if (act_server_response is { } done_func) show_unreachable(() => send(frm, done_func));
+            else show_unreachable(null);
         }
         else failed_func?.Invoke();
     }
@@ -66,14 +67,14 @@ public partial class Tavrin
     public const string RetryKey = "server_retry", RetryDefault = "Try again";
 
     /// <summary>
-    /// A visible request failed in a shipped build. The player is told in plain words and can send
-    /// it again, rather than watching the loading panel vanish with nothing after it.
+    /// A visible request or download failed. The player is told in plain words and can try it
+    /// again, rather than watching the loading panel vanish with nothing after it.
     /// </summary>
-    void show_unreachable(RequestForm frm, Action<string>? done_func)
+    void show_unreachable(Action? again)
     {
         show_msg(get_text(UnreachableKey, UnreachableDefault), get_text(UnreachableMsgKey, UnreachableMsgDefault), Msg_Icon.Error);
         if (icon_msg_img != null && icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
-        if (done_func != null) add_retry_btn_msg(() => send(frm, done_func));
+        if (again != null) add_retry_btn_msg(again);
     }
 
     /// <summary>The message's one button: it takes the message away and runs <paramref name="again"/>.</summary>
