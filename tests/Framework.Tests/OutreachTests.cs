@@ -234,6 +234,18 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.Equal(rows.Select(r => r.GetComponent<Button>()), Pad.NavigationList!.TakeLast(rows.Length));
     }
 
+    [Fact]
+    public void An_exit_strip_left_with_no_app_stays_hidden()
+    {
+        _s.T.link_share_app = "https://tavrin.example/apps/trays";
+        _svc.Replies["list_app_tavrin"] = """[{"url":"https://tavrin.example/apps/trays","name":"Trays","icon":""}]""";
+        _s.Escape();
+        _s.FramesUntil(() => _s.Host.Log.Contains("act_get_list_app_tavrin:"));
+        _s.FramesFor(100);
+        Assert.True(Stage.Shown(_s.T.panel_exit));
+        Assert.False(Stage.Shown(_s.T.panel_exit_app_other));
+    }
+
     [Theory]
     [InlineData(ModelApp.Publish)]
     [InlineData(ModelApp.Develope)]

@@ -205,9 +205,11 @@ public partial class Tavrin
         var template = is_show_list ? item_app_prfab : item_app_exit_prfab;
         var area = is_show_list ? area_body_box : area_app_other_exit;
         if (list == null || template == null || area == null) yield break;
+        int rows = 0;
         foreach (var element in list)
         {
             if (element is not JsonObject o || is_own_app(o)) continue;
+            rows++;
             var clone = template.Instantiate(area.SceneObject);
             clone.Transform.LocalScale = Vector3.One;
             clone.Transform.LocalPosition = clone.Transform.LocalPosition with { Z = 0 };
@@ -227,6 +229,8 @@ public partial class Tavrin
             if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
                 game_pad?.add_button_framework_gamepad(row_btn);
         }
+        // A strip under a title with no app in it says nothing; the dialog stands alone then.
+        if (!is_show_list && rows == 0) panel_exit_app_other?.SetActive(false);
     }
 
     /// <summary>
