@@ -4,12 +4,17 @@
 # answers every POST with the same reply bytes, in alternating rounds of the same run (requests per
 # second and server CPU time per reply); then the
 # service's own /health and "login" (its per-address limit raised, so every call hashes) for scale.
-# Usage: benchmarks/Service.Bench/wrk.sh [seconds per round] [connections] [rounds]
+# Both servers get the same wrk threads and connections, warm-up rounds first (tiered JIT and the
+# service's caches settle only after some seconds of load), and the figures are medians.
+# Usage: benchmarks/Service.Bench/wrk.sh [seconds per round] [connections] [rounds] [warm-up rounds] [extras: yes|no]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-2}
 connections=${2:-32}
-rounds=${3:-15}
+rounds=${3:-21}
+warmups=${4:-3}
+extras=${5:-yes}
+threads=4
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 port=$(free_port)
 bare_port=$(free_port)
@@ -60,7 +65,7 @@ cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 measure() { # url pid
   local before after out
   before=$(cpu_ticks "$2")
-  out=$(taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d"${seconds}s" -s "$work/list_country.lua" "$1")
+  out=$(taskset -c "$wrk_cpus" wrk -t"$threads" -c"$connections" -d"${seconds}s" -s "$work/list_country.lua" "$1")
   after=$(cpu_ticks "$2")
   python3 - "$before" "$after" "$(getconf CLK_TCK)" <<PY
 import re, sys
@@ -74,8 +79,11 @@ PY
 service_pid=${pids[0]}
 bare_pid=${pids[1]}
 # Warm both up first so neither pays for its JIT inside a measured round.
-measure "http://127.0.0.1:$bare_port/tavrin/action" "$bare_pid" >/dev/null
-measure "$action" "$service_pid" >/dev/null
+for _ in $(seq "$warmups"); do
+  measure "http://127.0.0.1:$bare_port/tavrin/action" "$bare_pid" >/dev/null
+  measure "$action" "$service_pid" >/dev/null
+done
+echo "wrk -t$threads -c$connections, ${seconds}s rounds, $warmups warm-up and $rounds measured rounds each, alternating"
 # Short rounds in alternating order, so a burst of load from elsewhere on the machine falls on
 # both sides alike; the figures are medians over the rounds.
 ratios=(); cpu_ratios=(); bares=(); services=(); bare_cpus=(); service_cpus=()
@@ -97,11 +105,12 @@ median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1
 echo "median: bare $(median "${bares[@]}") req/s, service list_country $(median "${services[@]}") req/s, ratio $(median "${ratios[@]}")"
 echo "median CPU per reply: bare $(median "${bare_cpus[@]}") us, service $(median "${service_cpus[@]}") us, ratio (bare/service) $(median "${cpu_ratios[@]}")"
 
+[ "$extras" = yes ] || exit 0
 run() { # title seconds wrk-arguments
   echo "== $1"
   local length=$2
   shift 2
-  taskset -c "$wrk_cpus" wrk -t4 -c"$connections" -d"${length}s" --latency "$@" | grep -E 'Requests/sec|Latency|Non-2xx|Socket errors|50%|99%'
+  taskset -c "$wrk_cpus" wrk -t"$threads" -c"$connections" -d"${length}s" --latency "$@" | grep -E 'Requests/sec|Latency|Non-2xx|Socket errors|50%|99%'
 }
 run "service GET /health" 5 "$base/health"
 run "login (PBKDF2-SHA256, 600000 iterations)" 10 -s "$work/login.lua" "$action"

@@ -17,6 +17,9 @@ internal static class Hosting
         });
         // Request lines at information level cost throughput and say nothing our own lines don't.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Any level enabled here makes the host open a log scope and an activity for every request,
+        // which nothing of ours reads. A failed start still ends the process with its exception.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.Services.AddOptions<ServiceOptions>()
             .Bind(builder.Configuration.GetSection(ServiceOptions.Section))

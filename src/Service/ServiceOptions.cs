@@ -24,6 +24,9 @@ public sealed class ServiceOptions
     /// <summary>How long a starting instance waits for its database before it gives up.</summary>
     public TimeSpan DatabaseStartTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How often an instance looks whether another one has refreshed the seeded content of the store they share.</summary>
+    public TimeSpan ContentCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Path of the one action endpoint, without a leading slash.</summary>
     public string ActionPath { get; set; } = DefaultActionPath;
 

@@ -57,6 +57,31 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
         Assert.Equal(ContentSeed.LanguageKeys.Length, all.Count);
     }
 
+    [Fact]
+    public void A_reply_remembered_by_its_body_is_found_by_those_bytes_only_and_only_for_the_content_it_was_built_from()
+    {
+        var cache = new ReplyCache();
+        var body = "function=list_country&lang=en"u8.ToArray();
+        var reply = "[]"u8.ToArray();
+        cache.RememberBody(body, "list_country", reply, cache.Generation);
+
+        Assert.True(cache.TryGetByBody(body.AsSpan(), out var found));
+        Assert.Equal(("list_country", reply), (found.Function, found.Reply));
+        foreach (var other in new[] { "function=list_country&lang=fr", "function=list_country&lang=e", "function=list_country&lang=en&" })
+            Assert.False(cache.TryGetByBody(System.Text.Encoding.ASCII.GetBytes(other), out _), other);
+
+        // Built before the content changed: neither kept nor found after.
+        var before = cache.Generation;
+        cache.Clear();
+        cache.RememberBody(body, "list_country", reply, before);
+        Assert.False(cache.TryGetByBody(body, out _));
+
+        // However many forms are posted, memory stays bounded and the newest are remembered.
+        for (var i = 0; i <= ReplyCache.MaxEntries; i++)
+            cache.RememberBody(System.Text.Encoding.ASCII.GetBytes("function=list_country&n=" + i), "list_country", reply, cache.Generation);
+        Assert.True(cache.TryGetByBody(System.Text.Encoding.ASCII.GetBytes("function=list_country&n=" + ReplyCache.MaxEntries), out _));
+    }
+
     async Task<byte[]> FreshAsync(string function, string lang, string key)
     {
         var content = service.Host.Services.GetRequiredService<ContentFunctions>();

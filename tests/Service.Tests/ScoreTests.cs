@@ -2,14 +2,27 @@ using System.Text.Json.Nodes;
 
 namespace Trays.Service.Tests;
 
-/// <summary>Boards over real HTTP, each test on its own service so ranks start from an empty board.</summary>
-public sealed class ScoreTests
+public sealed class ScoreTestsOnSqlite : ScoreTests
 {
+    protected override Backend Backend => Backend.Sqlite;
+}
+
+/// <summary>The same boards on the shared database, whose board queries are its own.</summary>
+public sealed class ScoreTestsOnPostgres : ScoreTests
+{
+    protected override Backend Backend => Backend.Postgres;
+}
+
+/// <summary>Boards over real HTTP, each test on its own service so ranks start from an empty board.</summary>
+public abstract class ScoreTests
+{
+    protected abstract Backend Backend { get; }
+
     sealed record Player(string Id, string Token);
 
-    static async Task<TestService> Start(Action<ServiceOptions>? configure = null)
+    async Task<TestService> Start(Action<ServiceOptions>? configure = null)
     {
-        var service = TestService.With(o => configure?.Invoke(o));
+        var service = TestService.With(o => configure?.Invoke(o), Backend);
         await service.InitializeAsync();
         return service;
     }
@@ -131,7 +144,7 @@ public sealed class ScoreTests
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
+    [MemberData(nameof(Refused), MemberType = typeof(ScoreTests))]
     public async Task A_submission_without_a_live_token_or_beyond_the_game_s_bound_is_refused_and_not_stored(
         string _, string token, string mode, string score, string moves, string seconds)
     {

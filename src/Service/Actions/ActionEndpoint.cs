@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
@@ -72,14 +74,23 @@ internal sealed partial class ActionEndpoint
             }
             if (http.Request.ContentLength is null && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
                 limit.MaxRequestBodySize = MaxBodyBytes;
-            var request = await ReadAsync(http);
-            function = request.Get("function") ?? "";
-            if (function.Length == 0)
-                throw new Refusal("msg_missing_function", "The request names no function.");
-            if (!_functions.TryGetValue(function, out var handler))
-                throw new Refusal("msg_unknown_function", "The service does not know this function.");
-            if (handler.NoStore) http.Response.Headers.CacheControl = "no-store";
-            reply = await ReplyAsync(function, handler, request);
+            var (remembered, body) = await RememberedAsync(http);
+            if (remembered is not null)
+            {
+                function = remembered.Function;
+                reply = remembered.Reply;
+            }
+            else
+            {
+                var request = await ReadAsync(http, body);
+                function = request.Get("function") ?? "";
+                if (function.Length == 0)
+                    throw new Refusal("msg_missing_function", "The request names no function.");
+                if (!_functions.TryGetValue(function, out var handler))
+                    throw new Refusal("msg_unknown_function", "The service does not know this function.");
+                if (handler.NoStore) http.Response.Headers.CacheControl = "no-store";
+                reply = await ReplyAsync(function, handler, request, body);
+            }
         }
         catch (Refusal refusal)
         {
@@ -111,17 +122,50 @@ internal sealed partial class ActionEndpoint
         await http.Response.Body.WriteAsync(reply);
     }
 
-    async Task<byte[]> ReplyAsync(string function, ActionFunction handler, ActionRequest request)
+    /// <param name="body">The request's bytes when they are few enough to name the reply next time.</param>
+    async Task<byte[]> ReplyAsync(string function, ActionFunction handler, ActionRequest request, byte[]? body)
     {
+        var generation = _cache.Generation;
         var variant = handler.Variant is null ? null : await handler.Variant(request);
         if (variant is null) return Serialize(await handler.Handle(request));
-        if (_cache.TryGet(function, variant, request.BaseAddress, out var cached)) return cached;
-        byte[] reply;
-        try { reply = Serialize(await handler.Handle(request)); }
-        catch (Refusal refusal) { reply = Serialize(Replies.Error(refusal.Key, refusal.Message)); }
-        _cache.Add(function, variant, request.BaseAddress, reply);
+        if (!_cache.TryGet(function, variant, request.BaseAddress, out var reply))
+        {
+            try { reply = Serialize(await handler.Handle(request)); }
+            catch (Refusal refusal) { reply = Serialize(Replies.Error(refusal.Key, refusal.Message)); }
+            _cache.Add(function, variant, request.BaseAddress, reply, generation);
+        }
+        if (body is not null) _cache.RememberBody(body, function, reply, generation);
         return reply;
     }
+
+    /// <summary>
+    /// A short URL-encoded body is read whole: a reply remembered for the same bytes is the answer;
+    /// otherwise the bytes are handed on, to be parsed and perhaps remembered.
+    /// </summary>
+    async Task<(ReplyCache.Remembered? Remembered, byte[]? Body)> RememberedAsync(HttpContext http)
+    {
+        if (http.Request.ContentLength is not (> 0 and <= ReplyCache.MaxRememberedBody) || !IsPlainForm(http.Request.ContentType))
+            return (null, null);
+        var length = http.Request.ContentLength.Value;
+        var reader = http.Request.BodyReader;
+        var read = await reader.ReadAsync(http.RequestAborted);
+        while (read.Buffer.Length < length && !read.IsCompleted)
+        {
+            reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+            read = await reader.ReadAsync(http.RequestAborted);
+        }
+        var buffer = read.Buffer.Slice(0, Math.Min(length, read.Buffer.Length));
+        try
+        {
+            if (buffer.IsSingleSegment && _cache.TryGetByBody(buffer.FirstSpan, out var remembered)) return (remembered, null);
+            var body = buffer.ToArray();
+            return _cache.TryGetByBody(body, out remembered) ? (remembered, null) : (null, body);
+        }
+        finally { reader.AdvanceTo(buffer.End); }
+    }
+
+    // The common case, without a charset, needs no header parsing.
+    static bool IsPlainForm(string? contentType) => string.Equals(contentType, UrlEncoded, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The reply text as the client reads it; cached and fresh replies go through here alike.</summary>
     internal static byte[] Serialize(JsonNode reply) => Encoding.UTF8.GetBytes(reply.ToJsonString(Replies.Json));
@@ -157,8 +201,8 @@ internal sealed partial class ActionEndpoint
     static Refusal NotAForm() => new("msg_bad_request", "The request must be a form (URL-encoded or multipart).");
 
     // The reader the framework's own form feature uses, without the feature's extra parsing and copies.
-    static Task<Dictionary<string, StringValues>> ReadUrlEncodedAsync(HttpContext http, Encoding encoding) =>
-        new FormPipeReader(http.Request.BodyReader, encoding)
+    static Task<Dictionary<string, StringValues>> ReadUrlEncodedAsync(HttpContext http, Encoding encoding, byte[]? body = null) =>
+        new FormPipeReader(body is null ? http.Request.BodyReader : PipeReader.Create(new ReadOnlySequence<byte>(body)), encoding)
         {
             ValueCountLimit = FormLimits.ValueCountLimit,
             KeyLengthLimit = FormLimits.KeyLengthLimit,
@@ -169,13 +213,13 @@ internal sealed partial class ActionEndpoint
     static Encoding FormEncoding(MediaTypeHeaderValue type) =>
         type.Encoding is { CodePage: not 65000 } declared ? declared : Encoding.UTF8;
 
-    async Task<ActionRequest> ReadAsync(HttpContext http)
+    /// <param name="body">The body when <see cref="RememberedAsync"/> has read it already.</param>
+    async Task<ActionRequest> ReadAsync(HttpContext http, byte[]? body)
     {
         Dictionary<string, StringValues> pairs;
         IFormFileCollection? uploads = null;
-        // The common case, without a charset, needs no header parsing.
-        if (string.Equals(http.Request.ContentType, UrlEncoded, StringComparison.OrdinalIgnoreCase))
-            pairs = await ReadUrlEncodedAsync(http, Encoding.UTF8);
+        if (IsPlainForm(http.Request.ContentType))
+            pairs = await ReadUrlEncodedAsync(http, Encoding.UTF8, body);
         else if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type))
             throw NotAForm();
         else if (type.MediaType.Equals(UrlEncoded, StringComparison.OrdinalIgnoreCase))

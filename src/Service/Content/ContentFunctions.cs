@@ -5,9 +5,12 @@ using Trays.Service.Storage;
 namespace Trays.Service.Content;
 
 /// <summary>The content functions: languages and their packs, sharing, the studio's apps, promotion and music.</summary>
-internal sealed class ContentFunctions(IServiceStore store)
+internal sealed class ContentFunctions(IServiceStore store, ReplyCache cache)
 {
-    HashSet<string>? _languageKeys;
+    // Read with the cache's generation, so that once the content changes the keys are read again.
+    volatile LanguageKeys? _languageKeys;
+
+    sealed record LanguageKeys(int Generation, HashSet<string> Keys);
 
     // ---- which cached reply a request gets (see ReplyCache) ------------------------------
 
@@ -29,8 +32,14 @@ internal sealed class ContentFunctions(IServiceStore store)
 
     static bool IsSearch(ActionRequest request) => (request.Get("search") ?? "").Trim().Length > 0;
 
-    async ValueTask<HashSet<string>> LanguageKeysAsync() =>
-        _languageKeys ??= (await store.ListLanguagesAsync()).Select(l => l.Key).ToHashSet(StringComparer.Ordinal);
+    async ValueTask<HashSet<string>> LanguageKeysAsync()
+    {
+        var generation = cache.Generation;
+        if (_languageKeys is { } known && known.Generation == generation) return known.Keys;
+        var keys = (await store.ListLanguagesAsync()).Select(l => l.Key).ToHashSet(StringComparer.Ordinal);
+        _languageKeys = new LanguageKeys(generation, keys);
+        return keys;
+    }
 
     // ---- functions ---------------------------------------------------------------------
 
@@ -128,6 +137,8 @@ internal sealed class ContentFunctions(IServiceStore store)
 
 internal static class ContentFeature
 {
-    public static IServiceCollection AddContent(this IServiceCollection services) =>
-        services.AddSingleton<ContentFunctions>();
+    public static IServiceCollection AddContent(this IServiceCollection services) => services
+        .AddSingleton<ContentFunctions>()
+        .AddSingleton<ContentWatch>()
+        .AddHostedService(sp => sp.GetRequiredService<ContentWatch>());
 }

@@ -36,7 +36,42 @@ internal sealed record SeedContent(
     IReadOnlyList<ShareService> Shares,
     IReadOnlyList<StudioApp> Apps,
     Promotion Promotion,
-    IReadOnlyList<MusicTrack> Music);
+    IReadOnlyList<MusicTrack> Music)
+{
+    /// <summary>
+    /// A fingerprint of every seeded value: a store whose recorded version differs holds content
+    /// from another release and gets this seed instead. A method, not a property, so that a copy
+    /// made with <c>with</c> never carries its original's version.
+    /// </summary>
+    public string ComputeVersion()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        // Bump the tag when the way content is stored changes while the content itself does not.
+        Add("content 1");
+        foreach (var l in Languages) Add(l.Key, l.Name, l.Icon, l.LangFramework, l.LangApp);
+        Add("shares");
+        foreach (var s in Shares) Add(s.Name, s.Url, s.Icon);
+        Add("apps");
+        foreach (var a in Apps) Add(a.Name, a.Url, a.Icon, a.LinkTavrinApp);
+        Add("promotion", Promotion.Name, Promotion.Tip, Promotion.Url, Promotion.Icon);
+        Add("music");
+        foreach (var m in Music) Add(m.Id, m.Name, m.File);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+
+        // Length-prefixed, so ("ab", "c") and ("a", "bc") hash apart.
+        void Add(params string[] values)
+        {
+            Span<byte> length = stackalloc byte[4];
+            foreach (var value in values)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(value);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+                hash.AppendData(length);
+                hash.AppendData(bytes);
+            }
+        }
+    }
+}
 
 /// <summary>
 /// Everything the service keeps. SQLite implements it for a single instance; a server database
@@ -45,8 +80,15 @@ internal sealed record SeedContent(
 /// </summary>
 internal interface IServiceStore
 {
-    /// <summary>Creates or migrates the schema and seeds content into an empty store.</summary>
-    Task InitializeAsync(SeedContent seed);
+    /// <summary>
+    /// Creates or migrates the schema, and replaces the seeded content (languages, shares, apps,
+    /// promotion, music) when the store holds another version of it than <paramref name="seed"/>'s.
+    /// Says whether it did. Player data is never touched.
+    /// </summary>
+    Task<bool> InitializeAsync(SeedContent seed);
+
+    /// <summary>The version of the seeded content the store holds, or null when none is recorded.</summary>
+    Task<string?> FindContentVersionAsync();
 
     Task<Account?> FindAccountByIdAsync(long id);
     Task<Account?> FindAccountByUserNameAsync(string userName);

@@ -60,6 +60,8 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         CREATE INDEX score_board ON score (mode, at);
         CREATE INDEX score_account ON score (account_id, mode, score);
         """,
+        // Which seed the content tables hold, so a newer release can bring its own.
+        "CREATE TABLE content_version (version TEXT NOT NULL);",
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.
@@ -124,7 +126,7 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         return (IReadOnlyList<T>)list;
     });
 
-    public Task InitializeAsync(SeedContent seed) => Use(async connection =>
+    public Task<bool> InitializeAsync(SeedContent seed) => Use(async connection =>
     {
         await using var tx = await connection.BeginTransactionAsync();
         async Task Run(string sql, params (string, object?)[] p)
@@ -133,30 +135,43 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
             command.Transaction = tx;
             await command.ExecuteNonQueryAsync();
         }
-        async Task<long> Number(string sql)
+        async Task<object?> Value(string sql)
         {
             await using var command = Command(connection, sql);
             command.Transaction = tx;
-            return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            return await command.ExecuteScalarAsync();
         }
 
-        // Instances starting together wait here for the first one's migration and seed.
+        // Instances starting together wait here for the first one's migration and seed, then find
+        // its content version and leave the content alone.
         await Run("SELECT pg_advisory_xact_lock(@lock);", ("@lock", MigrationLock));
         await Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-        var version = await Number("SELECT COALESCE(MAX(version), 0) FROM schema_version;");
+        var version = Convert.ToInt64(await Value("SELECT COALESCE(MAX(version), 0) FROM schema_version;"), System.Globalization.CultureInfo.InvariantCulture);
         for (var v = (int)version; v < Migrations.Length; v++) await Run(Migrations[v]);
         if (version < Migrations.Length)
         {
             await Run("DELETE FROM schema_version;");
             await Run("INSERT INTO schema_version (version) VALUES (@v);", ("@v", Migrations.Length));
         }
-        if (await Number("SELECT COUNT(*) FROM language;") == 0) await SeedAsync(Run, seed);
+        var content = seed.ComputeVersion();
+        var refresh = await Value("SELECT version FROM content_version LIMIT 1;") as string != content;
+        if (refresh) await ReplaceContentAsync(Run, seed, content);
         await tx.CommitAsync();
-        return true;
+        return refresh;
     });
 
-    static async Task SeedAsync(Func<string, (string, object?)[], Task> run, SeedContent seed)
+    public async Task<string?> FindContentVersionAsync() =>
+        await Scalar("SELECT version FROM content_version LIMIT 1;") as string;
+
+    /// <summary>
+    /// The seeded tables belong to the seed: no request writes them, so they are emptied and filled
+    /// again whole. Accounts, sessions, counters, avatars, mail and scores stay as they are. Instances
+    /// still running read the old rows until the commit, then the new ones.
+    /// </summary>
+    static async Task ReplaceContentAsync(Func<string, (string, object?)[], Task> run, SeedContent seed, string version)
     {
+        await run("DELETE FROM language; DELETE FROM share_service; DELETE FROM studio_app; DELETE FROM promotion; DELETE FROM music_track; DELETE FROM content_version;", []);
+        await run("INSERT INTO content_version (version) VALUES (@v);", [("@v", version)]);
         var sort = 0;
         foreach (var l in seed.Languages)
             await run("INSERT INTO language (key, name, icon, lang_framework, lang_app, sort) VALUES (@k, @n, @i, @f, @a, @s);",

@@ -65,6 +65,8 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
         CREATE INDEX score_board ON score(mode, at);
         CREATE INDEX score_account ON score(account_id, mode, score);
         """,
+        // Which seed the content tables hold, so a newer release can bring its own.
+        "CREATE TABLE content_version (version TEXT NOT NULL);",
     ];
 
     readonly string _connectionString;
@@ -120,15 +122,15 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
         return command;
     }
 
-    public Task InitializeAsync(SeedContent seed)
+    public Task<bool> InitializeAsync(SeedContent seed)
     {
         using var connection = Open();
         using (var wal = Command(connection, "PRAGMA journal_mode = WAL;")) wal.ExecuteNonQuery();
 
         using var tx = connection.BeginTransaction();
-        long version;
-        using (var get = Command(connection, "PRAGMA user_version;")) { get.Transaction = tx; version = (long)get.ExecuteScalar()!; }
-        for (var v = (int)version; v < Migrations.Length; v++)
+        long schema;
+        using (var get = Command(connection, "PRAGMA user_version;")) { get.Transaction = tx; schema = (long)get.ExecuteScalar()!; }
+        for (var v = (int)schema; v < Migrations.Length; v++)
         {
             using var migrate = Command(connection, Migrations[v]);
             migrate.Transaction = tx;
@@ -137,14 +139,27 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
         // PRAGMA takes no parameters; the value is our own constant.
         using (var set = Command(connection, $"PRAGMA user_version = {Migrations.Length};")) { set.Transaction = tx; set.ExecuteNonQuery(); }
 
-        long languages;
-        using (var count = Command(connection, "SELECT COUNT(*) FROM language;")) { count.Transaction = tx; languages = (long)count.ExecuteScalar()!; }
-        if (languages == 0) Seed(connection, tx, seed);
+        var version = seed.ComputeVersion();
+        string? stored;
+        using (var get = Command(connection, "SELECT version FROM content_version LIMIT 1;")) { get.Transaction = tx; stored = get.ExecuteScalar() as string; }
+        var refresh = stored != version;
+        if (refresh) ReplaceContent(connection, tx, seed, version);
         tx.Commit();
-        return Task.CompletedTask;
+        return Task.FromResult(refresh);
     }
 
-    static void Seed(SqliteConnection connection, SqliteTransaction tx, SeedContent seed)
+    public Task<string?> FindContentVersionAsync()
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT version FROM content_version LIMIT 1;");
+        return Task.FromResult(command.ExecuteScalar() as string);
+    }
+
+    /// <summary>
+    /// The seeded tables belong to the seed: no request writes them, so they are emptied and filled
+    /// again whole. Accounts, sessions, counters, avatars, mail and scores stay as they are.
+    /// </summary>
+    static void ReplaceContent(SqliteConnection connection, SqliteTransaction tx, SeedContent seed, string version)
     {
         void Run(string sql, params (string, object?)[] p)
         {
@@ -152,6 +167,8 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
             command.Transaction = tx;
             command.ExecuteNonQuery();
         }
+        Run("DELETE FROM language; DELETE FROM share_service; DELETE FROM studio_app; DELETE FROM promotion; DELETE FROM music_track; DELETE FROM content_version;");
+        Run("INSERT INTO content_version (version) VALUES ($v);", ("$v", version));
         var sort = 0;
         foreach (var l in seed.Languages)
             Run("INSERT INTO language (key, name, icon, lang_framework, lang_app, sort) VALUES ($k, $n, $i, $f, $a, $s);",

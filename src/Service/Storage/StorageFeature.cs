@@ -18,9 +18,9 @@ internal static class StorageFeature
         .AddSingleton<DatabaseHealth>();
 
     /// <summary>
-    /// Migrates the schema and seeds an empty store before the first request. A database that is
-    /// server that is not up yet (started together with the instances, say) is waited for, up to a
-    /// timeout; a local file that fails will not get better by waiting.
+    /// Migrates the schema and brings the seeded content to this release's before the first request.
+    /// A database server that is not up yet (started together with the instances, say) is waited
+    /// for, up to a timeout; a local file that fails will not get better by waiting.
     /// </summary>
     public static async Task InitializeStoreAsync(this WebApplication app)
     {
@@ -31,7 +31,11 @@ internal static class StorageFeature
         {
             try
             {
-                await store.InitializeAsync(ContentSeed.Build());
+                var seed = ContentSeed.Build();
+                var version = seed.ComputeVersion();
+                if (await store.InitializeAsync(seed))
+                    app.Logger.LogInformation("Seeded content refreshed to version {Version}", version[..12]);
+                app.Services.GetRequiredService<ContentWatch>().Started(version);
                 return;
             }
             catch (DbException e) when (DateTimeOffset.UtcNow < giveUp)

@@ -1,0 +1,196 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Trays.Service.Content;
+using Trays.Service.Storage;
+
+namespace Trays.Service.Tests;
+
+/// <summary>A store whose seeded content comes from another release gets this release's, and player data stays.</summary>
+public sealed class ContentRefreshTests
+{
+    const string Password = "pass-word-1";
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task A_store_made_by_an_older_release_gets_the_new_content_and_keeps_its_players(Backend backend)
+    {
+        var old = TestService.With(_ => { }, backend);
+        await old.InitializeAsync();
+        var second = TestService.SharingStoreWith(old, _ => { });
+        try
+        {
+            await old.RegisterAsync("keeper", Password);
+            var login = await old.LoginAsync("keeper", Password);
+            var (id, token) = ((string)login["user_id"]!, (string)login["token"]!);
+            Assert.Equal("0", (await SubmitAsync(old, id, token, 150)).Error());
+            await old.Host.StopAsync();
+
+            // What an older release left: fewer languages, older texts, no content version at all.
+            var schemaBefore = backend == Backend.Sqlite
+                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 1};"
+                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 1};";
+            await ExecuteAsync(old, """
+                DELETE FROM language WHERE key NOT IN ('en', 'fr');
+                UPDATE language SET lang_framework = '{"lost_connect":"Connection gone"}' WHERE key = 'en';
+                DELETE FROM music_track WHERE id = '3';
+                UPDATE promotion SET tip = 'An old tip';
+                DROP TABLE content_version;
+                """ + schemaBefore);
+
+            await second.InitializeAsync();
+
+            var languages = (JsonArray)await second.PostAsync("list_country", FormEncoding.UrlEncoded);
+            Assert.Equal(ContentSeed.LanguageKeys, languages.Select(l => (string)l!["key"]!).ToArray());
+            var english = await second.PostAsync("download_lang", FormEncoding.UrlEncoded, ("key", "en"));
+            Assert.Equal("Lost Internet connection", (string?)JsonNode.Parse((string)english["lang_framework"]!)!["lost_connect"]);
+            Assert.Equal(3, ((JsonArray)await second.PostAsync("list_music_game", FormEncoding.UrlEncoded)).Count);
+            Assert.Equal(ContentSeed.Build().Promotion.Tip, (string?)(await second.PostAsync("load_ads", FormEncoding.UrlEncoded))["tip"]);
+            Assert.Contains(second.LogLines, l => l.Contains("Seeded content refreshed", StringComparison.Ordinal));
+
+            // The account, its password, its session and its score came through.
+            await second.LoginAsync("keeper", Password);
+            var saved = await SubmitAsync(second, id, token, 90);
+            Assert.Equal(("0", "1", "150"), (saved.Error(), (string?)saved["user_rank"], (string?)saved["user_score"]));
+        }
+        finally
+        {
+            await second.DisposeAsync();
+            await old.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task Running_instances_drop_cached_replies_when_a_newer_release_refreshes_their_shared_store(Backend backend)
+    {
+        static void Watch(ServiceOptions o) => o.ContentCheckInterval = TimeSpan.FromMilliseconds(50);
+        var first = TestService.With(Watch, backend);
+        await first.InitializeAsync();
+        var second = TestService.SharingStoreWith(first, Watch);
+        await second.InitializeAsync();
+        try
+        {
+            foreach (var service in new[] { first, second })
+                Assert.Equal(ContentSeed.LanguageKeys.Length, (await LanguageKeysAsync(service, "pt")).Length);
+
+            var store = OpenStore(first);
+            var newer = Newer(ContentSeed.Build());
+            Assert.True(await store.InitializeAsync(newer));
+            Assert.False(await store.InitializeAsync(newer));
+            (store as IDisposable)?.Dispose();
+
+            foreach (var service in new[] { first, second })
+            {
+                string[] keys = [];
+                for (var i = 0; i < 200 && !keys.Contains("pt"); i++)
+                {
+                    await Task.Delay(50);
+                    keys = await LanguageKeysAsync(service, "pt");
+                }
+                Assert.Equal([.. ContentSeed.LanguageKeys, "pt"], keys);
+                // The new language is now a known one: its list marks it, and its pack is served.
+                var list = (JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded, [], [], "pt");
+                Assert.Equal("pt", (string?)list.Single(l => (string?)l!["sel"] == "1")!["key"]);
+                Assert.Equal("Português", (string?)(await service.PostAsync("download_lang", FormEncoding.UrlEncoded, ("key", "pt")))["name"]);
+                Assert.Equal("A newer tip", (string?)(await service.PostAsync("load_ads", FormEncoding.UrlEncoded))["tip"]);
+            }
+        }
+        finally
+        {
+            await second.DisposeAsync();
+            await first.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Instances_starting_at_once_on_a_store_with_older_content_refresh_it_once()
+    {
+        var connection = await TestDatabase.CreateSchemaAsync();
+        var stores = Enumerable.Range(0, 4).Select(_ => new PostgresServiceStore(connection)).ToArray();
+        try
+        {
+            var seed = ContentSeed.Build();
+            Assert.True(await stores[0].InitializeAsync(Older(seed)));
+
+            var refreshed = await Task.WhenAll(stores.Select(s => s.InitializeAsync(seed)));
+
+            Assert.Single(refreshed, r => r);
+            Assert.Equal(ContentSeed.LanguageKeys, (await stores[1].ListLanguagesAsync()).Select(l => l.Key).ToArray());
+            Assert.Equal(seed.Shares, await stores[2].ListSharesAsync());
+            Assert.Equal(seed.ComputeVersion(), await stores[3].FindContentVersionAsync());
+        }
+        finally
+        {
+            foreach (var s in stores) await s.DisposeAsync();
+            await TestDatabase.DropSchemaAsync(connection);
+        }
+    }
+
+    public static TheoryData<string> Changes() => new(ContentChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_change_to_seeded_content_changes_its_version(string change)
+    {
+        var seed = ContentSeed.Build();
+
+        Assert.Equal(seed.ComputeVersion(), ContentSeed.Build().ComputeVersion());
+        Assert.NotEqual(seed.ComputeVersion(), ContentChanges[change](seed).ComputeVersion());
+    }
+
+    static readonly Dictionary<string, Func<SeedContent, SeedContent>> ContentChanges = new()
+    {
+        ["a pack text"] = s => s with { Languages = [s.Languages[0] with { LangApp = s.Languages[0].LangApp.Replace("score", "Score") }, .. s.Languages.Skip(1)] },
+        ["a language more"] = Newer,
+        ["the language order"] = s => s with { Languages = [.. s.Languages.Reverse()] },
+        ["a share address"] = s => s with { Shares = [s.Shares[0] with { Url = s.Shares[0].Url + "&x" }, .. s.Shares.Skip(1)] },
+        ["an app icon"] = s => s with { Apps = [.. s.Apps.SkipLast(1), s.Apps[^1] with { Icon = "/media/icons/other.png" }] },
+        ["the promotion"] = s => s with { Promotion = s.Promotion with { Name = s.Promotion.Name + "!" } },
+        ["a track less"] = s => s with { Music = [.. s.Music.SkipLast(1)] },
+        // The same characters split differently between two fields.
+        ["a shifted boundary"] = s => s with { Music = [s.Music[0] with { Id = s.Music[0].Id + s.Music[0].Name[0], Name = s.Music[0].Name[1..] }, .. s.Music.Skip(1)] },
+    };
+
+    static SeedContent Newer(SeedContent seed) => seed with
+    {
+        Languages = [.. seed.Languages, seed.Languages[0] with { Key = "pt", Name = "Português", Icon = "/media/icons/flag-pt.png" }],
+        Promotion = seed.Promotion with { Tip = "A newer tip" },
+    };
+
+    static SeedContent Older(SeedContent seed) => seed with
+    {
+        Languages = [.. seed.Languages.Take(2)],
+        Music = [.. seed.Music.Take(1)],
+    };
+
+    static async Task<string[]> LanguageKeysAsync(TestService service, string lang) =>
+        ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded, [], [], lang)).Select(l => (string)l!["key"]!).ToArray();
+
+    static Task<JsonNode> SubmitAsync(TestService service, string id, string token, int score) =>
+        service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", id), ("token", token), ("mode", "0"),
+            ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("moves", "40"), ("seconds", "60"));
+
+    static IServiceStore OpenStore(TestService service) => service.Postgres is { } postgres
+        ? new PostgresServiceStore(postgres)
+        : new SqliteServiceStore(Path.Combine(service.DataDir, "service.db"));
+
+    static async Task ExecuteAsync(TestService service, string sql)
+    {
+        if (service.Postgres is { } postgres)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(postgres);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+            await command.ExecuteNonQueryAsync();
+            return;
+        }
+        await using var file = new SqliteConnection($"Data Source={Path.Combine(service.DataDir, "service.db")}");
+        await file.OpenAsync();
+        await using var sqlite = file.CreateCommand();
+        sqlite.CommandText = sql;
+        await sqlite.ExecuteNonQueryAsync();
+    }
+}
