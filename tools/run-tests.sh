@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Runs the tests; the window tests that failed (or the window tests' host, when it crashed) get one
-# more run. They drive a real window under a software-rendered display with real time-outs, and on
-# a loaded machine one of them now and then misses a deadline. Every first failure stays in the
-# output, and a second failure fails the run.
+# Runs the tests once; tools/test.sh starts the display and the database around it.
+# One exception: the quick-click window tests send clicks held 6 ms on purpose, and the window
+# library reports mouse buttons only as up/down, so a click that falls wholly inside one slow frame
+# on a loaded machine leaves no trace. Those tests alone get one more run when they fail; the first
+# failure stays in the output, and anything else failing fails the run at once.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 log=$(mktemp)
@@ -13,17 +14,10 @@ status=${PIPESTATUS[0]}
 [ "$status" -eq 0 ] && exit 0
 [ $# -eq 0 ] || exit "$status"
 
-# Anything but the window tests failing is a plain failure.
-if grep -E '^\s+Failed [A-Za-z]' "$log" | grep -vq 'Trays\.Desktop\.Tests\.'; then exit "$status"; fi
+failed=$(grep -oE '^\s+Failed [A-Za-z][A-Za-z0-9_.]+' "$log" | awk '{print $2}' | sort -u)
+[ -n "$failed" ] || exit "$status"                      # a crash or a build failure
+grep -q 'Test host process crashed' "$log" && exit "$status"
+if echo "$failed" | grep -vq '^Trays\.Desktop\.Tests\.QuickClickTests\.'; then exit "$status"; fi
 if grep -E '^Failed!' "$log" | grep -vq 'Trays.Desktop.Tests.dll'; then exit "$status"; fi
-# A crashed host is followed by its project's summary line: only the window tests' may retry.
-if awk '/Test host process crashed/ {c=1; next} c && /^(Passed|Failed)!/ {if ($0 !~ /Trays.Desktop.Tests.dll/) bad=1; c=0} END {exit !bad}' "$log"; then exit "$status"; fi
-
-failed=$(grep -oE '^\s+Failed Trays\.Desktop\.Tests\.[A-Za-z0-9_.]+' "$log" | awk '{print $2}' | sort -u)
-if grep -q 'Test host process crashed' "$log" || [ -z "$failed" ]; then
-    echo "== The window tests' host stopped; running the window tests once more."
-    exec dotnet test tests/Desktop.Tests --no-build
-fi
-filter=$(printf 'FullyQualifiedName=%s|' $failed)
-echo "== Running the window tests that failed once more: $(echo $failed | tr '\n' ' ')"
-exec dotnet test tests/Desktop.Tests --no-build --filter "${filter%|}"
+echo "== Only quick-click window tests failed; running them once more: $(echo $failed | tr '\n' ' ')"
+exec dotnet test tests/Desktop.Tests --no-build --filter "FullyQualifiedName~Trays.Desktop.Tests.QuickClickTests"

@@ -19,7 +19,9 @@ internal sealed unsafe class DesktopInput
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra, MouseButton.Forward, MouseButton.Back];
     readonly bool[] _buttonDown = new bool[Buttons.Length];
     readonly Queue<Edge> _edges = new();
+    // Presses queued by raylib, kept until a frame takes them.
     readonly List<KeyboardKey> _keys = new();
+    readonly HashSet<KeyCode> _pressedNow = new();
     readonly List<int> _chars = new();
     float _wheel;
 
@@ -42,7 +44,7 @@ internal sealed unsafe class DesktopInput
             _buttonDown[i] = down;
             _edges.Enqueue(new Edge(Buttons[i], down, Pointer()));
         }
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Add((KeyboardKey)k);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Queue((KeyboardKey)k);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _chars.Add(ch);
         _wheel += Raylib.GetMouseWheelMove();
     }
@@ -60,20 +62,7 @@ internal sealed unsafe class DesktopInput
         input.PointerPosition = Pointer();
         DeliverEdges(input);
 
-        // Keys pressed and released within one frame only show in the queue.
-        for (int i = 0; i < _tapped.Count; i++) input.ReleaseKey(_tapped[i]);
-        _tapped.Clear();
-        for (int i = 0; i < _keys.Count; i++)
-        {
-            var code = KeyMap.Of(_keys[i]);
-            if (code == KeyCode.None || _held.Contains(code)) continue;
-            input.PressKey(code);
-            if (Raylib.IsKeyDown(_keys[i])) _held.Add(code);
-            else _tapped.Add(code);
-        }
-        _keys.Clear();
-        foreach (var (key, code) in _keyboard)
-            Track(input, code, Raylib.IsKeyDown(key));
+        DeliverKeys(input, IsKeyDown);
 
         for (int i = 0; i < _chars.Count; i++)
         {
@@ -118,6 +107,49 @@ internal sealed unsafe class DesktopInput
             _names = last < 0 ? Array.Empty<string>() : _padNames[..(last + 1)];
         input.JoystickNames = _names;
     }
+
+    static readonly Func<KeyboardKey, bool> IsKeyDown = key => Raylib.IsKeyDown(key);
+
+    /// <summary>
+    /// The presses raylib queued since the last frame, then the keys' levels. Keys pressed and
+    /// released within one frame only show in the queue. raylib queues a press only after a
+    /// release, so a queued press of a key still held here was let go and pressed again while a
+    /// long frame ran: it goes up and down again. A second press of one key waits for the next frame.
+    /// </summary>
+    internal void DeliverKeys(InputState input, Func<KeyboardKey, bool> isDown)
+    {
+        for (int i = 0; i < _tapped.Count; i++) input.ReleaseKey(_tapped[i]);
+        _tapped.Clear();
+        _pressedNow.Clear();
+        int waiting = 0;
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            var key = _keys[i];
+            var code = KeyMap.Of(key);
+            if (code == KeyCode.None) continue;
+            if (!_pressedNow.Add(code))
+            {
+                _keys[waiting++] = key;
+                continue;
+            }
+            if (_held.Remove(code)) input.ReleaseKey(code);
+            input.PressKey(code);
+            if (isDown(key) && !PressedAgain(code, i + 1)) _held.Add(code);
+            else _tapped.Add(code);
+        }
+        _keys.RemoveRange(waiting, _keys.Count - waiting);
+        foreach (var (key, code) in _keyboard)
+            if (!_pressedNow.Contains(code)) Track(input, code, isDown(key));
+    }
+
+    bool PressedAgain(KeyCode code, int from)
+    {
+        for (int i = from; i < _keys.Count; i++) if (KeyMap.Of(_keys[i]) == code) return true;
+        return false;
+    }
+
+    /// <summary>A press raylib queued, for the next frame.</summary>
+    internal void Queue(KeyboardKey key) => _keys.Add(key);
 
     // In order, until a button would change twice in one frame: that edge waits for the next.
     void DeliverEdges(InputState input)

@@ -130,7 +130,11 @@ public sealed partial class AppProcess : IDisposable
 
     public int WaitForExit(double seconds)
     {
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("The game did not exit. " + Report());
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            Drain();
+            throw new TimeoutException($"The game did not exit in {seconds} s. Log:\n" + string.Join("\n", _seen.TakeLast(40)) + "\n" + Report());
+        }
         _process.WaitForExit();
         return _process.ExitCode;
     }
@@ -183,12 +187,16 @@ public sealed class XDo(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// A click held longer than a frame takes on a loaded machine: raylib reports buttons only as
+    /// levels, so a press and its release that both land while one frame is being made are gone.
+    /// </summary>
     public void Tap(string window, Vector2 at)
     {
         Run("mousemove", "--window", window, I(at.X), I(at.Y));
         Thread.Sleep(60);
         Run("mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(300);
         Run("mouseup", "1");
     }
 
