@@ -97,7 +97,7 @@ internal sealed record AppOptions
         public readonly Option<Uri?> Service = new("--service") { Description = "Talk to the service at this address instead of starting one on this machine.", HelpName = "URL", CustomParser = ServiceAddress };
         public readonly Option<bool> Develop = new("--develop") { Description = "Development mode: requests and replies in the log, failed requests shown." };
         public readonly Option<int?> Seed = new("--seed") { Description = "Play a reproducible game.", HelpName = "N", CustomParser = SeedValue };
-        public readonly Option<(int, int)> Size = new("--size") { Description = "Window size, each side 320 to 16384.", HelpName = "WxH", CustomParser = SizeValue };
+        public readonly Option<(int, int)> Size = new("--size") { Description = "Window size, each side 300 to 16384.", HelpName = "WxH", CustomParser = SizeValue };
         public readonly Option<long> Frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = FramesValue };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With --frames: write a PNG of the window on the last frame.", HelpName = "FILE", CustomParser = NotEmpty };
         public readonly Option<bool> LogEvents = new("--log-events") { Description = "Log placements, scores, game over and where the trays are on screen." };
@@ -159,9 +159,9 @@ internal sealed record AppOptions
             if (parts.Length == 2
                 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                && w is >= 320 and <= 16384 && h is >= 320 and <= 16384)
+                && w is >= 300 and <= 16384 && h is >= 300 and <= 16384)
                 return (w, h);
-            r.AddError($"--size wants WIDTHxHEIGHT (each 320 to 16384), not \"{v}\".");
+            r.AddError($"--size wants WIDTHxHEIGHT (each 300 to 16384), not \"{v}\".");
             return default;
         }
 

@@ -270,7 +270,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             var p = cam.WorldToScreen(new Vector2(w.X, w.Y));
             return $"{MathF.Round(p.X)},{MathF.Round(p.Y)}";
         }
-        var shape = rt.Screen.Height > rt.Screen.Width ? "portrait" : "landscape";
+        var shape = rt.Screen.Height >= rt.Screen.Width ? "portrait" : "landscape"; // a square shows the portrait set
         var trays = string.Join(" ", built.Game.tray.Select((t, i) => $"{i}@{At(t.Transform.Position)}"));
         var settings = shape == "portrait" ? built.Hud.SettingsPortrait : built.Hud.SettingsLandscape;
         return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}";

@@ -7,7 +7,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats", "mode", "help", "confirm", "lang", "erase" };
 
     public static void Open(Tavrin t, Trays.Puzzle.Game game, string name)
     {
@@ -30,6 +30,11 @@ static class PanelAutomation
             case "lost_password": t.show_lost_password(); break;
             case "settings": game.btn_show_setting(); break;
             case "stats": game.btn_show_stats(); break;
+            case "mode": game.btn_show_game_mode(); break;
+            case "help": game.btn_show_help(); break;
+            case "confirm": game.btn_show_confirm_new_game(); break;
+            case "lang": game.btn_show_list_lang(); break;
+            case "erase": game.btn_ask_delete_all_data(); break;
         }
     }
 }

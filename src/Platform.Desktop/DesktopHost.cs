@@ -105,7 +105,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
         if (_options.IconPng is { Length: > 0 } icon) SetIcon(icon);
-        Raylib.SetWindowMinSize(320, 320);
+        Raylib.SetWindowMinSize(300, 300);
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
         Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Trays.App;
 using Trays.Platform.Desktop;
 using Trays.Platform.Input;
+using Trays.Platform.Ui;
 
 namespace Trays.Desktop.Tests;
 

@@ -58,6 +58,74 @@ public class PanelTests
         Assert.Equal(2, s.T.panel_msg_btn.Children.Count);
     }
 
+    static float CardHeight(Stage s, SceneObject? panel)
+    {
+        s.Host.Frame();
+        s.Host.Frame();
+        return panel!.FindDescendant("Card")!.Transform.Size.Y;
+    }
+
+    [Fact]
+    public void A_message_card_grows_with_its_text_and_closes_up_without_buttons()
+    {
+        using var s = new Stage();
+        s.T.show_msg("Title", "Short.");
+        var shortCard = CardHeight(s, s.T.panel_msg);
+        var text = s.T.msg_txt!.Transform;
+        var card = s.T.panel_msg!.FindDescendant("Card")!.Transform;
+        // The text ends near the card's foot: no empty half below a one-line message.
+        Assert.True(text.LocalPosition.Y - text.Size.Y / 2 - (-card.Size.Y / 2) < 100, "a band is left under a short message");
+
+        s.T.show_msg("Title", string.Join(" ", Enumerable.Repeat("A longer message that needs several lines.", 6)));
+        var longCard = CardHeight(s, s.T.panel_msg);
+        Assert.True(longCard > shortCard + 150, $"long {longCard} against short {shortCard}");
+
+        s.T.show_msg("Title", "Short.");
+        s.T.clear_contain(s.T.panel_msg_btn!.Transform);
+        s.T.add_btn_msg("OK", () => { });
+        var withButton = CardHeight(s, s.T.panel_msg);
+        Assert.InRange(withButton - shortCard, Theme.ButtonHeight, Theme.ButtonHeight + 40);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void A_list_box_is_as_tall_as_its_rows_up_to_the_room_it_has(int w, int h)
+    {
+        using var s = new Stage(width: w, height: h);
+        s.T.show_list_box("List", null);
+        var empty = CardHeight(s, s.T.panel_box);
+        for (int i = 0; i < 3; i++) Kit.Rect(s.T.area_body_box!.SceneObject, "row" + i, RectAnchors.At(0, 1, 0, 0, 100, 150));
+        var three = CardHeight(s, s.T.panel_box);
+        Assert.True(three > empty, $"three rows {three}, none {empty}");
+        for (int i = 3; i < 40; i++) Kit.Rect(s.T.area_body_box!.SceneObject, "row" + i, RectAnchors.At(0, 1, 0, 0, 100, 150));
+        var many = CardHeight(s, s.T.panel_box);
+        Assert.Equal(h > w ? 1560 : 960, many, 1);
+    }
+
+    [Theory]
+    [InlineData(320, 320)]
+    [InlineData(400, 300)]
+    [InlineData(300, 500)]
+    public void On_a_small_window_panels_keep_a_readable_scale_and_show_whole(int w, int h)
+    {
+        using var s = new Stage(width: w, height: h);
+        s.T.show_exit();
+        s.Host.Frame();
+        s.Host.Frame();
+        var canvas = Canvas.Of(s.T.panel_exit!)!;
+        Assert.True(Theme.FontSmall * canvas.Scale >= 10, $"small text {Theme.FontSmall * canvas.Scale:0.0} px");
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var panel in new[] { s.T.panel_exit, s.T.panel_box, s.T.panel_account_login })
+        {
+            panel!.SetActive(true);
+            s.Host.Frame();
+            s.Host.Frame();
+            canvas.ScreenCorners(panel.FindDescendant("Card")!.Transform, c);
+            foreach (var p in c) Assert.True(p.X >= 0 && p.Y >= 0 && p.X <= w && p.Y <= h, $"{panel.Name} reaches {p} in {w}x{h}");
+        }
+    }
+
     [Theory]
     [InlineData("login", true)]
     [InlineData("lost_password", true)]

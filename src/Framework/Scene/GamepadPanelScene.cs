@@ -12,8 +12,8 @@ namespace Trays.Framework;
 /// </summary>
 public static class GamepadPanelScene
 {
-    static readonly Vector2 Portrait = new(960, 1400);
-    static readonly Vector2 Landscape = new(1640, 860);
+    static readonly Vector2 Portrait = new(960, 1340);
+    static readonly Vector2 Landscape = new(1640, 820);
     const float SlotHeight = 150;
 
     static RectAnchors Centre(float w, float h, float x = 0, float y = 0) => RectAnchors.At(0.5f, 0.5f, x, y, w, h);

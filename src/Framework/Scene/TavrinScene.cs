@@ -61,6 +61,7 @@ public static partial class TavrinScene
 
         var canvasObj = runtime.CreateObject("Canvas_tavrin", root);
         var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.MinScale = Theme.MinCanvasScale;
         canvas.Mode = CanvasMode.Overlay;
         canvas.SortOrder = CanvasSortOrder;
         t.Canvas_tavrin = canvas;
@@ -161,30 +162,53 @@ public static partial class TavrinScene
             return btn;
         }
 
+        /// <summary>
+        /// Makes a card a column that grows and shrinks with what it shows, top to bottom; its shadow,
+        /// surface and close button keep their own places. Call once the card's children are made.
+        /// </summary>
+        static VerticalLayoutGroup FitToContent(SceneObject card, float top, float bottom, float spacing, float inset)
+        {
+            foreach (var child in card.Children)
+                if (child.Name is "Shadow" or "Surface" or "Close") child.AddComponent<LayoutIgnore>();
+            var column = card.AddComponent<VerticalLayoutGroup>();
+            column.FitContent = true;
+            column.PaddingTop = top;
+            column.PaddingBottom = bottom;
+            column.PaddingLeft = column.PaddingRight = inset;
+            column.Spacing = spacing;
+            return column;
+        }
+
         public void BuildMessage()
         {
             t.panel_msg = Panel("panel_msg", new(940, 780), new(1120, 700), scrim: true, out var card);
             CloseButton(card, t.hide_msg);
-            var icon = Kit.Image(card, "icon_msg_img", RectAnchors.At(0.5f, 1, 0, -150, 176, 176), Color.White, FrameworkIcons.Alert);
+            // A short message makes a short card: the text takes the lines it needs, and the button
+            // row, when there is none, takes no room.
+            var icon = Kit.Image(card, "icon_msg_img", RectAnchors.At(0.5f, 1, 0, 0, 176, 176), Color.White, FrameworkIcons.Alert);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             t.icon_msg_img = icon;
             t.icon_msg_alert = FrameworkIcons.Alert;
             t.icon_msg_error = FrameworkIcons.Error;
             t.icon_msg_success = FrameworkIcons.Success;
-            var title = Kit.Label(card, "msg_title", Top(262, 76, 64), "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
+            var title = Kit.Label(card, "msg_title", RectAnchors.At(0.5f, 1, 0, 0, 800, 76), "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
             title.BestFit = true;
             title.Wrap = false;
             t.msg_title = title;
-            var body = Kit.Label(card, "msg_txt", Fill(356, 196, 72), "", Theme.FontBody, Theme.TextSecondary, TextAlign.UpperCenter);
+            var body = Kit.Label(card, "msg_txt", RectAnchors.At(0.5f, 1, 0, 0, 800, 120), "", Theme.FontBody, Theme.TextSecondary, TextAlign.UpperCenter);
             body.BestFit = true;
+            var fit = body.SceneObject.AddComponent<FitTextHeight>();
+            fit.MinHeight = Theme.FontBody * 1.2f;
+            fit.MaxHeight = 820;
             t.msg_txt = body;
-            var row = Kit.Rect(card, "panel_msg_btn", Bottom(56, Theme.ButtonHeight, 64));
+            var row = Kit.Rect(card, "panel_msg_btn", RectAnchors.At(0.5f, 1, 0, 0, 800, Theme.ButtonHeight));
             var h = row.AddComponent<HorizontalLayoutGroup>();
             h.Spacing = Theme.SpaceM;
             h.Align = LayoutAlign.Center;
             t.panel_msg_btn = row;
             row.SetActive(false);
+            FitToContent(card, top: 62, bottom: 64, spacing: 24, inset: 72);
 
             var item = runtime.CreateTemplate("item_btn_msg_prefab");
             item.Transform.Size = new Vector2(380, Theme.ButtonHeight);
@@ -220,11 +244,18 @@ public static partial class TavrinScene
             t.ScrollRect_box = Kit.ScrollView<VerticalLayoutGroup>(card, "ScrollRect_box", Fill(168, 36, 36), out var content);
             content.PaddingTop = content.PaddingBottom = Theme.SpaceS;
             t.area_body_box = content.Transform;
+            // As tall as its rows, up to the room the layout gives it; a few rows make a short list.
+            var fit = card.AddComponent<FitHeightToContent>();
+            fit.Content = content.Transform;
+            fit.Frame = 168 + 36;
+            fit.MinHeight = 520;
+            fit.MaxHeight = 1560;
+            fit.MaxHeightWide = 960;
         }
 
         public void BuildSearch()
         {
-            t.panel_search = Panel("panel_search", new(940, 700), new(1100, 660), scrim: true, out var card);
+            t.panel_search = Panel("panel_search", new(940, 620), new(1100, 620), scrim: true, out var card);
             Header(card, "search", "Search", FrameworkIcons.Search, Theme.Accent, t.hide_search);
             var tip = Kit.Label(card, "txt_search_tip", Top(176, 96, 64), "", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;

@@ -74,7 +74,8 @@ public static class BoardScene
         relay.PointerDown.AddListener(generator.drag_tomb);
         relay.PointerUp.AddListener(generator.drop_tomb);
 
-        var hand = At(root, "Hand", PortraitAnchor.X + 170, PortraitAnchor.Y - 190, 190, 190);
+        // The hand tip rides with the offer area, so it points at the group wherever the layout puts it.
+        var hand = At(offerArea, "Hand", 170, -190, 190, 190);
         var handImg = AddImage(hand, Color.White, art.Hand);
         handImg.SortOrder = 20;
         hand.SetActive(false);

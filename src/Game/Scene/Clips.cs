@@ -35,7 +35,7 @@ internal static class Clips
     // The game's own states; paths are relative to the "Game" object.
     public const string BoardPath = "Board/TrayMain";
     public const string RewardPath = "Canvas_game/Reward";
-    public const string HandPath = "Board/Hand";
+    public const string HandPath = "Board/OfferArea/Hand";
     public const string GameOverCard = "Canvas_game/GameOver/Card";
 
     public static AnimationClip GameMain() => new("GameMain", 0.01f, false, Active(HandPath, false));
@@ -59,12 +59,11 @@ internal static class Clips
         Active(HandPath, false));
 
     /// <summary>The hand glides from beside the offered group onto it and taps it twice.</summary>
-    public static AnimationClip GameTip(string name, Vector2 target) => new(name, 2.4f, false,
+    public static AnimationClip GameTip(string name) => new(name, 2.4f, false,
         new Track(HandPath, TrackProperty.Active, K(0, 1), K(2.39f, 1), K(2.4f, 0)),
         new Track(HandPath, TrackProperty.Position,
-            K(0, target.X + 170, target.Y - 190), K(0.6f, target.X + 40, target.Y - 60),
-            K(0.9f, target.X + 40, target.Y - 80), K(1.2f, target.X + 40, target.Y - 60),
-            K(1.5f, target.X + 40, target.Y - 80), K(1.8f, target.X + 40, target.Y - 60), K(2.4f, target.X + 170, target.Y - 190)),
+            K(0, 170, -190), K(0.6f, 40, -60), K(0.9f, 40, -80), K(1.2f, 40, -60),
+            K(1.5f, 40, -80), K(1.8f, 40, -60), K(2.4f, 170, -190)),
         new Track(HandPath, TrackProperty.Alpha, K(0, 0), K(0.3f, 1), K(2.0f, 1), K(2.4f, 0)),
         Scale(HandPath, S(0, 1f), S(0.9f, 0.9f), S(1.2f, 1f), S(1.5f, 0.9f), S(1.8f, 1f)));
 

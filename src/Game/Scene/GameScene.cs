@@ -21,7 +21,7 @@ public static class GameScene
         public required BoardScene.Parts Board;
         public required HudScene.Parts Hud;
         public required ShellScene.Parts Shell;
-        public required CameraFit Camera;
+        public required HomeLayout Home;
         public required LayoutSwitch Layout;
         public required ArtSet Art;
         public PromptScene.Parts Prompts = null!;
@@ -53,7 +53,9 @@ public static class GameScene
 
         var board = BoardScene.Build(gameObj, generator, art);
         var keys = new TextKeys();
-        var hud = HudScene.Build(gameObj, scores, art, keys);
+        // The home screen's layout for the window: the overlay's scale, the camera and where the offered group sits.
+        var home = gameObj.AddComponent<HomeLayout>();
+        var hud = HudScene.Build(gameObj, scores, art, keys, home);
 
         generator.Tray_area_all = board.TrayArea.Transform;
         generator.tr_obj_tray = board.OfferArea.Transform;
@@ -77,8 +79,8 @@ public static class GameScene
         ani.Add(Clips.GameKill());
         ani.Add(Clips.Gameover());
         ani.Add(Clips.GameReplay());
-        ani.Add(Clips.GameTip("GameTipPortain", BoardScene.PortraitAnchor));
-        ani.Add(Clips.GameTip("GameTipLandspace", BoardScene.LandscapeAnchor + new Vector2(0, 0)));
+        ani.Add(Clips.GameTip("GameTipPortain"));
+        ani.Add(Clips.GameTip("GameTipLandspace"));
 
         game.tavrin = tavrin;
         game.game_scores = scores;
@@ -103,15 +105,13 @@ public static class GameScene
         hud.ModeButtonPortrait.OnClick.AddListener(game.btn_show_game_mode);
         hud.ModeButtonLandscape.OnClick.AddListener(game.btn_show_game_mode);
 
-        // The overlay takes one reference resolution per screen shape; the camera keeps the board in view.
+        // The panels' overlay takes one reference resolution per screen shape.
         var layout = hud.Canvas.AddComponent<LayoutSwitch>();
         layout.Target = hud.Canvas.GetComponent<Canvas>();
-        var s = BoardScene.WorldScale;
-        var fit = gameObj.AddComponent<CameraFit>();
-        fit.PortraitMin = new Vector2(-540, -900) * s;
-        fit.PortraitMax = new Vector2(540, 1020) * s;
-        fit.LandscapeMin = new Vector2(-1030, -540) * s;
-        fit.LandscapeMax = new Vector2(1000, 560) * s;
+        home.Panels = layout;
+        home.AnchorPortrait = board.AnchorPortrait.Transform;
+        home.AnchorLandscape = board.AnchorLandscape.Transform;
+        home.OverBoard = hud.Reward.Transform;
 
         // The orientation watch shows one layout's objects and tells the game the screen changed.
         var watch = tavrinObj.GetComponent<Tavrin_DeviceOrientationChange>()!;
@@ -120,7 +120,7 @@ public static class GameScene
         watch.OnResolutionChange.AddListener(game.act_change_rotate_scene);
         watch.OnOrientationChange.AddListener(game.act_change_rotate_scene);
 
-        var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Camera = fit, Layout = layout };
+        var built = new Built { Game = game, Tavrin = tavrin, Board = board, Hud = hud, Shell = shell, Art = art, Home = home, Layout = layout };
         GamepadScene.Build(built);
         built.Prompts = PromptScene.Build(built, keys);
         StatsScene.Build(built, keys);
@@ -165,8 +165,8 @@ public static class GameScene
     /// </summary>
     public static void FitToScreen(Built b)
     {
-        b.Camera.Fit();
         b.Layout.Apply(force: false);
+        b.Home.Apply(force: false);
     }
 
     /// <summary>The layout's objects for the screen shape at start, before the watch's first check.</summary>

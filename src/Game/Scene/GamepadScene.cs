@@ -20,9 +20,9 @@ internal static class GamepadScene
     public static Parts Build(GameScene.Built b)
     {
         var pad = b.Game.GetComponent<Game_pad>()!;
-        var canvas = b.Hud.Canvas;
+        var canvas = b.Hud.Home;
 
-        // Left of the settings button in portrait, above the mode and settings pair in landscape.
+        // Left of the settings button in portrait, above the row of home buttons in landscape.
         var portrait = RectAnchors.At(1, 1, -250, -80, 120, 120);
         var landscape = RectAnchors.At(0, 0, 260, 300, 120, 120);
         var home = Button(canvas, "btn_setting_gamepad_home", portrait, Palette.Tray, b.Art.Pill, pad.btn_show_setting_gamepad);
@@ -31,7 +31,7 @@ internal static class GamepadScene
         var icon = Kit.Image(home.SceneObject, "Icon", RectAnchors.Stretch(22), Palette.Text, FrameworkIcons.Gamepad);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        b.Layout.Add(home.Transform, portrait, landscape);
+        b.Home.Add(home.Transform, portrait, landscape, portrait, RectAnchors.At(0, 0, 220, 240, 110, 110));
         home.SceneObject.SetActive(false);
         pad.obj_btn_setting_gamepad_home = home.SceneObject;
 

@@ -15,20 +15,27 @@ public static class HudScene
 {
     public sealed class Parts
     {
-        public required SceneObject Canvas, Portrait, Landscape, MenuBar, GameOver, Reward, ReplayButton;
+        public required SceneObject Canvas, Home, Portrait, Landscape, MenuBar, GameOver, Reward, ReplayButton;
         public required Button BoardButton;
         public required Image ModePortrait, ModeLandscape, RewardImage;
         public required Button SettingsPortrait, SettingsLandscape, ModeButtonPortrait, ModeButtonLandscape;
     }
 
-    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, TextKeys keys)
+    public static Parts Build(SceneObject game, Game_scores scores, ArtSet art, TextKeys keys, HomeLayout layout)
     {
         var canvasObj = game.Runtime.CreateObject("Canvas_game", game);
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        canvas.MinScale = Theme.MinCanvasScale;
+        // The home screen has a canvas of its own: it keeps a readable scale on a small window,
+        // while the panels over it still fit the window whole.
+        var homeObj = game.Runtime.CreateObject("Canvas_home", game);
+        var home = homeObj.AddComponent<Canvas>();
+        home.SortOrder = 9;
+        layout.Home = home;
 
         // Portrait: a menu bar on top, the score under it.
-        var portrait = Node(canvasObj, "Portrait");
+        var portrait = Node(homeObj, "Portrait");
         var bar = Node(portrait, "MenuBar", new RectAnchors { Min = new(0, 1), Max = new(1, 1), Offset = new(0, -80), SizeDelta = new(0, 160) });
         var modeP = Button(bar, "ModeButton", RectAnchors.At(0, 0.5f, 110, 0, 120, 120), Palette.Tray, art.Pill);
         var modeIconP = Kit.Image(modeP.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
@@ -46,7 +53,7 @@ public static class HudScene
         animP.Add(Clips.ScoresNomal());
 
         // Landscape: a column on the left with the same pieces.
-        var landscape = Node(canvasObj, "Landscape");
+        var landscape = Node(homeObj, "Landscape");
         var col = Node(landscape, "Column", new RectAnchors { Min = new(0, 0), Max = new(0, 1), Offset = new(260, 0), SizeDelta = new(440, -80) });
         var bestL = Node(col, "Best", RectAnchors.At(0.5f, 1, 0, -120, 360, 70));
         Kit.Image(bestL, "Crown", RectAnchors.At(0.5f, 0.5f, -40, 4, 56, 56), Palette.Accent, art.Crown);
@@ -57,10 +64,36 @@ public static class HudScene
         var animL = blockL.AddComponent<Animator>();
         animL.Add(Clips.Scores("ScoreAdd"));
         animL.Add(Clips.ScoresNomal());
-        var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -80, 120, 120, 120), Palette.Tray, art.Pill);
+        var modeL = Button(col, "ModeButton", RectAnchors.At(0.5f, 0, -140, 120, 120, 120), Palette.Tray, art.Pill);
         var modeIconL = Kit.Image(modeL.SceneObject, "Icon", RectAnchors.Stretch(18), Palette.Text, art.ModeIcons[1]);
-        var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 80, 120, 120, 120), Palette.Tray, art.Pill);
+        var settingsL = Button(col, "SettingsButton", RectAnchors.At(0.5f, 0, 140, 120, 120, 120), Palette.Tray, art.Pill);
         Kit.Image(settingsL.SceneObject, "Icon", RectAnchors.Stretch(24), Palette.Text, art.Gear);
+
+        // Compact: the score in the middle of the menu bar, the best under it; the column narrower and shorter.
+        layout.Add(blockP.Transform, blockP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -56, 300, 104), null);
+        layout.Add(scoreP.Transform, scoreP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 0, 0, 300, 104), null);
+        layout.AddFont(scoreP, 100);
+        layout.Add(effectP.Transform, effectP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 170, 24, 160, 70), null);
+        layout.AddFont(effectP, 48);
+        layout.Add(bestP.Transform, bestP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -136, 300, 44), null);
+        var crownP = bestP.FindDescendant("Crown")!.Transform;
+        layout.Add(crownP, crownP.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, -30, 2, 40, 40), null);
+        layout.AddFont(bestTextP, 40);
+
+        layout.Add(col.Transform, null, col.Transform.Anchors!.Clone(), null,
+            new RectAnchors { Min = new(0, 0), Max = new(0, 1), Offset = new(220, 0), SizeDelta = new(400, -60) });
+        layout.Add(bestL.Transform, null, bestL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -60, 340, 60));
+        var crownL = bestL.FindDescendant("Crown")!.Transform;
+        layout.Add(crownL, null, crownL.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, -34, 3, 46, 46));
+        layout.AddFont(bestTextL, 44);
+        layout.Add(blockL.Transform, null, blockL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -180, 380, 150));
+        layout.Add(scoreL.Transform, null, scoreL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 0, 0, 380, 140));
+        layout.AddFont(scoreL, 110);
+        layout.Add(effectL.Transform, null, effectL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0.5f, 150, 50, 160, 70));
+        layout.AddFont(effectL, 48);
+        // The home buttons stand in one row at the column's foot, as they do in the portrait menu bar.
+        layout.Add(modeL.Transform, null, modeL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0, -130, 80, 110, 110));
+        layout.Add(settingsL.Transform, null, settingsL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 0, 130, 80, 110, 110));
 
         // The reward badge pops up in the middle of the board.
         var reward = Node(canvasObj, "Reward", RectAnchors.At(0.5f, 0.5f, 0, 0, 420, 420));
@@ -83,7 +116,7 @@ public static class HudScene
 
         return new Parts
         {
-            Canvas = canvasObj, Portrait = portrait, Landscape = landscape, MenuBar = bar, GameOver = over, Reward = reward,
+            Canvas = canvasObj, Home = homeObj, Portrait = portrait, Landscape = landscape, MenuBar = bar, GameOver = over, Reward = reward,
             ReplayButton = replay.SceneObject, BoardButton = board, ModePortrait = modeIconP, ModeLandscape = modeIconL, RewardImage = rewardImg,
             SettingsPortrait = settingsP, SettingsLandscape = settingsL, ModeButtonPortrait = modeP, ModeButtonLandscape = modeL,
         };

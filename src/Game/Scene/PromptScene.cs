@@ -131,6 +131,8 @@ public static class PromptScene
         hintP.Wrap = false;
         hintP.BestFit = true;
         var hintL = keys.Add("hint_first_start", Kit.Label(b.Hud.Landscape.FindDescendant("Column")!, "Hint", RectAnchors.At(0.5f, 1, 0, -500, 420, 200), "Drag the pieces onto a tray. F1 or ? shows the keys.", 36, Palette.TextDim));
+        b.Home.Add(hintP.Transform, hintP.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -192, 900, 48), null);
+        b.Home.Add(hintL.Transform, null, hintL.Transform.Anchors!.Clone(), null, RectAnchors.At(0.5f, 1, 0, -350, 380, 150));
         game.obj_hint_first_start = new[] { hintP.SceneObject, hintL.SceneObject };
 
         var pad = game.GetComponent<Game_pad>()!;

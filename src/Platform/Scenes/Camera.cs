@@ -44,4 +44,19 @@ public sealed class Camera(Screen screen)
         var halfH = MathF.Max(size.Y / 2, size.X / 2 / aspect);
         OrthographicSize = halfH * (1 + margin);
     }
+
+    /// <summary>
+    /// Sets the size and position so that a world rectangle fits a part of the screen (pixels, top-left
+    /// origin), centred in it: the rest of the screen stays free for what is drawn over the world.
+    /// </summary>
+    public void FitInto(Vector2 min, Vector2 max, Vector2 areaAt, Vector2 areaSize, float margin = 0.05f)
+    {
+        var size = Vector2.Max(max - min, new Vector2(1e-6f));
+        var ppu = MathF.Min(Math.Max(1, areaSize.X) / size.X, Math.Max(1, areaSize.Y) / size.Y) / (1 + margin);
+        OrthographicSize = Math.Max(1, screen.Height) / (2f * ppu);
+        var centre = (min + max) / 2;
+        var areaCentre = areaAt + areaSize / 2;
+        Position = new Vector2(centre.X - (areaCentre.X - screen.Width / 2f) / ppu,
+                               centre.Y + (areaCentre.Y - screen.Height / 2f) / ppu);
+    }
 }

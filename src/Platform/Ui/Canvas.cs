@@ -17,6 +17,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// The fewest screen pixels per canvas unit (overlay only): on a small screen the canvas keeps its
+    /// elements at a readable size and shows less of the reference area instead of shrinking them.
+    /// </summary>
+    public float MinScale { get; set; }
+
     /// <summary>Screen pixels per canvas unit (overlay only).</summary>
     public float Scale { get; private set; } = 1;
 
@@ -27,7 +33,7 @@ public sealed class Canvas : Component
         var screen = Runtime.Screen;
         var sw = Math.Max(1, screen.Width);
         var sh = Math.Max(1, screen.Height);
-        Scale = MathF.Min(sw / ReferenceResolution.X, sh / ReferenceResolution.Y);
+        Scale = MathF.Max(MinScale, MathF.Min(sw / ReferenceResolution.X, sh / ReferenceResolution.Y));
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalScale = Vector3.One;
         Transform.Pivot = new Vector2(0.5f, 0.5f);

@@ -27,3 +27,24 @@ public sealed class FitChild : Component
         Transform.LocalScale = new Vector3(k, k, 1);
     }
 }
+
+/// <summary>
+/// Shrinks its object evenly when its rectangle would not fit inside its parent's (less a margin),
+/// so a panel made for a larger screen shows whole on a small one. Never enlarges.
+/// </summary>
+public sealed class KeepInside : Component
+{
+    /// <summary>Share of the parent's width and height the object may take.</summary>
+    public float Room { get; set; } = 0.96f;
+
+    public override void Update()
+    {
+        if (Transform.Parent is not { } parent) return;
+        var room = parent.Size * Room;
+        var size = Transform.Size;
+        if (size.X <= 0 || size.Y <= 0 || room.X <= 0 || room.Y <= 0) return;
+        float k = MathF.Min(1, MathF.Min(room.X / size.X, room.Y / size.Y));
+        if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f || MathF.Abs(Transform.LocalScale.Y - k) > 1e-4f)
+            Transform.LocalScale = new Vector3(k, k, 1);
+    }
+}

@@ -52,6 +52,7 @@ public static class Kit
         shadow.RaycastTarget = false;
         // The surface takes the pointer so a press on the panel does not fall through to what is behind.
         Image(card, "Surface", RectAnchors.Stretch(), surface ?? Theme.Surface, Theme.CardSprite, sliced: true);
+        card.AddComponent<KeepInside>();
         return card;
     }
 

@@ -59,6 +59,55 @@ public abstract class LayoutGroup : Component
 /// </summary>
 public sealed class LayoutIgnore : Component;
 
+/// <summary>
+/// Makes its object as tall as a content rectangle plus a fixed frame, within bounds: a list panel
+/// as tall as its rows, up to the room it is given for the screen's shape.
+/// </summary>
+public sealed class FitHeightToContent : Component
+{
+    public Transform? Content { get; set; }
+    /// <summary>Height around the content: header, footer, paddings.</summary>
+    public float Frame { get; set; }
+    public float MinHeight { get; set; }
+    public float MaxHeight { get; set; } = float.MaxValue;
+    /// <summary>The bound on a screen wider than tall.</summary>
+    public float MaxHeightWide { get; set; } = float.MaxValue;
+    /// <summary>Share of the parent's height the object may take at most.</summary>
+    public float RoomShare { get; set; } = 0.94f;
+
+    public override void Update() => Fit();
+
+    public void Fit()
+    {
+        if (Content == null) return;
+        var screen = Runtime.Screen;
+        var max = screen.Height < screen.Width ? MaxHeightWide : MaxHeight;
+        // A small screen gives less room than the layout was drawn for: the list scrolls sooner.
+        if (Transform.Parent is { } parent) max = MathF.Min(max, parent.Size.Y * RoomShare);
+        var height = Math.Clamp(Content.Size.Y + Frame, MinHeight, Math.Max(MinHeight, max));
+        var size = Transform.Size;
+        if (MathF.Abs(size.Y - height) > 0.01f) Transform.Size = new Vector2(size.X, height);
+    }
+}
+
+/// <summary>
+/// A text whose height a vertical layout group takes from the lines it needs at the width it is
+/// given, so a panel grows with its message and closes up around a short one.
+/// </summary>
+public sealed class FitTextHeight : Component
+{
+    public float MinHeight { get; set; }
+    /// <summary>Beyond this the text shrinks to fit instead (with best fit).</summary>
+    public float MaxHeight { get; set; } = float.MaxValue;
+
+    public float HeightFor(float width)
+    {
+        var text = SceneObject.GetComponent<Text>();
+        var need = text == null ? 0 : TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+        return Math.Clamp(need, MinHeight, Math.Max(MinHeight, MaxHeight));
+    }
+}
+
 /// <summary>Children one under the other, from the top.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
@@ -70,6 +119,9 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         var kids = LaidOutChildren();
         var rect = Transform.LocalRect;
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
+        foreach (var k in kids)
+            if (k.SceneObject.GetComponent<FitTextHeight>() is { } fit)
+                k.Size = new Vector2(k.Size.X, fit.HeightFor(ControlChildWidth ? innerW : k.Size.X));
         float total = kids.Sum(k => k.Size.Y) + Spacing * Math.Max(0, kids.Count - 1);
         if (FitContent)
         {

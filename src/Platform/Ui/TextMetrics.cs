@@ -20,4 +20,12 @@ public static class TextMetrics
         }
         return text.Length * fontSize * (style == FontStyle.Bold ? 0.53f : 0.48f);
     }
+
+    /// <summary>Height of <paramref name="text"/> broken into lines no wider than <paramref name="width"/>.</summary>
+    public static float Height(string text, float fontSize, float width, FontStyle style = FontStyle.Regular)
+    {
+        if (text.Length == 0 || fontSize <= 0) return 0;
+        var lines = TextLayout.Wrap(text, width / fontSize, line => Width(line, 1, style));
+        return lines.Count * fontSize * TextLayout.LineSpacing;
+    }
 }

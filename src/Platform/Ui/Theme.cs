@@ -37,6 +37,11 @@ public static class Theme
     public const float FontBody = 42;
     public const float FontButton = 42;
     public const float FontSmall = 34;
+    /// <summary>
+    /// The fewest screen pixels per unit a panel canvas draws at: small text stays about 10 px on a
+    /// small window, and a panel too large for it then shrinks to fit rather than being cut off.
+    /// </summary>
+    public const float MinCanvasScale = 0.3f;
 
     // Spacing.
     public const float SpaceS = 16;

@@ -1,10 +1,10 @@
-namespace Trays.Platform.Desktop;
+namespace Trays.Platform.Ui;
 
 /// <summary>
 /// Breaks text into lines for a width and finds the size that fits a box. Widths come from a
 /// measure at font size 1, since glyph advances scale linearly with the size.
 /// </summary>
-internal static class TextLayout
+public static class TextLayout
 {
     public const float LineSpacing = 1.2f;
 
