@@ -122,7 +122,7 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         // The other apps, each row with the icon the service sent.
         from = app.Seen.Count;
         x.Tap(window, Point(settings, "apps"));
-        var (box, _) = app.WaitFor("Event: panel box shown", from, seconds: 30);
+        app.WaitFor("Event: panel box shown", from, seconds: 30);
         // The service lists four; the game leaves itself out.
         var rows = Settled(app, "Event: list box rows", ServiceIcons(3), from);
         Assert.Contains("Word Garden (", rows);
@@ -131,7 +131,7 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         // A press on the row itself (here on its icon) opens the app's page.
         x.Tap(window, Point(rows, "Word Garden (96x96 picture "));
         WaitForFile(links, service + "/apps/word-garden");
-        x.Tap(window, Point(box, "close"));
+        x.Tap(window, Point(app.Seen.Last(l => l.StartsWith("Event: list box close@", StringComparison.Ordinal)), "close"));
         app.WaitFor("Event: panel box hidden", from);
 
         // Escape closes the settings, then opens the exit dialog, whose strip fills from the service.
