@@ -7,19 +7,38 @@
 #   allocation per frame in the window (the game's own count) and the headless frame
 #   (BenchmarkDotNet with its memory diagnoser, benchmarks/Game.Bench).
 # Medians of RUNS pairs; ratios are the median of the pair-by-pair ratios.
-# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS]   (needs xvfb-run; Release builds are made first)
+# The game measured is what a player runs: published as tools/release.sh publishes it
+# (self-contained, compiled ahead of time), the bare window published the same way.
+# MEASURE_BUILD=build measures the plain Release builds run by `dotnet` instead.
+# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS]   (needs xvfb-run; the builds are made first)
 set -euo pipefail
 runs=${1:-5}
 idle=${2:-20}
 cd "$(dirname "$0")/.."
+out=out/measure
 if [ -z "${DISPLAY:-}" ]; then
-    dotnet build src/App -c Release -v q -nologo >/dev/null
-    dotnet build benchmarks/BareWindow -c Release -v q -nologo >/dev/null
+    if [ "${MEASURE_BUILD:-release}" = build ]; then
+        dotnet build src/App -c Release -v q -nologo >/dev/null
+        dotnet build benchmarks/BareWindow -c Release -v q -nologo >/dev/null
+    else
+        rm -rf "$out"
+        for p in src/App/App.csproj benchmarks/BareWindow/BareWindow.csproj; do
+            dotnet publish "$p" -c Release -r linux-x64 --self-contained -nologo -v q \
+                -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true -o "$out/$(basename "$p" .csproj)" >/dev/null
+        done
+    fi
     exec xvfb-run -a -s "-screen 0 3840x2160x24" "$0" "$runs" "$idle"
 fi
 
-app=src/App/bin/Release/net10.0/Trays.dll
-bare=benchmarks/BareWindow/bin/Release/net10.0/BareWindow.dll
+if [ "${MEASURE_BUILD:-release}" = build ]; then
+    app=(dotnet src/App/bin/Release/net10.0/Trays.dll)
+    bare=(dotnet benchmarks/BareWindow/bin/Release/net10.0/BareWindow.dll)
+    build="Release builds run by dotnet"
+else
+    app=("$out/App/Trays")
+    bare=("$out/BareWindow/BareWindow")
+    build="published self-contained, ReadyToRun"
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 data="$work/data" # one data folder for every run: the starts after the first are a player's next start
@@ -28,8 +47,8 @@ data="$work/data" # one data folder for every run: the starts after the first ar
 timed() { /usr/bin/time -f "%e %U %S %M" -o "$work/t" "$@" >"$work/out" 2>&1; cat "$work/t"; }
 median() { sort -g | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 
-start_app() { timed dotnet "$app" --data-dir "$data" --seed 11 --size "$1" --silent --frames 1 --screenshot "$work/app.png"; }
-start_bare() { timed dotnet "$bare" "$1" "$work/bare.png"; }
+start_app() { timed "${app[@]}" --data-dir "$data" --seed 11 --size "$1" --silent --frames 1 --screenshot "$work/app.png"; }
+start_bare() { timed "${bare[@]}" "$1" "$work/bare.png"; }
 
 # CPU seconds a process spends over IDLE seconds, once it has drawn and come to rest.
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
@@ -56,12 +75,12 @@ done
 : >"$work/idle"
 frames=$(( (idle + 10) * 60 ))
 for i in $(seq "$runs"); do
-    dotnet "$app" --data-dir "$data" --seed 11 --size 1280x800 --silent --frames "$frames" >"$work/idle.log" 2>&1 &
+    "${app[@]}" --data-dir "$data" --seed 11 --size 1280x800 --silent --frames "$frames" >"$work/idle.log" 2>&1 &
     pid=$!
     a=$(idle_cpu $pid "^First frame")
     wait $pid || true
     alloc=$(grep -o "Allocated [0-9]* B a frame" "$work/idle.log" | awk '{print $2}')
-    dotnet "$bare" 1280x800 "$work/bare-idle.png" $((idle + 10)) >"$work/idle.log" 2>&1 &
+    "${bare[@]}" 1280x800 "$work/bare-idle.png" $((idle + 10)) >"$work/idle.log" 2>&1 &
     pid=$!
     b=$(idle_cpu $pid "")
     wait $pid || true
@@ -78,7 +97,7 @@ ratio() { awk -v a="$1" -v b="$2" '{printf "%.4f\n", $a / $b}' "$3" | median; }
 mib() { awk '{printf "%.0f", $1 / 1024}'; }
 row() { printf "| %s | %s | %s | %sx | %s |\n" "$@"; }
 
-echo "Medians of $runs paired runs (game, then bare window), Release, Xvfb, $(nproc) processors"
+echo "Medians of $runs paired runs (game, then bare window), $build, Xvfb, $(nproc) processors"
 echo
 echo "| measure | now | bare | ratio | goal |"
 echo "|---|---|---|---|---|"

@@ -4,6 +4,7 @@ using Trays.App;
 using Trays.Framework;
 using Trays.Platform.Desktop;
 using Trays.Platform.Device;
+using Trays.Platform.Imaging;
 using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
 using Trays.Puzzle.Scene;
@@ -92,6 +93,9 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
+    // The art is painted once and read back on later starts.
+    PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
+        typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly);
     // The scene is painted and built while the window opens: the two share nothing.
     var building = Task.Run(() => GameScene.Build(host.Runtime, framework));
     try { host.OpenWindow(); }

@@ -258,6 +258,47 @@ public class EventSystemTests
         Assert.Null(t.Runtime.Events.Selected);
     }
 
+    [Theory]
+    [InlineData("hidden", "below")]
+    [InlineData("parent hidden", "below")]
+    [InlineData("takes no pointer", "below")]
+    [InlineData("graphic switched off", "below")]
+    [InlineData("destroyed", "below")]
+    [InlineData("moved away", "below")]
+    [InlineData("lower one sorted up", "below")]
+    [InlineData("new element on top", "newcomer")]
+    [InlineData("lower canvas sorted up", "popup")]
+    [InlineData("lower canvas gets the top one", "above")]
+    public void What_the_pointer_hits_follows_the_scene_from_one_frame_to_the_next(string change, string expected)
+    {
+        using var t = new TestHost();
+        var popup = Canvas(t, "Popup", sortOrder: -1);
+        var under = Button(t, popup, "popup", 0, 0);
+        var main = Canvas(t, "Main");
+        var group = t.Runtime.CreateObject("group", main);
+        var below = Button(t, group, "below", 0, 0);
+        var above = Button(t, group, "above", 0, 0);
+        t.Host.PointerMove(Centre);
+        t.Host.Frame();
+        Assert.Same(above.SceneObject, t.Runtime.Events.HitTest(Centre));
+
+        switch (change)
+        {
+            case "hidden": above.SceneObject.SetActive(false); break;
+            case "parent hidden": above.SceneObject.SetParent(t.Runtime.CreateObject("hidden", group)); above.SceneObject.Parent!.SetActive(false); break;
+            case "takes no pointer": above.GetComponent<Image>()!.RaycastTarget = false; break;
+            case "graphic switched off": above.GetComponent<Image>()!.Enabled = false; break;
+            case "destroyed": above.SceneObject.Destroy(); break;
+            case "moved away": above.Transform.LocalPosition = new Vector3(400, 0, 0); break;
+            case "lower one sorted up": below.GetComponent<Image>()!.SortOrder = 1; break;
+            case "new element on top": Button(t, group, "newcomer", 0, 0); break;
+            case "lower canvas sorted up": popup.GetComponent<Canvas>()!.SortOrder = 1; break;
+            case "lower canvas gets the top one": above.SceneObject.SetParent(popup); popup.GetComponent<Canvas>()!.SortOrder = 1; break;
+        }
+        t.Host.Frame();
+        Assert.Equal(expected, t.Runtime.Events.HitTest(Centre)?.Name);
+    }
+
     [Fact]
     public void A_mask_hides_the_pointer_from_what_it_clips()
     {

@@ -130,6 +130,75 @@ public class FrameOrderTests
         Assert.Equal((1, 2), (probe.Starts, probe.Updates));
     }
 
+    [Theory]
+    [InlineData("the screen is shown")]
+    [InlineData("the form leaves the hidden screen")]
+    [InlineData("a frame task shows the screen")]
+    [InlineData("an update shows the screen")]
+    public void A_component_deep_in_a_hidden_screen_starts_once_whatever_makes_it_live_happens(string how)
+    {
+        using var t = new TestHost();
+        var screen = t.Runtime.CreateObject("screen_main");
+        screen.SetActive(false);
+        var panel = t.Runtime.CreateObject("panel", screen);
+        var form = t.Runtime.CreateObject("form", panel);
+        var probe = form.AddComponent<Probe>();
+        var driver = t.Runtime.CreateObject("driver").AddComponent<Probe>();
+        t.Host.Advance(0.1);
+        Assert.Equal((0, 0), (probe.Starts, probe.Updates));
+        Assert.False(form.ActiveInHierarchy);
+
+        switch (how)
+        {
+            case "the screen is shown": screen.SetActive(true); break;
+            case "the form leaves the hidden screen": form.SetParent(driver.SceneObject); break;
+            case "a frame task shows the screen": driver.StartTask(Show(screen)); break;
+            case "an update shows the screen": driver.OnUpdate = p => { screen.SetActive(true); p.OnUpdate = null; }; break;
+        }
+        t.Host.Advance(0.2);
+        Assert.True(form.ActiveInHierarchy);
+        Assert.Equal(1, probe.Starts);
+        Assert.True(probe.Updates > 0);
+
+        form.SetParent(panel);
+        screen.SetActive(false);
+        Assert.False(form.ActiveInHierarchy); // at once, not at the next frame
+        int updates = probe.Updates;
+        t.Host.Advance(0.1);
+        Assert.Equal(updates, probe.Updates);
+    }
+
+    [Fact]
+    public void An_update_that_shows_others_after_still_frames_lets_the_later_ones_step_in_that_frame()
+    {
+        using var t = new TestHost();
+        var before = t.Runtime.CreateObject("before").AddComponent<Probe>();
+        var driver = t.Runtime.CreateObject("driver").AddComponent<Probe>();
+        var after = t.Runtime.CreateObject("after").AddComponent<Probe>();
+        t.Host.Frame();
+        before.SceneObject.SetActive(false);
+        after.SceneObject.SetActive(false);
+        t.Host.Advance(0.1); // still frames
+        var seen = (before.Updates, after.Updates);
+
+        driver.OnUpdate = p =>
+        {
+            before.SceneObject.SetActive(true);
+            after.SceneObject.SetActive(true);
+            p.OnUpdate = null;
+        };
+        t.Host.Frame();
+        Assert.Equal((seen.Item1, seen.Item2 + 1), (before.Updates, after.Updates)); // steps come in order
+        t.Host.Frame();
+        Assert.Equal((seen.Item1 + 1, seen.Item2 + 2), (before.Updates, after.Updates));
+    }
+
+    static IEnumerator Show(SceneObject o)
+    {
+        yield return new WaitSeconds(0.05f);
+        o.SetActive(true);
+    }
+
     [Fact]
     public void An_exception_in_a_step_is_logged_with_the_components_name_and_the_frame_goes_on()
     {

@@ -20,6 +20,7 @@ public class PngTests
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(5, 7)]
+    [InlineData(300, 41)]
     public void A_texture_survives_encoding_and_decoding(int w, int h)
     {
         var original = Pattern(w, h);

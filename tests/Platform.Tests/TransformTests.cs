@@ -142,4 +142,68 @@ public class TransformTests
         Assert.InRange(right.X, 1919.5f, 1920.5f);
         Assert.True(top.Y >= 0);
     }
+
+    /// <summary>A panel, a stretched body in it and a pinned badge in the body, plus a spare parent.</summary>
+    static (SceneObject panel, SceneObject body, SceneObject badge, SceneObject other) Tree(TestHost t)
+    {
+        var panel = t.Runtime.CreateObject("panel");
+        panel.Transform.Size = new Vector2(600, 400);
+        panel.Transform.LocalPosition = new Vector3(30, -20, 0);
+        var body = t.Runtime.CreateObject("body", panel);
+        body.Transform.Anchors = RectAnchors.Stretch(20);
+        var badge = t.Runtime.CreateObject("badge", body);
+        badge.Transform.Anchors = RectAnchors.At(1, 1, -10, -10, 40, 40);
+        var other = t.Runtime.CreateObject("other");
+        other.Transform.LocalPosition = new Vector3(-100, 50, 0);
+        other.Transform.LocalScale = new Vector3(2, 2, 1);
+        return (panel, body, badge, other);
+    }
+
+    static readonly Dictionary<string, Action<(SceneObject panel, SceneObject body, SceneObject badge, SceneObject other)>> Changes = new()
+    {
+        ["the panel moves"] = o => o.panel.Transform.LocalPosition = new Vector3(-5, 7, 0),
+        ["the panel turns"] = o => o.panel.Transform.LocalRotation = 30,
+        ["the panel scales"] = o => o.panel.Transform.LocalScale = new Vector3(0.5f, 2, 1),
+        ["the panel is resized"] = o => o.panel.Transform.Size = new Vector2(300, 900),
+        ["the panel's pivot moves"] = o => o.panel.Transform.Pivot = new Vector2(0, 1),
+        ["the body's anchors are edited in place"] = o => o.body.Transform.Anchors!.SizeDelta = new Vector2(-100, 0),
+        ["the body gets new anchors"] = o => o.body.Transform.Anchors = RectAnchors.At(0, 0, 150, 100, 300, 200),
+        ["the body is sized through its anchors"] = o => o.body.Transform.Size = new Vector2(100, 100),
+        ["the badge is moved through its anchors"] = o => o.badge.Transform.LocalPosition = new Vector3(12, 34, 0),
+        ["the badge goes under another parent"] = o => o.badge.SetParent(o.other),
+        ["the panel goes under another parent"] = o => o.panel.SetParent(o.other),
+    };
+
+    [Theory]
+    [InlineData("the panel moves")]
+    [InlineData("the panel turns")]
+    [InlineData("the panel scales")]
+    [InlineData("the panel is resized")]
+    [InlineData("the panel's pivot moves")]
+    [InlineData("the body's anchors are edited in place")]
+    [InlineData("the body gets new anchors")]
+    [InlineData("the body is sized through its anchors")]
+    [InlineData("the badge is moved through its anchors")]
+    [InlineData("the badge goes under another parent")]
+    [InlineData("the panel goes under another parent")]
+    public void A_change_after_the_world_was_read_shows_exactly_as_in_a_tree_never_read(string change)
+    {
+        using var t = new TestHost();
+        var read = Tree(t);
+        var fresh = Tree(t);
+        Span<Vector2> before = stackalloc Vector2[4];
+        read.badge.Transform.WorldCorners(before);
+        _ = read.body.Transform.Position;
+        t.Host.Frame();
+
+        Changes[change](read);
+        Changes[change](fresh);
+        Span<Vector2> expected = stackalloc Vector2[4], actual = stackalloc Vector2[4];
+        fresh.badge.Transform.WorldCorners(expected);
+        read.badge.Transform.WorldCorners(actual);
+        Assert.Equal(expected.ToArray(), actual.ToArray());
+        Assert.Equal(fresh.body.Transform.Size, read.body.Transform.Size);
+        Assert.Equal(fresh.badge.Transform.Position, read.badge.Transform.Position);
+        Assert.NotEqual(before.ToArray(), actual.ToArray());
+    }
 }

@@ -163,4 +163,42 @@ public class TriggerAreaTests
         t.Host.Frame();
         Assert.Equal(new[] { "dot" }, probe.Exits);
     }
+
+    [Theory]
+    [InlineData("the right box moves")]
+    [InlineData("the right box's parent moves")]
+    [InlineData("the right box grows")]
+    [InlineData("the right box's offset shifts")]
+    [InlineData("the right box changes parent")]
+    [InlineData("the left panel widens")]
+    [InlineData("the left area's anchors are edited")]
+    public void After_still_frames_any_change_that_brings_areas_together_begins_an_overlap(string change)
+    {
+        using var t = new TestHost();
+        var panel = t.Runtime.CreateObject("panel");
+        panel.Transform.Size = Vector2.One;
+        var fill = t.Runtime.CreateObject("fill", panel);
+        fill.Transform.Anchors = RectAnchors.Stretch();
+        fill.AddComponent<TriggerArea>(); // the transform's rectangle: -0.5 .. 0.5
+        var probe = fill.AddComponent<Probe>();
+        var stand = t.Runtime.CreateObject("stand");
+        var holder = t.Runtime.CreateObject("holder");
+        holder.Transform.LocalPosition = new Vector3(-2.6f, 0, 0);
+        var (right, area, _) = Box(t, "right", 3, 0, stand); // 2.5 .. 3.5
+        t.Host.Advance(0.1);
+        Assert.Empty(probe.Enters);
+
+        switch (change)
+        {
+            case "the right box moves": right.Transform.LocalPosition = new Vector3(0.5f, 0, 0); break;
+            case "the right box's parent moves": stand.Transform.LocalPosition = new Vector3(-2.6f, 0, 0); break;
+            case "the right box grows": area.BoxSize = new Vector2(5.5f, 1); break;
+            case "the right box's offset shifts": area.BoxOffset = new Vector2(-2.6f, 0); break;
+            case "the right box changes parent": right.SetParent(holder); break;
+            case "the left panel widens": panel.Transform.Size = new Vector2(7, 1); break;
+            case "the left area's anchors are edited": fill.Transform.Anchors!.SizeDelta = new Vector2(6, 0); break;
+        }
+        t.Host.Frame();
+        Assert.Equal(new[] { "right" }, probe.Enters);
+    }
 }

@@ -18,18 +18,12 @@ public static class FrameworkIcons
     /// <summary>Paints one icon on the shared 192-pixel grid.</summary>
     internal static Sprite Make(string name, Action<IconCanvas> paint)
     {
-        var c = new IconCanvas(S, S);
-        paint(c);
-        return new Sprite(c.ToTexture("icon_" + name), "icon_" + name) { Repaint = px => Repainted(px, "icon_" + name, paint) };
+        return new Sprite(Painter.Canvas("canvas:icon_" + name, S, S, 1, paint, "icon_" + name), "icon_" + name) { Repaint = px => Repainted(px, "icon_" + name, paint) };
     }
 
     /// <summary>The same drawing on a grid of <paramref name="px"/> pixels.</summary>
-    internal static Texture Repainted(int px, string name, Action<IconCanvas> paint)
-    {
-        var c = new IconCanvas(S, S, px / (float)S);
-        paint(c);
-        return c.ToTexture(name);
-    }
+    internal static Texture Repainted(int px, string name, Action<IconCanvas> paint) =>
+        Painter.Canvas("canvas:" + name, S, S, px / (float)S, paint, name);
 
     static Vector2 P(float x, float y) => new(x, y);
 

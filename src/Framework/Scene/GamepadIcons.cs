@@ -76,9 +76,7 @@ internal static class GamepadIcons
     static readonly Lazy<Sprite> focus_circle = new(() =>
     {
         static void Paint(IconCanvas c) => c.Ring(C, C, C - 6, 9, Color.White);
-        var c = new IconCanvas(S, S);
-        Paint(c);
-        return new Sprite(c.ToTexture("gamepad_focus_circle"), "gamepad_focus_circle")
+        return new Sprite(Painter.Canvas("canvas:gamepad_focus_circle", S, S, 1, Paint, "gamepad_focus_circle"), "gamepad_focus_circle")
         {
             Repaint = px => FrameworkIcons.Repainted(px, "gamepad_focus_circle", Paint),
         };

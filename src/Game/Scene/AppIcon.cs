@@ -38,7 +38,7 @@ public static class AppIcon
             var colour = rings[3 - k];
             layers.Add((sdf, p => Shade(colour, sdf(p), depth, p.Y)));
         }
-        return Art.PaintLayers(px, layers.ToArray());
+        return Art.PaintLayers("layers:app_icon", px, layers.ToArray());
     }
 
     // The tube profile of Art.PaintTube, applied to a colour instead of white.

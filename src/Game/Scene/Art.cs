@@ -29,7 +29,8 @@ internal static class Art
                 : p => MathF.Abs(shape(p, r - RingWidth / 2)) - RingWidth / 2;
             // How far in the shading reaches: a ring is lit across its width, a solid piece at its rim.
             var depth = k == 0 ? 0.05f : RingWidth / 2;
-            sprites[k] = new Sprite(PaintTube(px, sdf, depth), $"{name}_{k}") { Repaint = s => PaintTube(s, sdf, depth) };
+            var key = $"tube:{name}_{k}";
+            sprites[k] = new Sprite(PaintTube(key, px, sdf, depth), $"{name}_{k}") { Repaint = s => PaintTube(key, s, sdf, depth) };
         }
         return sprites;
     }
@@ -50,7 +51,7 @@ internal static class Art
     /// <summary>A glowing bar for line effects: bright core, soft ends.</summary>
     public static Sprite Glow(int w = 256, int h = 64)
     {
-        var tex = PaintPixels(w, h, (x, y) =>
+        var tex = PaintPixels("glow", w, h, (x, y) =>
         {
             var p = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f);
             var d = Sdf.RoundBox(p, new Vector2(w / 2f - h / 2f, 0), h * 0.16f);
@@ -70,7 +71,7 @@ internal static class Art
     /// </summary>
     public static Sprite Backdrop(Color top, Color bottom, Color glow, int w = 216, int h = 384)
     {
-        var tex = PaintRgba(w, h, (x, y) =>
+        var tex = PaintRgba($"backdrop:{Bits(top)}:{Bits(bottom)}:{Bits(glow)}", w, h, (x, y) =>
         {
             var t = y / (float)(h - 1); // 0 at the bottom row
             var c = Color.Lerp(bottom, top, t * t * (3 - 2 * t));
@@ -84,9 +85,11 @@ internal static class Art
         return new Sprite(tex, "backdrop");
     }
 
+    static string Bits(Color c) => $"{BitConverter.SingleToUInt32Bits(c.r):x8}{BitConverter.SingleToUInt32Bits(c.g):x8}{BitConverter.SingleToUInt32Bits(c.b):x8}{BitConverter.SingleToUInt32Bits(c.a):x8}";
+
     /// <summary>A shape from a signed distance over -0.5..0.5 (y up).</summary>
     public static Sprite Icon(int px, Func<Vector2, float> sdf, string name = "icon") =>
-        new(Paint(px, sdf, shade: false), name) { Repaint = s => Paint(s, sdf, shade: false) };
+        new(Paint("icon:" + name, px, sdf, shade: false), name) { Repaint = s => Paint("icon:" + name, s, sdf, shade: false) };
 
     // Badge colours for 2 to 6 lines: gold, orange, rose, violet, sky; each light, main and dark.
     static readonly (uint light, uint main, uint dark)[] RewardColours =
@@ -117,7 +120,8 @@ internal static class Art
             (p => Numeral(p + new Vector2(0, 0.018f)) - 0.012f, _ => D),
             (Numeral, _ => W),
         };
-        return new Sprite(PaintLayers(px, layers), $"reward_{lines}") { Repaint = s => PaintLayers(s, layers) };
+        var key = $"layers:reward_{lines}";
+        return new Sprite(PaintLayers(key, px, layers), $"reward_{lines}") { Repaint = s => PaintLayers(key, s, layers) };
     }
 
     static Color32 Mix(Color32 a, Color32 b, float t) => new(
@@ -160,10 +164,10 @@ internal static class Art
     }
 
     /// <summary>Paints coloured layers, each a signed distance and a colour, one over the other.</summary>
-    public static Texture PaintLayers(int px, (Func<Vector2, float> sdf, Func<Vector2, Color32> colour)[] layers)
+    public static Texture PaintLayers(string key, int px, (Func<Vector2, float> sdf, Func<Vector2, Color32> colour)[] layers)
     {
         var aa = 1.2f / px;
-        return PaintRgba(px, px, (x, y) =>
+        return PaintRgba(key, px, px, (x, y) =>
         {
             var p = Centred(x, y, px);
             float r = 0, g = 0, b = 0, a = 0; // premultiplied
@@ -186,10 +190,10 @@ internal static class Art
     /// edges and towards the bottom, so the tint shows its own colour with a soft edge of the
     /// same hue that keeps neighbouring rings apart.
     /// </summary>
-    public static Texture PaintTube(int px, Func<Vector2, float> sdf, float depth)
+    public static Texture PaintTube(string key, int px, Func<Vector2, float> sdf, float depth)
     {
         var aa = 1.2f / px;
-        return PaintRgba(px, px, (x, y) =>
+        return PaintRgba(key, px, px, (x, y) =>
         {
             var p = Centred(x, y, px);
             var d = sdf(p);
@@ -202,28 +206,31 @@ internal static class Art
     }
 
     /// <summary>Paints a signed distance field (negative inside) over -0.5..0.5 into a white texture.</summary>
-    public static Texture Paint(int px, Func<Vector2, float> sdf, bool shade)
+    public static Texture Paint(string key, int px, Func<Vector2, float> sdf, bool shade)
     {
         var aa = 1.2f / px;
-        return PaintPixels(px, px, (x, y) => Sdf.Coverage(sdf(Centred(x, y, px)), aa),
+        return PaintPixels(shade ? key + ":shaded" : key, px, px, (x, y) => Sdf.Coverage(sdf(Centred(x, y, px)), aa),
             shade ? (x, y) => 1f - 0.16f * ((float)y / px) : null);
     }
 
     /// <summary>The pixel's centre in -0.5..0.5 on both axes, y up.</summary>
     static Vector2 Centred(int x, int y, int px) => new((x + 0.5f) / px - 0.5f, (y + 0.5f) / px - 0.5f);
 
-    static Texture PaintPixels(int w, int h, Func<int, int, float> alpha, Func<int, int, float>? light = null) =>
-        PaintRgba(w, h, (x, y) =>
+    static Texture PaintPixels(string key, int w, int h, Func<int, int, float> alpha, Func<int, int, float>? light = null) =>
+        PaintRgba(key, w, h, (x, y) =>
         {
             var l = light?.Invoke(x, h - 1 - y) ?? 1f;
             return new Vector4(l, l, l, alpha(x, y));
         });
 
-    /// <summary>Fills a texture from a colour per pixel (0..1 channels, rows bottom first).</summary>
-    static Texture PaintRgba(int w, int h, Func<int, int, Vector4> pixel)
+    /// <summary>
+    /// Fills a texture from a colour per pixel (0..1 channels, rows bottom first). <paramref name="key"/>
+    /// names the painting among the game's art, so a later start can read it back instead.
+    /// </summary>
+    static Texture PaintRgba(string key, int w, int h, Func<int, int, Vector4> pixel)
     {
-        var image = new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y));
-        var tex = new Texture(w, h, image.ToRgba());
+        var rgba = PaintCache.Rgba(key, w, h, () => new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y)).ToRgba());
+        var tex = new Texture(w, h, rgba);
         tex.Apply();
         return tex;
     }

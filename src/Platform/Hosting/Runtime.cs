@@ -35,7 +35,8 @@ public sealed class RuntimeServices
 public sealed class Runtime : IDisposable
 {
     readonly List<SceneObject> _roots = new();
-    readonly List<Component> _components = new();
+    // Only components that have a per-frame step: the rest would cost a check a frame for nothing.
+    readonly List<Component> _stepping = new();
     readonly List<Component> _toStart = new();
     readonly List<Animator> _animators = new();
     readonly List<SceneObject> _toDestroy = new();
@@ -43,7 +44,14 @@ public sealed class Runtime : IDisposable
     Animator[] _animatorSnapshot = Array.Empty<Animator>();
     bool _animatorsChanged;
     bool _componentsChanged = true;
+    int _startCheckedAt = -1;
+    int _sceneVersion, _moveVersion;
+    // Where in the snapshot the components that stepped in the last full pass are, and the scene
+    // version that pass saw from start to end (-1: none to trust).
+    int[] _live = Array.Empty<int>();
+    int _liveCount, _liveAt = -1;
     readonly Action<Component, Exception> _reportError;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasStep = new();
 
     public Runtime(RuntimeServices services)
     {
@@ -90,6 +98,20 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// Moves on with every change that can alter which objects are active, which components are
+    /// live or what the tree holds; what is worked out from those keeps the version it saw.
+    /// </summary>
+    internal int SceneVersion => _sceneVersion;
+
+    // Atomic, so that a scene built on a worker thread can never see a count go back.
+    internal void SceneChanged() => Interlocked.Increment(ref _sceneVersion);
+
+    /// <summary>Moves on whenever a transform of this scene changes or an object changes parent.</summary>
+    internal int MoveVersion => _moveVersion;
+
+    internal void TransformsMoved() => Interlocked.Increment(ref _moveVersion);
+
     /// <summary>A new object in the scene, under a parent or at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -98,6 +120,7 @@ public sealed class Runtime : IDisposable
         {
             o.IsSceneRoot = true;
             _roots.Add(o);
+            SceneChanged();
         }
         else o.SetParent(parent);
         return o;
@@ -127,24 +150,33 @@ public sealed class Runtime : IDisposable
     {
         o.IsSceneRoot = true;
         if (!_roots.Contains(o)) _roots.Add(o);
+        SceneChanged();
     }
 
     internal void RemoveRoot(SceneObject o)
     {
         o.IsSceneRoot = false;
         _roots.Remove(o);
+        SceneChanged();
     }
 
     internal void Register(Component c)
     {
         if (c.Registered) return;
         c.Registered = true;
-        _components.Add(c);
+        if (HasStep.GetOrAdd(c.GetType(), OverridesUpdate))
+        {
+            _stepping.Add(c);
+            _componentsChanged = true;
+        }
         _toStart.Add(c);
-        _componentsChanged = true;
+        SceneChanged();
         if (c is Animator a) { _animators.Add(a); _animatorsChanged = true; }
         if (c is TriggerArea t) Triggers.Add(t);
     }
+
+    static bool OverridesUpdate(Type t) =>
+        t.GetMethod(nameof(Component.Update), Type.EmptyTypes)!.DeclaringType != typeof(Component);
 
     internal void QueueDestroy(SceneObject o)
     {
@@ -167,21 +199,11 @@ public sealed class Runtime : IDisposable
         Cameras.Refresh();
 
         // 2. trigger areas.
-        Triggers.Step(_reportError);
+        Triggers.Step(_reportError, SceneVersion, MoveVersion);
 
         // 3. new components start, then every active component steps.
         StartPending();
-        if (_componentsChanged)
-        {
-            _snapshot = _components.ToArray();
-            _componentsChanged = false;
-        }
-        foreach (var c in _snapshot)
-        {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
-            catch (Exception e) { ReportError(c, e); }
-        }
+        StepComponents();
 
         // 4. frame tasks.
         Scheduler.ResumeDue();
@@ -209,10 +231,54 @@ public sealed class Runtime : IDisposable
         Input.EndFrame();
     }
 
+    void StepComponents()
+    {
+        if (_componentsChanged)
+        {
+            _snapshot = _stepping.ToArray();
+            if (_live.Length < _snapshot.Length) _live = new int[_snapshot.Length];
+            _componentsChanged = false;
+            _liveAt = -1;
+        }
+        int version = SceneVersion;
+        int from = 0;
+        if (_liveAt == version)
+        {
+            // Nothing changed since the last full pass: only the components live then can be live now.
+            for (int k = 0; k < _liveCount; k++)
+            {
+                int i = _live[k];
+                StepOne(_snapshot[i]);
+                if (SceneVersion == version) continue;
+                // An update changed the scene: the rest goes through every component, as it would have.
+                from = i + 1;
+                break;
+            }
+            if (from == 0) return;
+            _liveAt = -1;
+        }
+        bool record = from == 0;
+        _liveCount = 0;
+        for (int i = from; i < _snapshot.Length; i++)
+            if (StepOne(_snapshot[i]) && record) _live[_liveCount++] = i;
+        if (record && SceneVersion == version) _liveAt = version;
+    }
+
+    bool StepOne(Component c)
+    {
+        if (!c.Started || !c.IsActiveAndEnabled) return false;
+        try { c.Update(); }
+        catch (Exception e) { ReportError(c, e); }
+        return true;
+    }
+
     void StartPending()
     {
         // Components that wait for their object to become active stay in the list; those
-        // registered while this runs start next frame.
+        // registered while this runs start next frame. While the scene has not changed since the
+        // last pass, none of those waiting can start.
+        if (_startCheckedAt == SceneVersion) return;
+        _startCheckedAt = SceneVersion;
         int count = _toStart.Count;
         for (int i = 0; i < count;)
         {
@@ -222,6 +288,7 @@ public sealed class Runtime : IDisposable
             count--;
             if (c.IsDestroyed) continue;
             c.Started = true;
+            _liveAt = -1;
             try { c.Start(); }
             catch (Exception e) { ReportError(c, e); }
         }
@@ -233,7 +300,7 @@ public sealed class Runtime : IDisposable
         var batch = _toDestroy.ToArray();
         _toDestroy.Clear();
         foreach (var o in batch) o.DestroyNow();
-        _components.RemoveAll(c => c.IsDestroyed);
+        _stepping.RemoveAll(c => c.IsDestroyed);
         _toStart.RemoveAll(c => c.IsDestroyed);
         if (_animators.RemoveAll(c => c.IsDestroyed) > 0) _animatorsChanged = true;
         foreach (var t in Triggers.Areas.Where(a => a.IsDestroyed).ToArray()) Triggers.Remove(t);

@@ -9,9 +9,26 @@ namespace Trays.Platform.Physics2D;
 /// </summary>
 public sealed class TriggerArea : Component
 {
+    Vector2 _boxSize, _boxOffset;
+
     /// <summary>Box size in local units; zero uses the transform's rectangle.</summary>
-    public Vector2 BoxSize { get; set; }
-    public Vector2 BoxOffset { get; set; }
+    public Vector2 BoxSize
+    {
+        get => _boxSize;
+        set { if (value != _boxSize) { _boxSize = value; Reshaped(); } }
+    }
+
+    public Vector2 BoxOffset
+    {
+        get => _boxOffset;
+        set { if (value != _boxOffset) { _boxOffset = value; Reshaped(); } }
+    }
+
+    // The box moves the area as its transform does.
+    void Reshaped()
+    {
+        if (Registered) Runtime.TransformsMoved();
+    }
     internal int Serial;
 
     internal (Vector2 min, Vector2 max) WorldBounds()
@@ -42,6 +59,7 @@ public sealed class TriggerWorld
     readonly List<(TriggerArea a, TriggerArea b, bool began)> _events = new();
     readonly List<(TriggerArea area, Vector2 min, Vector2 max)> _live = new();
     int _serial;
+    (int, int, long) _seen = (-1, -1, -1);
 
     internal void Add(TriggerArea area)
     {
@@ -54,8 +72,13 @@ public sealed class TriggerWorld
     /// <summary>Overlap pairs as of the last step.</summary>
     public int OverlapCount => _current.Count;
 
-    internal void Step(Action<Component, Exception> onError)
+    internal void Step(Action<Component, Exception> onError, int sceneVersion, int moveVersion)
     {
+        // Overlaps follow only from which areas are live and where their boxes are: while neither
+        // changed, none begins or ends.
+        var seen = (sceneVersion, moveVersion, RectAnchors.Version);
+        if (seen == _seen) return;
+        _seen = seen;
         _scratch.Clear();
         var live = _live;
         live.Clear();

@@ -30,6 +30,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneChanged();
             OnEnabledChanged();
         }
     }
@@ -77,6 +78,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>Tells the runtime that what is live or drawn may have changed.</summary>
+    internal void SceneChanged() => _sceneObject?.Runtime.SceneChanged();
+
     internal Component ShallowCopy()
     {
         var copy = (Component)MemberwiseClone();
@@ -100,6 +104,7 @@ public abstract class Component
             catch (Exception e) { Runtime.Log.Error($"{GetType().Name}.OnDestroy: {e.Message}"); }
         }
         IsDestroyed = true;
+        SceneChanged();
     }
 
     public override string ToString() => $"{(_sceneObject?.Name ?? "?")}:{GetType().Name}";

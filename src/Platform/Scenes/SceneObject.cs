@@ -13,6 +13,8 @@ public sealed class SceneObject
     readonly List<SceneObject> _children = new();
     readonly List<Component> _components = new();
     bool _activeSelf = true;
+    bool _activeInHierarchy;
+    int _activeCheckedAt = -1;
     internal bool DestroyPending;
     internal bool IsSceneRoot;
 
@@ -50,13 +52,23 @@ public sealed class SceneObject
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
+            // Asked many times a frame for every component; the answer only moves with the scene.
+            var version = Runtime.SceneVersion;
+            if (_activeCheckedAt != version)
+            {
+                _activeInHierarchy = _activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+                _activeCheckedAt = version;
+            }
+            return _activeInHierarchy;
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Runtime.SceneChanged();
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -64,6 +76,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        Runtime.SceneChanged();
         if (InScene) Runtime.Register(component);
         return component;
     }
@@ -118,6 +131,8 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else if (IsSceneRoot) { Runtime.RemoveRoot(this); }
         Parent = parent;
+        Runtime.SceneChanged();
+        Runtime.TransformsMoved();
         if (parent != null) parent._children.Add(this);
         else if (wasInScene) Runtime.AddRoot(this);
         if (worldPositionStays) Transform.Position = world;
@@ -138,6 +153,7 @@ public sealed class SceneObject
         if (IsDestroyed) return;
         foreach (var child in _children.ToArray()) child.DestroyNow();
         IsDestroyed = true;
+        Runtime.SceneChanged();
         foreach (var c in _components) c.DestroyComponent();
         if (Parent != null) Parent._children.Remove(this);
         else if (IsSceneRoot) Runtime.RemoveRoot(this);
@@ -159,6 +175,8 @@ public sealed class SceneObject
         {
             copy.Parent = parent;
             parent._children.Add(copy);
+            Runtime.SceneChanged();
+            Runtime.TransformsMoved();
             if (parent.InScene) copy.RegisterTree();
         }
         return copy;
@@ -200,6 +218,7 @@ public sealed class SceneObject
             if (child.DestroyPending || child.IsDestroyed) continue;
             var cchild = child.CloneTree(map);
             cchild.Parent = copy;
+            Runtime.TransformsMoved();
             copy._children.Add(cchild);
         }
         return copy;

@@ -10,6 +10,17 @@ public sealed class Transform
 {
     Vector3 _localPosition;
     Vector2 _size;
+    Vector3 _localScale = Vector3.One;
+    float _localRotation;
+    Vector2 _pivot = new(0.5f, 0.5f);
+    RectAnchors? _anchors;
+
+    // What the getters work out (anchors applied, the local and world matrices) is kept until a
+    // transform of this scene or any anchors change; the two versions say when that was.
+    int _keptAtMoves = -1;
+    long _keptAtAnchors = -1;
+    bool _anchorsApplied, _localKnown, _worldKnown, _inverseKnown, _invertible;
+    Matrix3x2 _local, _world, _inverse;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -21,36 +32,97 @@ public sealed class Transform
         get { ApplyAnchors(); return _localPosition; }
         set
         {
-            _localPosition = value;
-            if (Anchors != null && Parent != null) Anchors.Offset = new Vector2(value.X, value.Y) - AnchorPoint(Parent);
+            if (Anchors != null && Parent != null)
+            {
+                var offset = new Vector2(value.X, value.Y) - AnchorPoint(Parent);
+                // The offset alone places an anchored element; the same offset and depth move nothing.
+                if (offset == Anchors.Offset && value.Z == _localPosition.Z) return;
+                _localPosition = value;
+                Anchors.Offset = offset;
+            }
+            else
+            {
+                if (value == _localPosition) return;
+                _localPosition = value;
+            }
+            Moved();
         }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (value != _localScale) { _localScale = value; Moved(); } }
+    }
+
     /// <summary>Rotation about the view axis, in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { if (value != _localRotation) { _localRotation = value; Moved(); } }
+    }
 
     /// <summary>Size of the element's rectangle in local units.</summary>
     public Vector2 Size
     {
         get { ApplyAnchors(); return _size; }
-        set { _size = value; if (Anchors != null && Parent != null) Anchors.SizeDelta = value - AnchorSpan(Parent); }
+        set
+        {
+            if (Anchors != null && Parent != null)
+            {
+                var delta = value - AnchorSpan(Parent);
+                if (delta == Anchors.SizeDelta) return;
+                _size = value;
+                Anchors.SizeDelta = delta;
+            }
+            else
+            {
+                if (value == _size) return;
+                _size = value;
+            }
+            Moved();
+        }
     }
 
     /// <summary>Where the position sits inside the rectangle, 0..1 on each axis.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { if (value != _pivot) { _pivot = value; Moved(); } }
+    }
 
     /// <summary>Anchoring inside the parent's rectangle; null keeps the position as set.</summary>
-    public RectAnchors? Anchors { get; set; }
+    public RectAnchors? Anchors
+    {
+        get => _anchors;
+        set { if (value != _anchors) { _anchors = value; Moved(); } }
+    }
+
+    void Moved() => SceneObject.Runtime.TransformsMoved();
+
+    /// <summary>Drops what was worked out when anything it stands on has changed since.</summary>
+    void CheckKept()
+    {
+        var moves = SceneObject.Runtime.MoveVersion;
+        var anchors = RectAnchors.Version;
+        if (moves == _keptAtMoves && anchors == _keptAtAnchors) return;
+        _keptAtMoves = moves;
+        _keptAtAnchors = anchors;
+        _anchorsApplied = _localKnown = _worldKnown = _inverseKnown = false;
+    }
 
     public Matrix3x2 LocalMatrix
     {
         get
         {
+            CheckKept();
+            if (_localKnown) return _local;
             var p = LocalPosition;
-            return Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                 * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
-                 * Matrix3x2.CreateTranslation(p.X, p.Y);
+            _local = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+                   * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
+                   * Matrix3x2.CreateTranslation(p.X, p.Y);
+            _localKnown = true;
+            return _local;
         }
     }
 
@@ -59,8 +131,13 @@ public sealed class Transform
     {
         get
         {
+            CheckKept();
+            if (_worldKnown) return _world;
+            // Multiplied from this object up, in that order, so the figures do not depend on what was kept.
             var m = LocalMatrix;
             for (var p = Parent; p != null; p = p.Parent) m *= p.LocalMatrix;
+            _world = m;
+            _worldKnown = true;
             return m;
         }
     }
@@ -122,8 +199,15 @@ public sealed class Transform
     /// <summary>Whether a world point lies inside the rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(LocalToWorld, out var inv)) return false;
-        var l = Vector2.Transform(world, inv);
+        var m = LocalToWorld;
+        // The pointer asks every element under it each frame; the inverse waits with the matrix.
+        if (!_inverseKnown)
+        {
+            _invertible = Matrix3x2.Invert(m, out _inverse);
+            _inverseKnown = true;
+        }
+        if (!_invertible) return false;
+        var l = Vector2.Transform(world, _inverse);
         var (min, max) = LocalRect;
         return l.X >= min.X && l.X <= max.X && l.Y >= min.Y && l.Y <= max.Y;
     }
@@ -138,9 +222,12 @@ public sealed class Transform
     void ApplyAnchors()
     {
         if (Anchors is not { } a || Parent is not { } p) return;
+        CheckKept();
+        if (_anchorsApplied) return;
         _size = AnchorSpan(p) + a.SizeDelta;
         var at = AnchorPoint(p) + a.Offset;
         _localPosition = new Vector3(at, _localPosition.Z);
+        _anchorsApplied = true;
     }
 
     Vector2 AnchorSpan(Transform parent)
@@ -164,10 +251,18 @@ public sealed class Transform
 /// </summary>
 public sealed class RectAnchors
 {
-    public Vector2 Min { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Max { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Offset { get; set; }
-    public Vector2 SizeDelta { get; set; }
+    Vector2 _min = new(0.5f, 0.5f), _max = new(0.5f, 0.5f), _offset, _sizeDelta;
+
+    // Anchors know no scene; one count for all of them tells every transform that some moved.
+    static long s_version;
+    internal static long Version => Volatile.Read(ref s_version);
+
+    static void Changed() => Interlocked.Increment(ref s_version);
+
+    public Vector2 Min { get => _min; set { if (value != _min) { _min = value; Changed(); } } }
+    public Vector2 Max { get => _max; set { if (value != _max) { _max = value; Changed(); } } }
+    public Vector2 Offset { get => _offset; set { if (value != _offset) { _offset = value; Changed(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; Changed(); } } }
 
     public RectAnchors Clone() => (RectAnchors)MemberwiseClone();
 

@@ -13,7 +13,13 @@ public sealed class EventSystem
 {
     readonly Runtime _runtime;
     readonly List<(Graphic g, Canvas c)> _targets = new();
-    readonly List<Canvas> _canvases = new();
+    List<Canvas> _canvases = new();
+    List<Canvas> _lastCanvases = new();
+    readonly List<Canvas> _canvasesInTree = new();
+    // The scene versions the canvas walk and the pointer targets were last made at: the tree is
+    // walked again only after it changed.
+    int _canvasesAt = -1, _targetsAt = -1;
+    static readonly Comparison<Canvas> BySortOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     SceneObject? _pressDown, _pressClick, _pressDrag, _hovered;
     bool _dragging;
     Vector2 _pressPos, _lastPos;
@@ -96,13 +102,19 @@ public sealed class EventSystem
     /// <summary>The topmost element under a screen pixel that takes the pointer.</summary>
     public SceneObject? HitTest(Vector2 screenPos)
     {
-        _targets.Clear();
-        foreach (var canvas in _canvases) Collect(canvas.SceneObject, canvas, _targets);
-        Span<Vector2> corners = stackalloc Vector2[4];
+        if (_targetsAt != _runtime.SceneVersion)
+        {
+            _targets.Clear();
+            foreach (var canvas in _canvases) Collect(canvas.SceneObject, canvas, _targets);
+            _targetsAt = _runtime.SceneVersion;
+        }
+        Canvas? mappedFor = null;
+        var local = Vector2.Zero;
         for (int i = _targets.Count - 1; i >= 0; i--)
         {
             var (g, c) = _targets[i];
-            var local = c.FromScreen(screenPos);
+            // Targets come canvas by canvas: the point is mapped once for each.
+            if (c != mappedFor) { mappedFor = c; local = c.FromScreen(screenPos); }
             if (g.Transform.ContainsWorldPoint(local) && !Masked(g.SceneObject, c, local)) return g.SceneObject;
         }
         return null;
@@ -153,17 +165,34 @@ public sealed class EventSystem
 
     void CollectCanvases()
     {
+        if (_canvasesAt != _runtime.SceneVersion)
+        {
+            _canvasesInTree.Clear();
+            var roots = _runtime.Roots;
+            for (int i = 0; i < roots.Count; i++) AddCanvases(roots[i]);
+            _canvasesAt = _runtime.SceneVersion;
+        }
+        // Sort orders are plain settings and may change any frame, so the order is made afresh.
+        (_canvases, _lastCanvases) = (_lastCanvases, _canvases);
         _canvases.Clear();
-        var roots = _runtime.Roots;
-        for (int i = 0; i < roots.Count; i++) AddCanvases(roots[i]);
-        _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.AddRange(_canvasesInTree);
+        _canvases.Sort(BySortOrder);
+        if (!SameOrder(_canvases, _lastCanvases)) _targetsAt = -1;
         foreach (var c in _canvases) c.Refresh();
+    }
+
+    static bool SameOrder(List<Canvas> a, List<Canvas> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     void AddCanvases(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        if (o.GetComponent<Canvas>() is { Enabled: true } c) _canvases.Add(c);
+        if (o.GetComponent<Canvas>() is { Enabled: true } c) _canvasesInTree.Add(c);
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) AddCanvases(kids[i]);
     }

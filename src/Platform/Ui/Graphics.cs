@@ -10,9 +10,22 @@ public abstract class Graphic : Component, IColored
     public Color Color { get; set; } = Color.White;
     /// <summary>Multiplied into the colour; buttons set it for their hover, pressed and disabled looks.</summary>
     public Color Tint { get; set; } = Color.White;
-    public bool RaycastTarget { get; set; } = true;
+    bool _raycastTarget = true;
+    int _sortOrder;
+
+    // Both decide what the pointer can hit and in which order, which the event system keeps between frames.
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set { if (_raycastTarget != value) { _raycastTarget = value; SceneChanged(); } }
+    }
+
     /// <summary>Draw order among siblings in world canvases; higher draws later.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder != value) { _sortOrder = value; SceneChanged(); } }
+    }
 
     public Color DrawColor => new(Color.r * Tint.r, Color.g * Tint.g, Color.b * Tint.b, Color.a * Tint.a);
 }

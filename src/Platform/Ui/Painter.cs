@@ -32,12 +32,7 @@ public static class Painter
     // keep their proportions, so the slicing is unchanged.
     static Sprite Sliced(string name, int size, int border, Action<IconCanvas> paint)
     {
-        Texture Paint(float scale)
-        {
-            var c = new IconCanvas(size, size, scale);
-            paint(c);
-            return c.ToTexture(name);
-        }
+        Texture Paint(float scale) => Canvas("sliced:" + name, size, size, scale, paint, name);
         return new Sprite(Paint(1), name) { Border = (border, border, border, border), Repaint = px => Paint(px / (float)size) };
     }
 
@@ -48,22 +43,38 @@ public static class Painter
         int size = 2 * edge + 2;
         var half = new Vector2(size / 2f);
         var inner = half - new Vector2(blur);
-        var image = new RasterImage(size, size).Paint(p =>
+        var name = $"shadow{radius}_{blur}";
+        var rgba = PaintCache.Rgba(name, size, size, () => new RasterImage(size, size).Paint(p =>
         {
             var d = Sdf.RoundBox(p - half, inner, radius);
             // Smooth falloff from just inside the panel's edge to the blur's reach.
             float t = Math.Clamp((d + blur * 0.35f) / (blur * 1.35f), 0, 1);
             return new Vector4(1, 1, 1, (1 - t) * (1 - t) * (1 - t * 0.5f));
-        });
-        var name = $"shadow{radius}_{blur}";
-        return new Sprite(new Texture(size, size, image.ToRgba()) { Name = name }, name) { Border = (edge, edge, edge, edge) };
+        }).ToRgba());
+        return new Sprite(new Texture(size, size, rgba) { Name = name }, name) { Border = (edge, edge, edge, edge) };
     }
 
     public static Sprite Circle(int diameter)
     {
-        var c = new IconCanvas(diameter, diameter);
-        c.Circle(diameter / 2f, diameter / 2f, diameter / 2f - 0.5f, Color.White);
-        return c.ToSprite($"circle{diameter}");
+        var name = $"circle{diameter}";
+        return new(Canvas("canvas:" + name, diameter, diameter, 1, c => c.Circle(diameter / 2f, diameter / 2f, diameter / 2f - 0.5f, Color.White), name), name);
+    }
+
+    /// <summary>
+    /// What <paramref name="paint"/> draws on a canvas of <paramref name="width"/> × <paramref name="height"/>
+    /// at <paramref name="scale"/>. <paramref name="key"/> names the drawing among all the art
+    /// painted, so a later start can read the pixels back instead of painting them.
+    /// </summary>
+    public static Texture Canvas(string key, int width, int height, float scale, Action<IconCanvas> paint, string name = "")
+    {
+        int w = IconCanvas.Scaled(width, scale), h = IconCanvas.Scaled(height, scale);
+        var rgba = PaintCache.Rgba(key, w, h, () =>
+        {
+            var c = new IconCanvas(width, height, scale);
+            paint(c);
+            return c.Rgba();
+        });
+        return new Texture(w, h, rgba) { Name = name };
     }
 }
 
@@ -78,7 +89,10 @@ public sealed class IconCanvas(int width, int height, float scale = 1)
     const float Edge = 0.5f;
     const int Samples = 2;
 
-    readonly RasterImage _image = new(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    readonly RasterImage _image = new(Scaled(width, scale), Scaled(height, scale));
+
+    /// <summary>The pixels a side of <paramref name="side"/> covers at <paramref name="scale"/>.</summary>
+    public static int Scaled(int side, float scale) => Math.Max(1, (int)MathF.Round(side * scale));
 
     public int Width => _image.Width;
     public int Height => _image.Height;
@@ -161,6 +175,9 @@ public sealed class IconCanvas(int width, int height, float scale = 1)
     }
 
     public Texture ToTexture(string name = "") => new(Width, Height, _image.ToRgba()) { Name = name };
+
+    /// <summary>The picture as eight-bit RGBA, bottom row first.</summary>
+    public byte[] Rgba() => _image.ToRgba();
 
     public Sprite ToSprite(string name = "", (int, int, int, int) border = default) =>
         new(ToTexture(name), name) { Border = border };

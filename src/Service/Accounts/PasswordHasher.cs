@@ -17,7 +17,9 @@ internal sealed class PasswordHasher
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         _iterations = iterations;
-        _dummyHash = Hash("no account has this password");
+        // Only its iterations count: checking against it costs what a real check does, and
+        // making it costs nothing at start-up, where a real hash would take a fifth of a second.
+        _dummyHash = $"{Scheme}${iterations}${Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes))}${Convert.ToBase64String(new byte[HashBytes])}";
     }
 
     public string Hash(string password)
