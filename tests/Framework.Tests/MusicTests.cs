@@ -146,7 +146,7 @@ public sealed class MusicTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void A_choice_whose_download_fails_saves_nothing_leaves_the_list_open_and_trying_again_saves_it()
+    public void A_choice_whose_download_fails_saves_nothing_and_leaves_the_list_open()
     {
         var rows = OpenList();
         _svc.Files.TryRemove("pond.mp3", out _);
@@ -155,14 +155,6 @@ public sealed class MusicTests : IAsyncLifetime, IDisposable
         _s.FramesFor(50);
         Assert.False(_s.T.check_file_exist("music_bk"));
         Assert.True(Stage.Shown(_s.T.panel_box));
-        Assert.True(Stage.Shown(_s.T.panel_msg));
-        Assert.Equal(Tavrin.UnreachableDefault, _s.T.msg_title!.text);
-
-        _svc.Files["pond.mp3"] = Pond;
-        _s.T.panel_msg_btn!.Children.Single().GetComponentInChildren<Button>()!.Press();
-        _s.FramesUntil(() => _s.T.check_file_exist("music_bk") && !Stage.Shown(_s.T.panel_loading));
-        Assert.Equal(Pond, _s.Runtime.Files.ReadAllBytes("music_bk"));
-        Assert.Empty(_s.OpenPanels());
     }
 
     [Fact]

@@ -122,29 +122,8 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
             Assert.Equal("https://two.example", _s.T.inp_link_share!.text);
             Assert.True(Stage.Shown(_s.T.panel_share));
             Assert.Single(Live(_s.T.area_all_item_share));
-            Assert.False(Stage.Shown(_s.T.panel_share_unreachable));
         }
         Assert.DoesNotContain(_s.Host.Log.Lines, l => l.Level == Platform.Device.LogLevel.Error);
-    }
-
-    [Fact]
-    public void With_no_service_buttons_to_show_the_share_panel_says_so_and_trying_again_brings_them()
-    {
-        var service = _s.T.url;
-        _s.T.url = LoopbackServer.RefusingUrl();
-        _s.T.show_share();
-        _s.FramesUntil(() => Stage.Shown(_s.T.panel_share_unreachable));
-        Assert.Equal(Tavrin.ShareUnreachableDefault, _s.T.panel_share_unreachable!.FindDescendant("txt_share_unreachable")!.GetComponent<Text>()!.text);
-        Assert.Equal([_s.T.btn_share_retry!], Pad.NavigationList!);
-        Assert.Empty(Live(_s.T.area_all_item_share));
-
-        _s.T.url = service;
-        _svc.Replies["list_share"] = $$"""[{"url":"https://a.example/?u={url}","icon":""}]""";
-        _s.T.btn_share_retry!.Press();
-        Assert.False(Stage.Shown(_s.T.panel_share_unreachable));
-        _s.FramesUntil(() => Live(_s.T.area_all_item_share).Count() == 1);
-        Assert.True(Stage.Shown(_s.T.panel_share));
-        Assert.False(Stage.Shown(_s.T.panel_share_unreachable));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Trays.Testing;
 using System.Text;
 using Trays.Platform.Input;
-using Trays.Platform.Ui;
 
 namespace Trays.Framework.Tests;
 
@@ -72,7 +71,7 @@ public class RequestTests
     [InlineData(ModelApp.Develope, true, "refused")]
     [InlineData(ModelApp.Publish, false, null)]
     [InlineData(ModelApp.Publish, true, null)]
-    public async Task A_failed_visible_request_drops_the_callback_and_shows_the_error_in_development_and_plain_words_when_shipped(ModelApp mode, bool refused, string? error)
+    public async Task A_failed_visible_request_drops_the_callback_and_shows_the_error_only_in_development(ModelApp mode, bool refused, string? error)
     {
         await using var server = await Server.StartAsync("nope", status: 500);
         using var s = new Stage(new TavrinSceneOptions { ModelApp = mode });
@@ -83,55 +82,13 @@ public class RequestTests
         FramesUntil(s, () => !Stage.Shown(s.T.panel_loading));
         s.Host.Frame();
         Assert.False(called);
-        Assert.True(Stage.Shown(s.T.panel_msg));
+        Assert.Equal(error != null, Stage.Shown(s.T.panel_msg));
         if (error != null)
         {
             Assert.Equal("Error", s.T.msg_title!.text);
             Assert.Contains(error, s.T.msg_txt!.text, StringComparison.OrdinalIgnoreCase);
             Assert.Same(s.T.icon_msg_error, s.T.icon_msg_img!.Sprite);
-            Assert.False(Stage.Shown(s.T.panel_msg_btn));
         }
-        else
-        {
-            // No transfer jargon for a player: what happened, what to do, and a button to try again.
-            Assert.Equal((Tavrin.UnreachableDefault, Tavrin.UnreachableMsgDefault), (s.T.msg_title!.text, s.T.msg_txt!.text));
-            Assert.Equal(["Try again"], MessageButtons(s).Select(b => b.SceneObject.GetComponentInChildren<Text>()!.text));
-        }
-    }
-
-    static Button[] MessageButtons(Stage s) =>
-        s.T.panel_msg_btn!.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Button>()!).ToArray();
-
-    [Fact]
-    public async Task Trying_again_sends_the_same_request_and_its_reply_reaches_the_callback_over_the_panel_beneath()
-    {
-        await using var server = await Server.StartAsync("{\"error\":\"0\"}");
-        using var s = new Stage(new TavrinSceneOptions { ModelApp = ModelApp.Publish });
-        s.T.url = LoopbackServer.RefusingUrl();
-        s.T.show_login();
-        var replies = new List<string>();
-        var frm = s.T.frm_act("login");
-        frm.AddField("username", "ada");
-        s.T.send(frm, replies.Add);
-        FramesUntil(s, () => Stage.Shown(s.T.panel_msg));
-        Assert.True(Stage.Shown(s.T.panel_account_login));
-
-        // Still down: the same words again, with one button.
-        MessageButtons(s).Single().Press();
-        Assert.True(Stage.Shown(s.T.panel_loading));
-        Assert.False(Stage.Shown(s.T.panel_msg));
-        FramesUntil(s, () => Stage.Shown(s.T.panel_msg));
-        s.Host.Frame();
-        Assert.Single(MessageButtons(s));
-
-        s.T.url = server.Url;
-        MessageButtons(s).Single().Press();
-        FramesUntil(s, () => replies.Count == 1);
-        Assert.Equal("{\"error\":\"0\"}", replies[0]);
-        var fields = server.Body!.Split('&');
-        Assert.Equal(("function=login", "username=ada"), (fields[0], fields[^1]));
-        Assert.False(Stage.Shown(s.T.panel_msg));
-        Assert.True(Stage.Shown(s.T.panel_account_login));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public partial class Tavrin
 
     /// <summary>
     /// Downloads MPEG audio with the loading panel's progress bar up; the finished download (clip
-    /// and raw bytes) goes to the callback in the audio slot. A failure says so, with a retry.
+    /// and raw bytes) goes to the callback in the audio slot. A failure only hides the panel.
     /// </summary>
     public void get_mp3(string url, Action<AudioDownload> act_server_download)
     {
@@ -79,6 +79,5 @@ public partial class Tavrin
         }
         hide_loading();
         if (download.Error == null) act_server_download?.Invoke(download);
-        else if (act_server_download is { } again) show_unreachable(() => get_mp3(url, again));
     }
 }

@@ -32,16 +32,13 @@ public partial class Tavrin
     }
 
     /// <summary>Posts the form without touching any panel.</summary>
-    public void send_hide(RequestForm frm, Action<string> done_func) => send_hide(frm, done_func, null);
-
-    /// <summary>The same; a failure calls <paramref name="failed_func"/>, for a panel that would otherwise stay blank.</summary>
-    internal void send_hide(RequestForm frm, Action<string> done_func, Action? failed_func)
+    public void send_hide(RequestForm frm, Action<string> done_func)
     {
         act_server_response = done_func;
-        StartTask(act_send(frm, visible: false, failed_func));
+        StartTask(act_send(frm, visible: false));
     }
 
-    IEnumerator act_send(RequestForm frm, bool visible, Action? failed_func = null)
+    IEnumerator act_send(RequestForm frm, bool visible)
     {
         var post = Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
         yield return post;
@@ -56,26 +53,10 @@ public partial class Tavrin
         {
             hide_loading();
             if (model_app == ModelApp.Develope) show_msg("Error", post.Error, Msg_Icon.Error);
-            else if (act_server_response is { } done_func) show_unreachable(() => send(frm, done_func));
-            else show_unreachable(null);
         }
-        else failed_func?.Invoke();
     }
 
-    public const string UnreachableKey = "server_unreachable", UnreachableDefault = "Could not reach the server";
-    public const string UnreachableMsgKey = "server_unreachable_msg", UnreachableMsgDefault = "Check your connection and try again.";
     public const string RetryKey = "server_retry", RetryDefault = "Try again";
-
-    /// <summary>
-    /// A visible request or download failed. The player is told in plain words and can try it
-    /// again, rather than watching the loading panel vanish with nothing after it.
-    /// </summary>
-    void show_unreachable(Action? again)
-    {
-        show_msg(get_text(UnreachableKey, UnreachableDefault), get_text(UnreachableMsgKey, UnreachableMsgDefault), Msg_Icon.Error);
-        if (icon_msg_img != null && icon_lost_internet != null) icon_msg_img.Sprite = icon_lost_internet;
-        if (again != null) add_retry_btn_msg(again);
-    }
 
     /// <summary>The message's one button: it takes the message away and runs <paramref name="again"/>.</summary>
     internal void add_retry_btn_msg(Action again)

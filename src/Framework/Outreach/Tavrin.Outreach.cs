@@ -24,9 +24,6 @@ public partial class Tavrin
     public Text? txt_share_tip;
     public InputField? inp_link_share;
     public Transform? area_all_item_share;
-    /// <summary>Shown in place of the service buttons when none could be fetched: words and a retry.</summary>
-    public SceneObject? panel_share_unreachable;
-    public Button? btn_share_retry;
     public Slider? slider_timer_ads;
     public Image? pic_img_ads;
     internal bool is_show_ads;
@@ -87,30 +84,7 @@ public partial class Tavrin
     {
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
-        panel_share_unreachable?.SetActive(false);
-        send_hide(frm_act("list_share"), get_list_share, act_list_share_failed);
-    }
-
-    /// <summary>The unreachable line's button: asks for the services again.</summary>
-    public void btn_share_try_again() => open_share();
-
-    public const string ShareUnreachableKey = "share_unreachable";
-    public const string ShareUnreachableDefault = "Could not load the ways to share. Check your connection and try again.";
-
-    /// <summary>
-    /// No services arrived. Buttons of an earlier reply stay; with none, the panel says so
-    /// rather than promising "the platform below" over an empty space.
-    /// </summary>
-    void act_list_share_failed()
-    {
-        if (panel_share is not { ActiveInHierarchy: true } || panel_share_unreachable == null) return;
-        if (area_all_item_share != null && area_all_item_share.SceneObject.Children.Any(c => !c.IsDestroyed)) return;
-        panel_share_unreachable.SetActive(true);
-        if (type_app == TypeApp.Game && btn_share_retry != null)
-        {
-            set_gamepad_in_framework_step(true);
-            game_pad?.add_button_framework_gamepad(btn_share_retry);
-        }
+        send_hide(frm_act("list_share"), get_list_share);
     }
 
     void get_list_share(string s_data)
@@ -118,7 +92,6 @@ public partial class Tavrin
         // Anything but an array keeps the buttons of the last good reply.
         if (parse(s_data) is not JsonArray list) return;
         panel_share?.SetActive(true);
-        panel_share_unreachable?.SetActive(false);
         if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
         if (area_all_item_share == null || item_share_prefab == null) return;
         clear_contain(area_all_item_share);

@@ -47,15 +47,6 @@ public static partial class TavrinScene
             row.ControlChildHeight = false;
             t.area_all_item_share = area.Transform;
 
-            // Where the buttons would be, when none could be fetched.
-            var unreachable = Kit.Rect(card, "panel_share_unreachable", Bottom(70, ShareButtonSize + 40, 40));
-            keys.Add(Tavrin.ShareUnreachableKey, Kit.Label(unreachable, "txt_share_unreachable", Top(0, 76, 0), Tavrin.ShareUnreachableDefault, Theme.FontSmall, Theme.TextSecondary)).BestFit = true;
-            t.btn_share_retry = Kit.Button(unreachable, "btn_share_retry", RectAnchors.At(0.5f, 0, 0, 50, 380, 100), "Try again", ButtonStyle.Secondary, t.btn_share_try_again);
-            keys.Add(Tavrin.RetryKey, t.btn_share_retry);
-            GamepadPanelScene.AddFocusRing(t.btn_share_retry);
-            t.panel_share_unreachable = unreachable;
-            unreachable.SetActive(false);
-
             // A service's button: a rounded tile its icon, fetched from the service, fills; the
             // icons are rounded tiles themselves, and the focus rim follows the same corners.
             var item = runtime.CreateTemplate("item_share_prefab");
