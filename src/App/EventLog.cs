@@ -151,7 +151,12 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             _panels[name] = shown;
         }
         var rows = t.panel_box is { ActiveInHierarchy: true } && t.area_body_box is { } body ? ListRows(body.SceneObject) : "";
-        if (rows != _rows && rows.Length > 0) log.Info("Event: list box rows " + rows);
+        if (rows != _rows && rows.Length > 0)
+        {
+            log.Info("Event: list box rows " + rows);
+            // A box that fits its rows moves its close control as they arrive.
+            if (t.button_box_close is { ActiveInHierarchy: true } close) log.Info("Event: list box close@" + Centre(close));
+        }
         _rows = rows;
         var text = t.inp_search?.TextComponent?.text; // what the field shows
         if (text != _searchText && t.panel_search is { ActiveInHierarchy: true }) log.Info($"Event: search text \"{text}\"");

@@ -122,14 +122,16 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         // The other apps, each row with the icon the service sent.
         from = app.Seen.Count;
         x.Tap(window, Point(settings, "apps"));
-        var (box, _) = app.WaitFor("Event: panel box shown", from, seconds: 30);
-        var rows = Settled(app, "Event: list box rows", ServiceIcons(4), from);
+        app.WaitFor("Event: panel box shown", from, seconds: 30);
+        // The service lists four; the game leaves itself out.
+        var rows = Settled(app, "Event: list box rows", ServiceIcons(3), from);
         Assert.Contains("Word Garden (", rows);
+        Assert.DoesNotMatch(@"(\[|, )Trays \(", rows);
         AssertIconsDrawn(Shot(x, window, app, "apps"), Pictures(rows), "app");
         // A press on the row itself (here on its icon) opens the app's page.
         x.Tap(window, Point(rows, "Word Garden (96x96 picture "));
         WaitForFile(links, service + "/apps/word-garden");
-        x.Tap(window, Point(box, "close"));
+        x.Tap(window, Point(app.Seen.Last(l => l.StartsWith("Event: list box close@", StringComparison.Ordinal)), "close"));
         app.WaitFor("Event: panel box hidden", from);
 
         // Escape closes the settings, then opens the exit dialog, whose strip fills from the service.
@@ -138,7 +140,7 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         Thread.Sleep(300); // one back key a frame
         x.Key(window, "Escape");
         app.WaitFor("Event: panel exit shown", from);
-        var strip = Settled(app, "Event: exit strip", ServiceIcons(4), from);
+        var strip = Settled(app, "Event: exit strip", ServiceIcons(3), from);
         AssertIconsDrawn(Shot(x, window, app, "exit"), Pictures(strip), "exit strip");
         x.Key(window, "Escape");
         Assert.Equal(0, app.WaitForExit(15));

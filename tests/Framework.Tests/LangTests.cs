@@ -181,6 +181,35 @@ public sealed class LangTests : IDisposable
     }
 
     [Fact]
+    public void Erasing_all_data_brings_back_the_scene_words_the_default_name_and_the_scene_flags_at_once()
+    {
+        var loginFlag = Lang.img_icon_lang_login!;
+        var (sceneSprite, sceneColor) = (loginFlag.Sprite, loginFlag.Color);
+        var appFlag = Kit.Image(_appText.SceneObject.Parent!, "Flag", RectAnchors.Stretch(), Color.Black, new Sprite(new Texture(2, 2)));
+        var appSprite = appFlag.Sprite;
+        T.emp_show_lang!.List_img_change_icon_lang = [appFlag];
+        Lang.load_data_lang("fr", "Français", new Sprite(new Texture(3, 2)));
+        Lang.act_load_data_lang(Reply("fr", Pack(("exit_tip", "Voulez-vous vraiment quitter ?")), Pack(("game_replay", "Rejouer"))));
+        Assert.Equal((3, 3), (loginFlag.Sprite!.Texture.Width, appFlag.Sprite!.Texture.Width));
+
+        T.delete_all_data();
+        void AsAtFirstStart()
+        {
+            Assert.Equal(("Do you really want to quit?", "Play again"), (ExitTip.text, _appText.text));
+            Assert.Equal("English", Lang.get_name_lang());
+            Assert.Equal((sceneSprite, sceneColor), (loginFlag.Sprite, loginFlag.Color));
+            Assert.Equal((appSprite, Color.Black), (appFlag.Sprite, appFlag.Color));
+        }
+        AsAtFirstStart();
+        T.Load_Tavrin();
+        AsAtFirstStart();
+
+        // A language chosen afterwards applies as before.
+        Lang.act_load_data_lang(Reply("de", Pack(("exit_tip", "Wirklich beenden?"))));
+        Assert.Equal("Wirklich beenden?", ExitTip.text);
+    }
+
+    [Fact]
     public void A_pack_member_named_like_a_framework_setting_is_skipped()
     {
         var prefs = _s.Runtime.Prefs;

@@ -185,6 +185,47 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_running_app_is_left_out_of_the_list_and_the_exit_strip(bool list_mode)
+    {
+        _s.T.link_share_app = "https://tavrin.example/apps/trays";
+        _s.T.WindowUWP_ProductId = "9NTRAYS";
+        string App(string url, string link = "") => $$"""{"url":"{{url}}","name":"{{url}}","icon":"","link_tavrin_app":"{{link}}"}""";
+        var others = new[] { "https://tavrin.example/apps/trays-deluxe", "market://details?id=com.tavrin.trays.pro", "https://apps.example/garden" };
+        _svc.Replies["list_app_tavrin"] = "[" + string.Join(",",
+            App("HTTPS://tavrin.example/apps/trays/"),
+            App(others[0]),
+            App("https://store.example/trays", "https://tavrin.example/apps/trays"),
+            App("market://details?id=com.tavrin.trays"),
+            App(others[1]),
+            App("https://play.example/store/apps/details?hl=en&id=com.tavrin.trays"),
+            App("ms-windows-store://pdp/?ProductId=9ntrays"),
+            App(others[2])) + "]";
+
+        if (list_mode) _s.T.show_list_tavrin_app();
+        else _s.Escape();
+        var area = list_mode ? _s.T.area_body_box : _s.T.area_app_other_exit;
+        _s.FramesUntil(() => Live(area).Any());
+        _s.FramesFor(20);
+        var rows = Live(area).Select(r => r.GetComponent<Tavrin_item_app>()!).ToArray();
+        Assert.Equal(others, rows.Select(r => r.link));
+        Assert.Equal(rows.Select(r => r.GetComponent<Button>()), Pad.NavigationList!.TakeLast(rows.Length));
+    }
+
+    [Fact]
+    public void An_exit_strip_left_with_no_app_stays_hidden()
+    {
+        _s.T.link_share_app = "https://tavrin.example/apps/trays";
+        _svc.Replies["list_app_tavrin"] = """[{"url":"https://tavrin.example/apps/trays","name":"Trays","icon":""}]""";
+        _s.Escape();
+        _s.FramesUntil(() => _s.Host.Log.Contains("act_get_list_app_tavrin:"));
+        _s.FramesFor(100);
+        Assert.True(Stage.Shown(_s.T.panel_exit));
+        Assert.False(Stage.Shown(_s.T.panel_exit_app_other));
+    }
+
+    [Theory]
     [InlineData(ModelApp.Publish)]
     [InlineData(ModelApp.Develope)]
     public void With_the_service_down_the_list_says_Error_and_the_exit_dialog_stays_without_its_strip(ModelApp mode)
@@ -198,6 +239,16 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.False(string.IsNullOrEmpty(_s.T.msg_txt!.text));
         Assert.False(Stage.Shown(_s.T.panel_loading));
         Assert.False(Stage.Shown(_s.T.panel_box));
+
+        // Its button asks again; with the service back the list opens.
+        _s.T.url = _svc.Url;
+        _svc.Replies["list_app_tavrin"] = Apps();
+        var retry = _s.T.panel_msg_btn!.Children.Single().GetComponentInChildren<Button>()!;
+        Assert.Equal([retry], Pad.NavigationList!);
+        retry.Press();
+        _s.FramesUntil(() => Stage.Shown(_s.T.panel_box) && Live(_s.T.area_body_box).Count() == 3);
+        Assert.False(Stage.Shown(_s.T.panel_msg));
+        _s.T.url = LoopbackServer.RefusingUrl();
 
         _s.T.close();
         _s.Escape();

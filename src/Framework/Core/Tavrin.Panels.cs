@@ -63,17 +63,19 @@ public partial class Tavrin
     }
 
     /// <summary>Adds one button to the message's row; pressing it calls <paramref name="act"/> only.</summary>
-    public void add_btn_msg(string txt, Action act)
+    public void add_btn_msg(string txt, Action act) => add_btn_msg_button(txt, act);
+
+    /// <summary>The same, giving back the button made, for the gamepad to walk.</summary>
+    internal Button? add_btn_msg_button(string txt, Action act)
     {
-        if (panel_msg_btn == null || item_btn_msg_prefab == null) return;
+        if (panel_msg_btn == null || item_btn_msg_prefab == null) return null;
         panel_msg_btn.SetActive(true);
         var item = item_btn_msg_prefab.Instantiate(panel_msg_btn);
         if (item.GetComponentInChildren<Text>() is { } label) label.text = txt;
-        if (item.GetComponentInChildren<Button>() is { } btn)
-        {
-            btn.OnClick.RemoveAllListeners();
-            btn.OnClick.AddListener(act);
-        }
+        if (item.GetComponentInChildren<Button>() is not { } btn) return null;
+        btn.OnClick.RemoveAllListeners();
+        btn.OnClick.AddListener(act);
+        return btn;
     }
 
     public void hide_msg() => hide_keeping_underlay(panel_msg);

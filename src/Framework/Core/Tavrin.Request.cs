@@ -56,6 +56,20 @@ public partial class Tavrin
         }
     }
 
+    public const string RetryKey = "server_retry", RetryDefault = "Try again";
+
+    /// <summary>The message's one button: it takes the message away and runs <paramref name="again"/>.</summary>
+    internal void add_retry_btn_msg(Action again)
+    {
+        if (panel_msg_btn != null) clear_contain(panel_msg_btn.Transform);
+        var retry = add_btn_msg_button(get_text(RetryKey, RetryDefault), () =>
+        {
+            panel_msg?.SetActive(false);
+            again();
+        });
+        if (retry != null) game_pad?.add_button_framework_gamepad(retry);
+    }
+
     static readonly Regex secret_value = new(
         "(\"(?:user_password|password|password_new|password_re_new|token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.Compiled);
 

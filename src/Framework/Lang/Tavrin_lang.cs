@@ -37,6 +37,11 @@ public class Tavrin_lang : Component
 
     const string icon_file = "lang_icon";
 
+    // What the scene gave each text and icon before a pack or a stored flag replaced it, so that
+    // erasing the packs brings back what a first start shows.
+    readonly Dictionary<Text, string> scene_texts = new();
+    readonly Dictionary<Image, (Sprite? sprite, Color color)> scene_icons = new();
+
     public void load_lang(Tavrin tavrin)
     {
         cr = tavrin;
@@ -83,15 +88,36 @@ public class Tavrin_lang : Component
         if (cr?.emp_show_lang is { } show) refresh(show.key, show.emp, prefs);
     }
 
-    static void refresh(string[] keys, Text[] texts, Trays.Platform.Storage.Preferences prefs)
+    void refresh(string[] keys, Text[] texts, Trays.Platform.Storage.Preferences prefs)
     {
         int n = Math.Min(keys.Length, texts.Length);
         for (int i = 0; i < n; i++)
         {
             if (texts[i] == null) continue;
             var s = prefs.GetString(keys[i], "");
-            if (s.Length > 0) texts[i].text = s;
+            if (s.Length == 0) continue;
+            scene_texts.TryAdd(texts[i], texts[i].text);
+            texts[i].text = s;
         }
+    }
+
+    /// <summary>
+    /// Back to the scene's own words and icons and the default language name, as a first start
+    /// shows them; for after the stored packs and the flag were erased.
+    /// </summary>
+    public void reset_lang()
+    {
+        foreach (var (text, scene_text) in scene_texts) text.text = scene_text;
+        scene_texts.Clear();
+        foreach (var (img, (sprite, color)) in scene_icons)
+        {
+            img.Sprite = sprite;
+            img.Color = color;
+        }
+        scene_icons.Clear();
+        s_lang_name = Runtime.Prefs.GetString("lang_name", "English");
+        load_icon_lang();
+        load_lang_emp();
     }
 
     public string get_name_lang() => s_lang_name;
@@ -226,7 +252,8 @@ public class Tavrin_lang : Component
 
     void load_file_img(Image img)
     {
-        if (cr == null) return;
+        if (cr == null || !cr.check_file_exist(icon_file)) return;
+        scene_icons.TryAdd(img, (img.Sprite, img.Color));
         cr.load_file_img(icon_file, img);
     }
 

@@ -44,14 +44,8 @@ static class PhotoPixels
         Span<byte> table = stackalloc byte[256];
         for (int c = 0; c < 256; c++) table[c] = ToByte(ToFloat((byte)c) + offset);
         var lut = table.ToArray();
-        var result = Uninitialised(source);
-        var src = source.Pixels;
-        var dst = result.Pixels;
-        int w = source.Width;
-        ForRows(source.Height, w, (y0, y1) =>
+        return MapPixels(source, (from, to, _) =>
         {
-            var from = MemoryMarshal.Cast<byte, uint>(src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
-            var to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
             for (int i = 0; i < from.Length; i++)
             {
                 uint p = from[i];
@@ -60,27 +54,15 @@ static class PhotoPixels
                 to[i] = lut[(int)(p & 0xFF)] | (uint)lut[(int)((p >> 8) & 0xFF)] << 8 | (uint)lut[(int)((p >> 16) & 0xFF)] << 16 | 0xFF000000u;
             }
         });
-        result.Apply();
-        return result;
     }
 
     /// <summary>Every pixel's saturation raised by <paramref name="amount"/>, without an upper limit, hue and brightness kept.</summary>
-    public static Texture Saturate(Texture source, float amount)
-    {
-        var result = Uninitialised(source);
-        var src = source.Pixels;
-        var dst = result.Pixels;
-        int w = source.Width;
-        ForRows(source.Height, w, (y0, y1) =>
+    public static Texture Saturate(Texture source, float amount) =>
+        MapPixels(source, (from, to, _) =>
         {
-            var from = MemoryMarshal.Cast<byte, uint>(src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
-            var to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
             int i = HsbVector.Saturate(from, to, amount);
             for (; i < from.Length; i++) to[i] = SaturatePixel(from[i], amount);
         });
-        result.Apply();
-        return result;
-    }
 
     /// <summary>One pixel of <see cref="Saturate"/>: the steps as written, one channel value at a time.</summary>
     internal static uint SaturatePixel(uint p, float amount)
@@ -95,21 +77,13 @@ static class PhotoPixels
     {
         t = t < 0 ? 0 : t > 1 ? 1 : t;
         var target = new TintTarget(Hsb.FromRgb(tr, tg, tb), ta, t);
-        var result = Uninitialised(source);
-        var src = source.Pixels;
-        var dst = result.Pixels;
-        int w = source.Width;
-        ForRows(source.Height, w, (y0, y1) =>
+        return MapPixels(source, (from, to, first) =>
         {
-            var from = MemoryMarshal.Cast<byte, uint>(src.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
-            var to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y0 * w * 4, (y1 - y0) * w * 4));
             // Where the band starts among the threes of the whole picture.
-            int phase = (int)((long)y0 * w % 3);
+            int phase = first % 3;
             int i = HsbVector.Tint(from, to, target, phase);
             for (; i < from.Length; i++) to[i] = (i + phase) % 3 == 0 ? TintPixel(from[i], target) : from[i];
         });
-        result.Apply();
-        return result;
     }
 
     /// <summary>One changed pixel of <see cref="Tint"/>, as the steps are written.</summary>
@@ -133,6 +107,28 @@ static class PhotoPixels
         }
         Hsb.ToRgb(h, s, v, out var r, out var g, out var b);
         return ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (uint)ToByte(a) << 24;
+    }
+
+    /// <summary>
+    /// A band of pixels, r in the low byte: the source's, the result's to write every one of,
+    /// and the index of the band's first pixel in the whole picture.
+    /// </summary>
+    delegate void PixelBand(ReadOnlySpan<uint> from, Span<uint> to, int first);
+
+    /// <summary>A new texture the size of the source, written band by band across the cores.</summary>
+    static Texture MapPixels(Texture source, PixelBand band)
+    {
+        var result = Uninitialised(source);
+        var src = source.Pixels;
+        var dst = result.Pixels;
+        int w = source.Width;
+        ForRows(source.Height, w, (y0, y1) =>
+        {
+            int start = y0 * w * 4, length = (y1 - y0) * w * 4;
+            band(MemoryMarshal.Cast<byte, uint>(src.AsSpan(start, length)), MemoryMarshal.Cast<byte, uint>(dst.AsSpan(start, length)), y0 * w);
+        });
+        result.Apply();
+        return result;
     }
 
     /// <summary>A result every byte of which the routine writes: no need to clear it first.</summary>

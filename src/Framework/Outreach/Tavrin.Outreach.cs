@@ -155,6 +155,7 @@ public partial class Tavrin
             if (!is_show_list) yield break;
             hide_loading();
             show_msg("Error", post.Error, Msg_Icon.Error);
+            add_retry_btn_msg(() => show_list_tavrin_app());
             yield break;
         }
         var reply = post.Text;
@@ -177,9 +178,11 @@ public partial class Tavrin
         var template = is_show_list ? item_app_prfab : item_app_exit_prfab;
         var area = is_show_list ? area_body_box : area_app_other_exit;
         if (list == null || template == null || area == null) yield break;
+        int rows = 0;
         foreach (var element in list)
         {
-            if (element is not JsonObject o) continue;
+            if (element is not JsonObject o || is_own_app(o)) continue;
+            rows++;
             var clone = template.Instantiate(area.SceneObject);
             clone.Transform.LocalScale = Vector3.One;
             clone.Transform.LocalPosition = clone.Transform.LocalPosition with { Z = 0 };
@@ -199,6 +202,33 @@ public partial class Tavrin
             if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
                 game_pad?.add_button_framework_gamepad(row_btn);
         }
+        // A strip under a title with no app in it says nothing; the dialog stands alone then.
+        if (!is_show_list && rows == 0) panel_exit_app_other?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The running app in the makers' list: an app does not advertise itself. It is known by its
+    /// own page (the share link) or by a store link naming its package or product.
+    /// </summary>
+    bool is_own_app(JsonObject o) => is_own_link(text_of(o, "url")) || is_own_link(text_of(o, "link_tavrin_app"));
+
+    bool is_own_link(string link)
+    {
+        if (link.Length == 0) return false;
+        if (link_share_app.Length > 0 && string.Equals(link.TrimEnd('/'), link_share_app.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return false;
+        foreach (var pair in uri.Query.TrimStart('?').Split('&'))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0) continue;
+            var name = pair[..eq];
+            var value = Uri.UnescapeDataString(pair[(eq + 1)..]);
+            if (name.Equals("id", StringComparison.OrdinalIgnoreCase) && value.Length > 0 && value == Runtime.Device.PackageId) return true;
+            if (name.Equals("ProductId", StringComparison.OrdinalIgnoreCase) && value.Length > 0
+                && value.Equals(WindowUWP_ProductId, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     // Promotion.

@@ -33,6 +33,7 @@ public static class AccountScene
         t.icon_no_view_pass = AccountIcons.EyeOff;
         var globe = Kit.IconButton(card, "btn_lang_login", RectAnchors.At(1, 1, -196, -84, 100, 100), FrameworkIcons.Globe, Theme.Accent, Theme.AccentSoft, t.show_list_lang_in_login);
         if (t.lang != null) t.lang.img_icon_lang_login = globe.SceneObject.FindDescendant("Icon")?.GetComponent<Image>();
+        GamepadPanelScene.AddFocusRing(globe, round: true);
 
         Caption(card, "txt_username", 184, "User name", keys, "inp_username");
         var user = Kit.InputField(card, "inp_login_username", Top(246, Theme.FieldHeight, 64), "");

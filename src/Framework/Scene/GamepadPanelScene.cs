@@ -36,7 +36,7 @@ public static class GamepadPanelScene
         title.Wrap = false;
         title.BestFit = true;
         keys.Add("gamepad", title);
-        Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad);
+        AddFocusRing(Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad), round: true);
         Kit.Image(card, "Divider", Band(150, 3, 40), Theme.Outline).RaycastTarget = false;
 
         var name = Kit.Label(card, "txt_gamepad_name", Band(160, 56, 64), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);

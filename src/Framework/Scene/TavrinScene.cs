@@ -147,8 +147,13 @@ public static partial class TavrinScene
             return (img, text);
         }
 
-        SceneObject CloseButton(SceneObject card, Action onClose) =>
-            Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, onClose).SceneObject;
+        SceneObject CloseButton(SceneObject card, Action onClose)
+        {
+            var btn = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, onClose);
+            // Without a ring the gamepad's highlight would fill the disc and drown the cross.
+            GamepadPanelScene.AddFocusRing(btn, round: true);
+            return btn.SceneObject;
+        }
 
         Button Primary(SceneObject parent, string name, RectAnchors anchors, string label, Action onClick)
         {
@@ -207,7 +212,8 @@ public static partial class TavrinScene
 
             var item = runtime.CreateTemplate("item_btn_msg_prefab");
             item.Transform.Size = new Vector2(380, Theme.ButtonHeight);
-            Kit.DressButton(item, "OK");
+            // The gamepad walks a message's buttons too; the ring shows where it stands.
+            GamepadPanelScene.AddFocusRing(Kit.DressButton(item, "OK"));
             t.item_btn_msg_prefab = item;
         }
 
@@ -233,6 +239,7 @@ public static partial class TavrinScene
             t.txt_box_title = title;
             t.button_box_close = CloseButton(card, t.hide_box);
             var search = Kit.IconButton(card, "button_box_search", RectAnchors.At(1, 1, -196, -84, 100, 100), FrameworkIcons.Search, Theme.Accent, Theme.AccentSoft, t.btn_list_box_search);
+            GamepadPanelScene.AddFocusRing(search, round: true);
             t.button_box_search = search.SceneObject;
             t.ScrollRect_box = Kit.ScrollView<VerticalLayoutGroup>(card, "ScrollRect_box", Fill(168, 36, 36), out var content);
             content.PaddingTop = content.PaddingBottom = Theme.SpaceS;
