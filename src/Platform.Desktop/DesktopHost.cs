@@ -99,6 +99,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_renderer != null) return;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // Rasterising the faces needs no window: it runs on worker threads while the window opens.
+        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -110,7 +112,6 @@ public sealed class DesktopHost : IDisposable
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
         Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input
         if (_options.Audio) _audio.Open();
-        _fonts = new Fonts(_options.FontFolder);
         _renderer = new SceneRenderer(Runtime, _textures, _fonts);
         Runtime.Draw = DrawFrame;
         // Fields place their caret by the widths the window really draws.

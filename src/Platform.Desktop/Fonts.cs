@@ -38,7 +38,11 @@ public sealed unsafe class Fonts : IDisposable
     // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
     readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
 
-    public Fonts(string folder)
+    public Fonts(string folder) : this(folder, 0) { }
+
+    /// <param name="windowShortSide">The window's shorter side in pixels, to rasterise ahead the
+    /// faces its first frames draw; 0 when not known.</param>
+    public Fonts(string folder, int windowShortSide)
     {
         var regular = Path.Combine(folder, "DejaVuSans.ttf");
         var bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
@@ -46,9 +50,34 @@ public sealed unsafe class Fonts : IDisposable
         if (!File.Exists(bold)) bold = regular;
         _files[FontStyle.Regular] = File.ReadAllBytes(regular);
         _files[FontStyle.Bold] = File.ReadAllBytes(bold);
-        // The sizes most text uses start rasterising now, beside the scene's building.
-        foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
-            foreach (var size in Sizes[1..]) if (size <= Eager) Begin(style, size, Scripts.Latin1);
+        // The faces the first frames draw start rasterising now, beside the window's opening and
+        // the scene's building; any other face is made when first asked for.
+        foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, Scripts.Latin1);
+    }
+
+    /// <summary>
+    /// The faces made ahead for a window whose shorter side is <paramref name="shortSide"/> px: the
+    /// body text and the two heading sizes the layouts draw, which scale with that side (about 32,
+    /// 50 and 105 px at 1080).
+    /// </summary>
+    public static IEnumerable<(FontStyle style, int size)> Ahead(int shortSide)
+    {
+        if (shortSide <= 0)
+        {
+            foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
+                foreach (var size in Sizes[1..]) if (size <= Eager) yield return (style, size);
+            yield break;
+        }
+        float r = shortSide / 1080f;
+        var faces = new HashSet<(FontStyle, int)> { (FontStyle.Regular, FaceFor(32 * r)), (FontStyle.Bold, FaceFor(50 * r)), (FontStyle.Bold, FaceFor(105 * r)) };
+        foreach (var face in faces) yield return face;
+    }
+
+    // The face text of this many pixels is drawn with, capped at the largest made ahead.
+    static int FaceFor(float pixelSize)
+    {
+        foreach (var s in Sizes) if (s >= pixelSize * 0.9f && s <= Eager) return s;
+        return Eager;
     }
 
     Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
