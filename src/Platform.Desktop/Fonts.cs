@@ -38,10 +38,8 @@ public sealed unsafe class Fonts : IDisposable
     // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
     readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
 
-    public Fonts(string folder) : this(folder, 0) { }
-
     /// <param name="windowShortSide">The window's shorter side in pixels, to rasterise ahead the
-    /// faces its first frames draw; 0 when not known.</param>
+    /// faces its first frames draw.</param>
     public Fonts(string folder, int windowShortSide)
     {
         var regular = Path.Combine(folder, "DejaVuSans.ttf");
@@ -62,22 +60,17 @@ public sealed unsafe class Fonts : IDisposable
     /// </summary>
     public static IEnumerable<(FontStyle style, int size)> Ahead(int shortSide)
     {
-        if (shortSide <= 0)
-        {
-            foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold })
-                foreach (var size in Sizes[1..]) if (size <= Eager) yield return (style, size);
-            yield break;
-        }
         float r = shortSide / 1080f;
-        var faces = new HashSet<(FontStyle, int)> { (FontStyle.Regular, FaceFor(32 * r)), (FontStyle.Bold, FaceFor(50 * r)), (FontStyle.Bold, FaceFor(105 * r)) };
-        foreach (var face in faces) yield return face;
+        // The largest face is made only when drawn (see Get), so none ahead is above Eager.
+        int Face(float px) => Math.Min(FaceSize(px), Eager);
+        return new HashSet<(FontStyle, int)> { (FontStyle.Regular, Face(32 * r)), (FontStyle.Bold, Face(50 * r)), (FontStyle.Bold, Face(105 * r)) };
     }
 
-    // The face text of this many pixels is drawn with, capped at the largest made ahead.
-    static int FaceFor(float pixelSize)
+    // The face text of this many pixels is drawn with: at most a little scaled down from it.
+    static int FaceSize(float pixelSize)
     {
-        foreach (var s in Sizes) if (s >= pixelSize * 0.9f && s <= Eager) return s;
-        return Eager;
+        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) return s;
+        return Sizes[^1];
     }
 
     Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
@@ -157,8 +150,7 @@ public sealed unsafe class Fonts : IDisposable
     /// <summary>The face to draw <paramref name="text"/> at <paramref name="pixelSize"/> with.</summary>
     public Font Get(FontStyle style, float pixelSize, string text)
     {
-        int size = Sizes[^1];
-        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
+        int size = FaceSize(pixelSize);
         var needs = ScriptsOf(text);
         // The large face holds printable ASCII only: its atlas grows with the square of the size,
         // and what is drawn that large is mostly numbers; other text keeps the next face.
