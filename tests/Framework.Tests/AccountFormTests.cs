@@ -180,7 +180,8 @@ public class AccountFormTests
         // A new account brings the login form back under the message, its name the service's, no password typed.
         Assert.Equal(closes, Stage.Shown(f.T.panel_account_login));
         f.T.hide_msg();
-        f.T.show_login();
+        Assert.Equal(closes, Stage.Shown(f.T.panel_account_login));
+        if (!closes) f.T.show_login();
         Assert.Equal((closes ? "grace" : "earlier", ""), (f.T.inp_login_username!.text, f.T.inp_login_password!.text));
         Assert.Equal("earlier", f.S.Runtime.Prefs.GetString("login_username", ""));
         var prefs = f.S.Runtime.Prefs;
@@ -188,7 +189,7 @@ public class AccountFormTests
     }
 
     [Fact]
-    public void After_a_registration_and_a_login_the_login_form_offers_the_name_last_signed_in_with()
+    public void A_registered_name_gives_way_to_the_name_of_a_login_and_is_forgotten_with_all_data()
     {
         using var f = new AccountFixture();
         f.T.act_register_user("""{"error":"0","msg":"m","msg_en":"Registered.","login_username":"grace"}""");
@@ -197,6 +198,11 @@ public class AccountFormTests
         f.T.delete_data_user_login();
         f.T.show_login();
         Assert.Equal("ada", f.T.inp_login_username!.text);
+
+        f.T.act_register_user("""{"error":"0","msg":"m","msg_en":"Registered.","login_username":"grace"}""");
+        f.T.delete_all_data();
+        f.T.show_login();
+        Assert.Equal("", f.T.inp_login_username!.text);
     }
 
     [Theory]

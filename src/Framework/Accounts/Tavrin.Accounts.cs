@@ -46,7 +46,12 @@ public partial class Tavrin
         check_btn_login();
     }
 
-    partial void sign_out_step() => delete_data_user_login();
+    // Erasing all data forgets a name registered since start too.
+    partial void sign_out_step()
+    {
+        delete_data_user_login();
+        s_registered_username = "";
+    }
 
     /// <summary>The signed-in user's profile, or the login panel when nobody is signed in.</summary>
     public void show_login()
