@@ -28,12 +28,26 @@ public abstract class LayoutGroup : Component
     /// <summary>Arranges the children now.</summary>
     public abstract void Layout();
 
+    // Laid out every frame: one list kept, refilled each time.
+    readonly List<Transform> _kids = new();
+
     protected List<Transform> LaidOutChildren()
     {
-        var list = new List<Transform>();
-        foreach (var c in SceneObject.Children)
-            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() == null) list.Add(c.Transform);
-        return list;
+        _kids.Clear();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() == null) _kids.Add(c.Transform);
+        }
+        return _kids;
+    }
+
+    protected static float SumOfSizes(List<Transform> kids, bool heights)
+    {
+        float sum = 0;
+        foreach (var k in kids) sum += heights ? k.Size.Y : k.Size.X;
+        return sum;
     }
 
     protected static void Place(Transform child, float left, float top, Vector2 size, (Vector2 min, Vector2 max) rect)
@@ -100,10 +114,26 @@ public sealed class FitTextHeight : Component
     /// <summary>Beyond this the text shrinks to fit instead (with best fit).</summary>
     public float MaxHeight { get; set; } = float.MaxValue;
 
+    // Asked every frame: the lines are broken again only when what they depend on changes.
+    string? _measured;
+    float _measuredSize, _measuredWidth, _need;
+    FontStyle _measuredStyle;
+    Func<string, float, FontStyle, float>? _measuredWith;
+
     public float HeightFor(float width)
     {
         var text = SceneObject.GetComponent<Text>();
-        var need = text == null ? 0 : TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+        float need = 0;
+        if (text != null)
+        {
+            if (!string.Equals(_measured, text.Value, StringComparison.Ordinal) || _measuredSize != text.FontSize || _measuredWidth != width
+                || _measuredStyle != text.Style || _measuredWith != TextMetrics.Measure)
+            {
+                _need = TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+                (_measured, _measuredSize, _measuredWidth, _measuredStyle, _measuredWith) = (text.Value, text.FontSize, width, text.Style, TextMetrics.Measure);
+            }
+            need = _need;
+        }
         return Math.Clamp(need, MinHeight, Math.Max(MinHeight, MaxHeight));
     }
 }
@@ -122,7 +152,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         foreach (var k in kids)
             if (k.SceneObject.GetComponent<FitTextHeight>() is { } fit)
                 k.Size = new Vector2(k.Size.X, fit.HeightFor(ControlChildWidth ? innerW : k.Size.X));
-        float total = kids.Sum(k => k.Size.Y) + Spacing * Math.Max(0, kids.Count - 1);
+        float total = SumOfSizes(kids, heights: true) + Spacing * Math.Max(0, kids.Count - 1);
         if (FitContent)
         {
             SetOwnSize(null, total + PaddingTop + PaddingBottom);
@@ -156,7 +186,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
         float gaps = Spacing * Math.Max(0, kids.Count - 1);
         float shared = kids.Count == 0 ? 0 : (innerW - gaps) / kids.Count;
-        float total = (ControlChildWidth ? shared * kids.Count : kids.Sum(k => k.Size.X)) + gaps;
+        float total = (ControlChildWidth ? shared * kids.Count : SumOfSizes(kids, heights: false)) + gaps;
         if (FitContent && !ControlChildWidth)
         {
             SetOwnSize(total + PaddingLeft + PaddingRight, null);
