@@ -35,6 +35,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     [InlineData("new game")]
     [InlineData("gamepad")]
     [InlineData("login")]
+    [InlineData("login, typed in")]
     [InlineData("lost password")]
     [InlineData("register")]
     [InlineData("profile")]
@@ -87,6 +88,14 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
             case "new game": g.btn_show_confirm_new_game(); return () => g.panel_game_confirm;
             case "gamepad": t.show_gamepad(); return () => t.GetComponent<Tavrin_game>()!.panel_gamepad;
             case "login": t.show_login(); return () => t.panel_account_login;
+            case "login, typed in":
+                // The password field keeps the keyboard: its caret blinks on.
+                t.show_login();
+                f.Host.Tap(f.Host.ScreenOf(t.inp_login_username!.SceneObject));
+                f.Host.Type("a.name.longer.than.the.field.shows@example.com");
+                f.Host.Tap(f.Host.ScreenOf(t.inp_login_password!.SceneObject));
+                f.Host.Type("pass phrase");
+                return () => t.inp_login_password.IsFocused ? t.panel_account_login : null;
             case "lost password": t.show_lost_password(); return () => t.panel_account_lost_password;
             case "register": t.show_user_register(); return () => Rows(t);
             case "profile":
