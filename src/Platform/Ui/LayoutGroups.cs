@@ -181,6 +181,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSpacing { get; set; } = new(16, 16);
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
     public int Columns { get; set; }
+    /// <summary>Cells widen to share the inner width: the cell width is then the least a column takes.</summary>
+    public bool StretchCells { get; set; }
 
     public int ColumnCount
     {
@@ -202,12 +204,14 @@ public sealed class GridLayoutGroup : LayoutGroup
             SetOwnSize(null, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
         var rect = Transform.LocalRect;
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
-        float used = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        var cell = CellSize;
+        if (StretchCells) cell.X = MathF.Max(cell.X, (innerW - (cols - 1) * CellSpacing.X) / cols);
+        float used = cols * cell.X + (cols - 1) * CellSpacing.X;
         float startX = PaddingLeft + Align switch { LayoutAlign.Center => (innerW - used) / 2, LayoutAlign.End => innerW - used, _ => 0 };
         for (int i = 0; i < kids.Count; i++)
         {
             int r = i / cols, c = i % cols;
-            Place(kids[i], startX + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y), CellSize, rect);
+            Place(kids[i], startX + c * (cell.X + CellSpacing.X), PaddingTop + r * (cell.Y + CellSpacing.Y), cell, rect);
         }
     }
 }

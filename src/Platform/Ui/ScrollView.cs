@@ -85,6 +85,46 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public void OnEndDrag(PointerEvent e) => _dragging = false;
 
+    /// <summary>
+    /// Scrolls the least that shows the whole of <paramref name="item"/>, a row under the content,
+    /// with <paramref name="margin"/> to spare (a focus ring around it); a row taller than the
+    /// view shows its top.
+    /// </summary>
+    public void Reveal(Transform item, float margin = Theme.SpaceS)
+    {
+        if (Content == null) return;
+        // Rows placed this frame may not have been laid out yet.
+        Content.SceneObject.GetComponent<LayoutGroup>()?.Layout();
+        Apply();
+        var view = Viewport ?? Transform;
+        Span<Vector2> r = stackalloc Vector2[4], v = stackalloc Vector2[4];
+        item.WorldCorners(r);
+        view.WorldCorners(v);
+        float rowTop = MathF.Max(MathF.Max(r[0].Y, r[1].Y), MathF.Max(r[2].Y, r[3].Y));
+        float rowBottom = MathF.Min(MathF.Min(r[0].Y, r[1].Y), MathF.Min(r[2].Y, r[3].Y));
+        float viewTop = MathF.Max(MathF.Max(v[0].Y, v[1].Y), MathF.Max(v[2].Y, v[3].Y));
+        float viewBottom = MathF.Min(MathF.Min(v[0].Y, v[1].Y), MathF.Min(v[2].Y, v[3].Y));
+        if (ViewHeight <= 0 || viewTop - viewBottom <= 0) return;
+        // World units per content unit: the card may be scaled down to fit its window.
+        float unit = (viewTop - viewBottom) / ViewHeight;
+        float above = (rowTop - viewTop) / unit + margin, below = (viewBottom - rowBottom) / unit + margin;
+        if (above > 0) _offset -= above;
+        else if (below > 0) _offset += MathF.Min(below, -above);
+        _velocity = 0;
+        Apply();
+    }
+
+    /// <summary>Reveals <paramref name="item"/> in the nearest scroll view holding it, if any.</summary>
+    public static void RevealInView(SceneObject item)
+    {
+        for (var p = item.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { } view)
+            {
+                view.Reveal(item.Transform);
+                return;
+            }
+    }
+
     float CanvasScale => Canvas.Of(SceneObject) is { Mode: CanvasMode.Overlay } c ? MathF.Max(c.Scale, 1e-4f) : 1;
 
     void Apply()
