@@ -12,7 +12,7 @@ namespace Trays.Framework;
 /// </summary>
 public static class GamepadPanelScene
 {
-    static readonly Vector2 Portrait = new(960, 1340);
+    static readonly Vector2 Portrait = new(960, 1440);
     static readonly Vector2 Landscape = new(1640, 860);
     // The least width keeps "RightArrow" whole in a slot's key cap: five slots across a wide card.
     const float SlotHeight = 150, SlotGap = 24, SlotMinWidth = 280;
