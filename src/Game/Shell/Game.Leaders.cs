@@ -260,7 +260,7 @@ public partial class Game
     void show_board_failure(string text)
     {
         set_board_status(text);
-        tavrin.show_msg(tavrin.get_text("board_error_title", "Leaderboard"), text, Msg_Icon.Error);
+        tavrin.show_msg(tavrin.get_text("board_title", "Leaderboard"), text, Msg_Icon.Error);
         tavrin.add_retry_btn_msg(() =>
         {
             // Every framework panel goes, so the keys come back to the board's tabs.

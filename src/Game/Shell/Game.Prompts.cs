@@ -96,6 +96,7 @@ public partial class Game
             for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
                 txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
         panel_game_help.SetActive(true);
+        Kit.Settle(panel_game_help);
         if (scroll_help != null) scroll_help.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_help();
     }

@@ -141,6 +141,28 @@ public static class Kit
         return view;
     }
 
+    /// <summary>
+    /// Brings the sizes and row places under <paramref name="root"/> up to date now instead of at
+    /// the next frame, so a panel just shown takes a click where it is about to be drawn.
+    /// </summary>
+    public static void Settle(SceneObject root)
+    {
+        // Widths flow down the tree and heights back up (a grid's rows, the column holding it,
+        // the card fitted to that column): three passes walk both ways.
+        for (int pass = 0; pass < 3; pass++) SettleTree(root);
+    }
+
+    static void SettleTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        o.GetComponent<FitWidthToRoom>()?.Fit();
+        o.GetComponent<FitHeightToContent>()?.Fit();
+        o.GetComponent<KeepInside>()?.Update();
+        o.GetComponent<LayoutGroup>()?.Layout();
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) SettleTree(kids[i]);
+    }
+
     /// <summary>A rounded bar; <paramref name="interactive"/> adds a handle the pointer drags.</summary>
     public static Slider Slider(SceneObject parent, string name, RectAnchors anchors, bool interactive)
     {
