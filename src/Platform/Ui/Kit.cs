@@ -122,6 +122,8 @@ public static class Kit
         return field;
     }
 
+    const float ThumbWidth = 8;
+
     /// <summary>A vertical scroll view with a masked viewport; rows go under the content, placed by its layout group.</summary>
     public static ScrollView ScrollView<TLayout>(SceneObject parent, string name, RectAnchors anchors, out TLayout content)
         where TLayout : LayoutGroup, new()
@@ -138,6 +140,11 @@ public static class Kit
         content.Spacing = Theme.SpaceS;
         view.Viewport = viewport.Transform;
         view.Content = body.Transform;
+        // Where the view is in a list longer than it: a slim bar just inside the right edge.
+        var thumb = Image(root.SceneObject, "Thumb", RectAnchors.At(1, 1, -ThumbWidth / 2, 0, ThumbWidth, 0), Theme.Outline, Theme.BarSprite, sliced: true);
+        thumb.RaycastTarget = false;
+        thumb.SceneObject.SetActive(false);
+        view.Thumb = thumb.Transform;
         return view;
     }
 

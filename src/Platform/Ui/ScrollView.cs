@@ -17,6 +17,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the fling speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.08f;
+    /// <summary>A bar along the view's right edge showing where the view is in the list; hidden while it all fits.</summary>
+    public Transform? Thumb { get; set; }
 
     float _offset; // how far the content's top has moved up past the viewport's top
     float _velocity;
@@ -137,5 +139,19 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         Content.Pivot = new Vector2(0.5f, 1);
         a.Offset = new Vector2(0, _offset);
         a.SizeDelta = new Vector2(0, a.SizeDelta.Y);
+        PlaceThumb();
     }
+
+    void PlaceThumb()
+    {
+        if (Thumb?.Anchors is not { } t) return;
+        var range = Range;
+        Thumb.SceneObject.SetActive(range > 0.5f);
+        if (range <= 0.5f) return;
+        float view = ViewHeight, length = MathF.Max(MinThumb, view * view / ContentHeight);
+        t.SizeDelta = new Vector2(t.SizeDelta.X, length);
+        t.Offset = new Vector2(t.Offset.X, -length / 2 - (view - length) * _offset / range);
+    }
+
+    const float MinThumb = 48;
 }
