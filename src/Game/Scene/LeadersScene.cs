@@ -39,8 +39,7 @@ public static class LeadersScene
         var rows = new Leader_row[Rows];
         for (int i = 0; i < Rows; i++)
         {
-            var row = Kit.Rect(card, "Row" + i, RowAt(Tall, i));
-            b.Layout.Add(row.Transform, RowAt(Tall, i), RowAt(Wide, i));
+            var row = Place(b, Kit.Rect(card, "Row" + i, RowAt(Tall, i)), RowAt(Tall, i), RowAt(Wide, i));
             var band = Kit.Image(row, "Band", RectAnchors.Stretch(4), Theme.SurfaceSunken, Theme.ButtonSprite, sliced: true);
             band.RaycastTarget = false;
             // Rank, name and score take the row's height, whichever shape it has.
