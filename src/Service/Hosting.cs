@@ -36,6 +36,12 @@ internal static class Hosting
     {
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         if (options.KnownProxies.Length == 0 && options.KnownNetworks.Length == 0) return;
+        UseForwardedFor(app, options);
+    }
+
+    // Apart, so a service with no proxy in front never loads the forwarded-headers assembly.
+    static void UseForwardedFor(WebApplication app, ServiceOptions options)
+    {
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
         // The defaults trust loopback; only what is configured is trusted here.
         forwarded.KnownProxies.Clear();
