@@ -21,10 +21,15 @@ internal sealed class EmbeddedService : IAsyncDisposable
     async Task<Uri> AddressOf(Task<ServiceHost> start) => _baseAddress = (await start.ConfigureAwait(false)).BaseAddress;
 
     /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
-    public static EmbeddedService Start(string dataDir, bool develop) =>
-        new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
+    public static EmbeddedService Start(string dataDir, bool develop)
+    {
+        // A game's few requests do not pay for services compiled to IL on the side: they are
+        // made by reflection, as they are at first anyway.
+        AppContext.SetSwitch("Microsoft.Extensions.DependencyInjection.DisableDynamicEngine", true);
+        return new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
             .AddProvider(new StandardErrorLog())
             .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
+    }
 
     /// <summary>The service's base address ("http://127.0.0.1:PORT"), once it is listening.</summary>
     public Task<Uri> Address { get; }

@@ -51,6 +51,9 @@ internal static class Hosting
         app.UseForwardedHeaders(forwarded);
     }
 
+    /// <summary>A value of the matched route; the pattern makes it present.</summary>
+    public static string RouteValue(this HttpContext http, string name) => http.Request.RouteValues[name] as string ?? "";
+
     /// <summary>No reply of ours is to be read as anything but its declared type.</summary>
     public static void UseStandardHeaders(this WebApplication app) =>
         app.Use((http, next) =>
