@@ -100,3 +100,38 @@ public sealed class HostingTests
         public void Dispose() => _listener.Stop();
     }
 }
+
+/// <summary>What each address other than the action's form posts answers, status, type and body.</summary>
+public sealed class RouteTests : IAsyncLifetime
+{
+    readonly TestService _service = new();
+
+    public Task InitializeAsync() => _service.InitializeAsync();
+    public Task DisposeAsync() => _service.DisposeAsync();
+
+    public static TheoryData<string, int, string?, string?> Routes() => new()
+    {
+        { "tavrin/action", 200, "application/json; charset=utf-8", """{"error":"1","msg":"msg_bad_request","msg_en":"Post a form to this address."}""" },
+        { "health", 200, "text/plain; charset=utf-8", "ok" },
+        { "media/icons/flag-fr.png", 200, "image/png", null },
+        { "media/icons/none.png", 404, null, "" },
+        { "media/music/quiet-pond.mp3", 200, "audio/mpeg", null },
+        { "media/music/none.mp3", 404, null, "" },
+        { "media/music/..%2Fservice.db", 404, null, "" },
+        { "media/avatar/1-0123456789abcdef.png", 404, null, "" },
+        { "apps/sky-sums", 200, "text/html; charset=utf-8", null },
+        { "apps/none", 404, null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public async Task Each_address_answers_as_it_always_has(string path, int status, string? type, string? body)
+    {
+        using var reply = await _service.Http.GetAsync(_service.Host.BaseAddress + path);
+
+        Assert.Equal((status, type), ((int)reply.StatusCode, reply.Content.Headers.ContentType?.ToString()));
+        var bytes = await reply.Content.ReadAsByteArrayAsync();
+        if (body is not null) Assert.Equal(body, System.Text.Encoding.UTF8.GetString(bytes));
+        else Assert.True(bytes.Length > 100);
+    }
+}
