@@ -2,7 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Trays.Service.Tests;
@@ -133,5 +136,40 @@ public sealed class RouteTests : IAsyncLifetime
         var bytes = await reply.Content.ReadAsByteArrayAsync();
         if (body is not null) Assert.Equal(body, System.Text.Encoding.UTF8.GetString(bytes));
         else Assert.True(bytes.Length > 100);
+    }
+}
+
+/// <summary>A failure no handler caught: a plain refusal, never kept by a cache, and nothing of the failure in the reply.</summary>
+public sealed class UncaughtFailureTests
+{
+    [Fact]
+    public async Task A_route_that_throws_answers_a_readable_refusal_that_no_cache_keeps()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRoutingCore();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        builder.Logging.AddProvider(new CapturingLoggerProvider(lines));
+        await using var app = builder.Build();
+        app.UseStandardHeaders();
+        app.UseServiceErrors();
+        app.MapGet("/fails", http =>
+        {
+            http.Response.Headers.ETag = "\"kept\"";
+            throw new InvalidOperationException("a secret value");
+        });
+        await app.StartAsync();
+        using var http = new HttpClient();
+
+        using var reply = await http.GetAsync(app.Urls.First() + "/fails");
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", reply.Content.Headers.ContentType?.ToString());
+        Assert.Equal("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""", await reply.Content.ReadAsStringAsync());
+        Assert.Equal(("no-cache,no-store", "no-cache", "-1", false, false), (reply.Headers.NonValidated["Cache-Control"].ToString(),
+            reply.Headers.NonValidated["Pragma"].ToString(), reply.Content.Headers.NonValidated["Expires"].ToString(),
+            reply.Headers.Contains("ETag"), reply.Headers.Contains("X-Content-Type-Options")));
+        Assert.Contains(lines, l => l.Contains(nameof(InvalidOperationException), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("a secret value", StringComparison.Ordinal));
     }
 }
