@@ -84,7 +84,7 @@ internal sealed class StandardErrorLog : ILoggerProvider
     }
 
     /// <summary>"warn: Category[7] message", an exception on the same line.</summary>
-    internal static string Line(LogLevel level, string category, int eventId, string message, Exception? exception)
+    static string Line(LogLevel level, string category, int eventId, string message, Exception? exception)
     {
         var line = $"{Level(level)}: {category}[{eventId}] {message}";
         if (exception != null) line += " " + exception.ToString().ReplaceLineEndings(" ");
