@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
+using Trays.Framework;
 using Trays.Platform.Capture;
 using Trays.Platform.Imaging;
 using Trays.Platform.Net;
-using Trays.Framework;
 using Trays.Platform.Scenes;
 using Trays.Service;
 
@@ -23,6 +23,19 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
         for (int t = 0; t < 9; t += 2) f.Game.add_tomb_to_tray(f.Trays[t], true);
         f.Host.PointerMove(f.ScreenOfTray(4));
         f.Host.Advance(3); // placements, clears and their animations settle
+
+        Assert.Equal(0, SteadyBytes(f));
+    }
+
+    [Theory]
+    [InlineData("help", 400, 300)]
+    [InlineData("gamepad", 1280, 800)]
+    public void Steady_frames_with_a_scrolling_panel_open_allocate_nothing(string panel, int width, int height)
+    {
+        using var f = new GameFixture(seed: 3, width: width, height: height);
+        if (panel == "help") f.Game.btn_show_help();
+        else f.Scene.Tavrin.show_gamepad();
+        f.Host.Advance(1);
 
         Assert.Equal(0, SteadyBytes(f));
     }

@@ -28,9 +28,9 @@ public abstract class LayoutGroup : Component
     /// <summary>Arranges the children now.</summary>
     public abstract void Layout();
 
-    // Laid out every frame: one list kept, refilled each time.
     readonly List<Transform> _kids = new();
 
+    /// <summary>The children to place, in one list the group keeps: a frame with a panel open allocates nothing.</summary>
     protected List<Transform> LaidOutChildren()
     {
         _kids.Clear();
@@ -46,7 +46,7 @@ public abstract class LayoutGroup : Component
     protected static float SumOfSizes(List<Transform> kids, bool heights)
     {
         float sum = 0;
-        foreach (var k in kids) sum += heights ? k.Size.Y : k.Size.X;
+        for (int i = 0; i < kids.Count; i++) sum += heights ? kids[i].Size.Y : kids[i].Size.X;
         return sum;
     }
 
@@ -114,11 +114,8 @@ public sealed class FitTextHeight : Component
     /// <summary>Beyond this the text shrinks to fit instead (with best fit).</summary>
     public float MaxHeight { get; set; } = float.MaxValue;
 
-    // Asked every frame: the lines are broken again only when what they depend on changes.
-    string? _measured;
-    float _measuredSize, _measuredWidth, _need;
-    FontStyle _measuredStyle;
-    Func<string, float, FontStyle, float>? _measuredWith;
+    // The last measure: breaking a text into lines allocates, and the same text is asked for every frame.
+    (string value, float size, float width, FontStyle style, float need)? _measured;
 
     public float HeightFor(float width)
     {
@@ -126,13 +123,13 @@ public sealed class FitTextHeight : Component
         float need = 0;
         if (text != null)
         {
-            if (!string.Equals(_measured, text.Value, StringComparison.Ordinal) || _measuredSize != text.FontSize || _measuredWidth != width
-                || _measuredStyle != text.Style || _measuredWith != TextMetrics.Measure)
+            if (_measured is { } m && ReferenceEquals(m.value, text.Value) && m.size == text.FontSize && m.width == width && m.style == text.Style)
+                need = m.need;
+            else
             {
-                _need = TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
-                (_measured, _measuredSize, _measuredWidth, _measuredStyle, _measuredWith) = (text.Value, text.FontSize, width, text.Style, TextMetrics.Measure);
+                need = TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+                _measured = (text.Value, text.FontSize, width, text.Style, need);
             }
-            need = _need;
         }
         return Math.Clamp(need, MinHeight, Math.Max(MinHeight, MaxHeight));
     }
@@ -211,6 +208,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSpacing { get; set; } = new(16, 16);
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
     public int Columns { get; set; }
+    /// <summary>Cells widen to share the inner width: the cell width is then the least a column takes.</summary>
+    public bool StretchCells { get; set; }
 
     public int ColumnCount
     {
@@ -232,12 +231,14 @@ public sealed class GridLayoutGroup : LayoutGroup
             SetOwnSize(null, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
         var rect = Transform.LocalRect;
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
-        float used = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        var cell = CellSize;
+        if (StretchCells) cell.X = MathF.Max(cell.X, (innerW - (cols - 1) * CellSpacing.X) / cols);
+        float used = cols * cell.X + (cols - 1) * CellSpacing.X;
         float startX = PaddingLeft + Align switch { LayoutAlign.Center => (innerW - used) / 2, LayoutAlign.End => innerW - used, _ => 0 };
         for (int i = 0; i < kids.Count; i++)
         {
             int r = i / cols, c = i % cols;
-            Place(kids[i], startX + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y), CellSize, rect);
+            Place(kids[i], startX + c * (cell.X + CellSpacing.X), PaddingTop + r * (cell.Y + CellSpacing.Y), cell, rect);
         }
     }
 }
