@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trays.Platform.Ui;
 using FontStyle = Trays.Platform.Ui.FontStyle;
@@ -32,7 +33,7 @@ public sealed unsafe class Fonts : IDisposable
 
     readonly Dictionary<(FontStyle, int), (Font font, Scripts scripts)> _loaded = new();
     readonly Dictionary<(FontStyle, int, Scripts), Task<Rasterised>> _pending = new();
-    readonly Dictionary<FontStyle, byte[]> _files = new();
+    readonly Dictionary<FontStyle, string> _files = new();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
 
     // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
@@ -46,8 +47,10 @@ public sealed unsafe class Fonts : IDisposable
         var bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regular)) throw new FileNotFoundException("The game's font is missing.", regular);
         if (!File.Exists(bold)) bold = regular;
-        _files[FontStyle.Regular] = File.ReadAllBytes(regular);
-        _files[FontStyle.Bold] = File.ReadAllBytes(bold);
+        // Read again for each face made: a face is made a few times a session, and the files'
+        // bytes are not kept in memory between.
+        _files[FontStyle.Regular] = regular;
+        _files[FontStyle.Bold] = bold;
         // The faces the first frames draw start rasterising now, beside the window's opening and
         // the scene's building; any other face is made when first asked for.
         foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, Scripts.Latin1);
@@ -76,14 +79,14 @@ public sealed unsafe class Fonts : IDisposable
     Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
     {
         if (_pending.TryGetValue((style, size, scripts), out var t)) return t;
-        var data = _files[style];
+        var path = _files[style];
         var codepoints = Codepoints(size > Eager ? Scripts.None : scripts);
         t = Task.Run(() =>
         {
-            fixed (byte* file = data)
+            using var data = NativeFile.Read(path);
             fixed (int* cps = codepoints)
             {
-                var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                var glyphs = Raylib.LoadFontData(data.Bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
                 // Drawing needs only the atlas and the metrics: the per-glyph bitmaps can go at once.
@@ -233,5 +236,43 @@ public sealed unsafe class Fonts : IDisposable
 #pragma warning restore RS0030
         }
         _pending.Clear();
+    }
+}
+
+/// <summary>A file's bytes outside the managed heap, handed back to the system when disposed.</summary>
+sealed unsafe class NativeFile : IDisposable
+{
+    NativeFile(byte* bytes, int length) { Bytes = bytes; Length = length; }
+
+    public byte* Bytes { get; private set; }
+    public int Length { get; }
+
+    public static NativeFile Read(string path)
+    {
+        using var handle = File.OpenHandle(path);
+        var length = checked((int)RandomAccess.GetLength(handle));
+        var bytes = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            var span = new Span<byte>(bytes, length);
+            for (int read = 0; read < length;)
+            {
+                int n = RandomAccess.Read(handle, span[read..], read);
+                if (n == 0) throw new EndOfStreamException($"{path} ended early.");
+                read += n;
+            }
+            return new NativeFile(bytes, length);
+        }
+        catch
+        {
+            NativeMemory.Free(bytes);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(Bytes);
+        Bytes = null;
     }
 }
