@@ -279,11 +279,18 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Encoded before any file is made: the folder never shows a picture half written.
-            using var png = new MemoryStream();
-            WriteWindowPng(png);
+            // Encoded straight into a file of another name: the folder never shows a picture half
+            // written, and no copy of the encoded picture is kept in memory.
             var temp = full + ".tmp";
-            using (var file = File.Create(temp)) png.WriteTo(file);
+            try
+            {
+                using (var file = File.Create(temp)) WriteWindowPng(file);
+            }
+            catch
+            {
+                File.Delete(temp);
+                throw;
+            }
             File.Move(temp, full, overwrite: true);
             Log.Info($"Screenshot: {full}");
         }
