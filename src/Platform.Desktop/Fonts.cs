@@ -9,9 +9,10 @@ namespace Trays.Platform.Desktop;
 /// <summary>
 /// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
 /// most a little scaled from its atlas: large text stays sharp, small text stays smooth. A face
-/// holds the Latin-1 letters at first and takes in Latin Extended or Cyrillic the first time a
-/// text drawn with it needs them, so an atlas holds only the scripts on screen. The largest face
-/// is made only once a big window draws text at its size.
+/// holds printable ASCII at first (with the Latin-1 letters too where the desktop's language is
+/// not English) and takes in Latin-1, Latin Extended or Cyrillic the first time a text drawn with
+/// it needs them, so an atlas holds only the scripts on screen. The largest face is made only
+/// once a big window draws text at its size.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
@@ -35,14 +36,17 @@ public sealed unsafe class Fonts : IDisposable
     readonly Dictionary<(FontStyle, int, Scripts), Task<Rasterised>> _pending = new();
     readonly Dictionary<FontStyle, string> _files = new();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
+    readonly Scripts _first;
 
     // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
     readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
 
     /// <param name="windowShortSide">The window's shorter side in pixels, to rasterise ahead the
     /// faces its first frames draw.</param>
-    public Fonts(string folder, int windowShortSide)
+    /// <param name="first">The scripts every face holds from the start (<see cref="FirstScripts"/>).</param>
+    public Fonts(string folder, int windowShortSide, Scripts first = Scripts.None)
     {
+        _first = first;
         var regular = Path.Combine(folder, "DejaVuSans.ttf");
         var bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regular)) throw new FileNotFoundException("The game's font is missing.", regular);
@@ -53,8 +57,16 @@ public sealed unsafe class Fonts : IDisposable
         _files[FontStyle.Bold] = bold;
         // The faces the first frames draw start rasterising now, beside the window's opening and
         // the scene's building; any other face is made when first asked for.
-        foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, Scripts.Latin1);
+        foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, first);
     }
+
+    /// <summary>
+    /// The scripts a face holds from the start on a desktop in <paramref name="culture"/>: ASCII
+    /// alone for English, whose texts are ASCII, with Latin-1 for any other language, whose texts
+    /// mostly need it. Either way a text that needs more brings it in.
+    /// </summary>
+    public static Scripts FirstScripts(System.Globalization.CultureInfo culture) =>
+        DesktopDevice.LanguageOf(culture) == "English" ? Scripts.None : Scripts.Latin1;
 
     /// <summary>
     /// The faces made ahead for a window whose shorter side is <paramref name="shortSide"/> px: the
@@ -163,7 +175,7 @@ public sealed unsafe class Fonts : IDisposable
         // A large face rasterises in the background while the next smaller one stands in.
         if (size > Eager && !Begin(style, size, Scripts.None).IsCompleted) return Get(style, Eager, "");
         // A face takes in a new script whole, with every script it held, so a face never shrinks.
-        var scripts = size > Eager ? Scripts.None : (has ? face.scripts : Scripts.Latin1) | needs | Scripts.Latin1;
+        var scripts = size > Eager ? Scripts.None : (has ? face.scripts : _first) | needs;
         // Text cannot be drawn without its face; only a face never asked for ahead waits here.
 #pragma warning disable RS0030
         var r = Begin(style, size, scripts).GetAwaiter().GetResult();
@@ -189,6 +201,7 @@ public sealed unsafe class Fonts : IDisposable
             _unitWidths.Clear();
         }
         _loaded[(style, size)] = (font, scripts);
+        FacesMade++;
         // Faces made ahead with fewer scripts are of no more use.
         foreach (var key in _pending.Keys.ToList())
             if (key.Item1 == style && key.Item2 == size && (key.Item3 & scripts) == key.Item3)
@@ -211,6 +224,9 @@ public sealed unsafe class Fonts : IDisposable
         Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
         Raylib.MemFree((void*)r.Recs);
     }
+
+    /// <summary>Faces made so far: each one freed its rasterising's memory.</summary>
+    public int FacesMade { get; private set; }
 
     /// <summary>The width of a line at font size 1 in a loaded face.</summary>
     public float UnitWidth(Font font, string line)
