@@ -15,10 +15,10 @@ static partial class NativeHeap
     {
         if (_unavailable) return;
         try { _ = MallocTrim(0); }
-        // Another C library than glibc: nothing to trim.
+        // Not glibc (its soname is libc.so.6): nothing to trim.
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _unavailable = true; }
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 }
