@@ -45,10 +45,8 @@ internal static partial class CrashReport
         b.AppendLine();
         b.AppendLine(error.ToString());
         b.AppendLine();
-        // A copy first: the list may grow on the frame thread while a worker thread is crashing.
-        LogLine[] tail;
-        try { tail = log.Skip(Math.Max(0, log.Count - LogLinesKept)).ToArray(); }
-        catch (InvalidOperationException) { tail = Array.Empty<LogLine>(); }
+        // The log hands out a copy, so other threads may go on writing while this reads it.
+        var tail = log.Skip(Math.Max(0, log.Count - LogLinesKept)).ToArray();
         b.AppendLine(CultureInfo.InvariantCulture, $"The last {tail.Length} lines of the log:");
         foreach (var line in tail)
             b.AppendLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level}: {line.Text}");

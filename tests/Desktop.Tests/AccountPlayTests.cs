@@ -112,7 +112,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
         return s.App.WaitFor("Event: login panel ", from).line;
     }
 
-    /// <summary>Signs in through the login panel; after a first sign-in the panel offers the last user name by itself.</summary>
+    /// <summary>Signs in through the login panel; after a registration or a first sign-in the panel offers the user name by itself.</summary>
     static string SignIn(Session s, string login, string password, bool typeName = false)
     {
         var panel = OpenLogin(s);
@@ -174,11 +174,13 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             from = s.Mark;
             s.Tap(Point(form, "register_user"));
             Assert.Equal("Event: message \"Register Account\" success", s.Message(from));
+            // The login form comes back under the message, and it holds the new name.
+            s.App.WaitFor("Event: login panel ", from);
             s.Shot("register-done");
             s.Key("Escape");
 
-            // Sign in: the profile, with the three function rows.
-            var profile = SignIn(s, "ada_l", First, typeName: true);
+            // Sign in with the name the form offers, typing only the password: the profile, with the three function rows.
+            var profile = SignIn(s, "ada_l", First);
             Assert.Contains("Ada_Lovelace@", profile);
             s.Shot("profile");
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));

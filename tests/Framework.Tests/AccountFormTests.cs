@@ -164,16 +164,45 @@ public class AccountFormTests
         Assert.Equal("Sign up for an account", f.T.txt_box_title!.text);
         Assert.Equal(["username", "password", "sex", "sdt"], f.EditRows().Select(r => r.s_name));
 
-        Row(f, "username").inp_val!.text = "grace";
-        Row(f, "password").inp_val!.text = "pw";
-        f.Net.Reply("register", "{\"error\":\"" + error + "\",\"msg\":\"m\",\"msg_en\":\"Registered.\"}");
+        f.S.Runtime.Prefs.SetString("login_username", "earlier");
+        Row(f, "username").inp_val!.text = " grace ";
+        Row(f, "password").inp_val!.text = AccountFixture.Password;
+        f.Net.Reply("register", "{\"error\":\"" + error + "\",\"msg\":\"m\",\"msg_en\":\"Registered.\",\"login_username\":\"grace\"}");
         PressDone(f);
 
-        Assert.Equal(["username=grace", "password=pw", "sex=0", "sdt="], Extra(f.Net.Sent("register").Single()));
+        Assert.Equal(["username= grace ", "password=" + AccountFixture.Password, "sex=0", "sdt="], Extra(f.Net.Sent("register").Single()));
         Assert.Equal(("Register Account", "Registered."), (f.T.msg_title!.text, f.MessageText));
+        Assert.True(f.MessageShown);
         Assert.Equal(!closes, Stage.Shown(f.T.panel_box));
         Assert.Equal("", f.T.get_id_user_login());
         Assert.Equal(0, f.Logins);
+
+        // A new account brings the login form back under the message, its name the service's, no password typed.
+        Assert.Equal(closes, Stage.Shown(f.T.panel_account_login));
+        f.T.hide_msg();
+        Assert.Equal(closes, Stage.Shown(f.T.panel_account_login));
+        if (!closes) f.T.show_login();
+        Assert.Equal((closes ? "grace" : "earlier", ""), (f.T.inp_login_username!.text, f.T.inp_login_password!.text));
+        Assert.Equal("earlier", f.S.Runtime.Prefs.GetString("login_username", ""));
+        var prefs = f.S.Runtime.Prefs;
+        Assert.DoesNotContain(AccountFixture.Password, string.Join("\n", prefs.Keys().Select(k => k + "=" + prefs.GetString(k, ""))));
+    }
+
+    [Fact]
+    public void A_registered_name_gives_way_to_the_name_of_a_login_and_is_forgotten_with_all_data()
+    {
+        using var f = new AccountFixture();
+        f.T.act_register_user("""{"error":"0","msg":"m","msg_en":"Registered.","login_username":"grace"}""");
+        Assert.Equal("grace", f.T.inp_login_username!.text);
+        f.SignIn(user: "ada");
+        f.T.delete_data_user_login();
+        f.T.show_login();
+        Assert.Equal("ada", f.T.inp_login_username!.text);
+
+        f.T.act_register_user("""{"error":"0","msg":"m","msg_en":"Registered.","login_username":"grace"}""");
+        f.T.delete_all_data();
+        f.T.show_login();
+        Assert.Equal("", f.T.inp_login_username!.text);
     }
 
     [Theory]

@@ -28,6 +28,9 @@ public sealed class CameraTests : IDisposable
 
     static void Live(Stage s, Tavrin_camera cam) => CameraVideos.Until(s, () => cam.CameraPicture is { HasFrame: true });
 
+    /// <summary>Shutter, switch, turn and flip: the controls that need a camera.</summary>
+    static Trays.Platform.Ui.Button[] Controls(Tavrin_camera cam) => [cam.btn_take_photo!, cam.btn_switch_camera!, .. cam.btn_picture_controls];
+
     static Texture Copy(Texture t) => new(t.Width, t.Height, (byte[])t.Pixels.Clone());
 
     /// <summary>The dominant channel of the picture's middle: 0 red, 1 green, 2 blue.</summary>
@@ -233,25 +236,75 @@ public sealed class CameraTests : IDisposable
         Assert.False(cam._rawImage_photo.Enabled);
         Assert.True(cam.txt_camera_state!.SceneObject.ActiveInHierarchy);
         Assert.Equal("The camera stopped sending pictures", cam.txt_camera_state.text);
+        // One camera, and it has gone: nothing left to take, turn, flip or switch to.
+        Assert.Equal([false, false, false, false], Controls(cam).Select(b => b.interactable));
+        Assert.Equal(["Close"], s.Root.GetComponent<Tavrin_game>()!.NavigationList!.Select(b => b.SceneObject.Name));
     }
 
     [Fact]
-    public void Without_a_camera_the_panel_says_so_and_the_shutter_stores_nothing()
+    public void A_camera_that_stops_beside_another_keeps_the_switch()
+    {
+        var s = NewStage(OpenCvCameras.FromFiles(
+            CameraVideos.Device("Front", true, _videos.Solid("brief", 200, 40, 40, frames: 8), loop: false),
+            CameraVideos.Device("Back", false, _videos.Solid("steady", 40, 40, 200))));
+        var cam = s.T.camera_photo!;
+        s.T.show_camera(null);
+        CameraVideos.Until(s, () => cam.CameraPicture!.Ended);
+        s.Host.Frame();
+        Assert.Equal((false, true), (cam.btn_picture_controls[0].interactable, cam.btn_switch_camera!.interactable));
+        Assert.Equal(["btn_rotate_camera_photo", "Close"], s.Root.GetComponent<Tavrin_game>()!.NavigationList!.Select(b => b.SceneObject.Name));
+
+        s.Tap(cam.btn_switch_camera.SceneObject);
+        Live(s, cam);
+        Assert.Equal("Back", cam.CameraPicture!.DeviceName);
+        Assert.True(cam.btn_take_photo!.interactable);
+        Assert.All(cam.btn_picture_controls, b => Assert.True(b.interactable));
+        Assert.False(cam.txt_camera_state!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_camera_the_panel_says_so_and_only_the_library_and_close_work(bool hasPhotos)
     {
         var s = NewStage(new NoCameras());
         var cam = s.T.camera_photo!;
+        if (hasPhotos)
+        {
+            s.Runtime.Files.WriteAllBytes("img_photo_0", Png.Encode(new Texture(4, 3)));
+            s.Runtime.Prefs.SetString("name_photo_0", "today");
+            s.Runtime.Prefs.SetInt("leng_img_photo", 1);
+            cam.load_camera();
+        }
         var got = new List<Texture>();
         s.T.show_camera(got.Add);
         s.Host.Frame();
         Assert.Equal("No camera found on this device", cam.txt_camera_state!.text);
         Assert.True(cam.txt_camera_state.SceneObject.ActiveInHierarchy);
         Assert.False(cam._rawImage_photo!.Enabled);
-        Assert.False(cam.btn_take_photo!.interactable);
-        cam.take_photo_camera();
+        Assert.All(Controls(cam), b => Assert.False(b.interactable));
+        var pad = s.Root.GetComponent<Tavrin_game>()!;
+        Assert.Equal(hasPhotos ? ["btn_photo_libary", "Close"] : ["Close"], pad.NavigationList!.Select(b => b.SceneObject.Name));
+
+        // Pressed anyway, as a player would: nothing is taken, turned, flipped or reopened.
+        var picture = cam.CameraPicture;
+        foreach (var b in Controls(cam))
+            s.Tap(b.SceneObject);
         s.Host.Advance(0.1);
         Assert.Empty(got);
-        Assert.Equal(0, s.Runtime.Prefs.GetInt("leng_img_photo"));
-        Assert.False(s.Runtime.Files.Exists("img_photo_0"));
+        Assert.Same(picture, cam.CameraPicture);
+        Assert.Equal((0f, Vector3.One), (cam._rawImage_photo.Transform.LocalRotation, cam._rawImage_photo.Transform.LocalScale));
+        Assert.Equal(hasPhotos ? 1 : 0, s.Runtime.Prefs.GetInt("leng_img_photo"));
+        Assert.Equal(hasPhotos, s.Runtime.Files.Exists("img_photo_0"));
+
+        if (hasPhotos)
+        {
+            s.Tap(cam.btn_photo_libary!);
+            Assert.True(Stage.Shown(cam.panel_box_grid));
+            cam.hide_list_img();
+        }
+        s.Tap(pad.NavigationList![^1].SceneObject);
+        Assert.False(cam.panel_camera!.ActiveInHierarchy);
     }
 
     [Fact]

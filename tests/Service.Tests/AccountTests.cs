@@ -28,7 +28,9 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         Assert.All(entries, e => Assert.False(string.IsNullOrEmpty((string?)e!["title_en"])));
         Reply.AssertAllText(fields);
 
-        await service.RegisterAsync(user, password, encoding);
+        var registered = await service.RegisterAsync(user, password, encoding);
+        Assert.Equal(user, (string?)registered["login_username"]);
+        Assert.DoesNotContain(password, registered.ToJsonString(), StringComparison.Ordinal);
         var login = await service.LoginAsync(user.ToUpperInvariant(), password, encoding);
         Reply.AssertAllText(login);
         var id = (string)login["user_id"]!;

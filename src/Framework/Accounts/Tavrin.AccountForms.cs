@@ -89,7 +89,14 @@ public partial class Tavrin
     {
         if (UserJson.Parse(data) is not JsonObject reply) return;
         var ok = UserJson.Text(reply, "error") == "0";
-        if (ok) panel_box?.SetActive(false);
+        if (ok)
+        {
+            panel_box?.SetActive(false);
+            // Registering signs nobody in: the login form comes back under the message with the new
+            // name in it, so the player types only the password.
+            if (UserJson.Text(reply, "login_username") is { Length: > 0 } name) s_registered_username = name;
+            if (s_id_user_login.Length == 0) show_login();
+        }
         show_msg(get_text("register", "Register Account"), server_msg(reply), ok ? Msg_Icon.Success : Msg_Icon.Error);
     }
 

@@ -16,6 +16,8 @@ public partial class Tavrin
     internal string s_id_user_login = "";
     // A marker of the sign-in, never the password itself.
     internal string s_password_user_login = "";
+    // The name of an account registered since start, for the login form until a login succeeds; kept in memory only.
+    internal string s_registered_username = "";
     public SceneObject? panel_account_login;
     public SceneObject? panel_account_lost_password;
     public Image? img_btn_login;
@@ -44,7 +46,12 @@ public partial class Tavrin
         check_btn_login();
     }
 
-    partial void sign_out_step() => delete_data_user_login();
+    // Erasing all data forgets a name registered since start too.
+    partial void sign_out_step()
+    {
+        delete_data_user_login();
+        s_registered_username = "";
+    }
 
     /// <summary>The signed-in user's profile, or the login panel when nobody is signed in.</summary>
     public void show_login()
@@ -56,7 +63,8 @@ public partial class Tavrin
         else
         {
             panel_account_login?.SetActive(true);
-            if (inp_login_username != null) inp_login_username.text = Runtime.Prefs.GetString("login_username", "");
+            if (inp_login_username != null)
+                inp_login_username.text = s_registered_username.Length > 0 ? s_registered_username : Runtime.Prefs.GetString("login_username", "");
             if (inp_login_password != null)
             {
                 inp_login_password.text = "";
@@ -101,6 +109,7 @@ public partial class Tavrin
         var user_lang = UserJson.Text(record, "user_lang");
         if (Runtime.Prefs.GetString("lang", "") != user_lang && user_lang.Length > 0) lang?.dowwnload_lang_by_key(user_lang);
         Runtime.Prefs.SetString("login_username", inp_login_username?.text ?? "");
+        s_registered_username = "";
         // The typed password has done its job; it stays nowhere.
         if (inp_login_password != null) inp_login_password.text = "";
         check_btn_login();

@@ -46,6 +46,9 @@ public partial class Tavrin_camera : Component
     public Text? txt_camera_state;
     /// <summary>The shutter, which takes nothing while there is no picture.</summary>
     public Button? btn_take_photo;
+    /// <summary>The front/back switch, and the turn and flip of the picture: switched off with no camera to work on.</summary>
+    public Button? btn_switch_camera;
+    public Button[] btn_picture_controls = Array.Empty<Button>();
     /// <summary>The camera panel's buttons in display order, for gamepad navigation.</summary>
     public Button[] btn_nav_camera = Array.Empty<Button>();
     /// <summary>The texts the scene shows, refreshed from their text keys when a panel opens.</summary>
@@ -53,6 +56,10 @@ public partial class Tavrin_camera : Component
     public string[] txt_keys = Array.Empty<string>();
     string[] txt_defaults = Array.Empty<string>();
     bool state_ended;
+    int camera_count;
+    // What the controls last showed: bit 0 shutter, 1 turn and flip, 2 switch; -1 before the panel opens.
+    int controls_state = -1;
+    bool controls_none;
 
     // What tests and the event log read.
     public int PhotoCount => leng_img_photo;
@@ -96,7 +103,9 @@ public partial class Tavrin_camera : Component
 
         // The last device that faces the wanted way; none: the system's default camera.
         var name = "";
-        foreach (var device in Runtime.Cameras.Devices)
+        var devices = Runtime.Cameras.Devices;
+        camera_count = devices.Count;
+        foreach (var device in devices)
             if (device.IsFrontFacing == isFrontFacing) name = device.Name;
 
         if (tex != null) Runtime.Cameras.Close(tex);
@@ -110,9 +119,9 @@ public partial class Tavrin_camera : Component
         act_done_camera = done_camera;
         is_run = true;
         state_ended = false;
+        controls_state = -1;
         txt_camera_state?.SceneObject.SetActive(false);
         show_camera_state();
-        navigate(btn_nav_camera);
     }
 
     /// <summary>Stops the camera picture and hides the camera panel.</summary>
@@ -148,20 +157,53 @@ public partial class Tavrin_camera : Component
     void show_camera_state()
     {
         if (tex == null) return;
-        if (btn_take_photo != null) btn_take_photo.interactable = tex.HasFrame && !tex.Ended;
-        if (_rawImage_photo != null && _rawImage_photo.Texture == tex.Texture) _rawImage_photo.Enabled = tex.HasFrame && !tex.Ended;
-        // The line changes only when the picture ends; asking the system for its cameras is not for every frame.
-        if (tex.Ended == state_ended) return;
-        state_ended = tex.Ended;
-        if (tex.Ended && tex.LastError is { } why) Runtime.Log.Warning($"Camera \"{tex.DeviceName}\" stopped: {why}");
-        var line = !tex.Ended ? null
-            : tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
-            : Runtime.Cameras.Devices.Count == 0 ? text("camera_none", "No camera found on this device")
-            : text("camera_unavailable", "The camera could not be started");
-        if (txt_camera_state == null) return;
-        txt_camera_state.SceneObject.SetActive(line != null);
-        if (line != null) txt_camera_state.text = line;
+        bool live = tex.HasFrame && !tex.Ended;
+        if (_rawImage_photo != null && _rawImage_photo.Texture == tex.Texture) _rawImage_photo.Enabled = live;
+        if (tex.Ended != state_ended)
+        {
+            // The line changes only when the picture ends; asking the system for its cameras is not for every frame.
+            state_ended = tex.Ended;
+            if (tex.Ended) camera_count = Runtime.Cameras.Devices.Count;
+            if (tex.Ended && tex.LastError is { } why) Runtime.Log.Warning($"Camera \"{tex.DeviceName}\" stopped: {why}");
+            var line = !tex.Ended ? null
+                : tex.HasFrame ? text("camera_lost", "The camera stopped sending pictures")
+                : camera_count == 0 ? text("camera_none", "No camera found on this device")
+                : text("camera_unavailable", "The camera could not be started");
+            if (txt_camera_state != null)
+            {
+                txt_camera_state.SceneObject.SetActive(line != null);
+                if (line != null) txt_camera_state.text = line;
+            }
+        }
+        show_camera_controls(live);
     }
+
+    /// <summary>
+    /// Controls that would do nothing visible are switched off: with no picture there is nothing to
+    /// take, turn or flip, and switching helps only when another camera may answer.
+    /// </summary>
+    void show_camera_controls(bool live)
+    {
+        if (tex == null) return;
+        // Until a picture ends or arrives, a system that lists no camera has none to turn or flip.
+        bool none = tex.Ended || (camera_count == 0 && !tex.HasFrame);
+        bool can_switch = !none || (tex.Ended && camera_count > 1);
+        int state = (live ? 1 : 0) | (none ? 0 : 2) | (can_switch ? 4 : 0);
+        if (state == controls_state) return;
+        bool renavigate = (state & 6) != (controls_state & 6) || controls_state < 0;
+        controls_state = state;
+        if (btn_take_photo != null) btn_take_photo.interactable = live;
+        foreach (var b in btn_picture_controls)
+            if (b != null) b.interactable = !none;
+        if (btn_switch_camera != null) btn_switch_camera.interactable = can_switch;
+        controls_none = none;
+        if (renavigate && panel_box_grid is not { ActiveInHierarchy: true } && panel_edit_photo_tool is not { ActiveInHierarchy: true })
+            navigate(camera_nav_buttons());
+    }
+
+    /// <summary>The camera's controls the gamepad walks: those that can work, and the shutter while the picture starts.</summary>
+    IEnumerable<Button> camera_nav_buttons() =>
+        btn_nav_camera.Where(b => b != null && (b.interactable || (b == btn_take_photo && !controls_none)));
 
     /// <summary>Switches between the front and the back camera.</summary>
     public void btn_rotate_camera_photo()
@@ -227,7 +269,7 @@ public partial class Tavrin_camera : Component
 
     /// <summary>The tools strip covers the camera's controls while it is open.</summary>
     void navigate_camera_panel() =>
-        navigate(panel_edit_photo_tool is { ActiveInHierarchy: true } ? btn_nav_tools : btn_nav_camera);
+        navigate(panel_edit_photo_tool is { ActiveInHierarchy: true } ? btn_nav_tools : camera_nav_buttons());
 
     /// <summary>In a game the gamepad moves over the open panel's buttons, in display order.</summary>
     void navigate(IEnumerable<Button> buttons)

@@ -107,6 +107,8 @@ internal static class CameraScene
         var turn = Round(controls, "btn_rotation_camera_photo", RectAnchors.At(0.5f, 0.5f, 220, 0, 128, 128), CameraIcons.Turn, cam.btn_rotation_camera_photo);
         var flip = Round(controls, "btn_mirror_camera_photo", RectAnchors.At(0.5f, 0.5f, 380, 0, 128, 128), CameraIcons.Flip, cam.btn_mirror_camera_photo);
         cam.btn_nav_camera = [library, switcher, shutter, turn, flip, close];
+        cam.btn_switch_camera = switcher;
+        cam.btn_picture_controls = [turn, flip];
 
         BuildTools(cam, card, close, keyed);
     }

@@ -92,6 +92,7 @@ public static class Kit
         glyph.Transform.Anchors = new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) };
         glyph.RaycastTarget = false;
         glyph.PreserveAspect = true;
+        btn.IconGraphic = glyph;
         if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }

@@ -6,6 +6,8 @@ namespace Trays.Platform.Ui;
 public abstract class Selectable : Component, IPointerEnterExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>A glyph drawn over the target; it fades with it when switched off, so an icon button reads as off.</summary>
+    public Graphic? IconGraphic { get; set; }
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(0.94f, 0.94f, 0.94f, 1);
     public Color PressedTint { get; set; } = new(0.80f, 0.80f, 0.80f, 1);
@@ -44,6 +46,7 @@ public abstract class Selectable : Component, IPointerEnterExitHandler, IPointer
 
     protected void RefreshTint()
     {
+        if (IconGraphic != null) IconGraphic.Tint = _interactable ? NormalTint : DisabledTint;
         if (TargetGraphic == null) return;
         TargetGraphic.Tint = !_interactable ? DisabledTint
             : _pressed ? PressedTint

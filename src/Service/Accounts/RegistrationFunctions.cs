@@ -39,7 +39,10 @@ internal sealed class RegistrationFunctions(IServiceStore store, WorkerPool work
         var id = await store.CreateAccountAsync(new NewAccount(userName, hash, name, email, phone, address, sex, status, lang))
             ?? throw Taken();
         log.LogInformation("Account {Id} registered", id);
-        return Replies.Ok("msg_register_success", "Your account was created. You can sign in now.");
+        var reply = Replies.Ok("msg_register_success", "Your account was created. You can sign in now.");
+        // The name as the account holds it, for the client's login form; never the password.
+        reply["login_username"] = userName;
+        return reply;
     }
 
     static Refusal Taken() => new("msg_username_taken", "This user name is already taken. Please choose another one.");
