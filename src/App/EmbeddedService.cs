@@ -21,10 +21,15 @@ internal sealed class EmbeddedService : IAsyncDisposable
     async Task<Uri> AddressOf(Task<ServiceHost> start) => _baseAddress = (await start.ConfigureAwait(false)).BaseAddress;
 
     /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
-    public static EmbeddedService Start(string dataDir, bool develop) =>
-        new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
-            .AddSimpleConsole(o => { o.SingleLine = true; })
+    public static EmbeddedService Start(string dataDir, bool develop)
+    {
+        // A game's few requests do not pay for services compiled to IL on the side: they are
+        // made by reflection, as they are at first anyway.
+        AppContext.SetSwitch("Microsoft.Extensions.DependencyInjection.DisableDynamicEngine", true);
+        return new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
+            .AddProvider(new StandardErrorLog())
             .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
+    }
 
     /// <summary>The service's base address ("http://127.0.0.1:PORT"), once it is listening.</summary>
     public Task<Uri> Address { get; }
@@ -51,4 +56,48 @@ internal sealed class EmbeddedService : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+}
+
+/// <summary>
+/// The service's few lines, one a line, written as they come: the console logger's queue and
+/// thread are not worth their memory for lines that are rare outside development.
+/// </summary>
+internal sealed class StandardErrorLog : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
+
+    public void Dispose() { }
+
+    sealed class Logger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+            Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = Line(logLevel, category, eventId.Id, formatter(state, exception), exception);
+            Console.Error.WriteLine(line);
+        }
+    }
+
+    /// <summary>"warn: Category[7] message", an exception on the same line.</summary>
+    static string Line(LogLevel level, string category, int eventId, string message, Exception? exception)
+    {
+        var line = $"{Level(level)}: {category}[{eventId}] {message}";
+        if (exception != null) line += " " + exception.ToString().ReplaceLineEndings(" ");
+        return line;
+    }
+
+    static string Level(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
+    };
 }

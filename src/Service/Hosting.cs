@@ -36,6 +36,12 @@ internal static class Hosting
     {
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         if (options.KnownProxies.Length == 0 && options.KnownNetworks.Length == 0) return;
+        UseForwardedFor(app, options);
+    }
+
+    // Apart, so a service with no proxy in front never loads the forwarded-headers assembly.
+    static void UseForwardedFor(WebApplication app, ServiceOptions options)
+    {
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
         // The defaults trust loopback; only what is configured is trusted here.
         forwarded.KnownProxies.Clear();
@@ -45,6 +51,9 @@ internal static class Hosting
         app.UseForwardedHeaders(forwarded);
     }
 
+    /// <summary>A value of the matched route; the pattern makes it present.</summary>
+    public static string RouteValue(this HttpContext http, string name) => http.Request.RouteValues[name] as string ?? "";
+
     /// <summary>No reply of ours is to be read as anything but its declared type.</summary>
     public static void UseStandardHeaders(this WebApplication app) =>
         app.Use((http, next) =>
@@ -53,11 +62,33 @@ internal static class Hosting
             return next(http);
         });
 
-    public static void UseServiceErrors(this WebApplication app) =>
-        app.UseExceptionHandler(error => error.Run(http =>
+    /// <summary>
+    /// A failure no handler caught becomes a plain refusal that no cache keeps. The log gets only
+    /// the failure's type: its message could echo submitted values.
+    /// </summary>
+    public static void UseServiceErrors(this WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trays.Service.Errors");
+        app.Use(async (http, next) =>
         {
-            http.Response.StatusCode = StatusCodes.Status400BadRequest;
-            http.Response.ContentType = "application/json; charset=utf-8";
-            return http.Response.WriteAsync("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""");
-        }));
+            try { await next(http); }
+            catch (Exception e) when (e is OperationCanceledException or IOException && http.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away: no one is left to read a reply.
+                if (!http.Response.HasStarted) http.Response.StatusCode = StatusCodes.Status499ClientClosedRequest;
+            }
+            catch (Exception e) when (!http.Response.HasStarted)
+            {
+                log.LogError("Unhandled {Type} on {Method} {Path}", e.GetType().Name, http.Request.Method, http.Request.Path);
+                var response = http.Response;
+                response.Clear();
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                response.ContentType = "application/json; charset=utf-8";
+                response.Headers.CacheControl = "no-cache,no-store";
+                response.Headers.Pragma = "no-cache";
+                response.Headers.Expires = "-1";
+                await response.WriteAsync("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""");
+            }
+        });
+    }
 }

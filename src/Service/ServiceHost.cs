@@ -31,20 +31,19 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(string dataDir, Action<ServiceOptions>? configure = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
-        // Its settings are read once: watching the files for changes costs the start a watcher.
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ContentRootPath = AppContext.BaseDirectory,
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
-        });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // Everything it needs comes from the caller: no settings files, environment or command
+        // line to read, no console logger unless asked for, only the server and routing.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRoutingCore();
         Program.AddFeatures(builder);
         builder.Services.Configure<ServiceOptions>(o =>
         {
             o.DataDir = dataDir;
             configure?.Invoke(o);
         });
-        if (logging is not null) { builder.Logging.ClearProviders(); logging(builder.Logging); }
+        if (logging is not null) logging(builder.Logging);
+        else AddConsoleLog(builder.Logging);
 
         var app = await Program.BuildAsync(builder);
         await app.StartAsync(cancellationToken);
@@ -53,6 +52,9 @@ public sealed class ServiceHost : IAsyncDisposable
         return new ServiceHost(app, new Uri(address.TrimEnd('/')),
             app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value);
     }
+
+    // Apart, so a caller with its own logging never loads the console logger.
+    static void AddConsoleLog(ILoggingBuilder logging) => logging.AddConsole();
 
     public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
 

@@ -129,6 +129,36 @@ public sealed class ContentRefreshTests
         }
     }
 
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task A_start_makes_the_seed_only_when_the_store_holds_another_version(Backend backend)
+    {
+        var dir = Directory.CreateTempSubdirectory("seed-once-").FullName;
+        var postgres = backend == Backend.Postgres ? await TestDatabase.CreateSchemaAsync() : null;
+        IServiceStore store = postgres is null ? new SqliteServiceStore(Path.Combine(dir, "service.db")) : new PostgresServiceStore(postgres);
+        var made = 0;
+        SeedContent Make() { made++; return ContentSeed.Build(); }
+        try
+        {
+            Assert.True(await store.InitializeAsync(ContentSeed.Version, Make));
+            Assert.False(await store.InitializeAsync(ContentSeed.Version, Make));
+            Assert.Equal((1, ContentSeed.Version), (made, await store.FindContentVersionAsync()));
+
+            // Another release's packs: made again, and the store says so.
+            Assert.True(await store.InitializeAsync("another release", Make));
+            Assert.Equal((2, ContentSeed.LanguageKeys.Length), (made, (await store.ListLanguagesAsync()).Count));
+        }
+        finally
+        {
+            if (store is IAsyncDisposable d) await d.DisposeAsync();
+            else (store as IDisposable)?.Dispose();
+            if (postgres is not null) await TestDatabase.DropSchemaAsync(postgres);
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string> Changes() => new(ContentChanges.Keys);
 
     [Theory]

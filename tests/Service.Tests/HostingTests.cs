@@ -2,7 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Trays.Service.Tests;
@@ -98,5 +101,75 @@ public sealed class HostingTests
         }
 
         public void Dispose() => _listener.Stop();
+    }
+}
+
+/// <summary>What each address other than the action's form posts answers, status, type and body.</summary>
+public sealed class RouteTests : IAsyncLifetime
+{
+    readonly TestService _service = new();
+
+    public Task InitializeAsync() => _service.InitializeAsync();
+    public Task DisposeAsync() => _service.DisposeAsync();
+
+    public static TheoryData<string, int, string?, string?> Routes() => new()
+    {
+        { "tavrin/action", 200, "application/json; charset=utf-8", """{"error":"1","msg":"msg_bad_request","msg_en":"Post a form to this address."}""" },
+        { "health", 200, "text/plain; charset=utf-8", "ok" },
+        { "media/icons/flag-fr.png", 200, "image/png", null },
+        { "media/icons/none.png", 404, null, "" },
+        { "media/music/quiet-pond.mp3", 200, "audio/mpeg", null },
+        { "media/music/none.mp3", 404, null, "" },
+        { "media/music/..%2Fservice.db", 404, null, "" },
+        { "media/avatar/1-0123456789abcdef.png", 404, null, "" },
+        { "apps/sky-sums", 200, "text/html; charset=utf-8", null },
+        { "apps/none", 404, null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public async Task Each_address_answers_as_it_always_has(string path, int status, string? type, string? body)
+    {
+        using var reply = await _service.Http.GetAsync(_service.Host.BaseAddress + path);
+
+        Assert.Equal((status, type), ((int)reply.StatusCode, reply.Content.Headers.ContentType?.ToString()));
+        var bytes = await reply.Content.ReadAsByteArrayAsync();
+        if (body is not null) Assert.Equal(body, System.Text.Encoding.UTF8.GetString(bytes));
+        else Assert.True(bytes.Length > 100);
+    }
+}
+
+/// <summary>A failure no handler caught: a plain refusal, never kept by a cache, and nothing of the failure in the reply.</summary>
+public sealed class UncaughtFailureTests
+{
+    [Fact]
+    public async Task A_route_that_throws_answers_a_readable_refusal_that_no_cache_keeps()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRoutingCore();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        builder.Logging.AddProvider(new CapturingLoggerProvider(lines));
+        await using var app = builder.Build();
+        app.UseStandardHeaders();
+        app.UseServiceErrors();
+        app.MapGet("/fails", http =>
+        {
+            http.Response.Headers.ETag = "\"kept\"";
+            throw new InvalidOperationException("a secret value");
+        });
+        await app.StartAsync();
+        using var http = new HttpClient();
+
+        using var reply = await http.GetAsync(app.Urls.First() + "/fails");
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", reply.Content.Headers.ContentType?.ToString());
+        Assert.Equal("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""", await reply.Content.ReadAsStringAsync());
+        Assert.Equal(("no-cache,no-store", "no-cache", "-1", false, false), (reply.Headers.NonValidated["Cache-Control"].ToString(),
+            reply.Headers.NonValidated["Pragma"].ToString(), reply.Content.Headers.NonValidated["Expires"].ToString(),
+            reply.Headers.Contains("ETag"), reply.Headers.Contains("X-Content-Type-Options")));
+        Assert.Contains(lines, l => l.Contains(nameof(InvalidOperationException), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("a secret value", StringComparison.Ordinal));
     }
 }

@@ -22,20 +22,22 @@ internal static class AccountsFeature
 
     public static void MapAvatars(this WebApplication app)
     {
-        var avatars = app.Services.GetRequiredService<AvatarStore>();
+        var services = app.Services;
         // A stored avatar never changes at its address (a new one gets a new name), so it may be kept.
-        app.MapGet("/media/avatar/{name}", async (string name) =>
+        app.MapGet("/media/avatar/{name}", async http => await (await AvatarAsync(services, http.RouteValue("name"))).ExecuteAsync(http));
+    }
+
+    static async Task<IResult> AvatarAsync(IServiceProvider services, string name)
+    {
+        try
         {
-            try
-            {
-                return await avatars.LoadAsync(name) is { } png
-                    ? Media.MediaFeature.Cached(Results.Bytes(png, "image/png"))
-                    : Results.NotFound();
-            }
-            catch (System.Data.Common.DbException)
-            {
-                return Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-        });
+            return await services.GetRequiredService<AvatarStore>().LoadAsync(name) is { } png
+                ? Media.MediaFeature.Cached(Results.Bytes(png, "image/png"))
+                : Results.NotFound();
+        }
+        catch (System.Data.Common.DbException)
+        {
+            return Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
     }
 }

@@ -11,16 +11,18 @@ internal sealed class PasswordHasher
     const int SaltBytes = 16, HashBytes = 32;
 
     readonly int _iterations;
-    readonly string _dummyHash;
+    string? _dummyHash;
 
     public PasswordHasher(int iterations = DefaultIterations)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         _iterations = iterations;
-        // Only its iterations count: checking against it costs what a real check does, and
-        // making it costs nothing at start-up, where a real hash would take a fifth of a second.
-        _dummyHash = $"{Scheme}${iterations}${Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes))}${Convert.ToBase64String(new byte[HashBytes])}";
     }
+
+    // Only its iterations count: checking against it costs what a real check does. Made on the
+    // first unknown name, so a start that signs no one in never loads the crypto library.
+    string DummyHash => _dummyHash ??=
+        $"{Scheme}${_iterations}${Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes))}${Convert.ToBase64String(new byte[HashBytes])}";
 
     public string Hash(string password)
     {
@@ -32,7 +34,7 @@ internal sealed class PasswordHasher
     public bool Verify(string password, string? stored)
     {
         // Unknown accounts still pay for one hash so timing does not tell which user names exist.
-        if (string.IsNullOrEmpty(stored)) { Verify(password, _dummyHash); return false; }
+        if (string.IsNullOrEmpty(stored)) { Verify(password, DummyHash); return false; }
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], out var iterations) || iterations < 1)
             return false;

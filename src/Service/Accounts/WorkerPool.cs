@@ -12,13 +12,27 @@ internal sealed class WorkerPool : IDisposable
 {
     readonly PasswordHasher _hasher;
     readonly BlockingCollection<Action> _queue;
+    readonly int _workers;
+    readonly Lock _gate = new();
+    bool _started;
 
     public WorkerPool(PasswordHasher hasher, int workers, int queueLength)
     {
         _hasher = hasher;
         _queue = new BlockingCollection<Action>(Math.Max(1, queueLength));
-        for (var i = 0; i < Math.Max(1, workers); i++)
-            new Thread(Work) { IsBackground = true, Name = "account-worker-" + i, Priority = ThreadPriority.BelowNormal }.Start();
+        _workers = Math.Max(1, workers);
+    }
+
+    // The threads come with the first costly call: most starts (a game's, say) never make one.
+    void StartWorkers()
+    {
+        lock (_gate)
+        {
+            if (_started) return;
+            _started = true;
+            for (var i = 0; i < _workers; i++)
+                new Thread(Work) { IsBackground = true, Name = "account-worker-" + i, Priority = ThreadPriority.BelowNormal }.Start();
+        }
     }
 
     /// <summary>Work waiting for a worker.</summary>
@@ -45,6 +59,7 @@ internal sealed class WorkerPool : IDisposable
             catch (Exception e) { done.SetException(e); }
         });
         if (!queued) throw Busy();
+        if (!Volatile.Read(ref _started)) StartWorkers();
         return done.Task;
     }
 

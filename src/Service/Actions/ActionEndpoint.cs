@@ -283,15 +283,17 @@ internal static class ActionFeature
 
     public static void MapActions(this WebApplication app)
     {
-        var endpoint = app.Services.GetRequiredService<ActionEndpoint>();
-        var action = "/" + app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value.ActionPath.Trim('/');
-        app.MapPost(action, endpoint.HandleAsync);
-        app.MapGet(action, () => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json));
+        // Made at the first request with every function behind it: a start that serves none
+        // (a game's, mostly) loads none of their code.
+        var services = app.Services;
+        ActionEndpoint? endpoint = null;
+        var action = "/" + services.GetRequiredService<IOptions<ServiceOptions>>().Value.ActionPath.Trim('/');
+        app.MapPost(action, http => (endpoint ??= services.GetRequiredService<ActionEndpoint>()).HandleAsync(http));
+        app.MapGet(action, http => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json).ExecuteAsync(http));
 
         // For the proxy in front: an instance whose database is gone takes no traffic.
-        var health = app.Services.GetRequiredService<Storage.DatabaseHealth>();
-        app.MapGet("/health", async () => await health.IsReachableAsync()
+        app.MapGet("/health", async http => await (await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()
             ? Results.Text("ok")
-            : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable));
+            : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable)).ExecuteAsync(http));
     }
 }

@@ -29,12 +29,14 @@ internal static class AppPages
     }
 
     public static void MapAppPages(this WebApplication app) =>
-        app.MapGet("/apps/{slug}", (string slug, HttpContext http) =>
-        {
-            if (!ContentSeed.AppPages.TryGetValue(slug, out var page)) return Results.NotFound();
-            http.Response.Headers.ContentSecurityPolicy = ContentSecurityPolicy;
-            http.Response.Headers.XFrameOptions = "DENY";
-            http.Response.Headers["Referrer-Policy"] = "no-referrer";
-            return Results.Content(Render(slug, page), "text/html; charset=utf-8");
-        });
+        app.MapGet("/apps/{slug}", http => Page(http.RouteValue("slug"), http).ExecuteAsync(http));
+
+    static IResult Page(string slug, HttpContext http)
+    {
+        if (!ContentSeed.AppPages.TryGetValue(slug, out var page)) return Results.NotFound();
+        http.Response.Headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        http.Response.Headers.XFrameOptions = "DENY";
+        http.Response.Headers["Referrer-Policy"] = "no-referrer";
+        return Results.Content(Render(slug, page), "text/html; charset=utf-8");
+    }
 }

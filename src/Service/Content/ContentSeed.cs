@@ -10,8 +10,36 @@ internal static class ContentSeed
 {
     public static readonly string[] LanguageKeys = ["en", "fr", "es", "de", "vi", "it", "pl", "ru"];
 
-    public static SeedContent Build() => new(
-        LanguageKeys.Select(LoadLanguage).ToList(),
+    public static SeedContent Build() => WithoutLanguages() with { Languages = LanguageKeys.Select(LoadLanguage).ToList() };
+
+    /// <summary>
+    /// Names what <see cref="Build"/> makes, from the packs' bytes as embedded rather than from
+    /// their parsed values, so a start whose store holds this seed already parses no pack.
+    /// </summary>
+    public static string Version => _version ??= ComputeSourceVersion();
+
+    static string? _version;
+
+    static string ComputeSourceVersion()
+    {
+        var hash = new System.IO.Hashing.XxHash128();
+        // Bump the tag when the way packs become content changes while the packs do not.
+        hash.Append("packs 1\n"u8);
+        hash.Append(System.Text.Encoding.UTF8.GetBytes(WithoutLanguages().ComputeVersion()));
+        Span<byte> length = stackalloc byte[4];
+        foreach (var key in LanguageKeys)
+        {
+            var pack = PackBytes(key);
+            hash.Append(System.Text.Encoding.UTF8.GetBytes(key));
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, pack.Length);
+            hash.Append(length);
+            hash.Append(pack);
+        }
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
+    }
+
+    static SeedContent WithoutLanguages() => new(
+        [],
         [
             new("E-mail", "mailto:?subject=Trays&body={url}", "/media/icons/share-mail.png"),
             new("Facebook", "https://www.facebook.com/sharer/sharer.php?u={url}", "/media/icons/share-facebook.png"),
@@ -41,10 +69,21 @@ internal static class ContentSeed
         ["sky-sums"] = new("Sky Sums", "Little sums among the clouds, for players of every age."),
     };
 
+    static Stream OpenPack(string key) =>
+        Assembly.GetExecutingAssembly().GetManifestResourceStream($"lang/{key}.json")
+            ?? throw new InvalidOperationException($"Language pack {key} is not embedded.");
+
+    static byte[] PackBytes(string key)
+    {
+        using var stream = OpenPack(key);
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
     static Language LoadLanguage(string key)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream($"lang/{key}.json")
-            ?? throw new InvalidOperationException($"Language pack {key} is not embedded.");
+        using var stream = OpenPack(key);
         var pack = JsonNode.Parse(stream)!.AsObject();
         return new Language(key, pack["name"]!.GetValue<string>(), $"/media/icons/flag-{key}.png",
             pack["lang_framework"]!.ToJsonString(Replies.Json), pack["lang_app"]!.ToJsonString(Replies.Json));

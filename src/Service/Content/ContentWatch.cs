@@ -38,12 +38,13 @@ internal sealed class ContentWatch(IServiceStore store, ReplyCache cache, IOptio
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
-        // Wall time: this is about other instances' starts, not the service's clock.
-        using var timer = new PeriodicTimer(options.Value.ContentCheckInterval);
+        // Wall time: this is about other instances' starts, not the service's clock. A plain delay,
+        // not a periodic timer, whose stopping reads every assembly's debug symbols for a stack trace.
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping))
+            while (true)
             {
+                await Task.Delay(options.Value.ContentCheckInterval, stopping);
                 try
                 {
                     await CheckAsync();

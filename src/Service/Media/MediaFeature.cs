@@ -8,15 +8,18 @@ internal static partial class MediaFeature
 {
     public static void MapMedia(this WebApplication app)
     {
-        app.MapGet("/media/icons/{name}", (string name) =>
-            Icons.All.TryGetValue(name, out var png) ? Cached(Results.Bytes(png, "image/png")) : Results.NotFound());
+        app.MapGet("/media/icons/{name}", http => Icon(http.RouteValue("name")).ExecuteAsync(http));
+        app.MapGet("/media/music/{name}", http => Music(http.RouteValue("name")).ExecuteAsync(http));
+    }
 
-        app.MapGet("/media/music/{name}", (string name) =>
-        {
-            if (!SafeName().IsMatch(name)) return Results.NotFound();
-            var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("music/" + name);
-            return stream is null ? Results.NotFound() : Cached(Results.Stream(stream, "audio/mpeg"));
-        });
+    static IResult Icon(string name) =>
+        Icons.All.TryGetValue(name, out var png) ? Cached(Results.Bytes(png, "image/png")) : Results.NotFound();
+
+    static IResult Music(string name)
+    {
+        if (!SafeName().IsMatch(name)) return Results.NotFound();
+        var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("music/" + name);
+        return stream is null ? Results.NotFound() : Cached(Results.Stream(stream, "audio/mpeg"));
     }
 
     /// <summary>Media never change at one address, so clients may keep them for a day.</summary>

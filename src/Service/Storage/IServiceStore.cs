@@ -45,7 +45,8 @@ internal sealed record SeedContent(
     /// </summary>
     public string ComputeVersion()
     {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        // Not a secret, only a change to notice: a fast hash keeps the crypto library out of every start.
+        var hash = new System.IO.Hashing.XxHash128();
         // Bump the tag when the way content is stored changes while the content itself does not.
         Add("content 1");
         foreach (var l in Languages) Add(l.Key, l.Name, l.Icon, l.LangFramework, l.LangApp);
@@ -56,7 +57,7 @@ internal sealed record SeedContent(
         Add("promotion", Promotion.Name, Promotion.Tip, Promotion.Url, Promotion.Icon);
         Add("music");
         foreach (var m in Music) Add(m.Id, m.Name, m.File);
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
 
         // Length-prefixed, so ("ab", "c") and ("a", "bc") hash apart.
         void Add(params string[] values)
@@ -66,8 +67,8 @@ internal sealed record SeedContent(
             {
                 var bytes = System.Text.Encoding.UTF8.GetBytes(value);
                 System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
-                hash.AppendData(length);
-                hash.AppendData(bytes);
+                hash.Append(length);
+                hash.Append(bytes);
             }
         }
     }
@@ -82,10 +83,14 @@ internal interface IServiceStore
 {
     /// <summary>
     /// Creates or migrates the schema, and replaces the seeded content (languages, shares, apps,
-    /// promotion, music) when the store holds another version of it than <paramref name="seed"/>'s.
+    /// promotion, music) when the store holds another version of it than <paramref name="version"/>.
     /// Says whether it did. Player data is never touched.
     /// </summary>
-    Task<bool> InitializeAsync(SeedContent seed);
+    /// <remarks>
+    /// The seed named <paramref name="version"/> is made only when the store holds another
+    /// version: a start with nothing to refresh reads none of the seeded packs.
+    /// </remarks>
+    Task<bool> InitializeAsync(string version, Func<SeedContent> seed);
 
     /// <summary>The version of the seeded content the store holds, or null when none is recorded.</summary>
     Task<string?> FindContentVersionAsync();
@@ -148,4 +153,11 @@ internal interface IServiceStore
     Task<IReadOnlyList<StudioApp>> ListAppsAsync();
     Task<Promotion?> FindPromotionAsync();
     Task<IReadOnlyList<MusicTrack>> ListMusicAsync();
+}
+
+internal static class ServiceStoreSeeding
+{
+    /// <summary><see cref="IServiceStore.InitializeAsync(string, Func{SeedContent})"/> with a seed already made, named by its values.</summary>
+    public static Task<bool> InitializeAsync(this IServiceStore store, SeedContent seed) =>
+        store.InitializeAsync(seed.ComputeVersion(), () => seed);
 }

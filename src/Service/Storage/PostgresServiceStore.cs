@@ -126,7 +126,7 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         return (IReadOnlyList<T>)list;
     });
 
-    public Task<bool> InitializeAsync(SeedContent seed) => Use(async connection =>
+    public Task<bool> InitializeAsync(string version, Func<SeedContent> seed) => Use(async connection =>
     {
         await using var tx = await connection.BeginTransactionAsync();
         async Task Run(string sql, params (string, object?)[] p)
@@ -146,16 +146,15 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         // its content version and leave the content alone.
         await Run("SELECT pg_advisory_xact_lock(@lock);", ("@lock", MigrationLock));
         await Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-        var version = Convert.ToInt64(await Value("SELECT COALESCE(MAX(version), 0) FROM schema_version;"), System.Globalization.CultureInfo.InvariantCulture);
-        for (var v = (int)version; v < Migrations.Length; v++) await Run(Migrations[v]);
-        if (version < Migrations.Length)
+        var schema = Convert.ToInt64(await Value("SELECT COALESCE(MAX(version), 0) FROM schema_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        for (var v = (int)schema; v < Migrations.Length; v++) await Run(Migrations[v]);
+        if (schema < Migrations.Length)
         {
             await Run("DELETE FROM schema_version;");
             await Run("INSERT INTO schema_version (version) VALUES (@v);", ("@v", Migrations.Length));
         }
-        var content = seed.ComputeVersion();
-        var refresh = await Value("SELECT version FROM content_version LIMIT 1;") as string != content;
-        if (refresh) await ReplaceContentAsync(Run, seed, content);
+        var refresh = await Value("SELECT version FROM content_version LIMIT 1;") as string != version;
+        if (refresh) await ReplaceContentAsync(Run, seed(), version);
         await tx.CommitAsync();
         return refresh;
     });

@@ -122,7 +122,7 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
         return command;
     }
 
-    public Task<bool> InitializeAsync(SeedContent seed)
+    public Task<bool> InitializeAsync(string version, Func<SeedContent> seed)
     {
         using var connection = Open();
         using (var wal = Command(connection, "PRAGMA journal_mode = WAL;")) wal.ExecuteNonQuery();
@@ -139,11 +139,10 @@ internal sealed partial class SqliteServiceStore : IServiceStore, IDisposable
         // PRAGMA takes no parameters; the value is our own constant.
         using (var set = Command(connection, $"PRAGMA user_version = {Migrations.Length};")) { set.Transaction = tx; set.ExecuteNonQuery(); }
 
-        var version = seed.ComputeVersion();
         string? stored;
         using (var get = Command(connection, "SELECT version FROM content_version LIMIT 1;")) { get.Transaction = tx; stored = get.ExecuteScalar() as string; }
         var refresh = stored != version;
-        if (refresh) ReplaceContent(connection, tx, seed, version);
+        if (refresh) ReplaceContent(connection, tx, seed(), version);
         tx.Commit();
         return Task.FromResult(refresh);
     }

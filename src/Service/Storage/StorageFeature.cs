@@ -31,9 +31,8 @@ internal static class StorageFeature
         {
             try
             {
-                var seed = ContentSeed.Build();
-                var version = seed.ComputeVersion();
-                if (await store.InitializeAsync(seed))
+                var version = ContentSeed.Version;
+                if (await store.InitializeAsync(version, ContentSeed.Build))
                     app.Logger.LogInformation("Seeded content refreshed to version {Version}", version[..12]);
                 app.Services.GetRequiredService<ContentWatch>().Started(version);
                 return;
