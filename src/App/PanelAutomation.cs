@@ -7,7 +7,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats", "mode", "help", "confirm", "lang", "erase" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats", "mode", "help", "confirm", "lang", "erase", "leaderboard" };
 
     public static void Open(Tavrin t, Trays.Puzzle.Game game, string name)
     {
@@ -35,6 +35,7 @@ static class PanelAutomation
             case "confirm": game.btn_show_confirm_new_game(); break;
             case "lang": game.btn_show_list_lang(); break;
             case "erase": game.btn_ask_delete_all_data(); break;
+            case "leaderboard": game.btn_show_leaderboard(); break;
         }
     }
 }

@@ -208,4 +208,55 @@ public sealed class KitTests : IDisposable
         dropdown.ClearOptions();
         Assert.Equal(("", 0), (dropdown.CaptionText.text, dropdown.value));
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // a card shrunk to fit its window: world and content units differ
+    public void Reveal_scrolls_the_least_that_shows_a_row_whole_and_leaves_a_row_in_view_alone(float cardScale)
+    {
+        var card = Kit.Rect(_canvas, "card", RectAnchors.At(0.5f, 0.5f, 0, 0, 600, 460));
+        card.Transform.LocalScale = new Vector3(cardScale, cardScale, 1);
+        var view = Kit.ScrollView<VerticalLayoutGroup>(card, "list", RectAnchors.Stretch(30), out var content);
+        var rows = Enumerable.Range(0, 10).Select(i => Kit.Rect(content.SceneObject, "row" + i, RectAnchors.At(0.5f, 1, 0, 0, 100, 100))).ToList();
+        _host.Frame();
+        bool Whole(SceneObject row)
+        {
+            Span<Vector2> r = stackalloc Vector2[4], v = stackalloc Vector2[4];
+            row.Transform.WorldCorners(r);
+            view.Viewport!.WorldCorners(v);
+            return r[0].Y >= v[0].Y - 0.01f && r[2].Y <= v[2].Y + 0.01f;
+        }
+
+        foreach (var (row, moves) in new[] { (1, false), (7, true), (9, true), (8, false), (0, true), (4, true) })
+        {
+            var before = view.NormalizedPosition.Y;
+            ScrollView.RevealInView(rows[row]);
+            Assert.True(Whole(rows[row]), $"row {row}");
+            Assert.Equal(moves, view.NormalizedPosition.Y != before);
+        }
+        // Down to the last row, the list sits at its bottom; the first takes it back to the top.
+        ScrollView.RevealInView(rows[9]);
+        Assert.Equal(0, view.NormalizedPosition.Y, 3);
+        ScrollView.RevealInView(rows[0]);
+        Assert.Equal(1, view.NormalizedPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Stretched_grid_cells_share_the_width_in_as_many_columns_as_the_least_width_allows()
+    {
+        var box = Kit.Rect(_canvas, "box", RectAnchors.At(0.5f, 0.5f, 0, 0, 1000, 400));
+        var grid = box.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(300, 100);
+        grid.CellSpacing = new Vector2(20, 20);
+        grid.StretchCells = true;
+        var cells = Enumerable.Range(0, 4).Select(i => Kit.Rect(box, "cell" + i, RectAnchors.At(0, 1, 0, 0, 10, 10))).ToList();
+        grid.Layout();
+        Assert.Equal(3, grid.ColumnCount);
+        Assert.All(cells, c => Assert.Equal(new Vector2((1000 - 40) / 3f, 100), c.Transform.Size));
+        Assert.Equal(cells[0].Transform.LocalPosition.X, cells[3].Transform.LocalPosition.X, 3); // the fourth starts the next row
+        box.Transform.Size = new Vector2(500, 400);
+        grid.Layout();
+        Assert.Equal(1, grid.ColumnCount);
+        Assert.Equal(500, cells[0].Transform.Size.X, 3);
+    }
 }

@@ -278,6 +278,37 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_gamepad_walking_a_long_list_box_keeps_the_highlighted_row_in_view()
+    {
+        using var s = new Stage(new TavrinSceneOptions { TypeApp = TypeApp.Game }, width: 400, height: 300);
+        s.T.show_list_box("Many", null);
+        var pad = s.T.GetComponent<Tavrin_game>()!;
+        pad.set_gamepad_in_framework(true);
+        var rows = Enumerable.Range(0, 12).Select(i => Row(s, "row" + i)).ToList();
+        foreach (var row in rows) pad.add_button_framework_gamepad(row);
+        s.T.scrollbar_box_list_go_top();
+        s.Host.Frame();
+        var view = s.T.ScrollRect_box!;
+        Assert.True(view.Range > 0);
+        bool Whole(Button row)
+        {
+            Span<Vector2> r = stackalloc Vector2[4], v = stackalloc Vector2[4];
+            row.Transform.WorldCorners(r);
+            view.Viewport!.WorldCorners(v);
+            return r[0].Y >= v[0].Y - 0.01f && r[2].Y <= v[2].Y + 0.01f;
+        }
+
+        // Down to the last row, then once more round to the first.
+        for (int i = 1; i <= rows.Count; i++)
+        {
+            s.Host.Key(KeyCode.DownArrow);
+            var at = i % rows.Count;
+            Assert.True(Whole(rows[at]), $"row {at} out of view");
+        }
+        Assert.Equal(1, view.NormalizedPosition.Y, 3);
+    }
+
+    [Fact]
     public void The_grid_box_opens_empty_with_its_icon_and_its_close_control_ends_the_layer()
     {
         using var s = new Stage();

@@ -12,6 +12,23 @@ public class FrameAllocationTests
         for (int t = 0; t < 9; t += 2) f.Game.add_tomb_to_tray(f.Trays[t], true);
         f.Host.PointerMove(f.ScreenOfTray(4));
         f.Host.Advance(3); // placements, clears and their animations settle
+        AssertSteadyFramesAllocateNothing(f);
+    }
+
+    [Theory]
+    [InlineData("help", 400, 300)]
+    [InlineData("gamepad", 1280, 800)]
+    public void Steady_frames_with_a_scrolling_panel_open_allocate_nothing(string panel, int width, int height)
+    {
+        using var f = new GameFixture(seed: 3, width: width, height: height);
+        if (panel == "help") f.Game.btn_show_help();
+        else f.Scene.Tavrin.show_gamepad();
+        f.Host.Advance(1);
+        AssertSteadyFramesAllocateNothing(f);
+    }
+
+    static void AssertSteadyFramesAllocateNothing(GameFixture f)
+    {
 
         // Any allocation of the frame's own shows in every window of 300 frames; the runtime's
         // tiering, late on a loaded machine, may still count against one or two.

@@ -14,17 +14,18 @@ public sealed class HomeLayoutTests
         { 1280, 800 }, { 720, 1280 }, { 1920, 1080 }, { 3840, 2160 }, { 1280, 1024 }, { 2560, 800 }, { 400, 1200 },
     };
 
-    readonly record struct Box(string Name, Vector2 Min, Vector2 Max)
+    internal readonly record struct Box(string Name, Vector2 Min, Vector2 Max)
     {
         public bool Overlaps(Box o) => Min.X < o.Max.X - 0.5f && o.Min.X < Max.X - 0.5f && Min.Y < o.Max.Y - 0.5f && o.Min.Y < Max.Y - 0.5f;
         public bool Inside(int w, int h) => Min.X >= -0.5f && Min.Y >= -0.5f && Max.X <= w + 0.5f && Max.Y <= h + 0.5f;
         public float Side => Max.X - Min.X;
+        public bool Within(Box o) => Min.X >= o.Min.X - 0.5f && Min.Y >= o.Min.Y - 0.5f && Max.X <= o.Max.X + 0.5f && Max.Y <= o.Max.Y + 0.5f;
     }
 
-    static IEnumerable<SceneObject> Descendants(SceneObject o) =>
+    internal static IEnumerable<SceneObject> Descendants(SceneObject o) =>
         o.Children.SelectMany(c => Descendants(c).Prepend(c));
 
-    static Box BoxOf(SceneObject o)
+    internal static Box BoxOf(SceneObject o)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         Canvas.Of(o)!.ScreenCorners(o.Transform, c);

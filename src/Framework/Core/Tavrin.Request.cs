@@ -59,7 +59,7 @@ public partial class Tavrin
     public const string RetryKey = "server_retry", RetryDefault = "Try again";
 
     /// <summary>The message's one button: it takes the message away and runs <paramref name="again"/>.</summary>
-    internal void add_retry_btn_msg(Action again)
+    public void add_retry_btn_msg(Action again)
     {
         if (panel_msg_btn != null) clear_contain(panel_msg_btn.Transform);
         var retry = add_btn_msg_button(get_text(RetryKey, RetryDefault), () =>

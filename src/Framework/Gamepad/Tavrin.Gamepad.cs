@@ -1,3 +1,5 @@
+using Trays.Platform.Ui;
+
 namespace Trays.Framework;
 
 /// <summary>The hub's side of the gamepad mapping: its start, its settings panel, and navigation for the framework's panels.</summary>
@@ -27,6 +29,7 @@ public partial class Tavrin
         // Opened from a panel the keys were driving: that panel gets them back when this one closes.
         if (game.IsFrameworkNavigation) game.set_gamepad_in_framework(true);
         game.show_setting_gamepad();
+        if (game.panel_gamepad != null) Kit.Settle(game.panel_gamepad);
     }
 
     /// <summary>Closes the gamepad mapping panel; slot keys reach the game again.</summary>

@@ -127,6 +127,8 @@ public partial class Tavrin_game
         if (btn == null || btn.IsDestroyed || nav_image(btn) is not { } img) return;
         var rest = rest_colors.GetValue(img, i => new StrongBox<Color>(i.Color));
         img.Color = color ?? rest.Value;
+        // A highlight scrolled out of its list would leave the player pressing blind.
+        if (color != null) ScrollView.RevealInView(btn.SceneObject);
     }
 
     /// <summary>

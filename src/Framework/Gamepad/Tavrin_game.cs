@@ -184,7 +184,7 @@ public partial class Tavrin_game : Component
         if (!input.AnyKeyDown) return;
         reset_status_gamepad();
         for (int slot = 0; slot < SlotCount; slot++)
-            if (slot_down(input, slot)) set_slot_color(slot, highlight_color);
+            if (slot_down(input, slot)) highlight_slot(slot);
     }
 
     void schedule(float seconds, Action act)
@@ -222,6 +222,13 @@ public partial class Tavrin_game : Component
         if (slot_button(slot) is { } b && (b.TargetGraphic as Image ?? b.GetComponent<Image>()) is { } img) img.Color = color;
     }
 
+    /// <summary>Marks a slot the keys speak of, scrolled into view on a window too small for all ten.</summary>
+    void highlight_slot(int slot)
+    {
+        set_slot_color(slot, highlight_color);
+        if (slot_button(slot) is { } b) ScrollView.RevealInView(b.SceneObject);
+    }
+
     void set_slot_text(int slot, string text)
     {
         if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) t.text = text;
@@ -233,7 +240,7 @@ public partial class Tavrin_game : Component
         if (index_btn < 0 || index_btn >= SlotCount) return;
         reset_status_gamepad();
         index_setup_gamepad = index_btn;
-        set_slot_color(index_btn, highlight_color);
+        highlight_slot(index_btn);
         if (img_icon_func_gamepad != null && index_btn < sp_icon_func_gamepad.Length)
             img_icon_func_gamepad.Sprite = sp_icon_func_gamepad[index_btn];
         if (Text_set_gamepad_name != null)

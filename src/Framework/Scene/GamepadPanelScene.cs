@@ -12,9 +12,11 @@ namespace Trays.Framework;
 /// </summary>
 public static class GamepadPanelScene
 {
-    static readonly Vector2 Portrait = new(960, 1340);
-    static readonly Vector2 Landscape = new(1640, 820);
-    const float SlotHeight = 150;
+    static readonly Vector2 Portrait = new(960, 1440);
+    static readonly Vector2 Landscape = new(1640, 860);
+    // The least width keeps "RightArrow" whole in a slot's key cap: five slots across a wide card.
+    const float SlotHeight = 150, SlotGap = 24, SlotMinWidth = 280;
+    const float HeaderHeight = 160, FooterHeight = 260;
 
     static RectAnchors Centre(float w, float h, float x = 0, float y = 0) => RectAnchors.At(0.5f, 0.5f, x, y, w, h);
 
@@ -39,26 +41,43 @@ public static class GamepadPanelScene
         AddFocusRing(Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad), round: true);
         Kit.Image(card, "Divider", Band(150, 3, 40), Theme.Outline).RaycastTarget = false;
 
-        var name = Kit.Label(card, "txt_gamepad_name", Band(160, 56, 64), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
+        // Below the header everything scrolls: the gamepad's name, the tip and the slots, which
+        // flow into as many columns as the card's width takes (five on a wide window, two on a
+        // tall one, fewer rows than that only on a window too small for them).
+        Kit.ScrollView<VerticalLayoutGroup>(card, "Slots", Fill(HeaderHeight, FooterHeight, 40), out var column);
+        column.Padding = Theme.SpaceS;
+        var name = Kit.Label(column.SceneObject, "txt_gamepad_name", Row(56), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
         name.Wrap = false;
         name.BestFit = true;
         g.txt_gamepad_name = name;
         name.SceneObject.SetActive(false);
-        keys.Add("gamepad_tip", Kit.Label(card, "Tip", Band(214, 52, 64), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft)).BestFit = true;
+        var tip = keys.Add("gamepad_tip", Kit.Label(column.SceneObject, "Tip", Row(52), "Pick a function, then press the key or button for it", Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft));
+        tip.SceneObject.AddComponent<FitTextHeight>().MinHeight = 52;
+        var grid = Kit.Rect(column.SceneObject, "Grid", Row(0)).AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(SlotMinWidth, SlotHeight);
+        grid.CellSpacing = new Vector2(SlotGap, SlotGap);
+        grid.StretchCells = true;
+        grid.FitContent = true;
 
-        // Slot buttons: two columns of five in portrait, two rows of five in landscape.
         g.color_no_set_gamepad = (Color32)Theme.SurfaceAlt;
         g.sp_icon_func_gamepad = GamepadIcons.Slots;
         var buttons = new Button[Tavrin_game.SlotCount];
         for (int slot = 0; slot < buttons.Length; slot++)
         {
             int index = slot;
-            var (p, l) = SlotPlaces(slot);
-            var b = SlotButton(card, slot, p, g.sp_icon_func_gamepad[slot], () => g.setup_button_gamepad(index));
-            layout.Add(b.Transform, p, l);
-            buttons[slot] = b;
+            buttons[slot] = SlotButton(grid.SceneObject, slot, g.sp_icon_func_gamepad[slot], () => g.setup_button_gamepad(index));
         }
         g.btn_gamepad = buttons;
+        var fitWidth = card.AddComponent<FitWidthToRoom>();
+        fitWidth.MaxWidth = Portrait.X;
+        fitWidth.MaxWidthWide = Landscape.X;
+        fitWidth.MinWidth = 560;
+        var fitHeight = card.AddComponent<FitHeightToContent>();
+        fitHeight.Content = column.Transform;
+        fitHeight.Frame = HeaderHeight + FooterHeight;
+        fitHeight.MinHeight = 640;
+        fitHeight.MaxHeight = Portrait.Y;
+        fitHeight.MaxHeightWide = Landscape.Y;
 
         // Bottom row: edit all (or its stand-in while the sequence runs) and defaults.
         var editAll = Kit.Button(card, "btn_edit_all", BottomLeft(), "Edit all", ButtonStyle.Primary, g.btn_edit_all_gamepad);
@@ -86,21 +105,16 @@ public static class GamepadPanelScene
     static RectAnchors BottomLeft() => new() { Min = new(0, 0), Max = new(0.5f, 0), SizeDelta = new(-72, Theme.ButtonHeight), Offset = new(28, 60 + Theme.ButtonHeight / 2) };
     static RectAnchors BottomRight() => new() { Min = new(0.5f, 0), Max = new(1, 0), SizeDelta = new(-72, Theme.ButtonHeight), Offset = new(-28, 60 + Theme.ButtonHeight / 2) };
 
-    /// <summary>Where a slot sits: reading order follows slot order in both layouts.</summary>
-    static (RectAnchors portrait, RectAnchors landscape) SlotPlaces(int slot)
-    {
-        const float gap = 24;
-        float pw = (Portrait.X - 128 - gap) / 2;
-        var portrait = RectAnchors.At(0, 1, 64 + pw / 2 + (slot % 2) * (pw + gap), -350 - (slot / 2) * (SlotHeight + gap), pw, SlotHeight);
-        float lw = (Landscape.X - 128 - 4 * gap) / 5;
-        var landscape = RectAnchors.At(0, 1, 64 + lw / 2 + (slot % 5) * (lw + gap), -350 - (slot / 5) * (SlotHeight + gap), lw, SlotHeight);
-        return (portrait, landscape);
-    }
+    /// <summary>A row of the scrolling column, which sets its width and place.</summary>
+    static RectAnchors Row(float height) => RectAnchors.At(0.5f, 1, 0, 0, 100, height);
+
+    static RectAnchors Fill(float top, float bottom, float inset) =>
+        new() { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * inset, -(top + bottom)), Offset = new(0, (bottom - top) / 2) };
 
     /// <summary>A slot: its frame (the image the mapping tints), the function's icon and a key cap with the key's name.</summary>
-    static Button SlotButton(SceneObject card, int slot, RectAnchors anchors, Trays.Platform.Imaging.Sprite icon, Action onClick)
+    static Button SlotButton(SceneObject grid, int slot, Trays.Platform.Imaging.Sprite icon, Action onClick)
     {
-        var frame = Kit.Image(card, "btn_gamepad_" + slot, anchors, Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
+        var frame = Kit.Image(grid, "btn_gamepad_" + slot, RectAnchors.Stretch(), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
         var btn = frame.SceneObject.AddComponent<Button>();
         btn.TargetGraphic = frame;
         btn.OnClick.AddListener(onClick);

@@ -42,8 +42,10 @@ public static class PromptScene
         ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
     };
 
-    const float RowHeight = 92, RowGap = 10, Top = 190;
-    static readonly Vector2 HelpPortrait = new(960, 1640), HelpLandscape = new(1760, 940);
+    const float RowHeight = 92, RowGap = 10, Top = 176, Bottom = 28, ListInset = 32;
+    // Two columns when the card is wide enough for two rows this wide side by side.
+    const float RowMinWidth = 700, ColumnGap = 28, KeycapWidth = 260;
+    static readonly Vector2 HelpPortrait = new(960, 1700), HelpLandscape = new(1760, 980);
 
     public static Parts Build(GameScene.Built b, TextKeys keys)
     {
@@ -69,7 +71,8 @@ public static class PromptScene
         confirm.SetActive(false);
         game.panel_game_confirm = confirm;
 
-        // Help: every slot with the key it has now, then the window's own keys.
+        // Help: every slot with the key it has now, then the window's own keys, in a list that
+        // flows into two columns on a wide card and scrolls on a window too small for it.
         var help = Kit.Rect(canvas, "HelpPanel", RectAnchors.Stretch());
         Kit.Image(help, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var hcard = Kit.Card(help, "Card", Centre(HelpPortrait));
@@ -84,16 +87,39 @@ public static class PromptScene
         title.BestFit = true;
         var close = Kit.IconButton(hcard, "Close", RectAnchors.At(1, 1, -80, -90, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_help);
 
+        var list = Kit.ScrollView<GridLayoutGroup>(hcard, "Rows", new RectAnchors
+        {
+            Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * ListInset, -(Top + Bottom)), Offset = new(0, (Bottom - Top) / 2),
+        }, out var grid);
+        // Room around the rows for the focus ring the keys move over them.
+        grid.Padding = Theme.SpaceS;
+        grid.CellSize = new Vector2(RowMinWidth, RowHeight);
+        grid.CellSpacing = new Vector2(ColumnGap, RowGap);
+        grid.StretchCells = true;
+        var fitWidth = hcard.AddComponent<FitWidthToRoom>();
+        fitWidth.MaxWidth = HelpPortrait.X;
+        fitWidth.MaxWidthWide = HelpLandscape.X;
+        fitWidth.MinWidth = 560;
+        var fitHeight = hcard.AddComponent<FitHeightToContent>();
+        fitHeight.Content = grid.Transform;
+        fitHeight.Frame = Top + Bottom;
+        fitHeight.MinHeight = 480;
+        fitHeight.MaxHeight = HelpPortrait.Y;
+        fitHeight.MaxHeightWide = HelpLandscape.Y;
+        game.scroll_help = list;
+
         int rows = SlotRoles.Length + FixedRows.Length;
         game.txt_help_key = new Text[SlotRoles.Length];
+        var focusRows = new List<Button>();
         for (int i = 0; i < rows; i++)
         {
             bool slot = i < SlotRoles.Length;
             var (key, english) = slot ? SlotRoles[i] : (FixedRows[i - SlotRoles.Length].key, FixedRows[i - SlotRoles.Length].english);
-            var row = Kit.Rect(hcard, "Row" + i, RowPortrait(i));
-            b.Layout.Add(row.Transform, RowPortrait(i), RowLandscape(i, rows));
+            var row = Kit.Rect(grid.SceneObject, "Row" + i, RectAnchors.At(0.5f, 1, 0, 0, RowMinWidth, RowHeight));
+            // A stop for the keys, pressing nothing: the list follows it on a small window.
+            focusRows.Add(row.AddComponent<Button>());
             // Remappable slots in the accent colour, the window's fixed keys in grey.
-            var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 40, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
+            var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 44, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
             chip.RaycastTarget = false;
             var sprite = slot ? SlotIcon(t, i) : FixedIcons(b.Art)[i - SlotRoles.Length];
             if (sprite != null)
@@ -103,13 +129,13 @@ public static class PromptScene
                 glyph.RaycastTarget = false;
             }
             else if (!slot) Kit.Label(chip.SceneObject, "Mark", RectAnchors.Stretch(), "?", Theme.FontBody, Color.White, style: FontStyle.Bold);
-            var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-80, 0), SizeDelta = new(-440, 0) },
+            var label = Kit.Label(row, "Role", new RectAnchors { Min = new(0, 0), Max = new(1, 1), Offset = new(-KeycapWidth / 2 + 40, 0), SizeDelta = new(-KeycapWidth - 140, 0) },
                 english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft);
             keys.Add(key, label);
             // Two lines before it shrinks: some languages say "cursor up / previous button" at length.
             label.Wrap = true;
             label.BestFit = true;
-            var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -130, 0, 260, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
+            var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -KeycapWidth / 2 - 8, 0, KeycapWidth, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;
             var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
             if (!slot && FixedRows[i - SlotRoles.Length].keysKey is { } keysKey) keys.Add(keysKey, name);
@@ -138,6 +164,8 @@ public static class PromptScene
         var pad = game.GetComponent<Game_pad>()!;
         pad.list_button_confirm = Rimmed(keep, start);
         pad.list_button_help = Rimmed(close);
+        foreach (var row in focusRows) GamepadPanelScene.AddFocusRing(row);
+        pad.list_button_help.AddRange(focusRows);
         pad.list_button_setting.Insert(pad.list_button_setting.Count - 1, Rimmed(ask)[0]);
 
         return new Parts { Confirm = confirm, Help = help, Keep = keep, StartNew = start, CloseHelp = close, Hints = game.obj_hint_first_start };
@@ -151,21 +179,6 @@ public static class PromptScene
     static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
-
-    static RectAnchors RowPortrait(int i) =>
-        new() { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-112, RowHeight), Offset = new(0, -Top - RowHeight / 2 - i * (RowHeight + RowGap)) };
-
-    /// <summary>Two columns in landscape, reading down the left one first.</summary>
-    static RectAnchors RowLandscape(int i, int rows)
-    {
-        int perColumn = (rows + 1) / 2;
-        int col = i / perColumn, r = i % perColumn;
-        return new RectAnchors
-        {
-            Min = new(col * 0.5f, 1), Max = new(col * 0.5f + 0.5f, 1), SizeDelta = new(-88, RowHeight),
-            Offset = new(col == 0 ? 14 : -14, -Top - RowHeight / 2 - r * (RowHeight + RowGap)),
-        };
-    }
 
     static List<Button> Rimmed(params Button[] buttons)
     {

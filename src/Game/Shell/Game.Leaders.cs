@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Trays.Framework;
 using Trays.Platform.Net;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
@@ -212,12 +213,12 @@ public partial class Game
         if (request != board_request) yield break;
         if (post.Error != null)
         {
-            set_board_status(tavrin.get_text("board_offline", "Offline: the leaderboard needs a connection."));
+            show_board_failure(tavrin.get_text("board_offline", "Offline: the leaderboard needs a connection."));
             yield break;
         }
         if (Parse(post.Text) is not { } reply || Field(reply, "error") != "0" || reply["list"] is not JsonArray list)
         {
-            set_board_status(tavrin.get_text("board_unavailable", "The leaderboard cannot be shown right now."));
+            show_board_failure(tavrin.get_text("board_unavailable", "The leaderboard cannot be shown right now."));
             yield break;
         }
         show_board(list, Field(reply, "user_rank"), Field(reply, "user_score"));
@@ -250,6 +251,22 @@ public partial class Game
             set_board_status(tavrin.get_text("board_own_rank", "You: #{0} with {1}")
                 .Replace("{0}", own_rank, StringComparison.Ordinal).Replace("{1}", own_score, StringComparison.Ordinal));
         else set_board_status("");
+    }
+
+    /// <summary>
+    /// The board could not be had: the error message the other online panels give, with its
+    /// Try again; the card keeps the same words under it once the message is gone.
+    /// </summary>
+    void show_board_failure(string text)
+    {
+        set_board_status(text);
+        tavrin.show_msg(tavrin.get_text("board_title", "Leaderboard"), text, Msg_Icon.Error);
+        tavrin.add_retry_btn_msg(() =>
+        {
+            // Every framework panel goes, so the keys come back to the board's tabs.
+            tavrin.close();
+            if (panel_leaderboard is { ActiveSelf: true }) load_board();
+        });
     }
 
     static void set_tab(Button? tab, bool chosen)

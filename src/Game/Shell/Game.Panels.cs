@@ -108,7 +108,8 @@ public partial class Game
             btn_close_help();
             tavrin.set_no_check_exit_app();
         }
-        else if (panel_leaderboard is { ActiveSelf: true })
+        // Its error message lies over it: the message goes first.
+        else if (panel_leaderboard is { ActiveSelf: true } && tavrin.Canvas_tavrin is not { IsActiveAndEnabled: true })
         {
             btn_close_leaderboard();
             tavrin.set_no_check_exit_app();

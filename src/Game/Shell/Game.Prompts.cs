@@ -16,6 +16,8 @@ public partial class Game
     public SceneObject? panel_game_help;
     /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
     public Text[] txt_help_key = Array.Empty<Text>();
+    /// <summary>The help's rows, scrolling on a window too small for all of them.</summary>
+    public ScrollView? scroll_help;
     public SceneObject[] obj_hint_first_start = Array.Empty<SceneObject>();
 
     const string HintShownKey = "is_hint_shown";
@@ -94,6 +96,8 @@ public partial class Game
             for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
                 txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
         panel_game_help.SetActive(true);
+        Kit.Settle(panel_game_help);
+        if (scroll_help != null) scroll_help.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_help();
     }
 

@@ -48,3 +48,30 @@ public sealed class KeepInside : Component
             Transform.LocalScale = new Vector3(k, k, 1);
     }
 }
+
+/// <summary>
+/// Narrows its object to the room its parent gives (less a margin), down to a least width, so a
+/// panel on a small window keeps its text size and lets its rows flow or scroll instead of
+/// shrinking. Never widens beyond the width set for the screen's shape.
+/// </summary>
+public sealed class FitWidthToRoom : Component
+{
+    public float MaxWidth { get; set; } = float.MaxValue;
+    /// <summary>The bound on a screen wider than tall.</summary>
+    public float MaxWidthWide { get; set; } = float.MaxValue;
+    public float MinWidth { get; set; }
+    /// <summary>Share of the parent's width the object may take.</summary>
+    public float RoomShare { get; set; } = 0.96f;
+
+    public override void Update() => Fit();
+
+    public void Fit()
+    {
+        var screen = Runtime.Screen;
+        var max = screen.Height < screen.Width ? MaxWidthWide : MaxWidth;
+        if (Transform.Parent is { } parent) max = MathF.Min(max, parent.Size.X * RoomShare);
+        var width = MathF.Max(MinWidth, max);
+        var size = Transform.Size;
+        if (MathF.Abs(size.X - width) > 0.01f) Transform.Size = new Vector2(width, size.Y);
+    }
+}

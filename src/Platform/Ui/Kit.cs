@@ -123,6 +123,8 @@ public static class Kit
         return field;
     }
 
+    const float ThumbWidth = 8;
+
     /// <summary>A vertical scroll view with a masked viewport; rows go under the content, placed by its layout group.</summary>
     public static ScrollView ScrollView<TLayout>(SceneObject parent, string name, RectAnchors anchors, out TLayout content)
         where TLayout : LayoutGroup, new()
@@ -139,7 +141,34 @@ public static class Kit
         content.Spacing = Theme.SpaceS;
         view.Viewport = viewport.Transform;
         view.Content = body.Transform;
+        // Where the view is in a list longer than it: a slim bar just inside the right edge.
+        var thumb = Image(root.SceneObject, "Thumb", RectAnchors.At(1, 1, -ThumbWidth / 2, 0, ThumbWidth, 0), Theme.Outline, Theme.BarSprite, sliced: true);
+        thumb.RaycastTarget = false;
+        thumb.SceneObject.SetActive(false);
+        view.Thumb = thumb.Transform;
         return view;
+    }
+
+    /// <summary>
+    /// Brings the sizes and row places under <paramref name="root"/> up to date now instead of at
+    /// the next frame, so a panel just shown takes a click where it is about to be drawn.
+    /// </summary>
+    public static void Settle(SceneObject root)
+    {
+        // Widths flow down the tree and heights back up (a grid's rows, the column holding it,
+        // the card fitted to that column): three passes walk both ways.
+        for (int pass = 0; pass < 3; pass++) SettleTree(root);
+    }
+
+    static void SettleTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        o.GetComponent<FitWidthToRoom>()?.Fit();
+        o.GetComponent<FitHeightToContent>()?.Fit();
+        o.GetComponent<KeepInside>()?.Update();
+        o.GetComponent<LayoutGroup>()?.Layout();
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) SettleTree(kids[i]);
     }
 
     /// <summary>A rounded bar; <paramref name="interactive"/> adds a handle the pointer drags.</summary>

@@ -28,12 +28,26 @@ public abstract class LayoutGroup : Component
     /// <summary>Arranges the children now.</summary>
     public abstract void Layout();
 
+    readonly List<Transform> _kids = new();
+
+    /// <summary>The children to place, in one list the group keeps: a frame with a panel open allocates nothing.</summary>
     protected List<Transform> LaidOutChildren()
     {
-        var list = new List<Transform>();
-        foreach (var c in SceneObject.Children)
-            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() == null) list.Add(c.Transform);
-        return list;
+        _kids.Clear();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.DestroyPending && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() == null) _kids.Add(c.Transform);
+        }
+        return _kids;
+    }
+
+    protected static float SumOfSizes(List<Transform> kids, bool heights)
+    {
+        float sum = 0;
+        for (int i = 0; i < kids.Count; i++) sum += heights ? kids[i].Size.Y : kids[i].Size.X;
+        return sum;
     }
 
     protected static void Place(Transform child, float left, float top, Vector2 size, (Vector2 min, Vector2 max) rect)
@@ -100,10 +114,23 @@ public sealed class FitTextHeight : Component
     /// <summary>Beyond this the text shrinks to fit instead (with best fit).</summary>
     public float MaxHeight { get; set; } = float.MaxValue;
 
+    // The last measure: breaking a text into lines allocates, and the same text is asked for every frame.
+    (string value, float size, float width, FontStyle style, float need)? _measured;
+
     public float HeightFor(float width)
     {
         var text = SceneObject.GetComponent<Text>();
-        var need = text == null ? 0 : TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+        float need = 0;
+        if (text != null)
+        {
+            if (_measured is { } m && ReferenceEquals(m.value, text.Value) && m.size == text.FontSize && m.width == width && m.style == text.Style)
+                need = m.need;
+            else
+            {
+                need = TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+                _measured = (text.Value, text.FontSize, width, text.Style, need);
+            }
+        }
         return Math.Clamp(need, MinHeight, Math.Max(MinHeight, MaxHeight));
     }
 }
@@ -122,7 +149,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         foreach (var k in kids)
             if (k.SceneObject.GetComponent<FitTextHeight>() is { } fit)
                 k.Size = new Vector2(k.Size.X, fit.HeightFor(ControlChildWidth ? innerW : k.Size.X));
-        float total = kids.Sum(k => k.Size.Y) + Spacing * Math.Max(0, kids.Count - 1);
+        float total = SumOfSizes(kids, heights: true) + Spacing * Math.Max(0, kids.Count - 1);
         if (FitContent)
         {
             SetOwnSize(null, total + PaddingTop + PaddingBottom);
@@ -156,7 +183,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
         float gaps = Spacing * Math.Max(0, kids.Count - 1);
         float shared = kids.Count == 0 ? 0 : (innerW - gaps) / kids.Count;
-        float total = (ControlChildWidth ? shared * kids.Count : kids.Sum(k => k.Size.X)) + gaps;
+        float total = (ControlChildWidth ? shared * kids.Count : SumOfSizes(kids, heights: false)) + gaps;
         if (FitContent && !ControlChildWidth)
         {
             SetOwnSize(total + PaddingLeft + PaddingRight, null);
@@ -181,6 +208,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSpacing { get; set; } = new(16, 16);
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
     public int Columns { get; set; }
+    /// <summary>Cells widen to share the inner width: the cell width is then the least a column takes.</summary>
+    public bool StretchCells { get; set; }
 
     public int ColumnCount
     {
@@ -202,12 +231,14 @@ public sealed class GridLayoutGroup : LayoutGroup
             SetOwnSize(null, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
         var rect = Transform.LocalRect;
         float innerW = rect.max.X - rect.min.X - PaddingLeft - PaddingRight;
-        float used = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        var cell = CellSize;
+        if (StretchCells) cell.X = MathF.Max(cell.X, (innerW - (cols - 1) * CellSpacing.X) / cols);
+        float used = cols * cell.X + (cols - 1) * CellSpacing.X;
         float startX = PaddingLeft + Align switch { LayoutAlign.Center => (innerW - used) / 2, LayoutAlign.End => innerW - used, _ => 0 };
         for (int i = 0; i < kids.Count; i++)
         {
             int r = i / cols, c = i % cols;
-            Place(kids[i], startX + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y), CellSize, rect);
+            Place(kids[i], startX + c * (cell.X + CellSpacing.X), PaddingTop + r * (cell.Y + CellSpacing.Y), cell, rect);
         }
     }
 }

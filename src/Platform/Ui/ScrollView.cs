@@ -17,6 +17,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the fling speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.08f;
+    /// <summary>A bar along the view's right edge showing where the view is in the list; hidden while it all fits.</summary>
+    public Transform? Thumb { get; set; }
 
     float _offset; // how far the content's top has moved up past the viewport's top
     float _velocity;
@@ -85,6 +87,46 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public void OnEndDrag(PointerEvent e) => _dragging = false;
 
+    /// <summary>
+    /// Scrolls the least that shows the whole of <paramref name="item"/>, a row under the content,
+    /// with <paramref name="margin"/> to spare (a focus ring around it); a row taller than the
+    /// view shows its top.
+    /// </summary>
+    public void Reveal(Transform item, float margin = Theme.SpaceS)
+    {
+        if (Content == null) return;
+        // Rows placed this frame may not have been laid out yet.
+        Content.SceneObject.GetComponent<LayoutGroup>()?.Layout();
+        Apply();
+        var view = Viewport ?? Transform;
+        Span<Vector2> r = stackalloc Vector2[4], v = stackalloc Vector2[4];
+        item.WorldCorners(r);
+        view.WorldCorners(v);
+        float rowTop = MathF.Max(MathF.Max(r[0].Y, r[1].Y), MathF.Max(r[2].Y, r[3].Y));
+        float rowBottom = MathF.Min(MathF.Min(r[0].Y, r[1].Y), MathF.Min(r[2].Y, r[3].Y));
+        float viewTop = MathF.Max(MathF.Max(v[0].Y, v[1].Y), MathF.Max(v[2].Y, v[3].Y));
+        float viewBottom = MathF.Min(MathF.Min(v[0].Y, v[1].Y), MathF.Min(v[2].Y, v[3].Y));
+        if (ViewHeight <= 0 || viewTop - viewBottom <= 0) return;
+        // World units per content unit: the card may be scaled down to fit its window.
+        float unit = (viewTop - viewBottom) / ViewHeight;
+        float above = (rowTop - viewTop) / unit + margin, below = (viewBottom - rowBottom) / unit + margin;
+        if (above > 0) _offset -= above;
+        else if (below > 0) _offset += MathF.Min(below, -above);
+        _velocity = 0;
+        Apply();
+    }
+
+    /// <summary>Reveals <paramref name="item"/> in the nearest scroll view holding it, if any.</summary>
+    public static void RevealInView(SceneObject item)
+    {
+        for (var p = item.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { } view)
+            {
+                view.Reveal(item.Transform);
+                return;
+            }
+    }
+
     float CanvasScale => Canvas.Of(SceneObject) is { Mode: CanvasMode.Overlay } c ? MathF.Max(c.Scale, 1e-4f) : 1;
 
     void Apply()
@@ -97,5 +139,19 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         Content.Pivot = new Vector2(0.5f, 1);
         a.Offset = new Vector2(0, _offset);
         a.SizeDelta = new Vector2(0, a.SizeDelta.Y);
+        PlaceThumb();
     }
+
+    void PlaceThumb()
+    {
+        if (Thumb?.Anchors is not { } t) return;
+        var range = Range;
+        Thumb.SceneObject.SetActive(range > 0.5f);
+        if (range <= 0.5f) return;
+        float view = ViewHeight, length = MathF.Max(MinThumb, view * view / ContentHeight);
+        t.SizeDelta = new Vector2(t.SizeDelta.X, length);
+        t.Offset = new Vector2(t.Offset.X, -length / 2 - (view - length) * _offset / range);
+    }
+
+    const float MinThumb = 48;
 }
