@@ -100,7 +100,7 @@ public sealed class DesktopHost : IDisposable
         if (_renderer != null) return;
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         // Rasterising the faces needs no window: it runs on worker threads while the window opens.
-        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height));
+        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height), Fonts.FirstScripts(System.Globalization.CultureInfo.CurrentUICulture));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -235,6 +235,11 @@ public sealed class DesktopHost : IDisposable
         _wasFocused = focused;
         Raylib.BeginDrawing();
         _renderer.Draw(k);
+        if (_fonts!.FacesMade != _facesTrimmed)
+        {
+            _facesTrimmed = _fonts.FacesMade;
+            NativeHeap.Trim();
+        }
         if (_screenshotPath != null && !_screenshotWritten)
         {
             WriteScreenshot(_screenshotPath);
@@ -251,6 +256,7 @@ public sealed class DesktopHost : IDisposable
     ulong _lastPrint;
     double _lastDraw, _nextFrame, _lastStep = -1;
     bool _wasFocused, _sampled;
+    int _facesTrimmed;
     int _refreshHz = 60;
 
     // Rows go from the screen's copy straight into the encoder: a 4K window costs one copy of its pixels.
@@ -279,11 +285,18 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Encoded before any file is made: the folder never shows a picture half written.
-            using var png = new MemoryStream();
-            WriteWindowPng(png);
+            // Encoded straight into a file of another name: the folder never shows a picture half
+            // written, and no copy of the encoded picture is kept in memory.
             var temp = full + ".tmp";
-            using (var file = File.Create(temp)) png.WriteTo(file);
+            try
+            {
+                using (var file = File.Create(temp)) WriteWindowPng(file);
+            }
+            catch
+            {
+                File.Delete(temp);
+                throw;
+            }
             File.Move(temp, full, overwrite: true);
             Log.Info($"Screenshot: {full}");
         }
