@@ -40,8 +40,11 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 // Without a service address the game serves itself: the service starts beside the window and
 // requests made before it listens wait for it.
 var service = options.Service == null ? EmbeddedService.Start(Path.Combine(options.DataDir, "service"), options.Develop) : null;
-using var http = new HttpNetwork();
-INetwork network = service == null ? http : new ServiceGate(http, service.Address, Tavrin.LocalhostUrl);
+// With the service, the HTTP stack loads beside the window's opening too: exchanges wait for it
+// as they wait for the service.
+var httpStarting = service == null ? null : Task.Run<INetwork>(() => new HttpNetwork());
+using var direct = service == null ? new HttpNetwork() : null;
+INetwork network = service == null ? direct! : new ServiceGate(httpStarting!, service.Address, Tavrin.LocalhostUrl);
 
 try
 {
@@ -55,6 +58,7 @@ catch (Exception error)
 finally
 {
     if (service != null && !await service.StopAsync(EmbeddedService.StopTime)) log.Warning("The game's service did not stop in time.");
+    if (httpStarting != null) ((IDisposable)await httpStarting).Dispose();
 }
 
 static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, INetwork network)
