@@ -101,7 +101,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow()
     {
         if (_renderer != null) return;
-        PrepareFonts();
+        PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
         OpenNativeWindow(_options);
         AttachWindow();
     }
@@ -114,12 +114,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static (DesktopHost Host, T Built) Open<T>(DesktopOptions options, Func<DesktopHost, T> build)
     {
+        var language = System.Globalization.CultureInfo.CurrentUICulture; // the caller's, not a worker's
         var making = Task.Run(() =>
         {
             var host = new DesktopHost(options, openWindow: false);
             try
             {
-                host.PrepareFonts();
+                host.PrepareFonts(language);
                 return (host, build(host));
             }
             catch
@@ -150,7 +151,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     // Rasterising the faces needs no window: it runs on worker threads while the window opens.
-    void PrepareFonts() => _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height));
+    void PrepareFonts(System.Globalization.CultureInfo language) =>
+        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height), Fonts.FirstScripts(language));
 
     static void OpenNativeWindow(DesktopOptions options)
     {
@@ -294,6 +296,11 @@ public sealed class DesktopHost : IDisposable
         _wasFocused = focused;
         Raylib.BeginDrawing();
         _renderer.Draw(k);
+        if (_fonts!.FacesMade != _facesTrimmed)
+        {
+            _facesTrimmed = _fonts.FacesMade;
+            NativeHeap.Trim();
+        }
         if (_screenshotPath != null && !_screenshotWritten)
         {
             WriteScreenshot(_screenshotPath);
@@ -310,6 +317,7 @@ public sealed class DesktopHost : IDisposable
     ulong _lastPrint;
     double _lastDraw, _nextFrame, _lastStep = -1;
     bool _wasFocused, _sampled;
+    int _facesTrimmed;
     int _refreshHz = 60;
 
     // Rows go from the screen's copy straight into the encoder: a 4K window costs one copy of its pixels.
@@ -338,11 +346,18 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Encoded before any file is made: the folder never shows a picture half written.
-            using var png = new MemoryStream();
-            WriteWindowPng(png);
+            // Encoded straight into a file of another name: the folder never shows a picture half
+            // written, and no copy of the encoded picture is kept in memory.
             var temp = full + ".tmp";
-            using (var file = File.Create(temp)) png.WriteTo(file);
+            try
+            {
+                using (var file = File.Create(temp)) WriteWindowPng(file);
+            }
+            catch
+            {
+                File.Delete(temp);
+                throw;
+            }
             File.Move(temp, full, overwrite: true);
             Log.Info($"Screenshot: {full}");
         }

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 
 namespace Trays.Platform.Desktop;
 
@@ -8,7 +8,7 @@ namespace Trays.Platform.Desktop;
 /// connection and crashes the process later, with no word of why. The check only knocks on the
 /// display server's socket; calling the X library from here upsets the window library's own start.
 /// </summary>
-static partial class DisplayCheck
+static class DisplayCheck
 {
     /// <summary>A one-line reason no window can be opened here, or null when one can.</summary>
     public static string? Problem()
@@ -20,10 +20,7 @@ static partial class DisplayCheck
             return "No display to open the window on: start the game from an X11 or Wayland desktop (DISPLAY is not set).";
         // The window library speaks X11, through XWayland on a Wayland desktop.
         if (string.IsNullOrEmpty(x11)) return null;
-        var m = DisplayName().Match(x11);
-        if (!m.Success) return null; // a form we do not know; let the library try
-        var host = m.Groups[1].Value;
-        var number = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (Parse(x11) is not var (host, number)) return null; // a form we do not know; let the library try
         return Reachable(host, number) ? null : $"Cannot open the display {x11}: no display server answers there. Is the desktop running?";
     }
 
@@ -57,6 +54,17 @@ static partial class DisplayCheck
         catch (SocketException) { return false; }
     }
 
-    [GeneratedRegex(@"^([^:]*):(\d+)(?:\.\d+)?$")]
-    private static partial Regex DisplayName();
+    /// <summary>The host and display number of "host:N" or "host:N.S" (the host may be empty); null for any other form.</summary>
+    internal static (string host, int number)? Parse(string display)
+    {
+        int colon = display.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return null;
+        var rest = display.AsSpan(colon + 1);
+        int dot = rest.IndexOf('.');
+        var number = dot < 0 ? rest : rest[..dot];
+        if (!Digits(number) || (dot >= 0 && !Digits(rest[(dot + 1)..]))) return null;
+        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? (display[..colon], n) : null;
+    }
+
+    static bool Digits(ReadOnlySpan<char> s) => s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
 }

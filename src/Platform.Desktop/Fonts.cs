@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trays.Platform.Ui;
 using FontStyle = Trays.Platform.Ui.FontStyle;
@@ -8,9 +9,10 @@ namespace Trays.Platform.Desktop;
 /// <summary>
 /// The game's TTF faces, rasterised on first use at a few sizes so that any drawn size is at
 /// most a little scaled from its atlas: large text stays sharp, small text stays smooth. A face
-/// holds the Latin-1 letters at first and takes in Latin Extended or Cyrillic the first time a
-/// text drawn with it needs them, so an atlas holds only the scripts on screen. The largest face
-/// is made only once a big window draws text at its size.
+/// holds printable ASCII at first (with the Latin-1 letters too where the desktop's language is
+/// not English) and takes in Latin-1, Latin Extended or Cyrillic the first time a text drawn with
+/// it needs them, so an atlas holds only the scripts on screen. The largest face is made only
+/// once a big window draws text at its size.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
@@ -32,26 +34,39 @@ public sealed unsafe class Fonts : IDisposable
 
     readonly Dictionary<(FontStyle, int), (Font font, Scripts scripts)> _loaded = new();
     readonly Dictionary<(FontStyle, int, Scripts), Task<Rasterised>> _pending = new();
-    readonly Dictionary<FontStyle, byte[]> _files = new();
+    readonly Dictionary<FontStyle, string> _files = new();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
+    readonly Scripts _first;
 
     // A face rasterised off the main thread: its metrics and atlas, waiting for the GPU upload.
     readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count, int Size);
 
     /// <param name="windowShortSide">The window's shorter side in pixels, to rasterise ahead the
     /// faces its first frames draw.</param>
-    public Fonts(string folder, int windowShortSide)
+    /// <param name="first">The scripts every face holds from the start (<see cref="FirstScripts"/>).</param>
+    public Fonts(string folder, int windowShortSide, Scripts first = Scripts.None)
     {
+        _first = first;
         var regular = Path.Combine(folder, "DejaVuSans.ttf");
         var bold = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regular)) throw new FileNotFoundException("The game's font is missing.", regular);
         if (!File.Exists(bold)) bold = regular;
-        _files[FontStyle.Regular] = File.ReadAllBytes(regular);
-        _files[FontStyle.Bold] = File.ReadAllBytes(bold);
+        // Read again for each face made: a face is made a few times a session, and the files'
+        // bytes are not kept in memory between.
+        _files[FontStyle.Regular] = regular;
+        _files[FontStyle.Bold] = bold;
         // The faces the first frames draw start rasterising now, beside the window's opening and
         // the scene's building; any other face is made when first asked for.
-        foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, Scripts.Latin1);
+        foreach (var (style, size) in Ahead(windowShortSide)) Begin(style, size, first);
     }
+
+    /// <summary>
+    /// The scripts a face holds from the start on a desktop in <paramref name="culture"/>: ASCII
+    /// alone for English, whose texts are ASCII, with Latin-1 for any other language, whose texts
+    /// mostly need it. Either way a text that needs more brings it in.
+    /// </summary>
+    public static Scripts FirstScripts(System.Globalization.CultureInfo culture) =>
+        DesktopDevice.LanguageOf(culture) == "English" ? Scripts.None : Scripts.Latin1;
 
     /// <summary>
     /// The faces made ahead for a window whose shorter side is <paramref name="shortSide"/> px: the
@@ -76,14 +91,14 @@ public sealed unsafe class Fonts : IDisposable
     Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
     {
         if (_pending.TryGetValue((style, size, scripts), out var t)) return t;
-        var data = _files[style];
+        var path = _files[style];
         var codepoints = Codepoints(size > Eager ? Scripts.None : scripts);
         t = Task.Run(() =>
         {
-            fixed (byte* file = data)
+            using var data = NativeFile.Read(path);
             fixed (int* cps = codepoints)
             {
-                var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                var glyphs = Raylib.LoadFontData(data.Bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
                 // Drawing needs only the atlas and the metrics: the per-glyph bitmaps can go at once.
@@ -160,7 +175,7 @@ public sealed unsafe class Fonts : IDisposable
         // A large face rasterises in the background while the next smaller one stands in.
         if (size > Eager && !Begin(style, size, Scripts.None).IsCompleted) return Get(style, Eager, "");
         // A face takes in a new script whole, with every script it held, so a face never shrinks.
-        var scripts = size > Eager ? Scripts.None : (has ? face.scripts : Scripts.Latin1) | needs | Scripts.Latin1;
+        var scripts = size > Eager ? Scripts.None : (has ? face.scripts : _first) | needs;
         // Text cannot be drawn without its face; only a face never asked for ahead waits here.
 #pragma warning disable RS0030
         var r = Begin(style, size, scripts).GetAwaiter().GetResult();
@@ -186,6 +201,7 @@ public sealed unsafe class Fonts : IDisposable
             _unitWidths.Clear();
         }
         _loaded[(style, size)] = (font, scripts);
+        FacesMade++;
         // Faces made ahead with fewer scripts are of no more use.
         foreach (var key in _pending.Keys.ToList())
             if (key.Item1 == style && key.Item2 == size && (key.Item3 & scripts) == key.Item3)
@@ -208,6 +224,9 @@ public sealed unsafe class Fonts : IDisposable
         Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
         Raylib.MemFree((void*)r.Recs);
     }
+
+    /// <summary>Faces made so far: each one freed its rasterising's memory.</summary>
+    public int FacesMade { get; private set; }
 
     /// <summary>The width of a line at font size 1 in a loaded face.</summary>
     public float UnitWidth(Font font, string line)
@@ -233,5 +252,43 @@ public sealed unsafe class Fonts : IDisposable
 #pragma warning restore RS0030
         }
         _pending.Clear();
+    }
+}
+
+/// <summary>A file's bytes outside the managed heap, handed back to the system when disposed.</summary>
+sealed unsafe class NativeFile : IDisposable
+{
+    NativeFile(byte* bytes, int length) { Bytes = bytes; Length = length; }
+
+    public byte* Bytes { get; private set; }
+    public int Length { get; }
+
+    public static NativeFile Read(string path)
+    {
+        using var handle = File.OpenHandle(path);
+        var length = checked((int)RandomAccess.GetLength(handle));
+        var bytes = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            var span = new Span<byte>(bytes, length);
+            for (int read = 0; read < length;)
+            {
+                int n = RandomAccess.Read(handle, span[read..], read);
+                if (n == 0) throw new EndOfStreamException($"{path} ended early.");
+                read += n;
+            }
+            return new NativeFile(bytes, length);
+        }
+        catch
+        {
+            NativeMemory.Free(bytes);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(Bytes);
+        Bytes = null;
     }
 }

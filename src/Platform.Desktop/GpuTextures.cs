@@ -47,7 +47,7 @@ public sealed unsafe class GpuTextures : IDisposable
         t.BackendHandle = up;
         _all.Add((new WeakReference<Imaging.Texture>(t), up));
         Uploads++;
-        if (t.DrawOnly) t.ReleasePixels();
+        if (t.DrawOnly || t.Remakable) t.ReleasePixels();
         return up.Gpu;
     }
 

@@ -58,7 +58,8 @@ public sealed class GlyphCoverageTests
     [Fact]
     public void The_face_made_for_any_text_of_a_pack_holds_every_letter_of_it()
     {
-        // A face holds Latin-1 and the scripts its texts have asked for: what a text asks for must cover it.
+        // A face holds the scripts its texts have asked for (on an English desktop nothing more):
+        // what a text asks for must cover it.
         var missing = new List<string>();
         foreach (var pack in Directory.GetFiles(Path.Combine(Root(), "src/Service/Content/lang"), "*.json"))
         {
@@ -68,7 +69,7 @@ public sealed class GlyphCoverageTests
                 .Append(doc.RootElement.GetProperty("name").GetString()!);
             foreach (var text in texts)
             {
-                var face = Fonts.Codepoints(Fonts.ScriptsOf(text) | Fonts.Scripts.Latin1).ToHashSet();
+                var face = Fonts.Codepoints(Fonts.ScriptsOf(text)).ToHashSet();
                 foreach (var r in text.Normalize(NormalizationForm.FormC).EnumerateRunes())
                     if (!face.Contains(r.Value)) missing.Add($"{Path.GetFileName(pack)}: U+{r.Value:X4} '{r}' in \"{text}\"");
             }
@@ -84,6 +85,14 @@ public sealed class GlyphCoverageTests
     [InlineData("Русский №1", Fonts.Scripts.Cyrillic | Fonts.Scripts.Latin1)]
     public void A_text_asks_for_the_scripts_of_its_letters(string text, Fonts.Scripts expected) =>
         Assert.Equal(expected, Fonts.ScriptsOf(text));
+
+    [Theory]
+    [InlineData("", Fonts.Scripts.None)]
+    [InlineData("en-GB", Fonts.Scripts.None)]
+    [InlineData("fr-FR", Fonts.Scripts.Latin1)]
+    [InlineData("ru-RU", Fonts.Scripts.Latin1)]
+    public void Faces_start_with_ascii_on_an_english_desktop_and_with_latin1_on_any_other(string culture, Fonts.Scripts expected) =>
+        Assert.Equal(expected, Fonts.FirstScripts(System.Globalization.CultureInfo.GetCultureInfo(culture)));
 
     [Fact]
     public void The_cmap_reader_tells_a_covered_letter_from_a_missing_one()

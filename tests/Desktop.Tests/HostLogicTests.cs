@@ -224,3 +224,21 @@ public sealed class DesktopDeviceTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
+
+public sealed class DisplayNameTests
+{
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.1", "", 99)]
+    [InlineData("unix:1", "unix", 1)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("wayland-0", null, 0)]
+    [InlineData("host:", null, 0)]
+    [InlineData("host:1.", null, 0)]
+    [InlineData("host:1.x", null, 0)]
+    [InlineData("a:b:1", null, 0)]
+    [InlineData(":+1", null, 0)]
+    [InlineData(":99999999999", null, 0)] // past an int: a form we do not know, not a crash
+    public void A_display_name_gives_its_host_and_number_or_nothing(string name, string? host, int number) =>
+        Assert.Equal(host == null ? null : (host, number), DisplayCheck.Parse(name));
+}

@@ -111,4 +111,30 @@ public sealed class PaintCacheTests : IDisposable
         Assert.Contains("test:twice 5x3", PaintCache.Conflicts.Keys);
         PaintCache.Conflicts.TryRemove("test:twice 5x3", out _);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_picture_is_read_only_when_its_pixels_are_asked_for_and_again_after_they_were_let_go(bool damagedMeanwhile)
+    {
+        var expected = Picture();
+        PaintCache.Open(_folder, typeof(PaintCache).Assembly);
+        var painted = PaintCache.Picture("test:picture", 5, 3, Picture);
+        Assert.Equal(2, _paintings); // not kept yet: painted at once
+        Assert.Equal(expected, painted.Pixels);
+
+        _paintings = 0;
+        PaintCache.Open(_folder, typeof(PaintCache).Assembly);
+        var kept = PaintCache.Picture("test:picture", 5, 3, Picture);
+        Assert.Equal(0, PaintCache.Hits + PaintCache.Misses);
+        if (damagedMeanwhile) File.WriteAllBytes(OnlyFile(), []);
+
+        Assert.Equal(expected, kept.Pixels);
+        Assert.Equal(damagedMeanwhile ? 1 : 0, _paintings); // a damaged copy is painted on reading
+        kept.ReleasePixels();
+        Assert.False(kept.Released);
+        Assert.Equal(expected, kept.Pixels);
+        Assert.Equal(damagedMeanwhile ? 1 : 0, _paintings); // the copy written again is read, not painted
+        Assert.Equal(damagedMeanwhile ? 1 : 2, PaintCache.Hits);
+    }
 }

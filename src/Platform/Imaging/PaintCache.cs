@@ -58,6 +58,26 @@ public static class PaintCache
     public static void Close() => _folder = null;
 
     /// <summary>
+    /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
+    /// as a texture that makes its pixels as <see cref="Rgba"/> does. When a copy is kept, nothing is
+    /// read until the pixels are first needed (art of a panel not shown costs no memory); else it
+    /// is painted now, so the scene's building does the painting a first start needs.
+    /// </summary>
+    public static Texture Picture(string key, int width, int height, Func<byte[]> paint)
+    {
+        byte[] Make() => Rgba(key, width, height, paint);
+        return Kept(key, width, height) ? new Texture(width, height, Make) : new Texture(width, height, Make, Make());
+    }
+
+    // Whether a file of the painting's length is there: whether it is sound is known on reading it.
+    static bool Kept(string key, int width, int height)
+    {
+        if (_folder is not { } folder) return false;
+        var file = new FileInfo(Path.Combine(folder, FileName(key, width, height)));
+        return file.Exists && file.Length == HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
+    }
+
+    /// <summary>
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>:
     /// from disk when a sound copy is there, else from <paramref name="paint"/>, which is then kept.
     /// </summary>

@@ -10,26 +10,61 @@ public sealed class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
     }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="remake"/> makes when they are first read, and again
+    /// whenever they are read after <see cref="ReleasePixels"/>; <paramref name="rgba"/>, when
+    /// given, are the pixels until then. Art that can be read back or painted again so costs no
+    /// memory while it is not on screen, nor once the GPU holds it. Its pixels are not to be
+    /// changed in place: a remade copy would not have the change.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> remake, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        _remake = remake;
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
+        _pixels = rgba;
+    }
+
+    byte[]? _pixels;
+    readonly Func<byte[]>? _remake;
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? Remake();
+
+    byte[] Remake()
+    {
+        var rgba = _remake!();
+        if (rgba.Length != Width * Height * 4) throw new InvalidOperationException($"Texture '{Name}' was remade at another size.");
+        // Two threads asking at once both make it; one copy is kept.
+        return Interlocked.CompareExchange(ref _pixels, rgba, null) ?? rgba;
+    }
+
     /// <summary>
     /// Nothing reads this texture's pixels once a renderer has them: it may free its copy then.
     /// Set by whoever makes a texture only to be drawn.
     /// </summary>
     public bool DrawOnly { get; init; }
-    /// <summary>Whether the pixels were freed after their upload (<see cref="DrawOnly"/>).</summary>
-    public bool Released => Pixels.Length == 0;
+    /// <summary>Whether its pixels can be made again after <see cref="ReleasePixels"/>.</summary>
+    public bool Remakable => _remake != null;
+    /// <summary>Whether the pixels were freed after their upload (<see cref="DrawOnly"/>) for good.</summary>
+    public bool Released => _remake == null && _pixels is { Length: 0 };
 
-    /// <summary>Frees the pixels of a <see cref="DrawOnly"/> texture; a renderer calls this once it holds them.</summary>
+    /// <summary>
+    /// Frees the pixels of a <see cref="DrawOnly"/> or <see cref="Remakable"/> texture; a renderer
+    /// calls this once it holds them. A remakable texture makes them again when next read.
+    /// </summary>
     public void ReleasePixels()
     {
-        if (!DrawOnly) throw new InvalidOperationException("Only a draw-only texture may let its pixels go.");
-        Pixels = [];
+        if (_remake != null) Volatile.Write(ref _pixels, null);
+        else if (!DrawOnly) throw new InvalidOperationException("Only a draw-only texture may let its pixels go.");
+        else _pixels = [];
     }
     public string Name { get; set; } = "";
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>

@@ -44,14 +44,15 @@ public static class Painter
         var half = new Vector2(size / 2f);
         var inner = half - new Vector2(blur);
         var name = $"shadow{radius}_{blur}";
-        var rgba = PaintCache.Rgba(name, size, size, () => new RasterImage(size, size).Paint(p =>
+        var texture = PaintCache.Picture(name, size, size, () => new RasterImage(size, size).Paint(p =>
         {
             var d = Sdf.RoundBox(p - half, inner, radius);
             // Smooth falloff from just inside the panel's edge to the blur's reach.
             float t = Math.Clamp((d + blur * 0.35f) / (blur * 1.35f), 0, 1);
             return new Vector4(1, 1, 1, (1 - t) * (1 - t) * (1 - t * 0.5f));
         }).ToRgba());
-        return new Sprite(new Texture(size, size, rgba) { Name = name }, name) { Border = (edge, edge, edge, edge) };
+        texture.Name = name;
+        return new Sprite(texture, name) { Border = (edge, edge, edge, edge) };
     }
 
     public static Sprite Circle(int diameter)
@@ -68,13 +69,14 @@ public static class Painter
     public static Texture Canvas(string key, int width, int height, float scale, Action<IconCanvas> paint, string name = "")
     {
         int w = IconCanvas.Scaled(width, scale), h = IconCanvas.Scaled(height, scale);
-        var rgba = PaintCache.Rgba(key, w, h, () =>
+        var texture = PaintCache.Picture(key, w, h, () =>
         {
             var c = new IconCanvas(width, height, scale);
             paint(c);
             return c.Rgba();
         });
-        return new Texture(w, h, rgba) { Name = name };
+        texture.Name = name;
+        return texture;
     }
 }
 
