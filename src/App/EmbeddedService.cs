@@ -40,8 +40,22 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>Why it did not start, or null.</summary>
     public string? Failure => _start.IsFaulted ? _start.Exception!.GetBaseException().Message : null;
 
-    /// <summary>Stops the service, waiting for a start still under way; gives up after <paramref name="timeout"/>.</summary>
-    public async Task<bool> StopAsync(TimeSpan timeout)
+    /// <summary>
+    /// Stops the service, waiting for a start still under way; gives up after <paramref name="timeout"/>.
+    /// Later calls share the first one's stop.
+    /// </summary>
+    public Task<bool> StopAsync(TimeSpan timeout)
+    {
+        lock (_stopping) return _stop ??= StopOnce(timeout);
+    }
+
+    readonly object _stopping = new();
+    Task<bool>? _stop;
+
+    /// <summary>How long a stop waits for the service before giving up.</summary>
+    public static TimeSpan StopTime => TimeSpan.FromSeconds(5);
+
+    async Task<bool> StopOnce(TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
@@ -55,7 +69,7 @@ internal sealed class EmbeddedService : IAsyncDisposable
         catch (Exception) when (_start.IsFaulted) { return true; } // nothing ran, nothing to stop
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+    public async ValueTask DisposeAsync() => await StopAsync(StopTime).ConfigureAwait(false);
 }
 
 /// <summary>

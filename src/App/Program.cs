@@ -40,8 +40,11 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 // Without a service address the game serves itself: the service starts beside the window and
 // requests made before it listens wait for it.
 var service = options.Service == null ? EmbeddedService.Start(Path.Combine(options.DataDir, "service"), options.Develop) : null;
-using var http = new HttpNetwork();
-INetwork network = service == null ? http : new ServiceGate(http, service.Address, Tavrin.LocalhostUrl);
+// With the service, the HTTP stack loads beside the window's opening too: exchanges wait for it
+// as they wait for the service.
+var httpStarting = service == null ? null : Task.Run<INetwork>(() => new HttpNetwork());
+using var direct = service == null ? new HttpNetwork() : null;
+INetwork network = service == null ? direct! : new ServiceGate(httpStarting!, service.Address, Tavrin.LocalhostUrl);
 
 try
 {
@@ -54,12 +57,13 @@ catch (Exception error)
 }
 finally
 {
-    if (service != null && !await service.StopAsync(TimeSpan.FromSeconds(5))) log.Warning("The game's service did not stop in time.");
+    if (service != null && !await service.StopAsync(EmbeddedService.StopTime)) log.Warning("The game's service did not stop in time.");
+    if (httpStarting != null) ((IDisposable)await httpStarting).Dispose();
 }
 
 static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, INetwork network)
 {
-    using var host = new DesktopHost(openWindow: false, options: new DesktopOptions
+    var desktop = new DesktopOptions
     {
         Title = "Trays",
         IconPng = WindowIcon.Load(log),
@@ -73,16 +77,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
-    });
-    // A log-out or a plain `kill` closes the game as its window's close button would. Without
-    // this the service's host takes the signal, stops alone, and leaves the game running.
-    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
-    void Quit(PosixSignalContext signal)
-    {
-        signal.Cancel = true;
-        host.Device.Quit();
-    }
+    };
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
@@ -93,21 +88,47 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
-    // The art is painted once and read back on later starts.
-    PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
-        typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly);
-    // The scene is painted and built while the window opens: the two share nothing.
-    var building = Task.Run(() => GameScene.Build(host.Runtime, framework));
-    try { host.OpenWindow(); }
-    catch (InvalidOperationException e)
+    // A log-out or a plain `kill` closes the game as its window's close button would. Without
+    // this the service's host takes the signal, stops alone, and leaves the game running.
+    DesktopHost? host = null;
+    var quitEarly = false;
+    var opening = new object();
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+    void Quit(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        lock (opening)
+        {
+            if (host != null) host.Device.Quit();
+            else quitEarly = true; // still opening: it quits once the window is up
+        }
+    }
+
+    // The host, its settings and the scene are made while the window opens: none needs the window.
+    GameScene.Built built;
+    try
+    {
+        var opened = DesktopHost.Open(desktop, made =>
+        {
+            // The art is painted once and read back on later starts.
+            PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
+                typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly);
+            return GameScene.Build(made.Runtime, framework);
+        });
+        built = opened.Built;
+        lock (opening)
+        {
+            host = opened.Host;
+            if (quitEarly) host.Device.Quit();
+        }
+    }
+    catch (NoWindowException e)
     {
         Console.Error.WriteLine(e.Message);
         return 1;
     }
-    // Before the first frame: there is no loop yet to stall.
-#pragma warning disable RS0030
-    var built = building.GetAwaiter().GetResult();
-#pragma warning restore RS0030
+    using var owned = host;
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
@@ -132,6 +153,9 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         log.Info($"Allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(frames - options.Frames / 2):F0} B a frame over the last {frames - options.Frames / 2} frames");
     using (var me = Process.GetCurrentProcess())
         log.Info($"Ran {frames} frames, {host.FramesDrawn} drawn; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
+    // The service stops while the window closes: the two share nothing, and the stop still
+    // lets a request under way finish.
+    _ = service?.StopAsync(EmbeddedService.StopTime);
     return 0;
 }
 

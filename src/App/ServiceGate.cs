@@ -6,16 +6,21 @@ namespace Trays.App;
 /// The network, held back until the embedded service listens: an exchange made before then waits
 /// for it instead of failing, and its address, made while the port was not yet known, is moved
 /// from the provisional base address onto the service's real address. Once the service is
-/// up, exchanges go straight through.
+/// up, exchanges go straight through. The network itself may still be in the making: exchanges
+/// wait for it in the same way.
 /// </summary>
 internal sealed class ServiceGate : INetwork
 {
-    readonly INetwork _inner;
+    readonly Task<INetwork> _inner;
     readonly Task<Uri> _service;
     readonly string _provisional;
     volatile Uri? _real;
+    volatile INetwork? _ready;
 
     public ServiceGate(INetwork inner, Task<Uri> service, string provisionalBase)
+        : this(Task.FromResult(inner), service, provisionalBase) { }
+
+    public ServiceGate(Task<INetwork> inner, Task<Uri> service, string provisionalBase)
     {
         _inner = inner;
         _service = service;
@@ -25,18 +30,23 @@ internal sealed class ServiceGate : INetwork
 
     async Task Remember()
     {
-        try { _real = await _service.ConfigureAwait(false); }
+        try
+        {
+            var real = await _service.ConfigureAwait(false);
+            _ready = await _inner.ConfigureAwait(false);
+            _real = real;
+        }
         catch (Exception) { } // each waiting exchange reports it
     }
 
     public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) =>
-        Pass(url, real => _inner.Post(real, form, kind));
+        Pass(url, (inner, real) => inner.Post(real, form, kind));
 
-    public WebExchange Get(string url, ReplyKind kind) => Pass(url, real => _inner.Get(real, kind));
+    public WebExchange Get(string url, ReplyKind kind) => Pass(url, (inner, real) => inner.Get(real, kind));
 
-    WebExchange Pass(string url, Func<string, WebExchange> send)
+    WebExchange Pass(string url, Func<INetwork, string, WebExchange> send)
     {
-        if (_real is { } real) return send(Resolve(url, real));
+        if (_real is { } real) return send(_ready!, Resolve(url, real));
         var outer = new WebExchange(url);
         _ = Forward(outer, url, send);
         return outer;
@@ -50,7 +60,7 @@ internal sealed class ServiceGate : INetwork
         return real.GetLeftPart(UriPartial.Authority) + rest.ToString();
     }
 
-    async Task Forward(WebExchange outer, string url, Func<string, WebExchange> send)
+    async Task Forward(WebExchange outer, string url, Func<INetwork, string, WebExchange> send)
     {
         Uri real;
         try { real = await _service.ConfigureAwait(false); }
@@ -59,7 +69,7 @@ internal sealed class ServiceGate : INetwork
             outer.Fail("The game's service did not start: " + e.GetBaseException().Message);
             return;
         }
-        var x = send(Resolve(url, real));
+        var x = send(await _inner.ConfigureAwait(false), Resolve(url, real));
         using (var progress = new Timer(_ => Mirror(outer, x), null, 15, 15))
             await x.Finished.ConfigureAwait(false);
         Mirror(outer, x);

@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     public Capture.ICameras? Cameras { get; init; }
 }
 
+/// <summary>No window could open here: the message says why (no display, or it refused one).</summary>
+public sealed class NoWindowException(string message) : InvalidOperationException(message);
+
 /// <summary>
 /// The game in a native window: raylib's window, input, audio and drawing around the runtime's
 /// frame loop. One frame: hand over the input, run the runtime's frame (which draws in its step 6,
@@ -98,24 +101,82 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow()
     {
         if (_renderer != null) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
-        // Rasterising the faces needs no window: it runs on worker threads while the window opens.
-        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height), Fonts.FirstScripts(System.Globalization.CultureInfo.CurrentUICulture));
+        PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
+        OpenNativeWindow(_options);
+        AttachWindow();
+    }
+
+    /// <summary>
+    /// Opens the window on this thread while, beside it, the host and its runtime are made (the
+    /// settings read) and <paramref name="build"/> runs with them: raylib's opening blocks this
+    /// thread for most of a start, and none of that work needs the window. Call on the thread that
+    /// runs the frames. Throws <see cref="NoWindowException"/> when no window opens.
+    /// </summary>
+    public static (DesktopHost Host, T Built) Open<T>(DesktopOptions options, Func<DesktopHost, T> build)
+    {
+        var language = System.Globalization.CultureInfo.CurrentUICulture; // the caller's, not a worker's
+        var making = Task.Run(() =>
+        {
+            var host = new DesktopHost(options, openWindow: false);
+            try
+            {
+                host.PrepareFonts(language);
+                return (host, build(host));
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+        });
+        // Before the first frame: there is no loop yet to stall.
+#pragma warning disable RS0030
+        try { OpenNativeWindow(options); }
+        catch
+        {
+            try { making.GetAwaiter().GetResult().host.Dispose(); }
+            catch (Exception) { } // the window's failure is the one to report
+            throw;
+        }
+        (DesktopHost Host, T Built) made;
+        try { made = making.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+#pragma warning restore RS0030
+        made.Host.AttachWindow();
+        return made;
+    }
+
+    // Rasterising the faces needs no window: it runs on worker threads while the window opens.
+    void PrepareFonts(System.Globalization.CultureInfo language) =>
+        _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height), Fonts.FirstScripts(language));
+
+    static void OpenNativeWindow(DesktopOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new NoWindowException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new NoWindowException("Could not open a window (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
-        if (_options.IconPng is { Length: > 0 } icon) SetIcon(icon);
+        if (options.IconPng is { Length: > 0 } icon) SetIcon(icon);
         Raylib.SetWindowMinSize(300, 300);
+        Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input
+    }
+
+    // The open window's side of the host: its rate, the audio device, the renderer.
+    void AttachWindow()
+    {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
-        Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input
         if (_options.Audio) _audio.Open();
-        _renderer = new SceneRenderer(Runtime, _textures, _fonts);
+        _renderer = new SceneRenderer(Runtime, _textures, _fonts!);
         Runtime.Draw = DrawFrame;
         // Fields place their caret by the widths the window really draws.
-        var fonts = _fonts;
+        var fonts = _fonts!;
         TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
     }
 

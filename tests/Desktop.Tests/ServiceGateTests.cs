@@ -85,4 +85,25 @@ public sealed class ServiceGateTests
         Assert.Contains("database disk image is malformed", post.Error);
         Assert.Empty(inner.Sent);
     }
+
+    [Fact]
+    public void An_exchange_waits_for_the_network_still_in_the_making_even_once_the_service_listens()
+    {
+        var inner = new HeldNetwork();
+        var making = new TaskCompletionSource<INetwork>();
+        var gate = new ServiceGate(making.Task, Task.FromResult(Real), "http://localhost");
+
+        var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
+        Thread.Sleep(50);
+        Assert.False(post.IsCompleted);
+
+        making.SetResult(inner);
+        Until(() => inner.Sent.Count == 1);
+        Assert.Equal("http://127.0.0.1:41234/tavrin/action", inner.Sent[0].Url);
+        inner.Sent[0].Succeed("[]"u8.ToArray());
+        Until(() => post.IsCompleted);
+        Assert.Equal("[]", post.Text);
+        // From then on exchanges go straight through.
+        Until(() => ReferenceEquals(gate.Get("http://localhost/a", ReplyKind.Json), inner.Sent[^1]));
+    }
 }
