@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
+using OpenCvSharp;
 using Trays.Framework;
+using Trays.Platform.Capture;
 using Trays.Platform.Desktop;
+using Trays.Platform.OpenCv;
 using Trays.Platform.Scenes;
 using Trays.Platform.Tasks;
 using Trays.Puzzle.Scene;
@@ -29,10 +32,10 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         }
     }
 
-    (DesktopHost host, GameScene.Built built) Open()
+    (DesktopHost host, GameScene.Built built) Open(ICameras? cameras = null)
     {
         Assert.False(string.IsNullOrEmpty(display.Name));
-        var host = new DesktopHost(new DesktopOptions { Width = 900, Height = 640, DataFolder = _dir, Audio = false, Seed = 4, Title = "Trays idle test" });
+        var host = new DesktopHost(new DesktopOptions { Width = 900, Height = 640, DataFolder = _dir, Audio = false, Seed = 4, Title = "Trays idle test", Cameras = cameras });
         var built = GameScene.Build(host.Runtime);
         // Until the opening animations are over: a second of frames kept in a row.
         long lastKept = 0, streak = 0;
@@ -101,6 +104,30 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         host.KeepUnchangedFrames = keep;
         // Past the start's one-off work (timed layout checks and the like): the state a long session lives in.
         host.RunUntil(() => host.Runtime.Clock.Time > 10, 1200);
+        var (bytes, drawn) = SteadyBytes(host);
+
+        Assert.Equal(0, bytes);
+        if (!keep) Assert.Equal(drawn + 300, host.FramesDrawn);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_in_the_window_with_the_camera_panel_open_allocate_nothing(bool live)
+    {
+        var (host, built) = Open(live ? OpenCvCameras.FromFile(Video()) : new NoCameras());
+        using var window = host;
+        host.KeepUnchangedFrames = false; // a live picture changes every frame anyway
+        built.Tavrin.show_camera(null);
+        host.RunUntil(() => host.Runtime.Clock.Time > 12, 1200);
+        Assert.Equal(live, built.Tavrin.camera_photo!.CameraPicture!.HasFrame);
+
+        Assert.Equal(0, SteadyBytes(host).bytes);
+    }
+
+    /// <summary>Bytes the main thread allocated over 300 frames once the counter reads steady, and the frames drawn before them.</summary>
+    static (long bytes, long drawnBefore) SteadyBytes(DesktopHost host)
+    {
         // As headless: the frame's own allocations would show in every window, the runtime's
         // late tiering in one or two.
         long bytes = -1, drawn = 0;
@@ -111,9 +138,21 @@ public sealed class IdleWindowTests(Display display) : IDisposable
             host.Run(300);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        return (bytes, drawn);
+    }
 
-        Assert.Equal(0, bytes);
-        if (!keep) Assert.Equal(drawn + 300, host.FramesDrawn);
+    /// <summary>A camera's worth of frames: a ball moving over a plain ground, played in a loop.</summary>
+    string Video()
+    {
+        var path = Path.Combine(_dir, "camera.avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, new OpenCvSharp.Size(640, 480));
+        for (int i = 0; i < 45; i++)
+        {
+            using var m = new Mat(480, 640, MatType.CV_8UC3, new Scalar(150, 110, 70));
+            Cv2.Circle(m, new OpenCvSharp.Point(220 + i * 3, 240), 70, new Scalar(40, 180, 250), -1);
+            writer.Write(m);
+        }
+        return path;
     }
 
     public void Dispose()

@@ -262,6 +262,29 @@ public sealed class CameraTests : IDisposable
         Assert.False(cam.txt_camera_state!.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_camera_that_stops_under_the_photo_grid_leaves_the_gamepad_only_what_works_on_the_way_back()
+    {
+        var s = NewStage(OpenCvCameras.FromFile(_videos.Solid("short", 200, 200, 40, frames: 8), loop: false));
+        var cam = s.T.camera_photo!;
+        var pad = s.Root.GetComponent<Tavrin_game>()!;
+        s.T.show_camera(null);
+        Live(s, cam);
+        cam.take_photo_camera();
+        s.Host.Frame();
+        s.Tap(cam.btn_photo_libary!);
+        Assert.True(Stage.Shown(cam.panel_box_grid));
+
+        CameraVideos.Until(s, () => cam.CameraPicture!.Ended);
+        s.Host.Frame();
+        Assert.Equal(["item_list_img", "btn_view", "btn_delete", "Close"], pad.NavigationList!.Select(b => b.SceneObject.Name));
+
+        s.Tap(cam.btn_nav_grid[0].SceneObject);
+        Assert.False(Stage.Shown(cam.panel_box_grid));
+        Assert.True(Stage.Shown(cam.panel_camera));
+        Assert.Equal(["btn_photo_libary", "Close"], pad.NavigationList!.Select(b => b.SceneObject.Name));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

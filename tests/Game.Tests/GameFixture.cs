@@ -11,11 +11,12 @@ namespace Trays.Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920,
-        Trays.Platform.Net.INetwork? net = null, string? service = null, Action<GameScene.Built>? beforeStart = null)
+        Trays.Platform.Net.INetwork? net = null, string? service = null, Action<GameScene.Built>? beforeStart = null,
+        Trays.Platform.Capture.ICameras? cameras = null)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("trays-test-").FullName;
-        Host = new HeadlessHost(Folder, seed, width, height, net);
+        Host = new HeadlessHost(Folder, seed, width, height, net, cameras);
         Scene = service == null
             ? GameScene.Build(Host.Runtime)
             : GameScene.Build(Host.Runtime, new global::Trays.Framework.TavrinSceneOptions { Host = global::Trays.Framework.Host.Tavrinstore, ProductionHost = service });

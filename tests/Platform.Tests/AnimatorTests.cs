@@ -103,6 +103,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_state_replayed_for_as_long_as_the_game_runs_keeps_only_the_recent_history()
+    {
+        using var t = new TestHost();
+        var (_, ani) = Make(t, new AnimationClip("tip", 0.5f, false), new AnimationClip("main", 0.5f, false));
+        for (int i = 0; i < 1000; i++) ani.Play(i % 2 == 0 ? "tip" : "main");
+
+        Assert.Equal(Animator.HistoryLength, ani.History.Count);
+        Assert.Equal(["tip", "main"], ani.History.Skip(Animator.HistoryLength - 2));
+        // Full, it takes a new state without growing: an idle hint every few seconds costs nothing.
+        long bytes = -1;
+        for (int round = 0; round < 4 && bytes != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) ani.Play(i % 2 == 0 ? "tip" : "main");
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Colour_and_alpha_tracks_tint_a_graphic_found_by_path()
     {
         using var t = new TestHost();

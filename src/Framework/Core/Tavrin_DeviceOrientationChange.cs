@@ -70,8 +70,20 @@ public class Tavrin_DeviceOrientationChange : Component
         else act_portrait();
     }
 
-    DeviceOrientation device_orientation() =>
-        Enum.TryParse<DeviceOrientation>(Runtime.Screen.DeviceOrientation, ignoreCase: true, out var o) ? o : DeviceOrientation.Unknown;
+    // The text is parsed only when it changes: parsing an enumeration's name can allocate, and this runs every second.
+    string? _orientation_text;
+    DeviceOrientation _orientation_parsed;
+
+    DeviceOrientation device_orientation()
+    {
+        var text = Runtime.Screen.DeviceOrientation;
+        if (!ReferenceEquals(text, _orientation_text))
+        {
+            _orientation_parsed = Enum.TryParse<DeviceOrientation>(text, ignoreCase: true, out var o) ? o : DeviceOrientation.Unknown;
+            _orientation_text = text;
+        }
+        return _orientation_parsed;
+    }
 
     IEnumerator CheckForChange()
     {

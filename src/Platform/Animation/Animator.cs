@@ -59,8 +59,11 @@ public sealed class Animator : Component
 
     public string? CurrentState => _current?.Name;
     public float StateTime => _time;
-    /// <summary>Every state played, in order; tests and tools read it.</summary>
-    public List<string> History { get; } = new();
+    /// <summary>The states played, oldest first, up to <see cref="HistoryLength"/>; tests and tools read it.</summary>
+    public IReadOnlyList<string> History => _history;
+    public const int HistoryLength = 64;
+    // Bounded: a state that repeats for as long as the game runs (the idle tip) must not grow it.
+    readonly List<string> _history = new();
 
     public void Add(AnimationClip clip) => States[clip.Name] = clip;
 
@@ -74,7 +77,8 @@ public sealed class Animator : Component
         }
         _current = clip;
         _time = 0;
-        History.Add(state);
+        if (_history.Count == HistoryLength) _history.RemoveAt(0);
+        _history.Add(state);
         // A switched-off animator remembers the state but shows nothing until it runs again.
         if (IsActiveAndEnabled) Apply();
     }

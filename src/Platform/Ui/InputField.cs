@@ -172,13 +172,40 @@ public sealed class InputField : Selectable, IKeyboardHandler
         return best;
     }
 
+    // What the last layout was worked out from: a field left alone measures nothing again.
+    string? _laidText, _shownText;
+    int _laidCaret = -1, _laidStart;
+    float _laidRoom, _laidSize, _caretX;
+    FontStyle _laidStyle;
+    InputContentType _laidType;
+    char _laidPasswordChar;
+    Func<string, float, FontStyle, float>? _laidMeasure;
+
+    bool LaidOut(float room) =>
+        ReferenceEquals(_laidText, _text) && _laidCaret == _caret && _laidStart == _visibleStart && _laidRoom == room
+        && _laidSize == FontSize && _laidStyle == Style && _laidType == ContentType && _laidPasswordChar == PasswordChar
+        && _laidMeasure == TextMetrics.Measure && (TextComponent == null || ReferenceEquals(TextComponent.text, _shownText));
+
     /// <summary>Brings the children in line with the text, caret and focus.</summary>
     public void Refresh()
     {
         _caret = Math.Clamp(_caret, 0, _text.Length);
-        var shown = Display;
         float room = MathF.Max(1, AreaWidth - 6);
+        if (!LaidOut(room)) Lay(room);
+        if (Placeholder != null) Placeholder.SceneObject.SetActive(_text.Length == 0);
+        if (Caret != null)
+        {
+            bool on = IsFocused && ((Runtime.Clock.Time - _blinkFrom) % CaretBlinkPeriod) < CaretBlinkPeriod * 0.55;
+            Caret.SceneObject.SetActive(on);
+            var t = Caret.Transform;
+            if (t.Anchors != null) t.Anchors.Offset = new Vector2(_caretX, t.Anchors.Offset.Y);
+            else t.LocalPosition = new Vector3((TextArea?.LocalRect.min.X ?? 0) + _caretX, t.LocalPosition.Y, 0);
+        }
+    }
 
+    void Lay(float room)
+    {
+        var shown = Display;
         // Scroll the window so the caret stays in view, then show as much as fits after it.
         if (_visibleStart > _caret) _visibleStart = _caret;
         while (_visibleStart < _caret && TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style) > room) _visibleStart++;
@@ -186,17 +213,11 @@ public sealed class InputField : Selectable, IKeyboardHandler
         int end = _caret;
         while (end < shown.Length && TextMetrics.Width(shown[_visibleStart..(end + 1)], FontSize, Style) <= room) end++;
 
-        if (TextComponent != null) TextComponent.text = shown[_visibleStart..end];
-        if (Placeholder != null) Placeholder.SceneObject.SetActive(_text.Length == 0);
-        if (Caret != null)
-        {
-            bool on = IsFocused && ((Runtime.Clock.Time - _blinkFrom) % CaretBlinkPeriod) < CaretBlinkPeriod * 0.55;
-            Caret.SceneObject.SetActive(on);
-            float x = TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style);
-            var t = Caret.Transform;
-            if (t.Anchors != null) t.Anchors.Offset = new Vector2(x, t.Anchors.Offset.Y);
-            else t.LocalPosition = new Vector3((TextArea?.LocalRect.min.X ?? 0) + x, t.LocalPosition.Y, 0);
-        }
+        _shownText = shown[_visibleStart..end];
+        if (TextComponent != null) TextComponent.text = _shownText;
+        _caretX = TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style);
+        (_laidText, _laidCaret, _laidStart, _laidRoom, _laidSize) = (_text, _caret, _visibleStart, room, FontSize);
+        (_laidStyle, _laidType, _laidPasswordChar, _laidMeasure) = (Style, ContentType, PasswordChar, TextMetrics.Measure);
     }
 
     /// <summary>A short description for logs; the text itself stays out when it is a password.</summary>
