@@ -68,16 +68,7 @@ public static class GamepadPanelScene
             buttons[slot] = SlotButton(grid.SceneObject, slot, g.sp_icon_func_gamepad[slot], () => g.setup_button_gamepad(index));
         }
         g.btn_gamepad = buttons;
-        var fitWidth = card.AddComponent<FitWidthToRoom>();
-        fitWidth.MaxWidth = Portrait.X;
-        fitWidth.MaxWidthWide = Landscape.X;
-        fitWidth.MinWidth = 560;
-        var fitHeight = card.AddComponent<FitHeightToContent>();
-        fitHeight.Content = column.Transform;
-        fitHeight.Frame = HeaderHeight + FooterHeight;
-        fitHeight.MinHeight = 640;
-        fitHeight.MaxHeight = Portrait.Y;
-        fitHeight.MaxHeightWide = Landscape.Y;
+        Kit.FitCardToRoom(card, column.Transform, HeaderHeight + FooterHeight, new Vector2(560, 640), Portrait, Landscape);
 
         // Bottom row: edit all (or its stand-in while the sequence runs) and defaults.
         var editAll = Kit.Button(card, "btn_edit_all", BottomLeft(), "Edit all", ButtonStyle.Primary, g.btn_edit_all_gamepad);

@@ -96,16 +96,7 @@ public static class PromptScene
         grid.CellSize = new Vector2(RowMinWidth, RowHeight);
         grid.CellSpacing = new Vector2(ColumnGap, RowGap);
         grid.StretchCells = true;
-        var fitWidth = hcard.AddComponent<FitWidthToRoom>();
-        fitWidth.MaxWidth = HelpPortrait.X;
-        fitWidth.MaxWidthWide = HelpLandscape.X;
-        fitWidth.MinWidth = 560;
-        var fitHeight = hcard.AddComponent<FitHeightToContent>();
-        fitHeight.Content = grid.Transform;
-        fitHeight.Frame = Top + Bottom;
-        fitHeight.MinHeight = 480;
-        fitHeight.MaxHeight = HelpPortrait.Y;
-        fitHeight.MaxHeightWide = HelpLandscape.Y;
+        Kit.FitCardToRoom(hcard, grid.Transform, Top + Bottom, new Vector2(560, 480), HelpPortrait, HelpLandscape);
         game.scroll_help = list;
 
         int rows = SlotRoles.Length + FixedRows.Length;

@@ -150,6 +150,25 @@ public static class Kit
     }
 
     /// <summary>
+    /// Sizes a card to the room its window gives: narrowed down to <paramref name="minSize"/>'s width
+    /// instead of shrunk, as tall as <paramref name="content"/> plus <paramref name="frame"/>, never
+    /// beyond the size set for the screen's shape; its list scrolls once the rows no longer fit.
+    /// </summary>
+    public static void FitCardToRoom(SceneObject card, Transform content, float frame, Vector2 minSize, Vector2 portrait, Vector2 landscape)
+    {
+        var width = card.AddComponent<FitWidthToRoom>();
+        width.MaxWidth = portrait.X;
+        width.MaxWidthWide = landscape.X;
+        width.MinWidth = minSize.X;
+        var height = card.AddComponent<FitHeightToContent>();
+        height.Content = content;
+        height.Frame = frame;
+        height.MinHeight = minSize.Y;
+        height.MaxHeight = portrait.Y;
+        height.MaxHeightWide = landscape.Y;
+    }
+
+    /// <summary>
     /// Brings the sizes and row places under <paramref name="root"/> up to date now instead of at
     /// the next frame, so a panel just shown takes a click where it is about to be drawn.
     /// </summary>
