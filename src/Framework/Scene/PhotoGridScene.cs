@@ -27,12 +27,7 @@ internal static class PhotoGridScene
         grid.Align = LayoutAlign.Center;
         cam.area_body_grid = grid.Transform;
         // As tall as its rows of photos, up to the room the layout gives it.
-        var fit = card.AddComponent<FitHeightToContent>();
-        fit.Content = grid.Transform;
-        fit.Frame = 168 + 120;
-        fit.MinHeight = 560;
-        fit.MaxHeight = 1560;
-        fit.MaxHeightWide = 960;
+        Kit.FitHeightToContent(card, grid.Transform, 168 + 120, 560, 1560, 960);
 
         var state = Kit.Label(card, "txt_grid_state", new RectAnchors { Min = new(0, 0), Max = new(1, 0), SizeDelta = new(-96, 96), Offset = new(0, 72) },
             "", Theme.FontSmall, Theme.TextSecondary);

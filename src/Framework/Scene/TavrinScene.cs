@@ -245,12 +245,7 @@ public static partial class TavrinScene
             content.PaddingTop = content.PaddingBottom = Theme.SpaceS;
             t.area_body_box = content.Transform;
             // As tall as its rows, up to the room the layout gives it; a few rows make a short list.
-            var fit = card.AddComponent<FitHeightToContent>();
-            fit.Content = content.Transform;
-            fit.Frame = 168 + 36;
-            fit.MinHeight = 520;
-            fit.MaxHeight = 1560;
-            fit.MaxHeightWide = 960;
+            Kit.FitHeightToContent(card, content.Transform, 168 + 36, 520, 1560, 960);
         }
 
         public void BuildSearch()

@@ -160,12 +160,21 @@ public static class Kit
         width.MaxWidth = portrait.X;
         width.MaxWidthWide = landscape.X;
         width.MinWidth = minSize.X;
+        FitHeightToContent(card, content, frame, minSize.Y, portrait.Y, landscape.Y);
+    }
+
+    /// <summary>
+    /// A card as tall as <paramref name="content"/> plus <paramref name="frame"/>, between
+    /// <paramref name="minHeight"/> and the height set for the screen's shape.
+    /// </summary>
+    public static void FitHeightToContent(SceneObject card, Transform content, float frame, float minHeight, float maxHeight, float maxHeightWide)
+    {
         var height = card.AddComponent<FitHeightToContent>();
         height.Content = content;
         height.Frame = frame;
-        height.MinHeight = minSize.Y;
-        height.MaxHeight = portrait.Y;
-        height.MaxHeightWide = landscape.Y;
+        height.MinHeight = minHeight;
+        height.MaxHeight = maxHeight;
+        height.MaxHeightWide = maxHeightWide;
     }
 
     /// <summary>
