@@ -53,8 +53,9 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         reply["title"] = await TextAsync(request.Lang, week ? "board_week" : "board_all_time", week ? "This week" : "All time");
         var list = new JsonArray();
         var rank = 1;
+        // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var entry in await store.ListBoardAsync(mode, since, _options.BoardSize))
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["rank"] = Text(rank++),
                 ["user_id"] = Text(entry.AccountId),
