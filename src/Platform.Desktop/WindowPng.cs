@@ -28,12 +28,15 @@ static unsafe class WindowPng
         return null;
     }
 
+    /// <summary>Reads the window whole, as raylib does: what tests hold the banded reads to.</summary>
+    internal static bool ReadWhole { get; set; }
+
     public static void Write(Stream output)
     {
         Rlgl.DrawRenderBatchActive();
         var scale = Raylib.GetWindowScaleDPI();
         int width = (int)(Raylib.GetScreenWidth() * scale.X), height = (int)(Raylib.GetScreenHeight() * scale.Y);
-        if (ReadPixels == null) WriteWhole(output);
+        if (ReadPixels == null || ReadWhole) WriteWhole(output);
         else WriteByBands(output, width, height);
     }
 
