@@ -5,8 +5,8 @@
 #   OUTDIR/Trays-VERSION-win-x64.zip        the game with Trays.exe
 # Usage: tools/release.sh [OUTDIR]   (default: out/release; runs on a Linux x64 machine with the .NET SDK)
 #
-# Not trimmed: the trimmer's analysis finds reflection it cannot follow in the service's JSON
-# replies and in the engine's component cloning, so a trimmed build would not be known to work.
+# Trimmed (the game's project says so): only the code the game reaches is shipped, and the build
+# fails on any reflection the trimmer cannot follow.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=$(realpath -m "${1:-$root/out/release}")

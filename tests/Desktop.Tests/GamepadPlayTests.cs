@@ -163,6 +163,47 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         again.WaitFor("Event: gamepad slot 2 K");
     }
 
+    [Fact]
+    public void The_gamepad_panel_is_worked_by_its_keys_alone_a_slot_set_defaults_pressed_and_closed()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data3"), "--seed", "4", "--size", "1100x760", "--log-events", "--silent");
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        app.SettledLayout("Event: layout landscape 1100x760");
+        app.WaitFor("Event: gamepad slot 9 A");
+        var keys = new Cursor(x, window, app);
+
+        keys.Key("w");
+        for (int i = 0; i < 9; i++) keys.Key("Right");
+        int from = app.Seen.Count;
+        keys.Key("space");
+        from = app.WaitFor("Event: gamepad panel ", from).index + 1;
+
+        // From slot 0 right twice to slot 2, Space: it waits for a key, and K is taken, not a move.
+        keys.Key("Right");
+        keys.Key("Right");
+        keys.Key("space");
+        Thread.Sleep(100);
+        keys.Key("k");
+        app.WaitFor("Event: gamepad slot 2 K", from);
+        Thread.Sleep(400);
+
+        // Up round the top to close, Space: the settings beneath have the keys on the gamepad entry again.
+        for (int i = 0; i < 3; i++) keys.Key("Up");
+        keys.Key("space");
+        Thread.Sleep(150);
+        from = app.Seen.Count;
+        keys.Key("space");
+        from = app.WaitFor("Event: gamepad panel ", from).index + 1;
+
+        // Up twice from slot 0 is the defaults button: slot 2 has its key again.
+        keys.Key("Up");
+        keys.Key("Up");
+        keys.Key("space");
+        app.WaitFor("Event: gamepad slot 2 LeftArrow", from);
+        Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("TRAYS_KEEP") == null) try { Directory.Delete(_dir, true); } catch (IOException) { }

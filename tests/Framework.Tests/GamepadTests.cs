@@ -527,6 +527,89 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void A_gamepad_alone_walks_the_mapping_panel_sets_a_slot_presses_edit_all_and_defaults_and_leaves()
+    {
+        var pad = Enumerable.Range(0, 10).Select(i => KeyCode.JoystickButton0 + i).ToArray();
+        using var r = Rig(rt => { for (int i = 0; i < 10; i++) rt.Prefs.SetString("gamepad_" + i, pad[i].ToString()); });
+        KeyCode Prev = pad[2], Next = pad[3], Select = pad[4];
+        Color highlight = r.T.color_highlight;
+        var nav = r.G.list_button_setting_gamepad;
+        Image Rim(Button b) => b.SceneObject.FindDescendant(Tavrin_game.FocusRingName)!.GetComponent<Image>()!;
+        Button Highlighted() => r.G.NavigationList![r.G.HighlightedIndex];
+
+        // Opened by a gamepad press on a panel beneath: that press does not also set slot 0.
+        var opener = Kit.Button(r.Host.Runtime.CreateObject("Under"), "Open", RectAnchors.At(0.5f, 0.5f, 0, 0, 200, 100), "Open", ButtonStyle.Secondary, r.T.show_gamepad);
+        r.G.set_list_button_Gamepad(new List<Button> { opener });
+        r.Key(Select);
+        Assert.True(r.G.panel_gamepad!.ActiveInHierarchy);
+        Assert.False(r.G.IsCapturing);
+        Assert.Same(r.G.btn_gamepad[0], Highlighted());
+        Assert.Equal(highlight, Rim(r.G.btn_gamepad[0]).Color);
+
+        // Next, press: slot 1 waits for a key; the keys that move the highlight are then its new key.
+        r.Key(Next);
+        Assert.Equal(highlight, Rim(r.G.btn_gamepad[1]).Color);
+        Assert.Equal(highlight, r.SlotColor(3)); // the pressed key still shows its slot
+        r.Key(Select);
+        Assert.Equal((true, 1), (r.G.IsCapturing, r.G.CapturingIndex));
+        r.Key(Prev);
+        Assert.Equal(Prev, r.G.KeyCodes[1]);
+        Assert.Equal(KeyCode.None, r.G.KeyCodes[2]); // taken from its slot
+        Assert.Same(r.G.btn_gamepad[1], Highlighted());
+        r.Host.Advance(0.35);
+        Assert.False(r.G.IsCapturing);
+
+        // The new key walks on: right past the slots to edit all, which takes the next ten presses.
+        for (int i = 1; i < 10; i++) r.Key(Prev);
+        Assert.Same(r.G.obj_btn_edit_all!.GetComponent<Button>(), Highlighted());
+        r.Key(Select);
+        Assert.True(r.G.IsEditingAll);
+        for (int i = 0; i < 10; i++)
+        {
+            r.Key(pad[9 - i]);
+            r.Host.Advance(0.35);
+        }
+        Assert.Equal(pad.Reverse(), r.G.KeyCodes);
+        Assert.False(r.G.IsEditingAll);
+
+        // Defaults, one further on, and close after it; the keys are the defaults then.
+        r.Key(pad[6]); // slot 3's key now
+        Assert.Same(r.G.obj_btn_set_default!.GetComponent<Button>(), Highlighted());
+        r.Key(pad[5]); // slot 4's key now
+        Assert.Equal(Defaults, r.G.KeyCodes);
+        r.Key(KeyCode.DownArrow);
+        Assert.Same(nav[^1], Highlighted());
+        r.Key(KeyCode.Space);
+        Assert.False(r.G.panel_gamepad.ActiveInHierarchy);
+        Assert.Equal(new[] { opener }, r.G.NavigationList); // the panel beneath has the keys again
+    }
+
+    [Fact]
+    public void The_back_slot_leaves_the_mapping_panel_unless_a_slot_waits_for_a_key()
+    {
+        using var r = Rig();
+        int calls = 0;
+        r.G.set_gampad_keydown_b(() => calls++);
+        r.T.show_gamepad();
+        r.G.setup_button_gamepad(7);
+        r.Key(KeyCode.A); // slot 9's key, taken for slot 7
+        Assert.True(r.G.panel_gamepad!.ActiveInHierarchy);
+        Assert.Equal(KeyCode.A, r.G.KeyCodes[7]);
+        r.Host.Advance(0.35);
+
+        // Slot 9 lost its key to slot 7: give it one, which then leaves the panel.
+        r.G.setup_button_gamepad(9);
+        r.Key(KeyCode.B);
+        r.Host.Advance(0.35);
+        r.Key(KeyCode.B);
+        Assert.False(r.G.panel_gamepad.ActiveInHierarchy);
+        Assert.False(r.G.IsFrameworkNavigation);
+        Assert.Equal(0, calls);
+        r.Key(KeyCode.B);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void Closing_the_panel_with_the_back_key_gives_the_game_its_keys_back()
     {
         using var r = Rig();

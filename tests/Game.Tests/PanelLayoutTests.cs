@@ -95,34 +95,57 @@ public sealed class PanelLayoutTests
         Assert.False(pad.IsEditingAll);
     }
 
+    /// <summary>A service that answers every board with ten players, the signed-in one twelfth.</summary>
+    sealed class TenPlayers : Trays.Platform.Net.INetwork
+    {
+        public Trays.Platform.Net.WebExchange Post(string url, Trays.Platform.Net.RequestForm form, Trays.Platform.Net.ReplyKind kind = Trays.Platform.Net.ReplyKind.Json)
+        {
+            var rows = string.Join(",", Enumerable.Range(1, 10).Select(i => $$"""{"rank":"{{i}}","user_id":"{{i}}","name":"A player with a long name","score":"{{1000 - i}}"}"""));
+            var x = new Trays.Platform.Net.WebExchange(url);
+            x.Succeed(System.Text.Encoding.UTF8.GetBytes($$"""{"error":"0","list":[{{rows}}],"user_rank":"12","user_score":"30"}"""));
+            return x;
+        }
+
+        public Trays.Platform.Net.WebExchange Get(string url, Trays.Platform.Net.ReplyKind kind)
+        {
+            var x = new Trays.Platform.Net.WebExchange(url);
+            x.Fail("offline");
+            return x;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_leaderboard_keeps_a_margin_and_its_ten_rows_clear_of_the_tabs_and_the_status_line(int w, int h)
+    public void The_leaderboard_keeps_its_size_and_margins_and_the_keys_bring_every_row_into_view(int w, int h)
     {
-        using var f = new GameFixture(width: w, height: h);
+        using var f = new GameFixture(width: w, height: h, net: new TenPlayers(), beforeStart: s => s.Game.sign_in_source = () => ("99", "token"));
         f.Game.btn_show_leaderboard();
         f.Host.Advance(0.2);
         var card = f.Game.panel_leaderboard!.FindDescendant("Card")!;
-        // Every row and the status line shown at once, as a signed-in player below the top ten sees them.
-        foreach (var r in f.Game.board_rows)
-        {
-            r.row.SetActive(true);
-            r.name.text = "A player";
-        }
-        f.Game.txt_board_status!.text = "You: #12 with 30";
-        f.Game.txt_board_status.SceneObject.SetActive(true);
-        f.Host.Frame();
+        var rows = f.Game.board_rows.Select(r => r.row).ToList();
+        Assert.All(rows, r => Assert.True(r.ActiveSelf));
+        Assert.Equal("You: #12 with 30", f.Game.txt_board_status!.text);
+        AssertRowsFit(card, rows, w, h, rowBackground: "Band");
 
         var cardBox = BoxOf(card);
         // The margin the other panels keep where the window lets them: the card off the window's edges.
         if (w >= 640) Assert.True(cardBox.Min.Y >= 0.03f * h && cardBox.Max.Y <= 0.97f * h, $"{cardBox} touches the edges of {w}x{h}");
-        var parts = new[] { "Title", "Close", "Week", "AllTime", "Status" }.Select(n => card.FindDescendant(n)!)
-            .Concat(f.Game.board_rows.Select(r => r.row)).ToList();
-        // The smallest square window takes the tall shape, which it has to shrink.
-        if (w != h) AssertRowsFit(card, parts.Where(p => p.Name.StartsWith("Row", StringComparison.Ordinal)).ToList(), w, h, rowBackground: "Band");
-        var boxes = parts.Select(BoxOf).ToList();
-        Assert.All(boxes, b => Assert.True(b.Within(cardBox), $"{b} leaves {cardBox}"));
-        Assert.Empty(from a in boxes from b in boxes where string.CompareOrdinal(a.Name, b.Name) < 0 && a.Overlaps(b) select $"{a} / {b}");
+        var fixedParts = new[] { "Title", "Close", "Week", "AllTime", "Status", "Rows" }.Select(n => BoxOf(card.FindDescendant(n)!)).ToList();
+        Assert.All(fixedParts, b => Assert.True(b.Within(cardBox), $"{b} leaves {cardBox} at {w}x{h}"));
+        Assert.Empty(from a in fixedParts from b in fixedParts where string.CompareOrdinal(a.Name, b.Name) < 0 && a.Overlaps(b) select $"{a} / {b}");
+
+        // The keys stop at the tabs, close, then each row: the row they are on shows whole.
+        var pad = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
+        Assert.Equal(3 + rows.Count, pad.NavigationList!.Count);
+        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 3).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count + 1)))
+        {
+            f.Host.Key(key);
+            f.Host.Frame();
+            var focused = pad.NavigationList[pad.HighlightedIndex].SceneObject;
+            if (!rows.Contains(focused)) continue;
+            Assert.True(BoxOf(focused).Within(ViewOf(focused)), $"{BoxOf(focused)} out of {ViewOf(focused)} at {w}x{h}");
+        }
+        Assert.Same(f.Game.btn_board_close, pad.NavigationList[pad.HighlightedIndex]);
     }
 
     [Fact]

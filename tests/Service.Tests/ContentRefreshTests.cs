@@ -105,6 +105,50 @@ public sealed class ContentRefreshTests
         }
     }
 
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task A_running_instance_gives_its_boards_the_texts_of_a_refreshed_pack(Backend backend)
+    {
+        var service = TestService.With(o => o.ContentCheckInterval = TimeSpan.FromMilliseconds(50), backend);
+        await service.InitializeAsync();
+        try
+        {
+            Assert.Equal("Cette semaine", await BoardTitleAsync(service, "fr"));
+            Assert.Equal("This week", await BoardTitleAsync(service, "xx")); // no such pack: the English words
+
+            var store = OpenStore(service);
+            Assert.True(await store.InitializeAsync(WithFrenchWeek(ContentSeed.Build(), "Semaine en cours")));
+            (store as IDisposable)?.Dispose();
+
+            var title = "";
+            for (var i = 0; i < 200 && title != "Semaine en cours"; i++)
+            {
+                await Task.Delay(50);
+                title = await BoardTitleAsync(service, "fr");
+            }
+            Assert.Equal("Semaine en cours", title);
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+    }
+
+    static async Task<string?> BoardTitleAsync(TestService service, string lang) =>
+        (string?)(await service.PostAsync("list_board", FormEncoding.UrlEncoded, [("mode", "0"), ("period", "week")], [], lang))["title"];
+
+    static SeedContent WithFrenchWeek(SeedContent seed, string text) => seed with
+    {
+        Languages = [.. seed.Languages.Select(l =>
+        {
+            if (l.Key != "fr") return l;
+            var pack = JsonNode.Parse(l.LangApp)!.AsObject();
+            pack["board_week"] = text;
+            return l with { LangApp = pack.ToJsonString() };
+        })],
+    };
+
     [Fact]
     public async Task Instances_starting_at_once_on_a_store_with_older_content_refresh_it_once()
     {

@@ -26,8 +26,9 @@ public partial class Tavrin
         if (game_pad is not { } game) return;
         canvas_object?.SetActive(true);
         game.panel_gamepad?.SetActive(true);
-        // Opened from a panel the keys were driving: that panel gets them back when this one closes.
-        if (game.IsFrameworkNavigation) game.set_gamepad_in_framework(true);
+        // The keys walk this panel's buttons; a panel they were driving gets them back when it closes.
+        if (game.list_button_setting_gamepad.Count > 0) game.set_list_button_Gamepad(game.list_button_setting_gamepad);
+        else if (game.IsFrameworkNavigation) game.set_gamepad_in_framework(true);
         game.show_setting_gamepad();
         if (game.panel_gamepad != null) Kit.Settle(game.panel_gamepad);
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Trays.Platform.Input;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
 
@@ -99,6 +100,21 @@ public partial class Tavrin_game
         var list = list_button_framwork;
         if (list == null || index_button_framwork < 0 || index_button_framwork >= list.Count) return;
         set_nav_color(list[index_button_framwork], highlight_color);
+    }
+
+    /// <summary>The slot keys on the open panel: move the highlight, press it, or go back.</summary>
+    void navigate(InputState input)
+    {
+        var list = list_button_framwork;
+        if (slot_down(input, 0) || slot_down(input, 2)) move_highlight(-1);
+        if (slot_down(input, 3) || slot_down(input, 1)) move_highlight(+1);
+        if (slot_down(input, 9)) tavrin?.act_Escape();
+        if ((slot_down(input, 4) || slot_down(input, 8)) && list is { Count: > 0 }
+            && index_button_framwork >= 0 && index_button_framwork < list.Count)
+        {
+            var btn = list[index_button_framwork];
+            if (btn != null && btn.interactable) btn.Press();
+        }
     }
 
     void move_highlight(int step)

@@ -44,6 +44,8 @@ public partial class Tavrin_game : Component
     public Text? Text_set_gamepad_name;
     public Color32 color_no_set_gamepad = new(255, 255, 255, 255);
     public Action?[] on_button_gamepad = new Action?[SlotCount];
+    /// <summary>The settings panel's buttons in the order the keys walk them: slots, edit all, defaults, close.</summary>
+    public List<Button> list_button_setting_gamepad = new();
     KeyCode[] key_code_gamepad = (KeyCode[])DefaultKeys.Clone();
     bool is_setup_gamepad;
     bool is_in_setting_gamepad = true;
@@ -117,8 +119,10 @@ public partial class Tavrin_game : Component
     public override void Update()
     {
         var input = Runtime.Input;
+        // The key that opens the settings panel must not also press the slot it lands on.
+        bool panel_was_open = !is_gamepad;
         if (is_gamepad && input.AnyKeyDown) dispatch(input);
-        if (is_in_setting_gamepad) settings_step(input);
+        if (is_in_setting_gamepad) settings_step(input, panel_was_open);
     }
 
     bool slot_down(InputState input, int slot)
@@ -135,16 +139,7 @@ public partial class Tavrin_game : Component
     {
         if (is_gamepad_framework)
         {
-            var list = list_button_framwork;
-            if (slot_down(input, 0) || slot_down(input, 2)) move_highlight(-1);
-            if (slot_down(input, 3) || slot_down(input, 1)) move_highlight(+1);
-            if (slot_down(input, 9)) tavrin?.act_Escape();
-            if ((slot_down(input, 4) || slot_down(input, 8)) && list is { Count: > 0 }
-                && index_button_framwork >= 0 && index_button_framwork < list.Count)
-            {
-                var btn = list[index_button_framwork];
-                if (btn != null && btn.interactable) btn.Press();
-            }
+            navigate(input);
             return;
         }
         // A callback may change the mapping's state (open a panel, say); the rest of the frame's keys still go out.
@@ -154,7 +149,7 @@ public partial class Tavrin_game : Component
 
     // Settings panel.
 
-    void settings_step(InputState input)
+    void settings_step(InputState input, bool panel_was_open)
     {
         if (is_setup_gamepad)
         {
@@ -185,7 +180,15 @@ public partial class Tavrin_game : Component
         reset_status_gamepad();
         for (int slot = 0; slot < SlotCount; slot++)
             if (slot_down(input, slot)) highlight_slot(slot);
+        // The open panel's own buttons follow the keys as any framework panel's do, or a player
+        // with a gamepad alone could neither set a slot nor leave. Pressing a slot starts its
+        // capture, and from the next frame on the keys are taken as the slot's new key.
+        if (panel_was_open && is_panel_navigation) navigate(input);
     }
+
+    bool is_panel_navigation => !is_gamepad && is_gamepad_framework && list_button_setting_gamepad.Count > 0
+        && ReferenceEquals(list_button_framwork, list_button_setting_gamepad)
+        && panel_gamepad is { ActiveInHierarchy: true };
 
     void schedule(float seconds, Action act)
     {

@@ -38,7 +38,8 @@ public static class GamepadPanelScene
         title.Wrap = false;
         title.BestFit = true;
         keys.Add("gamepad", title);
-        AddFocusRing(Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad), round: true);
+        var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -84, 100, 100), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceAlt, t.hide_gamepad);
+        AddFocusRing(close, round: true);
         Kit.Image(card, "Divider", Band(150, 3, 40), Theme.Outline).RaycastTarget = false;
 
         // Below the header everything scrolls: the gamepad's name, the tip and the slots, which
@@ -83,6 +84,13 @@ public static class GamepadPanelScene
         g.obj_btn_edit_all_done = editing.SceneObject;
         g.obj_btn_set_default = defaults.SceneObject;
         editing.SceneObject.SetActive(false);
+
+        // The keys walk the slots in their order, then the bottom row, then close. Their highlight
+        // is a rim, so it stays apart from the slot a pressed key lights up.
+        foreach (var b in buttons) AddFocusRing(b);
+        AddFocusRing(editAll);
+        AddFocusRing(defaults);
+        g.list_button_setting_gamepad = [.. buttons, editAll, defaults, close];
 
         BuildCapturePrompt(card, g, keys);
 

@@ -9,17 +9,17 @@ namespace Trays.Puzzle.Scene;
 public static class LeadersScene
 {
     const int Rows = 10;
-    // Tall: the title over the tabs over ten roomy rows. Wide: the same, closer together, so the
-    // card keeps the margins the other panels have on a landscape window.
-    static readonly Shape Tall = new(Width: 960, Title: 80, Tabs: 200, TabHeight: 96, Top: 330, RowHeight: 84);
-    static readonly Shape Wide = new(Width: 1100, Title: 74, Tabs: 180, TabHeight: 88, Top: 276, RowHeight: 60);
-    // Below the last row: the status line, then the card's edge.
-    const float StatusHeight = 70, StatusBottom = 26;
+    // The header (title and close over the two tabs) and the status line at the foot stay put;
+    // the rows between them scroll on a window too small for all ten. Tall rows are roomy,
+    // wide ones closer together, so the card keeps the margins the other panels have.
+    const float TitleY = 78, TabsY = 188, TabHeight = 92, ListTop = 248, ListInset = 40;
+    const float StatusHeight = 70, StatusBottom = 26, ListBottom = StatusBottom + StatusHeight + 16;
+    const float TallRow = 84, WideRow = 60;
+    static readonly Vector2 Tall = new(960, CardHeight(TallRow)), Wide = new(1100, CardHeight(WideRow));
+    // The least card: narrowed rather than shrunk, rank, name and score still side by side.
+    static readonly Vector2 Least = new(640, 560);
 
-    readonly record struct Shape(float Width, float Title, float Tabs, float TabHeight, float Top, float RowHeight)
-    {
-        public float Height => Top + (Rows - 0.5f) * RowHeight + 16 + StatusHeight + StatusBottom;
-    }
+    static float CardHeight(float row) => ListTop + Rows * row + 2 * Theme.SpaceS + ListBottom;
 
     public static void Build(GameScene.Built b, TextKeys keys)
     {
@@ -29,26 +29,40 @@ public static class LeadersScene
         Kit.Image(panel, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
         var card = Place(b, Kit.Card(panel, "Card", Centre(Tall)), Centre(Tall), Centre(Wide));
         // The title and the status line are set where they change; the tabs keep their words.
-        var title = Place(b, Kit.Label(card, "Title", TitleAt(Tall), "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold), TitleAt(Tall), TitleAt(Wide));
+        var title = Kit.Label(card, "Title", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-260, 90), Offset = new(0, -TitleY) },
+            "", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold);
         title.Wrap = false;
         title.BestFit = true;
-        var close = Place(b, Kit.IconButton(card, "Close", CloseAt(Tall), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_leaderboard), CloseAt(Tall), CloseAt(Wide));
-        var week = Place(b, keys.Add("board_week", Kit.Button(card, "Week", TabAt(Tall, -1), "This week", ButtonStyle.Secondary, game.btn_board_this_week)), TabAt(Tall, -1), TabAt(Wide, -1));
-        var all = Place(b, keys.Add("board_all_time", Kit.Button(card, "AllTime", TabAt(Tall, 1), "All time", ButtonStyle.Secondary, game.btn_board_all_time)), TabAt(Tall, 1), TabAt(Wide, 1));
+        var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -TitleY, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_leaderboard);
+        var week = keys.Add("board_week", Kit.Button(card, "Week", TabAt(-1), "This week", ButtonStyle.Secondary, game.btn_board_this_week));
+        var all = keys.Add("board_all_time", Kit.Button(card, "AllTime", TabAt(1), "All time", ButtonStyle.Secondary, game.btn_board_all_time));
+
+        var view = Kit.ScrollView<VerticalLayoutGroup>(card, "Rows", new RectAnchors
+        {
+            Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * ListInset, -(ListTop + ListBottom)), Offset = new(0, (ListBottom - ListTop) / 2),
+        }, out var column);
+        // Room around the rows for the focus ring the keys move over them.
+        column.Padding = Theme.SpaceS;
+        column.Spacing = 0;
+        Kit.FitCardToRoom(card, column.Transform, ListTop + ListBottom, Least, Tall, Wide);
+        game.scroll_board = view;
 
         var rows = new Leader_row[Rows];
         for (int i = 0; i < Rows; i++)
         {
-            var row = Place(b, Kit.Rect(card, "Row" + i, RowAt(Tall, i)), RowAt(Tall, i), RowAt(Wide, i));
+            var row = Place(b, Kit.Rect(column.SceneObject, "Row" + i, RowOf(TallRow)), RowOf(TallRow), RowOf(WideRow));
             var band = Kit.Image(row, "Band", RectAnchors.Stretch(4), Theme.SurfaceSunken, Theme.ButtonSprite, sliced: true);
             band.RaycastTarget = false;
-            // Rank, name and score take the row's height, whichever shape it has.
-            var rank = Kit.Label(row, "Rank", Column(0, 25, 135), "", Theme.FontBody, Theme.TextSecondary, style: FontStyle.Bold);
-            var name = Kit.Label(row, "Name", Column(0, 180, 660), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
-            var score = Kit.Label(row, "Score", Column(1, -210, -10), "", Theme.FontBody, Theme.TextPrimary, style: FontStyle.Bold);
+            // Rank, name and score take the row's height, whichever shape it has; the name takes what width is left.
+            var rank = Kit.Label(row, "Rank", Column(0, 25, 0, 135), "", Theme.FontBody, Theme.TextSecondary, style: FontStyle.Bold);
+            var name = Kit.Label(row, "Name", Column(0, 180, 1, -230), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
+            var score = Kit.Label(row, "Score", Column(1, -210, 1, -10), "", Theme.FontBody, Theme.TextPrimary, style: FontStyle.Bold);
             foreach (var t in new[] { rank, name, score }) { t.Wrap = false; t.BestFit = true; }
+            // A stop for the keys, pressing nothing: the list follows it on a small window.
+            var stop = row.AddComponent<Button>();
+            GamepadPanelScene.AddFocusRing(stop);
             row.SetActive(false);
-            rows[i] = new Leader_row { row = row, band = band, rank = rank, name = name, score = score };
+            rows[i] = new Leader_row { row = row, band = band, rank = rank, name = name, score = score, stop = stop };
         }
         // One line for whatever is not a row: loading, offline, empty, the player's own place below the top.
         var status = Kit.Label(card, "Status", StatusAt(), "", Theme.FontSmall, Theme.TextSecondary);
@@ -60,6 +74,7 @@ public static class LeadersScene
         game.txt_board_status = status;
         game.btn_board_week = week;
         game.btn_board_all = all;
+        game.btn_board_close = close;
         game.board_rows = rows;
 
         // Ways in: a round crown in the settings' header, and the game-over panel's button.
@@ -91,14 +106,21 @@ public static class LeadersScene
         return element;
     }
 
-    static RectAnchors Centre(Shape s) => RectAnchors.At(0.5f, 0.5f, 0, 0, s.Width, s.Height);
-    static RectAnchors TitleAt(Shape s) => RectAnchors.At(0.5f, 1, 0, -s.Title, s.Width - 260, 90);
-    static RectAnchors CloseAt(Shape s) => RectAnchors.At(1, 1, -80, -s.Title, 96, 96);
-    static RectAnchors TabAt(Shape s, int side) => RectAnchors.At(0.5f, 1, side * 200, -s.Tabs, 380, s.TabHeight);
-    static RectAnchors RowAt(Shape s, int i) => RectAnchors.At(0.5f, 1, 0, -s.Top - i * s.RowHeight, s.Width - 80, s.RowHeight);
-    static RectAnchors StatusAt() => RectAnchors.At(0.5f, 0, 0, StatusBottom + StatusHeight / 2, 860, StatusHeight);
+    static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 
-    /// <summary>A column of a row: from <paramref name="left"/> to <paramref name="right"/> of the row's left (0) or right (1) edge.</summary>
-    static RectAnchors Column(float edge, float left, float right) =>
-        new() { Min = new(edge, 0), Max = new(edge, 1), SizeDelta = new(right - left, 0), Offset = new((left + right) / 2, 0) };
+    /// <summary>A tab: the left (-1) or right (1) half of the card under the title, apart in the middle.</summary>
+    static RectAnchors TabAt(int side) => new()
+    {
+        Min = new(side < 0 ? 0 : 0.5f, 1), Max = new(side < 0 ? 0.5f : 1, 1),
+        SizeDelta = new(-(ListInset + 10), TabHeight), Offset = new(-side * (ListInset - 10) / 2, -TabsY),
+    };
+
+    /// <summary>A row of the scrolling column, which sets its width and place.</summary>
+    static RectAnchors RowOf(float height) => RectAnchors.At(0.5f, 1, 0, 0, 100, height);
+
+    static RectAnchors StatusAt() => new() { Min = new(0, 0), Max = new(1, 0), SizeDelta = new(-100, StatusHeight), Offset = new(0, StatusBottom + StatusHeight / 2) };
+
+    /// <summary>A column of a row: from <paramref name="left"/> off one edge (0 left, 1 right) to <paramref name="right"/> off another.</summary>
+    static RectAnchors Column(float leftEdge, float left, float rightEdge, float right) =>
+        new() { Min = new(leftEdge, 0), Max = new(rightEdge, 1), SizeDelta = new(right - left, 0), Offset = new((left + right) / 2, 0) };
 }

@@ -44,8 +44,9 @@ public sealed class Score_queue(Preferences prefs)
     void save(IEnumerable<Queued_score> list)
     {
         var array = new JsonArray();
+        // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var e in list)
-            array.Add(new JsonObject
+            array.Add((JsonNode)new JsonObject
             {
                 ["id"] = e.id, ["user_id"] = e.user_id, ["mode"] = e.mode, ["score"] = e.score, ["moves"] = e.moves, ["seconds"] = e.seconds,
             });

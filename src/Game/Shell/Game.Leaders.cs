@@ -15,6 +15,8 @@ public sealed class Leader_row
     public required SceneObject row;
     public required Image band;
     public required Text rank, name, score;
+    /// <summary>Where the keys stop on the row, so a window too small for the board scrolls to it.</summary>
+    public Button? stop;
 }
 
 /// <summary>
@@ -46,7 +48,8 @@ public partial class Game
 
     public SceneObject? panel_leaderboard;
     public Text? txt_board_title, txt_board_status;
-    public Button? btn_board_week, btn_board_all;
+    public Button? btn_board_week, btn_board_all, btn_board_close;
+    public ScrollView? scroll_board;
     public Leader_row[] board_rows = Array.Empty<Leader_row>();
     public bool board_week = true;
     int board_request;
@@ -168,6 +171,7 @@ public partial class Game
         if (panel_leaderboard == null) return;
         play_sound(0);
         panel_leaderboard.SetActive(true);
+        if (scroll_board != null) scroll_board.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_leaderboard();
         load_board();
     }
@@ -196,6 +200,7 @@ public partial class Game
         set_tab(btn_board_week, board_week);
         set_tab(btn_board_all, !board_week);
         foreach (var r in board_rows) r.row.SetActive(false);
+        set_board_stops(0);
         set_board_status(tavrin.get_text("board_loading", "Loading the best scores…"));
 
         var frm = tavrin.frm_act("list_board");
@@ -245,6 +250,7 @@ public partial class Game
             r.band.SceneObject.SetActive(mine || shown % 2 == 1);
             r.row.SetActive(true);
         }
+        set_board_stops(shown);
         if (shown == 0) set_board_status(tavrin.get_text("board_empty", "No scores yet. Play a game to be the first!"));
         else if (me.Length == 0) set_board_status(tavrin.get_text("board_sign_in", "Sign in to put your scores on the board."));
         else if (!own_shown && own_rank.Length > 0)
@@ -267,6 +273,21 @@ public partial class Game
             tavrin.close();
             if (panel_leaderboard is { ActiveSelf: true }) load_board();
         });
+    }
+
+    /// <summary>
+    /// The keys walk the tabs, close, then the rows on show. Rows come last, so a reply that
+    /// brings them leaves the highlight on the button it was on.
+    /// </summary>
+    void set_board_stops(int shown)
+    {
+        if (game_pad?.list_button_leaderboard is not { } list) return;
+        list.Clear();
+        if (btn_board_week != null) list.Add(btn_board_week);
+        if (btn_board_all != null) list.Add(btn_board_all);
+        if (btn_board_close != null) list.Add(btn_board_close);
+        for (int i = 0; i < shown && i < board_rows.Length; i++)
+            if (board_rows[i].stop is { } stop) list.Add(stop);
     }
 
     static void set_tab(Button? tab, bool chosen)

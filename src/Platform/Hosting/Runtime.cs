@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Trays.Platform.Animation;
 using Trays.Platform.Audio;
 using Trays.Platform.Capture;
@@ -164,7 +165,9 @@ public sealed class Runtime : IDisposable
     {
         if (c.Registered) return;
         c.Registered = true;
-        if (HasStep.GetOrAdd(c.GetType(), OverridesUpdate))
+        var type = c.GetType();
+        if (!HasStep.TryGetValue(type, out var steps)) HasStep[type] = steps = OverridesUpdate(type);
+        if (steps)
         {
             _stepping.Add(c);
             _componentsChanged = true;
@@ -175,7 +178,7 @@ public sealed class Runtime : IDisposable
         if (c is TriggerArea t) Triggers.Add(t);
     }
 
-    static bool OverridesUpdate(Type t) =>
+    static bool OverridesUpdate([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t) =>
         t.GetMethod(nameof(Component.Update), Type.EmptyTypes)!.DeclaringType != typeof(Component);
 
     internal void QueueDestroy(SceneObject o)

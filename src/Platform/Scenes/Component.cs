@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Trays.Platform.Hosting;
 using Trays.Platform.Physics2D;
 using Trays.Platform.Tasks;
@@ -10,6 +11,9 @@ namespace Trays.Platform.Scenes;
 /// the first step, <see cref="Update"/> every frame while the component is enabled and its
 /// object active, and <see cref="OnDestroy"/> when the object goes away.
 /// </summary>
+// The runtime asks a component's type whether it overrides Update, and cloning copies its fields by
+// reflection: the trimmer keeps both for every component type.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     SceneObject? _sceneObject;

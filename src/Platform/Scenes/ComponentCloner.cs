@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Trays.Platform.Scenes;
@@ -17,7 +18,9 @@ static class ComponentCloner
         target.OnCloned(map);
     }
 
-    static FieldInfo[] FieldsOf(Type type)
+    // Every type on the walk up to Component is a component, whose fields Component's annotation keeps.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types below Component are components too.")]
+    static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         if (FieldCache.TryGetValue(type, out var cached)) return cached;
         var fields = new List<FieldInfo>();
@@ -27,6 +30,10 @@ static class ComponentCloner
         return FieldCache.GetOrAdd(type, fields.ToArray());
     }
 
+    // Lists and dictionaries are copied through their own constructors, kept here for the trimmer.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Dictionary<,>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The constructors are kept by the dependencies above.")]
     static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)

@@ -29,8 +29,9 @@ internal static class UserRecords
     }
 
     // Kind codes: "1" plain text, "2" option list, "3" password, "5" e-mail, "8" phone, "9" postal address.
-    public static JsonArray RegistrationFields() =>
-    [
+    // Nodes go in through the array's constructor: JsonArray.Add<T> converts through reflection, which
+    // the trimmed game lacks.
+    public static JsonArray RegistrationFields() => new(
         Field("name", "field_name", "Full name", "1", ""),
         Field("username", "field_username", "User name", "1", ""),
         Field("password", "field_password", "Password", "3", ""),
@@ -38,8 +39,7 @@ internal static class UserRecords
         Field("sdt", "field_phone", "Phone number", "8", ""),
         Field("address", "field_address", "Address", "9", ""),
         Field("sex", "field_sex", "Sex", "2", "0"),
-        Field("status", "field_status", "Status", "1", ""),
-    ];
+        Field("status", "field_status", "Status", "1", ""));
 
     public static JsonObject Record(Account a, ActionRequest request, string msgKey, string msgEn, bool withContact)
     {
@@ -51,7 +51,7 @@ internal static class UserRecords
         record["user_lang"] = a.Lang;
         record["avatar"] = request.Absolute(a.Avatar);
         var fields = new JsonArray();
-        foreach (var field in new[]
+        foreach (var field in new JsonNode[]
         {
             Field("name", "field_name", "Full name", "1", a.Name),
             Field("username", "field_username", "User name", "1", a.UserName),

@@ -116,6 +116,11 @@ internal sealed partial class ActionEndpoint
         }
 
         if (_log.IsEnabled(LogLevel.Debug)) Log.Answered(_log, Loggable(function), ErrorOf(reply));
+        await WriteAsync(http, reply);
+    }
+
+    internal static async Task WriteAsync(HttpContext http, byte[] reply)
+    {
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.ContentLength = reply.Length;
@@ -289,7 +294,8 @@ internal static class ActionFeature
         ActionEndpoint? endpoint = null;
         var action = "/" + services.GetRequiredService<IOptions<ServiceOptions>>().Value.ActionPath.Trim('/');
         app.MapPost(action, http => (endpoint ??= services.GetRequiredService<ActionEndpoint>()).HandleAsync(http));
-        app.MapGet(action, http => Results.Json(Replies.Error("msg_bad_request", "Post a form to this address."), Replies.Json).ExecuteAsync(http));
+        var getRefusal = ActionEndpoint.Serialize(Replies.Error("msg_bad_request", "Post a form to this address."));
+        app.MapGet(action, http => ActionEndpoint.WriteAsync(http, getRefusal));
 
         // For the proxy in front: an instance whose database is gone takes no traffic.
         app.MapGet("/health", async http => await (await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()

@@ -47,8 +47,9 @@ internal sealed class ContentFunctions(IServiceStore store, ReplyCache cache)
     {
         var lang = request.Lang;
         var list = new JsonArray();
+        // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var l in Matching(await store.ListLanguagesAsync(), request, l => l.Name + " " + l.Key))
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = l.Name, ["key"] = l.Key, ["sel"] = l.Key == lang ? "1" : "0", ["icon"] = request.Absolute(l.Icon),
             });
@@ -91,7 +92,7 @@ internal sealed class ContentFunctions(IServiceStore store, ReplyCache cache)
     {
         var list = new JsonArray();
         foreach (var s in Matching(await store.ListSharesAsync(), request, s => s.Name))
-            list.Add(new JsonObject { ["name"] = s.Name, ["url"] = s.Url, ["icon"] = request.Absolute(s.Icon) });
+            list.Add((JsonNode)new JsonObject { ["name"] = s.Name, ["url"] = s.Url, ["icon"] = request.Absolute(s.Icon) });
         return list;
     }
 
@@ -99,7 +100,7 @@ internal sealed class ContentFunctions(IServiceStore store, ReplyCache cache)
     {
         var list = new JsonArray();
         foreach (var a in Matching(await store.ListAppsAsync(), request, a => a.Name))
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = a.Name, ["url"] = request.Absolute(a.Url), ["icon"] = request.Absolute(a.Icon),
                 ["link_tavrin_app"] = request.Absolute(a.LinkTavrinApp),
@@ -123,7 +124,7 @@ internal sealed class ContentFunctions(IServiceStore store, ReplyCache cache)
     {
         var list = new JsonArray();
         foreach (var m in Matching(await store.ListMusicAsync(), request, m => m.Name))
-            list.Add(new JsonObject { ["name"] = m.Name, ["id"] = m.Id, ["link"] = request.Absolute("/media/music/" + m.File) });
+            list.Add((JsonNode)new JsonObject { ["name"] = m.Name, ["id"] = m.Id, ["link"] = request.Absolute("/media/music/" + m.File) });
         return list;
     }
 

@@ -9,11 +9,15 @@ using Trays.Service.Storage;
 namespace Trays.Service.Scores;
 
 /// <summary>"submit_score" and "list_board": best scores per mode, all time and this week.</summary>
-internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, IOptions<ServiceOptions> options)
+internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, IOptions<ServiceOptions> options)
 {
     readonly ServiceOptions _options = options.Value;
     readonly LimitRule _submissions = new("score", options.Value.MaxScoresPerAccount, options.Value.ScoreWindow);
-    readonly ConcurrentDictionary<string, JsonObject?> _packs = new(StringComparer.Ordinal);
+    // The packs' texts, read with the reply cache's generation: a refresh of the seeded content
+    // starts a new one, so the boards then speak the new packs' words.
+    volatile Packs _packs = new(-1, new(StringComparer.Ordinal));
+
+    sealed record Packs(int Generation, ConcurrentDictionary<string, Dictionary<string, string>> ByLang);
 
     public async Task<JsonNode> SubmitScoreAsync(ActionRequest request)
     {
@@ -49,8 +53,9 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         reply["title"] = await TextAsync(request.Lang, week ? "board_week" : "board_all_time", week ? "This week" : "All time");
         var list = new JsonArray();
         var rank = 1;
+        // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var entry in await store.ListBoardAsync(mode, since, _options.BoardSize))
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["rank"] = Text(rank++),
                 ["user_id"] = Text(entry.AccountId),
@@ -80,16 +85,29 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         return new DateTimeOffset(day.AddDays(-sinceMonday), TimeSpan.Zero);
     }
 
-    // Seeded packs never change while the service runs, so each is parsed once.
     async Task<string> TextAsync(string lang, string key, string english)
     {
-        if (!_packs.TryGetValue(lang, out var pack))
+        var generation = cache.Generation;
+        var packs = _packs;
+        if (packs.Generation != generation) _packs = packs = new Packs(generation, new(StringComparer.Ordinal));
+        if (!packs.ByLang.TryGetValue(lang, out var pack))
         {
-            var language = await store.FindLanguageAsync(lang);
-            pack = language is null ? null : JsonNode.Parse(language.LangApp) as JsonObject;
-            _packs[lang] = pack;
+            // Only seeded languages are kept: a client can name any language, and each would stay.
+            if (await store.FindLanguageAsync(lang) is not { } language) return english;
+            pack = Texts(language.LangApp);
+            packs.ByLang.TryAdd(lang, pack);
         }
-        return pack?[key] is JsonValue value && value.TryGetValue(out string? text) && text.Length > 0 ? text : english;
+        return pack.TryGetValue(key, out var text) && text.Length > 0 ? text : english;
+    }
+
+    /// <summary>A pack's texts as a plain map, which many requests may read at once.</summary>
+    static Dictionary<string, string> Texts(string pack)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (JsonNode.Parse(pack) is JsonObject o)
+            foreach (var (k, v) in o)
+                if (v is JsonValue value && value.TryGetValue(out string? text)) texts[k] = text;
+        return texts;
     }
 
     static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
