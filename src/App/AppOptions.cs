@@ -81,7 +81,8 @@ internal sealed record AppOptions
     const string Keys = """
         Keys:
           Arrow keys    move over the board and the panels
-          Space or D    place the offered pieces, or press the highlighted button
+          Space or D    place the offered pieces on the tray under the cursor
+          Space or S    press the highlighted button of an open panel
           W             settings
           A             back (closes a panel)
           Escape        back; on the exit dialog it quits
