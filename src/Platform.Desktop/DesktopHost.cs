@@ -320,7 +320,6 @@ public sealed class DesktopHost : IDisposable
     int _facesTrimmed;
     int _refreshHz = 60;
 
-    // Rows go from the screen's copy straight into the encoder: a 4K window costs one copy of its pixels.
     void WriteScreenshot(string path)
     {
         try
