@@ -320,26 +320,6 @@ public sealed class DesktopHost : IDisposable
     int _facesTrimmed;
     int _refreshHz = 60;
 
-    // Rows go from the screen's copy straight into the encoder: a 4K window costs one copy of its pixels.
-    static unsafe void WriteWindowPng(Stream output)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var data = (byte*)img.Data;
-            int stride = img.Width * 4;
-            Trays.Raster.PngWriter.Write(output, img.Width, img.Height, (y, row) =>
-            {
-                new ReadOnlySpan<byte>(data + (long)y * stride, stride).CopyTo(row);
-                // The back buffer's alpha is not the picture's: a screenshot is opaque.
-                for (int i = 3; i < row.Length; i += 4) row[i] = 255;
-            });
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     void WriteScreenshot(string path)
     {
         try
@@ -351,7 +331,7 @@ public sealed class DesktopHost : IDisposable
             var temp = full + ".tmp";
             try
             {
-                using (var file = File.Create(temp)) WriteWindowPng(file);
+                using (var file = File.Create(temp)) WindowPng.Write(file);
             }
             catch
             {

@@ -66,6 +66,30 @@ public sealed class RendererTests(Display display) : IDisposable
         Assert.Equal(0, stray);
     }
 
+    [Theory]
+    [InlineData(800, 800)]
+    [InlineData(641, 497)]
+    public void A_screenshot_read_in_bands_is_the_window_read_whole(int width, int height)
+    {
+        using var host = new DesktopHost(new DesktopOptions { Width = width, Height = height, DataFolder = _dir, Audio = false, Title = "Trays screenshot test" });
+        DemoScene.Build(host.Runtime);
+        string banded = Path.Combine(_dir, "banded.png"), whole = Path.Combine(_dir, "whole.png");
+        try
+        {
+            // The scene stands still: frames 4 and 6 are the same picture.
+            host.Run(7, f =>
+            {
+                if (f == 3) host.RequestScreenshot(banded);
+                if (f == 5) { WindowPng.ReadWhole = true; host.RequestScreenshot(whole); }
+            });
+        }
+        finally { WindowPng.ReadWhole = false; }
+        var a = Png.Decode(File.ReadAllBytes(banded))!;
+        var b = Png.Decode(File.ReadAllBytes(whole))!;
+        Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+        Assert.True(a.Pixels.AsSpan().SequenceEqual(b.Pixels), "the banded read differs from the whole one");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
