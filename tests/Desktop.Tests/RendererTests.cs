@@ -66,7 +66,7 @@ public sealed class RendererTests(Display display) : IDisposable
         Assert.Equal(0, stray);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData(800, 800)]
     [InlineData(641, 497)]
     public void A_screenshot_read_in_bands_is_the_window_read_whole(int width, int height)
