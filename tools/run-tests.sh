@@ -12,7 +12,9 @@ trap 'rm -f "$log"' EXIT
 dotnet test "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 [ "$status" -eq 0 ] && exit 0
-[ $# -eq 0 ] || exit "$status"
+# A whole run, or the window tests alone (as against a release), may retry; one narrowed by a
+# filter stays as it failed, since the retry runs every quick-click test.
+[ $# -eq 0 ] || [ "$*" = tests/Desktop.Tests ] || exit "$status"
 
 failed=$(grep -oE '^\s+Failed [A-Za-z][A-Za-z0-9_.]+' "$log" | awk '{print $2}' | sort -u)
 [ -n "$failed" ] || exit "$status"                      # a crash or a build failure

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Trays.App;
 
 namespace Trays.Desktop.Tests;
 
@@ -23,17 +22,7 @@ public sealed partial class AppProcess : IDisposable
     public AppProcess(string display, string dataDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         DataDir = dataDir;
-        var dll = typeof(AppOptions).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = GameUnderTest.StartInfo(["--data-dir", dataDir, .. args]);
         psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         _process = Process.Start(psi)!;

@@ -12,7 +12,11 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-cam-").FullName;
 
-    /// <summary>A gradient with a ball and a block on it, the ball moving: a picture nothing else in the window looks like.</summary>
+    /// <summary>
+    /// A plain ground with a ball and a block on it, the ball moving: a picture nothing else in the
+    /// window looks like. The ball never leaves the picture's middle as the file loops, so a shot
+    /// finds it there whichever frame it catches.
+    /// </summary>
     string Video()
     {
         var path = Path.Combine(_dir, "camera.avi");
@@ -20,7 +24,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         for (int i = 0; i < 45; i++)
         {
             using var m = new Mat(480, 640, MatType.CV_8UC3, new Scalar(150, 110, 70));
-            Cv2.Circle(m, new OpenCvSharp.Point(220 + i * 3, 240), 70, new Scalar(40, 180, 250), -1);
+            Cv2.Circle(m, new OpenCvSharp.Point(300 + i, 240), 70, new Scalar(40, 180, 250), -1);
             Cv2.Rectangle(m, new Rect(420, 90, 140, 110), new Scalar(220, 90, 60), -1);
             writer.Write(m);
         }

@@ -24,7 +24,7 @@ public sealed class CrashReportTests
         { "File \"" + Home + "/.local/share/Trays/preferences.db\" not saved", Home + "/", "/.local/share/Trays/preferences.db" },
     };
 
-    [Theory]
+    [InProcessTheory]
     [MemberData(nameof(Secrets))]
     public void Secrets_and_personal_fields_are_taken_out_and_the_rest_stays(string line, string secret, string kept)
     {
@@ -33,7 +33,7 @@ public sealed class CrashReportTests
         Assert.Contains(kept, text);
     }
 
-    [Fact]
+    [InProcessFact]
     public void What_a_developer_needs_survives_the_scrub()
     {
         var lines = new[]
@@ -46,7 +46,7 @@ public sealed class CrashReportTests
         foreach (var line in lines) Assert.Equal(line, CrashReport.Scrub(line));
     }
 
-    [Fact]
+    [InProcessFact]
     public void The_report_holds_the_version_the_error_and_only_the_last_lines_of_the_log()
     {
         var log = Enumerable.Range(1, 100).Select(i => new LogLine(i % 10 == 0 ? LogLevel.Warning : LogLevel.Info, $"line {i:D3}")).ToList();
@@ -64,7 +64,7 @@ public sealed class CrashReportTests
         Assert.Contains("Warning: line 100", report);
     }
 
-    [Fact]
+    [InProcessFact]
     public void A_data_folder_that_cannot_be_written_gives_no_path_and_a_line_that_says_so()
     {
         Assert.Null(CrashReport.Write("/proc/self/trays-crash", new InvalidOperationException("x"), Array.Empty<LogLine>(), DateTime.UtcNow));
@@ -83,8 +83,7 @@ public sealed class GameEndTests(Display display) : IDisposable
     [Fact]
     public async Task A_forced_crash_writes_the_report_into_the_XDG_data_home_and_says_where_in_one_line()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { typeof(AppOptions).Assembly.Location, "--crash-test", "--silent", "--frames", "600" }) psi.ArgumentList.Add(a);
+        var psi = GameUnderTest.StartInfo(["--crash-test", "--silent", "--frames", "600"]);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["XDG_DATA_HOME"] = _dir; // no --data-dir: the default place is under test too

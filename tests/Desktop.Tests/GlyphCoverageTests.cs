@@ -33,7 +33,7 @@ public sealed class GlyphCoverageTests
         return seen;
     }
 
-    [Fact]
+    [InProcessFact]
     public void Every_character_of_every_pack_is_in_the_atlas_and_in_both_faces()
     {
         var root = Root();
@@ -55,7 +55,7 @@ public sealed class GlyphCoverageTests
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
-    [Fact]
+    [InProcessFact]
     public void The_face_made_for_any_text_of_a_pack_holds_every_letter_of_it()
     {
         // A face holds the scripts its texts have asked for (on an English desktop nothing more):
@@ -77,7 +77,7 @@ public sealed class GlyphCoverageTests
         Assert.True(missing.Count == 0, string.Join("\n", missing.Distinct()));
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("Score 1280", Fonts.Scripts.None)]
     [InlineData("Café – «ok»", Fonts.Scripts.Latin1)]
     [InlineData("Tiếng Việt", Fonts.Scripts.LatinExtended)]
@@ -86,7 +86,7 @@ public sealed class GlyphCoverageTests
     public void A_text_asks_for_the_scripts_of_its_letters(string text, Fonts.Scripts expected) =>
         Assert.Equal(expected, Fonts.ScriptsOf(text));
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("", Fonts.Scripts.None)]
     [InlineData("en-GB", Fonts.Scripts.None)]
     [InlineData("fr-FR", Fonts.Scripts.Latin1)]
@@ -94,7 +94,7 @@ public sealed class GlyphCoverageTests
     public void Faces_start_with_ascii_on_an_english_desktop_and_with_latin1_on_any_other(string culture, Fonts.Scripts expected) =>
         Assert.Equal(expected, Fonts.FirstScripts(System.Globalization.CultureInfo.GetCultureInfo(culture)));
 
-    [Fact]
+    [InProcessFact]
     public void The_cmap_reader_tells_a_covered_letter_from_a_missing_one()
     {
         var map = Cmap.Read(File.ReadAllBytes(Path.Combine(Root(), "assets/fonts/DejaVuSans.ttf")));

@@ -9,7 +9,7 @@ namespace Trays.Desktop.Tests;
 
 public sealed class AppOptionsTests
 {
-    [Fact]
+    [InProcessFact]
     public void Reads_every_option()
     {
         var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent",
@@ -21,7 +21,7 @@ public sealed class AppOptionsTests
         }, o);
     }
 
-    [Fact]
+    [InProcessFact]
     public void Without_options_the_game_runs_until_closed_in_the_users_data_folder()
     {
         var o = AppOptions.Parse([])!;
@@ -33,7 +33,7 @@ public sealed class AppOptionsTests
         Assert.False(o.Develop);
     }
 
-    [Fact]
+    [InProcessFact]
     public void Help_is_written_out_and_no_game_is_started()
     {
         var text = new StringWriter();
@@ -42,7 +42,7 @@ public sealed class AppOptionsTests
         Assert.Contains("Return", text.ToString());
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("--seed", "many")]
     [InlineData("--size", "100x100")]
     [InlineData("--size", "800")]
@@ -69,7 +69,7 @@ public sealed class TextLayoutTests
     // Every character is one unit wide at size 1.
     static float Mono(string s) => s.Length;
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("one two three", 7, new[] { "one two", "three" })]
     [InlineData("one two three", 100, new[] { "one two three" })]
     [InlineData("abcdefghij", 4, new[] { "abcd", "efgh", "ij" })]
@@ -78,13 +78,13 @@ public sealed class TextLayoutTests
     public void Wraps_at_spaces_and_breaks_long_words(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextLayout.Wrap(text, width, Mono));
 
-    [Fact]
+    [InProcessFact]
     public void Without_wrapping_only_newlines_break()
     {
         Assert.Equal(["one two three", "four"], TextLayout.Wrap("one two three\nfour", 3, Mono, wrap: false));
     }
 
-    [Fact]
+    [InProcessFact]
     public void Best_fit_shrinks_until_the_text_fits_but_not_below_half()
     {
         // 10 characters at size 10 are 100 wide: a 40-wide box on one line needs size 4, below half of 10.
@@ -99,7 +99,7 @@ public sealed class TextLayoutTests
         Assert.Equal(10, size);
     }
 
-    [Fact]
+    [InProcessFact]
     public void Best_fit_with_wrapping_trades_lines_for_size()
     {
         // "aaaa bbbb" in a 50 x 20 box: two lines need a size of at most 20 / 2.4 = 8.3, one line at most 50 / 9 = 5.6.
@@ -116,7 +116,7 @@ public sealed class TextLayoutTests
 
 public sealed class KeyMapTests
 {
-    [Theory]
+    [InProcessTheory]
     [InlineData(KeyboardKey.A, KeyCode.A)]
     [InlineData(KeyboardKey.Z, KeyCode.Z)]
     [InlineData(KeyboardKey.Zero, KeyCode.Alpha0)]
@@ -135,11 +135,11 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Null, KeyCode.None)]
     public void Keyboard_keys_get_their_codes(KeyboardKey key, KeyCode code) => Assert.Equal(code, KeyMap.Of(key));
 
-    [Fact]
+    [InProcessFact]
     public void No_two_keys_share_a_code() =>
         Assert.Equal(KeyMap.Keyboard.Count, KeyMap.Keyboard.Values.Distinct().Count());
 
-    [Theory]
+    [InProcessTheory]
     [InlineData(0, 0, KeyCode.Joystick1Button0)]
     [InlineData(0, 19, KeyCode.Joystick1Button19)]
     [InlineData(1, 3, KeyCode.Joystick2Button3)]
@@ -147,7 +147,7 @@ public sealed class KeyMapTests
     public void Gamepad_buttons_are_numbered_per_gamepad_from_joystick_one(int pad, int button, KeyCode code) =>
         Assert.Equal(code, KeyMap.Joystick(pad, button));
 
-    [Fact]
+    [InProcessFact]
     public void Gamepad_buttons_have_distinct_numbers_within_the_twenty_codes()
     {
         var numbers = KeyMap.GamepadButtons.Select(b => b.number).ToArray();
@@ -162,7 +162,7 @@ public sealed class DesktopDeviceTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-device-").FullName;
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("https://example.org/app", true)]
     [InlineData("HTTP://example.org", true)]
     [InlineData("mailto:team@example.org", true)]
@@ -185,7 +185,7 @@ public sealed class DesktopDeviceTests : IDisposable
         Assert.Equal(allowed ? [url] : [], opened);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("tel:+123456", "tel:")]
     [InlineData("market://details?id=com.tavrin.trays", "market:")]
     [InlineData("ms-windows-store://review/?ProductId=9N", "ms-windows-store:")]
@@ -197,7 +197,7 @@ public sealed class DesktopDeviceTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == Platform.Device.LogLevel.Warning && l.Text.Contains("no handler for " + scheme, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [InProcessFact]
     public void The_device_id_is_random_once_and_then_kept()
     {
         var log = new Platform.Device.PlatformLog();
@@ -209,7 +209,7 @@ public sealed class DesktopDeviceTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("en-US", "English")]
     [InlineData("ru-RU", "Russian")]
     [InlineData("de", "German")]
@@ -227,7 +227,7 @@ public sealed class DesktopDeviceTests : IDisposable
 
 public sealed class DisplayNameTests
 {
-    [Theory]
+    [InProcessTheory]
     [InlineData(":0", "", 0)]
     [InlineData(":99.1", "", 99)]
     [InlineData("unix:1", "unix", 1)]

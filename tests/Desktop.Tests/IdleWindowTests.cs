@@ -50,7 +50,7 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         return (host, built);
     }
 
-    [Fact]
+    [InProcessFact]
     public void A_delayed_call_fires_on_time_while_nothing_is_drawn()
     {
         var (host, _) = Open();
@@ -71,7 +71,7 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         Assert.InRange(probe.DrawnWhenFired - drawn, 0, 1); // at most the slow refresh
     }
 
-    [Fact]
+    [InProcessFact]
     public void The_connectivity_retry_fires_on_time_while_nothing_is_drawn()
     {
         var (host, built) = Open();
@@ -94,7 +94,7 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         Assert.True(host.FramesDrawn - drawn <= 10, $"{host.FramesDrawn - drawn} frames drawn while nothing moved");
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void Frames_in_the_window_allocate_nothing_kept_or_drawn(bool keep)
@@ -110,7 +110,7 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         if (!keep) Assert.Equal(drawn + 300, host.FramesDrawn);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void Frames_in_the_window_with_the_camera_panel_open_allocate_nothing(bool live)

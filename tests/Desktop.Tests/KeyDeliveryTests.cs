@@ -10,7 +10,7 @@ public sealed class KeyDeliveryTests
 {
     // A frame is "<presses raylib queued since the last one><d: Escape down as it starts, u: up>";
     // the result is what each frame's input says of Escape.
-    [Theory]
+    [InProcessTheory]
     [InlineData("1d 0d 0u", "down held|held|up")]
     [InlineData("1u 0u", "down held|up")]
     // Let go and pressed again while one long frame ran: the second press is not lost.

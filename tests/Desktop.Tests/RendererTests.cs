@@ -20,7 +20,7 @@ public sealed class RendererTests(Display display) : IDisposable
     // Screen pixels (top-left origin) to the capture's rows (bottom first).
     static Color32 At(Texture shot, float x, float y) => shot.GetPixel((int)x, shot.Height - 1 - (int)y);
 
-    [Fact]
+    [InProcessFact]
     public void Every_primitive_of_the_demo_scene_lands_in_its_place()
     {
         Assert.False(string.IsNullOrEmpty(display.Name));
@@ -66,7 +66,7 @@ public sealed class RendererTests(Display display) : IDisposable
         Assert.Equal(0, stray);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData(800, 800)]
     [InlineData(641, 497)]
     public void A_screenshot_read_in_bands_is_the_window_read_whole(int width, int height)

@@ -27,7 +27,7 @@ public sealed class ServiceGateTests
         while (!condition()) { Assert.True(DateTime.UtcNow < end, "timed out"); Thread.Sleep(5); }
     }
 
-    [Fact]
+    [InProcessFact]
     public void An_exchange_made_before_the_service_listens_waits_and_then_reaches_its_real_port()
     {
         var inner = new HeldNetwork();
@@ -59,7 +59,7 @@ public sealed class ServiceGateTests
         Assert.Equal("HTTP/1.1 404 Not Found", get.Error);
     }
 
-    [Theory]
+    [InProcessTheory]
     [InlineData("http://localhost/tavrin/action", "http://127.0.0.1:41234/tavrin/action")]
     [InlineData("http://LOCALHOST/a?b=1", "http://127.0.0.1:41234/a?b=1")]
     [InlineData("http://localhost.example.org/tavrin/action", "http://localhost.example.org/tavrin/action")]
@@ -73,7 +73,7 @@ public sealed class ServiceGateTests
         Assert.Equal(sent, x.Url);
     }
 
-    [Fact]
+    [InProcessFact]
     public void When_the_service_cannot_start_waiting_exchanges_fail_with_the_reason()
     {
         var inner = new HeldNetwork();
@@ -86,7 +86,7 @@ public sealed class ServiceGateTests
         Assert.Empty(inner.Sent);
     }
 
-    [Fact]
+    [InProcessFact]
     public void An_exchange_waits_for_the_network_still_in_the_making_even_once_the_service_listens()
     {
         var inner = new HeldNetwork();

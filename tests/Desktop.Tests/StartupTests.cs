@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Trays.App;
 
 namespace Trays.Desktop.Tests;
 
@@ -11,9 +10,7 @@ public sealed class StartupTests(Display display) : IDisposable
 
     static (int code, string[] output, string[] errors) Run(string? displayName, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(AppOptions).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = GameUnderTest.StartInfo(args);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (displayName == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = displayName;

@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs the window tests against the Linux game as a player unpacks it from the archive that
+# tools/release.sh made, instead of against the build beside the tests: whatever publishing
+# (trimming, ahead-of-time code) or packing breaks fails here. Needs what tools/test.sh installs.
+# Usage: tools/test-release.sh [OUTDIR]   (default: out/release)
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+out=$(realpath -m "${1:-$root/out/release}")
+version=$(dotnet msbuild "$root/src/App/App.csproj" -getProperty:Version -nologo)
+archive="$out/Trays-$version-linux-x64.tar.gz"
+[ -f "$archive" ] || { echo "No $archive: run tools/release.sh first." >&2; exit 1; }
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+tar -C "$work" -xzf "$archive"
+game="$work/Trays-$version-linux-x64/Trays"
+[ -x "$game" ] || { echo "The archive holds no runnable Trays-$version-linux-x64/Trays." >&2; exit 1; }
+echo "Window tests against $archive"
+cd "$root"
+TRAYS_GAME=$game bash tools/with-display.sh bash tools/run-tests.sh tests/Desktop.Tests
