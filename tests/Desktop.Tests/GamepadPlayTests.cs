@@ -25,6 +25,28 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             Thread.Sleep(70); // a frame or more apart, as a hand would
         }
 
+        /// <summary>The game's window once it has laid out and mapped its slots, with a cursor on it.</summary>
+        public static Cursor Ready(Display display, AppProcess app, string layout)
+        {
+            var x = new XDo(display.Name);
+            var window = x.FindWindow("Trays");
+            app.SettledLayout(layout);
+            app.WaitFor("Event: gamepad slot 9 A");
+            return new Cursor(x, window, app);
+        }
+
+        /// <summary>y opens the settings; the arrows walk its buttons to the gamepad entry, Space opens the panel.</summary>
+        public (string line, int index) OpenGamepadPanel()
+        {
+            Key("w");
+            for (int i = 0; i < 9; i++) Key("Right");
+            int from = app.Seen.Count;
+            Key("space");
+            return app.WaitFor("Event: gamepad panel ", from);
+        }
+
+        public void Tap(Vector2 at) => x.Tap(window, at);
+
         public void Right() { Key("Right"); X = (X + 1) % 3; }
         public void Left() { Key("Left"); X = (X + 2) % 3; }
         // The up-arrow key lowers the row index and the down-arrow key raises it.
@@ -115,23 +137,13 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
     {
         using (var app = new AppProcess(display.Name, Path.Combine(_dir, "data2"), "--seed", "4", "--size", "1100x760", "--log-events", "--silent"))
         {
-            var x = new XDo(display.Name);
-            var window = x.FindWindow("Trays");
-            app.SettledLayout("Event: layout landscape 1100x760");
-            app.WaitFor("Event: gamepad slot 9 A");
-            var cursor = new Cursor(x, window, app);
-
-            // y opens the settings; the arrows walk its buttons to the gamepad entry, Space opens the panel.
-            cursor.Key("w");
-            for (int i = 0; i < 9; i++) cursor.Key("Right");
-            int from = app.Seen.Count;
-            cursor.Key("space");
-            var (panel, at) = app.WaitFor("Event: gamepad panel ", from);
+            var cursor = Cursor.Ready(display, app, "Event: layout landscape 1100x760");
+            var (panel, at) = cursor.OpenGamepadPanel();
             var slots = Slots(panel);
             Assert.Equal(10, slots.Count);
 
             // Slot 2 (left): click it, press K.
-            x.Tap(window, slots[2]);
+            cursor.Tap(slots[2]);
             Thread.Sleep(150);
             cursor.Key("k");
             app.WaitFor("Event: gamepad slot 2 K", at);
@@ -145,7 +157,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             // K now moves the cursor left, from column 0 round to column 2; Space places there.
             cursor.Key("k");
             cursor.X = 2;
-            from = app.Seen.Count;
+            int from = app.Seen.Count;
             cursor.Key("space");
             app.WaitFor(l => l.StartsWith("Event: tray 2 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from);
 
@@ -167,17 +179,8 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
     public void The_gamepad_panel_is_worked_by_its_keys_alone_a_slot_set_defaults_pressed_and_closed()
     {
         using var app = new AppProcess(display.Name, Path.Combine(_dir, "data3"), "--seed", "4", "--size", "1100x760", "--log-events", "--silent");
-        var x = new XDo(display.Name);
-        var window = x.FindWindow("Trays");
-        app.SettledLayout("Event: layout landscape 1100x760");
-        app.WaitFor("Event: gamepad slot 9 A");
-        var keys = new Cursor(x, window, app);
-
-        keys.Key("w");
-        for (int i = 0; i < 9; i++) keys.Key("Right");
-        int from = app.Seen.Count;
-        keys.Key("space");
-        from = app.WaitFor("Event: gamepad panel ", from).index + 1;
+        var keys = Cursor.Ready(display, app, "Event: layout landscape 1100x760");
+        int from = keys.OpenGamepadPanel().index + 1;
 
         // From slot 0 right twice to slot 2, Space: it waits for a key, and K is taken, not a move.
         keys.Key("Right");
