@@ -5,6 +5,7 @@ public partial class Game
 {
     public void btn_show_setting()
     {
+        leave_tutorial();
         play_sound(0);
         panel_game_setting.SetActive(true);
         game_pad?.set_gampad_for_setting();
@@ -66,6 +67,7 @@ public partial class Game
 
     public void btn_show_game_mode()
     {
+        leave_tutorial();
         panel_game_mode.SetActive(true);
         game_scores.load_in_box_mode_game();
         play_sound(0);
@@ -117,6 +119,11 @@ public partial class Game
         else if (panel_game_stats is { ActiveSelf: true })
         {
             btn_close_stats();
+            tavrin.set_no_check_exit_app();
+        }
+        else if (is_tutorial)
+        {
+            btn_skip_tutorial();
             tavrin.set_no_check_exit_app();
         }
         // A framework panel opened from the settings (languages, music, rate…) lies over them: it goes first.
