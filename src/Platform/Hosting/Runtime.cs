@@ -111,7 +111,7 @@ public sealed class Runtime : IDisposable
     /// Moves on with every change that can alter which objects are active, which components are
     /// live or what the tree holds; what is worked out from those keeps the version it saw.
     /// </summary>
-    internal int SceneVersion => _sceneVersion;
+    public int SceneVersion => _sceneVersion;
 
     // Atomic, so that a scene built on a worker thread can never see a count go back.
     internal void SceneChanged() => Interlocked.Increment(ref _sceneVersion);
