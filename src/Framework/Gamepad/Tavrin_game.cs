@@ -128,12 +128,9 @@ public partial class Tavrin_game : Component
     bool slot_down(InputState input, int slot)
     {
         var key = key_code_gamepad[slot];
-        if (key == KeyCode.None || !input.GetKeyDown(key)) return false;
-        // While a text field has the keyboard, typed letters are text, not gamepad slots.
-        return key >= KeyCode.Mouse0 || !typing_in_field();
+        // A focused text field has already taken the keys typed into it.
+        return key != KeyCode.None && input.GetKeyDown(key);
     }
-
-    bool typing_in_field() => Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
 
     void dispatch(InputState input)
     {

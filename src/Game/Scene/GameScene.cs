@@ -126,6 +126,9 @@ public static class GameScene
         StatsScene.Build(built, keys);
         LeadersScene.Build(built, keys);
         AccountButtonScene.Build(built);
+        // Tab walks the home screen's buttons, or the panel on top once one is open.
+        foreach (var scope in new[] { home.Home?.SceneObject, hud.GameOver, shell.Mode, shell.Settings, game.panel_game_confirm, game.panel_game_help, game.panel_game_stats, game.panel_leaderboard })
+            scope?.AddComponent<FocusScope>();
 
         // The game's own words follow a language change, and so does the language button's flag.
         var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
