@@ -77,7 +77,11 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
+        // The art is painted once and read back on later starts.
+        Paintings = PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
+            typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly),
     };
+    using var paintings = desktop.Paintings;
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
@@ -109,13 +113,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     GameScene.Built built;
     try
     {
-        var opened = DesktopHost.Open(desktop, made =>
-        {
-            // The art is painted once and read back on later starts.
-            PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
-                typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly);
-            return GameScene.Build(made.Runtime, framework);
-        });
+        var opened = DesktopHost.Open(desktop, made => GameScene.Build(made.Runtime, framework));
         built = opened.Built;
         lock (opening)
         {
@@ -129,6 +127,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         return 1;
     }
     using var owned = host;
+    // A scripted run would find the how-to-play in its way; it waits for the next start a player makes.
+    built.Game.is_tutorial_on_first_start = options.Frames == 0 && !options.LogEvents && options.OpenPanel == null;
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);

@@ -86,7 +86,7 @@ public sealed class KitTests : IDisposable
         var shown = f.TextComponent!.text;
         Assert.True(shown.Length < longText.Length);
         Assert.EndsWith(shown, longText);
-        Assert.True(TextMetrics.Width(shown, f.TextComponent.FontSize) <= f.TextArea!.Size.X);
+        Assert.True(f.Runtime.Text.Width(shown, f.TextComponent.FontSize) <= f.TextArea!.Size.X);
     }
 
     [Fact]

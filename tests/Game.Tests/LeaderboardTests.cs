@@ -177,6 +177,12 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Until(f, () => f.Scores.txt_hight_scores.text == "40");
         Assert.Equal(7, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
         Assert.Equal(["Ann:40"], await ServiceRows(1));
+        // This machine's better best goes up on an exchange of its own, which the queue does not show.
+        for (int i = 0; i < 400 && (await ServiceRows(2)).Length == 0; i++)
+        {
+            f.Host.Advance(0.05);
+            await Task.Delay(10);
+        }
         Assert.Equal(["Ann:7"], await ServiceRows(2));
     }
 

@@ -229,7 +229,7 @@ internal static class Art
     /// </summary>
     static Texture PaintRgba(string key, int w, int h, Func<int, int, Vector4> pixel)
     {
-        var tex = PaintCache.Picture(key, w, h, () => new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y)).ToRgba());
+        var tex = PaintCache.Current.Picture(key, w, h, () => new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y)).ToRgba());
         tex.Apply();
         return tex;
     }

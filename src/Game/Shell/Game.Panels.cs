@@ -7,6 +7,7 @@ public partial class Game
 {
     public void btn_show_setting()
     {
+        leave_tutorial();
         play_sound(0);
         panel_game_setting.SetActive(true);
         game_pad?.set_gampad_for_setting();
@@ -68,6 +69,7 @@ public partial class Game
 
     public void btn_show_game_mode()
     {
+        leave_tutorial();
         panel_game_mode.SetActive(true);
         game_scores.load_in_box_mode_game();
         play_sound(0);
@@ -118,5 +120,6 @@ public partial class Game
         (panel_game_stats, btn_close_stats),
         (panel_game_mode, btn_close_game_mode),
         (panel_game_setting, btn_close_setting),
+        (panel_tutorial, btn_skip_tutorial),
     ];
 }

@@ -76,6 +76,7 @@ public partial class Game : Component
         start_game_clock();
         send_queued_scores();
         merge_best_scores();
+        load_tutorial();
     }
 
     public override void Update()
@@ -87,6 +88,7 @@ public partial class Game : Component
             count_timer_show_tip = 0;
         }
         check_help_key();
+        check_tutorial_start();
     }
 
     public void play_sound(int index_sound)

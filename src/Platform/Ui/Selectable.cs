@@ -79,7 +79,8 @@ public abstract class Selectable : Component, IPointerEnterExitHandler, IPointer
         TargetGraphic.Tint = !_interactable ? DisabledTint
             : _pressed ? PressedTint
             : _hover ? HoverTint
-            : IsSelectedSafe() ? SelectedTint
+            // An element with a ring shows its focus there; its face keeps its colours (and their contrast).
+            : IsSelectedSafe() && _ring == null ? SelectedTint
             : NormalTint;
     }
 
