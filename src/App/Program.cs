@@ -89,7 +89,9 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
         // A desktop has no store app to rate in: rating opens the game's own page on the service.
         TypeRate = TypeRate.Link_Share_TavrinApp,
-        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+        // A service of the player's own machine has no page anyone else can open.
+        LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
+        OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
     // A log-out or a plain `kill` closes the game as its window's close button would. Without

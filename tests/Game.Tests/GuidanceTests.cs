@@ -21,7 +21,10 @@ public class GuidanceTests
 
         again.Host.Key(KeyCode.F1);
         Assert.True(game.panel_game_help!.ActiveSelf);
-        Assert.Equal(new[] { "UpArrow", "RightArrow", "K", "DownArrow", "Space", "Return", "W", "D", "S", "A" }, game.txt_help_key.Select(t => t.text));
+        Assert.Equal(new[] { "↑", "→", "K", "↓", "Space", "Enter", "W", "D", "S", "A" }, game.txt_help_key.Select(t => t.text));
+        Assert.Equal("Esc", game.txt_help_escape!.text);
+        // A lone arrow is drawn a size up from the words beside it.
+        Assert.True(game.txt_help_key[0].FontSize > game.txt_help_key[4].FontSize);
         Assert.Same(pad.list_button_help, g.NavigationList);
         again.Host.Key(KeyCode.Slash); // the "?" key closes it again
         Assert.False(game.panel_game_help.ActiveSelf);

@@ -114,6 +114,9 @@ public partial class Tavrin_camera : Component
         {
             _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
             _rawImage_photo.Texture = tex.Texture;
+            // The photo tools showed their photo upright; the camera's turn and flip come back.
+            _rawImage_photo.Transform.LocalRotation = isCameraRotation ? 90 : 0;
+            _rawImage_photo.Transform.LocalScale = isCameraMirror ? new Vector3(1, -1, 1) : Vector3.One;
         }
         tex.Play();
         act_done_camera = done_camera;
@@ -143,10 +146,11 @@ public partial class Tavrin_camera : Component
         {
             if (_rawImage_photo != null)
             {
-                _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
                 // A camera that changes its frame size hands over a new texture.
                 if (_rawImage_photo.Texture is { } shown && shown != tex.Texture && shown.Name == tex.Texture.Name)
                     _rawImage_photo.Texture = tex.Texture;
+                // Only the camera's picture: a photo open in the tools keeps its own shape.
+                if (_rawImage_photo.Texture == tex.Texture) _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
             }
             show_camera_state();
         }

@@ -84,6 +84,8 @@ public static class Kit
     }
 
     public const string FocusRingName = "Focus_ring";
+    /// <summary>How far the focus rim stands out around its element, on every side.</summary>
+    public const float FocusRingGrow = 14;
 
     /// <summary>
     /// The rim an element shows while it has the keyboard focus: clear at rest, so the element
@@ -91,11 +93,10 @@ public static class Kit
     /// </summary>
     public static Image FocusRing(Selectable s, bool round = false)
     {
-        const float grow = 14;
         var ring = s.FocusRing ?? s.SceneObject.FindDescendant(FocusRingName)?.GetComponent<Image>();
         if (ring == null)
         {
-            ring = Image(s.SceneObject, FocusRingName, RectAnchors.Stretch(-grow), Color.Clear);
+            ring = Image(s.SceneObject, FocusRingName, RectAnchors.Stretch(-FocusRingGrow), Color.Clear);
             ring.RaycastTarget = false;
         }
         ring.Sprite = round ? Theme.FocusCircleSprite : Theme.FocusRingSprite;
