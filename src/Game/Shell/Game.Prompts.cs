@@ -87,7 +87,10 @@ public partial class Game
     {
         play_sound(0);
         panel_game_confirm?.SetActive(false);
-        game_pad?.set_off_gamepad_panel();
+        // Asked from the mode panel or the settings: the keys go back to the panel still open.
+        if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
+        else if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
+        else game_pad?.set_off_gamepad_panel();
     }
 
     public void btn_show_help()

@@ -5,7 +5,7 @@ using Trays.Platform.Scenes;
 
 namespace Trays.Platform.Ui;
 
-public enum InputContentType { Standard, Number, Email, Password }
+public enum InputContentType { Standard, Number, Email, Password, Phone }
 
 /// <summary>
 /// A one-line text field. It takes the keyboard while it is the current selection (a click
@@ -151,6 +151,11 @@ public sealed class InputField : Selectable, IKeyboardHandler
                 if (ch == '-') return _caret == 0 && !_text.Contains('-');
                 if (ch == '.') return !_text.Contains('.') && !(_caret == 0 && _text.StartsWith('-'));
                 return false;
+            case InputContentType.Phone:
+                // As people write them: "+33 6 12 34 56 78", "(030) 123-45.67".
+                if (char.IsAsciiDigit(ch)) return true;
+                if (ch == '+') return _caret == 0 && !_text.Contains('+');
+                return " -().".Contains(ch);
             case InputContentType.Email:
                 if (char.IsAsciiLetterOrDigit(ch)) return true;
                 if (ch == '@') return !_text.Contains('@');
