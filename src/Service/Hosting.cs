@@ -21,6 +21,7 @@ internal static class Hosting
         // which nothing of ours reads. A failed start still ends the process with its exception.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
+        builder.Services.AddSingleton<Drain>().AddHostedService(sp => sp.GetRequiredService<Drain>());
         builder.Services.AddOptions<ServiceOptions>()
             .Bind(builder.Configuration.GetSection(ServiceOptions.Section))
             // "--data-dir DIR" is the short form of --Service:DataDir.
@@ -54,13 +55,20 @@ internal static class Hosting
     /// <summary>A value of the matched route; the pattern makes it present.</summary>
     public static string RouteValue(this HttpContext http, string name) => http.Request.RouteValues[name] as string ?? "";
 
-    /// <summary>No reply of ours is to be read as anything but its declared type.</summary>
-    public static void UseStandardHeaders(this WebApplication app) =>
+    /// <summary>
+    /// No reply of ours is to be read as anything but its declared type. While the instance drains,
+    /// each reply closes its connection, so a proxy's kept connections wind down before the listener goes.
+    /// </summary>
+    public static void UseStandardHeaders(this WebApplication app)
+    {
+        var drain = app.Services.GetService<Drain>();
         app.Use((http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
+            if (drain is { Draining: true }) http.Response.Headers.Connection = "close";
             return next(http);
         });
+    }
 
     /// <summary>
     /// A failure no handler caught is the server's fault: a 500 with the contract's error body,
@@ -91,4 +99,32 @@ internal static class Hosting
             }
         });
     }
+}
+
+/// <summary>
+/// A stop (SIGTERM, say) first drains: for <see cref="ServiceOptions.DrainTime"/> the instance still
+/// serves while /health answers 503, so a load balancer takes it out; then the host stops accepting
+/// and finishes what is in flight, within its shutdown timeout, before the process ends.
+/// </summary>
+internal sealed class Drain(IOptions<ServiceOptions> options, ILogger<Drain> log) : IHostedLifecycleService
+{
+    volatile bool _draining;
+    public bool Draining => _draining;
+
+    public async Task StoppingAsync(CancellationToken cancellationToken)
+    {
+        _draining = true;
+        var time = options.Value.DrainTime;
+        if (time <= TimeSpan.Zero) return;
+        log.LogInformation("Draining for {Seconds} s: /health answers 503, then new connections are refused and requests in flight finish",
+            time.TotalSeconds);
+        try { await Task.Delay(time, cancellationToken); }
+        catch (OperationCanceledException) { }
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -139,6 +139,34 @@ public sealed class RouteTests : IAsyncLifetime
     }
 }
 
+/// <summary>A stopping instance, as a rolling restart sees it.</summary>
+public sealed class DrainTests
+{
+    [SkippableFact]
+    public async Task A_stopping_instance_keeps_serving_while_its_health_says_503_then_refuses_new_connections()
+    {
+        var service = TestService.With(o => o.DrainTime = TimeSpan.FromSeconds(1.5));
+        await service.InitializeAsync();
+        var health = new Uri(service.Host.BaseAddress, "health");
+        Assert.Equal("ok", await service.Http.GetStringAsync(health));
+
+        var stopping = service.Host.StopAsync();
+        await Task.Delay(300);
+        using var drained = await service.Http.GetAsync(health);
+        var (body, headers) = await service.SendFullAsync(TestService.Form("list_country", FormEncoding.UrlEncoded, [], []));
+
+        Assert.Equal((System.Net.HttpStatusCode.ServiceUnavailable, "draining"), (drained.StatusCode, await drained.Content.ReadAsStringAsync()));
+        Assert.StartsWith("[", System.Text.Encoding.UTF8.GetString(body));
+        Assert.True(headers.ConnectionClose);
+        Assert.False(stopping.IsCompleted);
+
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        using var fresh = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => fresh.GetAsync(health));
+        await service.DisposeAsync();
+    }
+}
+
 /// <summary>A failure no handler caught: a server error, never kept by a cache, and nothing of the failure in the reply.</summary>
 public sealed class UncaughtFailureTests
 {

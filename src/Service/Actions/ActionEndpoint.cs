@@ -28,11 +28,13 @@ internal sealed partial class ActionEndpoint
     readonly ServiceOptions _options;
     readonly PublicAddress _publicAddress;
     readonly ILogger _log;
+    readonly Metrics.ServiceMetrics _metrics;
 
     public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
         RecoveryFunctions recovery, ContentFunctions content, ScoreFunctions scores, ReplyCache cache, PublicAddress publicAddress,
-        IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
+        Metrics.ServiceMetrics metrics, IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
+        _metrics = metrics;
         _cache = cache;
         _publicAddress = publicAddress;
         _options = options.Value;
@@ -64,6 +66,7 @@ internal sealed partial class ActionEndpoint
 
     public async Task HandleAsync(HttpContext http)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         byte[] reply;
         var function = "";
         try
@@ -95,6 +98,7 @@ internal sealed partial class ActionEndpoint
         }
         catch (Refusal refusal)
         {
+            _metrics.Refused(refusal.Key);
             if (refusal.Key is "msg_bad_request" or "msg_request_too_large") NoteMalformed(http, refusal.Key);
             reply = Serialize(Replies.Error(refusal.Key, refusal.Message));
         }
@@ -102,10 +106,12 @@ internal sealed partial class ActionEndpoint
         {
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
             NoteMalformed(http, e.GetType().Name);
+            _metrics.Refused("msg_bad_request");
             reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
         }
         catch (System.Data.Common.DbException e)
         {
+            _metrics.DatabaseFailed();
             // The packs' text for the key already says to try again later; the English one says why.
             Log.Failed(_log, Loggable(function), e.GetType().Name);
             reply = Serialize(Replies.Error("msg_server_error",
@@ -115,6 +121,7 @@ internal sealed partial class ActionEndpoint
 
         if (_log.IsEnabled(LogLevel.Debug)) Log.Answered(_log, Loggable(function), ErrorOf(reply));
         await WriteAsync(http, reply);
+        _metrics.Answered(_functions.ContainsKey(function) ? function : "unknown", System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
 
     /// <summary>A client's malformed request: worth a line, but not one per request, or anyone could fill the log.</summary>
@@ -315,8 +322,11 @@ internal static class ActionFeature
         var getRefusal = ActionEndpoint.Serialize(Replies.Error("msg_bad_request", "Post a form to this address."));
         app.MapGet(action, http => ActionEndpoint.WriteAsync(http, getRefusal));
 
-        // For the proxy in front: an instance whose database is gone takes no traffic.
-        app.MapGet("/health", async http => await (await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()
+        // For the proxy in front: an instance that is stopping, or whose database is gone, takes no traffic.
+        var drain = services.GetRequiredService<Drain>();
+        app.MapGet("/health", async http => await (drain.Draining
+            ? Results.Text("draining", statusCode: StatusCodes.Status503ServiceUnavailable)
+            : await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()
             ? Results.Text("ok")
             : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable)).ExecuteAsync(http));
     }
