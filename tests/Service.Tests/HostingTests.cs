@@ -143,26 +143,29 @@ public sealed class RouteTests : IAsyncLifetime
 public sealed class DrainTests
 {
     [SkippableFact]
-    public async Task A_stopping_instance_keeps_serving_while_its_health_says_503_then_refuses_new_connections()
+    public async Task A_stopping_instance_serves_while_its_health_says_503_then_refuses_new_connections_and_closes_the_open_ones()
     {
-        var service = TestService.With(o => o.DrainTime = TimeSpan.FromSeconds(1.5));
+        var service = TestService.With(o => o.DrainTime = TimeSpan.FromSeconds(1));
         await service.InitializeAsync();
         var health = new Uri(service.Host.BaseAddress, "health");
+        var list = () => service.SendFullAsync(TestService.Form("list_country", FormEncoding.UrlEncoded, [], []));
         Assert.Equal("ok", await service.Http.GetStringAsync(health));
 
         var stopping = service.Host.StopAsync();
         await Task.Delay(300);
-        using var drained = await service.Http.GetAsync(health);
-        var (body, headers) = await service.SendFullAsync(TestService.Form("list_country", FormEncoding.UrlEncoded, [], []));
-
-        Assert.Equal((System.Net.HttpStatusCode.ServiceUnavailable, "draining"), (drained.StatusCode, await drained.Content.ReadAsStringAsync()));
-        Assert.StartsWith("[", System.Text.Encoding.UTF8.GetString(body));
-        Assert.True(headers.ConnectionClose);
-        Assert.False(stopping.IsCompleted);
-
-        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        using var draining = await service.Http.GetAsync(health);
+        var (served, kept) = await list();
+        await Task.Delay(1200);
         using var fresh = new HttpClient();
-        await Assert.ThrowsAsync<HttpRequestException>(() => fresh.GetAsync(health));
+        var refused = await Record.ExceptionAsync(() => fresh.GetAsync(health));
+        var (last, closed) = await list();
+
+        Assert.Equal((System.Net.HttpStatusCode.ServiceUnavailable, "draining"), (draining.StatusCode, await draining.Content.ReadAsStringAsync()));
+        Assert.Equal(('[', false), ((char)served[0], kept.ConnectionClose == true));
+        Assert.IsType<HttpRequestException>(refused);
+        Assert.Equal(('[', true), ((char)last[0], closed.ConnectionClose == true));
+        Assert.False(stopping.IsCompleted);
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
         await service.DisposeAsync();
     }
 }

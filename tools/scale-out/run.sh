@@ -28,6 +28,8 @@ nginx_pid=
 cleanup() {
   [ -n "$nginx_pid" ] && { kill "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; }
   for name in "${!pid[@]}"; do kill "${pid[$name]}" 2>/dev/null || true; wait "${pid[$name]}" 2>/dev/null || true; done
+  # KEEP_LOGS=DIR keeps the instances' and nginx's logs for a look afterwards.
+  if [ -n "${KEEP_LOGS:-}" ]; then mkdir -p "$KEEP_LOGS"; cp -r "$work"/*.log "$work/nginx/error.log" "$KEEP_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -84,6 +86,8 @@ http {
   proxy_temp_path $work/nginx/proxy;
   upstream service {
 $servers    keepalive 64;
+    # Shorter than an instance's drain, so no idle kept connection is left when its listener goes.
+    keepalive_timeout 1s;
   }
   server {
     listen 127.0.0.1:$proxy_port;
@@ -141,6 +145,8 @@ cheap=(--Service:PasswordIterations=10000 --Service:MaxHashCallsPerAddress=10000
 metrics_port=$(free_port)
 start_instance a 0-1 "${cheap[@]}"; start_instance b 2-3 "${cheap[@]}" --Service:MetricsPort="$metrics_port"
 start_proxy a b
+# Its hash is made at the cheap cost too, so its sign-ins stay cheap.
+post "$proxy" register "name=Load&username=loaduser&password=load-pass-1&email=load@example.com" >/dev/null
 echo "== rolling restart of a, then of b, during 24 s of mixed load (16 threads); cheap hashes so the load is mostly requests, not hashing"
 python3 tools/scale-out/load.py "$proxy/tavrin/action" 24 16 mixed "$work/roll" >"$work/roll.out" &
 load=$!
@@ -148,14 +154,12 @@ sleep 4; restart_instance a 0-1 "${cheap[@]}"
 sleep 4; restart_instance b 2-3 "${cheap[@]}" --Service:MetricsPort="$metrics_port"
 wait "$load"
 cat "$work/roll.out"
-roll_failed=$(grep "^  total" "$work/roll.out" | grep -o "failed[^,]*: [0-9]*" | awk -F': ' '{s += $2} END {print s + 0}')
+roll_failed=$(grep "^  total" "$work/roll.out" | { grep -oE " failed [^:,]*: [0-9]+" || true; } | awk -F': ' '{s += $2} END {print s + 0}')
 lost=$(python3 tools/scale-out/load.py "$proxy/tavrin/action" check "$work/roll.acked" | tail -n 1)
 echo "rolling restart: failed requests $roll_failed; acknowledged registrations $(wc -l <"$work/roll.acked"), lost $lost"
 [ "$roll_failed" = 0 ] && [ "$lost" = 0 ] || fail "a rolling restart lost requests"
 
 echo "== kill -9 of instance a during 12 s of mixed load (16 threads)"
-# Its hash is made at the cheap cost too, so its sign-ins stay cheap.
-post "$proxy" register "name=Load&username=loaduser&password=load-pass-1&email=load@example.com" >/dev/null
 python3 tools/scale-out/load.py "$proxy/tavrin/action" 12 16 mixed "$work/kill" >"$work/kill.out" &
 load=$!
 sleep 4
@@ -164,7 +168,7 @@ echo "killed a at t=4s"
 wait "$load"
 cat "$work/kill.out"
 # Each load thread has one request at a time: more failures than threads would be requests sent after the kill.
-kill_failed=$(grep "^  total" "$work/kill.out" | grep -o "failed[^,]*: [0-9]*" | awk -F': ' '{s += $2} END {print s + 0}')
+kill_failed=$(grep "^  total" "$work/kill.out" | { grep -oE " failed [^:,]*: [0-9]+" || true; } | awk -F': ' '{s += $2} END {print s + 0}')
 echo "kill -9: failed requests $kill_failed (at most 16 were in flight)"
 [ "$kill_failed" -le 16 ] || fail "requests failed after the kill, not only those in flight"
 echo "== /metrics of b (port $metrics_port) after the rolling restart and the kill, histogram buckets left out"
