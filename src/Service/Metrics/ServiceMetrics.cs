@@ -51,7 +51,8 @@ internal sealed class ServiceMetrics : IDisposable
     internal static string Reason(string key) => key switch
     {
         "msg_busy" => "busy",
-        _ when key.StartsWith("msg_too_many_", StringComparison.Ordinal) => "rate_limit",
+        "msg_too_many_attempts" or "msg_too_many_requests" or "msg_too_many_registrations" or "msg_too_many_recoveries"
+            or "msg_too_many_scores" => "rate_limit",
         "msg_bad_request" or "msg_request_too_large" or "msg_missing_function" or "msg_unknown_function"
             or "msg_invalid_text" or "msg_field_too_long" => "bad_request",
         _ => "other",
