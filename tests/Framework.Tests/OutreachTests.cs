@@ -121,12 +121,14 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.True(Stage.Shown(_s.T.panel_share));
         Assert.Equal(Tavrin.ShareNoLinkDefault, _s.T.txt_share_tip!.text);
         Assert.False(Stage.Shown(_s.T.inp_link_share!.SceneObject));
+        Assert.True(Stage.Shown(_s.T.obj_share_no_link));
         Assert.Empty(Live(_s.T.area_all_item_share));
 
         // A row's share button has its own link: the field and the buttons come back.
         _s.T.show_share("https://two.example", "");
         _s.FramesUntil(() => Live(_s.T.area_all_item_share).Count() == 1);
         Assert.True(Stage.Shown(_s.T.inp_link_share.SceneObject));
+        Assert.False(Stage.Shown(_s.T.obj_share_no_link));
         Assert.Equal("https://two.example", _s.T.inp_link_share.text);
     }
 

@@ -29,6 +29,8 @@ public partial class Tavrin
     public Text? txt_share_tip;
     public InputField? inp_link_share;
     public Transform? area_all_item_share;
+    /// <summary>What the share panel shows in place of the link and the services while there is no public page.</summary>
+    public SceneObject? obj_share_no_link;
     public Slider? slider_timer_ads;
     public Image? pic_img_ads;
     internal bool is_show_ads;
@@ -99,6 +101,7 @@ public partial class Tavrin
             inp_link_share.SceneObject.SetActive(false);
         }
         if (area_all_item_share != null) clear_contain(area_all_item_share);
+        obj_share_no_link?.SetActive(true);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
@@ -117,6 +120,7 @@ public partial class Tavrin
 
     void open_share()
     {
+        obj_share_no_link?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         send_hide(frm_act("list_share"), get_list_share);

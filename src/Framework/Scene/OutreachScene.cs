@@ -36,6 +36,17 @@ public static partial class TavrinScene
             var tip = Kit.Label(card, "txt_share_tip", Top(176, 150, 64), "", Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
             t.txt_share_tip = tip;
+            // In the field's and the buttons' place while the game has no public page: what will be here.
+            var none = Kit.Rect(card, "share_no_link", Fill(346, 70, 64));
+            var chip = Kit.Image(none, "Chip", RectAnchors.At(0.5f, 1, 0, -90, 180, 180), Theme.AccentSoft, Theme.CircleSprite);
+            chip.RaycastTarget = false;
+            var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Theme.Accent, FrameworkIcons.Share);
+            glyph.PreserveAspect = true;
+            glyph.RaycastTarget = false;
+            keys.Add("share_no_link_later", Kit.Label(none, "Text", new RectAnchors { Min = new(0, 0), Max = new(1, 1), SizeDelta = new(0, -200), Offset = new(0, -100) },
+                "Once it has one, you can share it from here by mail, X, WhatsApp and more.", Theme.FontSmall, Theme.TextSecondary)).BestFit = true;
+            none.SetActive(false);
+            t.obj_share_no_link = none;
             var field = Kit.InputField(card, "inp_link_share", Top(346, Theme.FieldHeight, 60), "https://");
             Highlighted.Add(field.Caret!);
             t.inp_link_share = field;
