@@ -23,10 +23,12 @@ public static partial class TavrinScene
             var stars = Kit.Image(card, "Stars", RectAnchors.At(0.5f, 1, 0, -280, 300, 150), Color.White, OutreachIcons.Stars);
             stars.PreserveAspect = true;
             stars.RaycastTarget = false;
-            Keyed("rate_tip", Kit.Label(card, "txt_rate_tip", Fill(380, 200, 72),
-                "Enjoying the game? A rating and a few words on its page help other players find it.",
-                Theme.FontBody, Theme.TextSecondary)).BestFit = true;
-            Keyed("rate_now", Label(Primary(card, "btn_rate", Bottom(60, Theme.ButtonHeight, 120), "Rate now", t.app_rate)));
+            var tip = Keyed(Tavrin.RateTipKey, Kit.Label(card, "txt_rate_tip", Fill(380, 200, 72), Tavrin.RateTipDefault, Theme.FontBody, Theme.TextSecondary));
+            tip.BestFit = true;
+            t.txt_rate_tip = tip;
+            var rate = Primary(card, "btn_rate", Bottom(60, Theme.ButtonHeight, 120), "Rate now", t.app_rate);
+            Keyed("rate_now", Label(rate));
+            t.btn_rate = rate.SceneObject;
         }
 
         public void BuildShare()
