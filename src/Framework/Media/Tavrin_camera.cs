@@ -46,6 +46,9 @@ public partial class Tavrin_camera : Component
     public Text? txt_camera_state;
     /// <summary>The shutter, which takes nothing while there is no picture.</summary>
     public Button? btn_take_photo;
+    /// <summary>A white veil over the picture that fades as a photo is taken.</summary>
+    public Image? img_shutter_flash;
+    const float ShutterFlashSeconds = 0.35f;
     /// <summary>The front/back switch, and the turn and flip of the picture: switched off with no camera to work on.</summary>
     public Button? btn_switch_camera;
     public Button[] btn_picture_controls = Array.Empty<Button>();
@@ -252,6 +255,19 @@ public partial class Tavrin_camera : Component
         store_new_photo(photo);
         act_done_camera?.Invoke(photo);
         sound_camera?.Play();
+        // Without a sound device the shutter's click is the only sign: the picture flashes too.
+        if (img_shutter_flash != null) StartTask(ShutterFlash(img_shutter_flash));
+    }
+
+    IEnumerator ShutterFlash(Image flash)
+    {
+        flash.SceneObject.SetActive(true);
+        for (float t = 0; t < ShutterFlashSeconds; t += Runtime.Clock.DeltaTime)
+        {
+            flash.Color = Color.White.WithAlpha(0.85f * (1 - t / ShutterFlashSeconds));
+            yield return null;
+        }
+        flash.SceneObject.SetActive(false);
     }
 
     static void CopyPixels(Texture target, Texture pixels) =>

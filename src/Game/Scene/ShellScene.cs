@@ -41,6 +41,7 @@ public static class ShellScene
         game.color_switch_icon_off = Theme.TextSecondary;
         var sound = Switch(card, "Sound", -270, game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound, out game.img_bg_setting_sound, out game.txt_setting_sound);
         var vibrate = Switch(card, "Vibration", 0, game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
+        game.btn_setting_vibrate = vibrate;
         var marks = Switch(card, "Marks", 270, art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
 
         var modeRow = keys.Add("game_modes", Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, -200, -460, 380, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode));

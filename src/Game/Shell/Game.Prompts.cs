@@ -87,7 +87,10 @@ public partial class Game
     {
         play_sound(0);
         panel_game_confirm?.SetActive(false);
-        game_pad?.set_off_gamepad_panel();
+        // Asked from the mode panel or the settings: the keys go back to the panel still open.
+        if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
+        else if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
+        else game_pad?.set_off_gamepad_panel();
     }
 
     public void btn_show_help()
@@ -119,8 +122,8 @@ public partial class Game
     {
         var input = Runtime.Input;
         if (!input.AnyKeyDown) return;
-        bool typing = Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
-        bool asked = input.GetKeyDown(KeyCode.F1) || (!typing && (input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash)));
+        // A focused text field has taken "?" and "/" as text already.
+        bool asked = input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash);
         if (!asked) return;
         // The gamepad mapping panel takes every key as the one to capture.
         if (tavrin.GetComponent<Tavrin_game>()?.panel_gamepad is { ActiveInHierarchy: true }) return;
