@@ -139,6 +139,7 @@ public partial class Tavrin
 
     public override void Update()
     {
+        show_save_failed_once();
         if (is_show_ads)
         {
             if (slider_timer_ads != null)
