@@ -197,7 +197,7 @@ public partial class Tavrin
         delete_file("lang_icon");
         if (type_app == TypeApp.Game) delete_file("music_bk");
         // The erased packs must not linger on screen until the next start.
-        lang?.reset_lang();
+        reset_lang_step();
         if (model_app == ModelApp.Develope) Runtime.Log.Info("Delete All Data Success!!!");
     }
 }
