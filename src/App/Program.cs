@@ -134,6 +134,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
+    // The window's close button quits as the exit dialog's quit does.
+    host.Closing += built.Tavrin.app_exit;
 
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
@@ -148,6 +150,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
+        events?.Still(host.PicturesChanged, host.FramesKept);
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 
