@@ -63,6 +63,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         // Markers a test waits on instead of a fixed time: each key as the game received it, and
         // the end of each of the game's own animations (game over, a new game's start).
         foreach (var key in _keys.Received) log.Info("Event: key " + KeyCodeNames.NameOf(key));
+        _keyed = _keys.Received.Count > 0;
         _keys.Received.Clear();
         var ani = built.Game.ani;
         var playing = ani.IsPlaying ? ani.CurrentState : null;
@@ -302,14 +303,17 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     }
 
     long _stillAt = -1, _kept = -1;
+    bool _keyed;
 
     /// <summary>
     /// "Event: still" once the window keeps a frame after its picture changed: what an animation
-    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled.
+    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled. A
+    /// frame that took a key and kept its picture says so too, so a key sent to a window at rest
+    /// is answered at once.
     /// </summary>
     public void Still(long picturesChanged, long framesKept)
     {
-        if (framesKept != _kept && _kept >= 0 && picturesChanged != _stillAt)
+        if (framesKept != _kept && _kept >= 0 && (picturesChanged != _stillAt || _keyed))
         {
             log.Info("Event: still");
             _stillAt = picturesChanged;
