@@ -328,7 +328,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         public override void Update()
         {
-            var keys = Runtime.Input.KeysDown;
+            // What the window sent, also the keys a focused field or button took for itself.
+            var keys = Runtime.Input.KeysPressed;
             for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
         }
     }

@@ -12,6 +12,7 @@ public sealed class InputState
     readonly HashSet<KeyCode> _held = new();
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
+    readonly List<KeyCode> _pressed = new();
     readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
@@ -31,12 +32,18 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
+    /// <summary>Every key that went down this frame, those a field or a button has taken too.</summary>
+    public IReadOnlyList<KeyCode> KeysPressed => _pressed;
 
     public void PressKey(KeyCode key)
     {
         if (_held.Add(key) || !_down.Contains(key))
         {
-            if (_down.Add(key)) _downOrder.Add(key);
+            if (_down.Add(key))
+            {
+                _downOrder.Add(key);
+                _pressed.Add(key);
+            }
         }
     }
 
@@ -91,6 +98,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
+        _pressed.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
