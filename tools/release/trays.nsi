@@ -79,11 +79,12 @@ Section "Trays"
 SectionEnd
 
 Section "Uninstall"
-    ; Only what the installer put there goes: a folder chosen by hand may hold the player's own files.
+    Delete "$SMPROGRAMS\Trays.lnk"
+    DeleteRegKey HKCU "${UNINSTALL_KEY}"
+    ; Only what the installer put there goes: a folder chosen by hand may hold the player's own
+    ; files. The folder goes last, so its going means the uninstaller is done.
     !include "${FILES}"
     Delete "$INSTDIR\Uninstall.exe"
     RMDir "$INSTDIR"
-    Delete "$SMPROGRAMS\Trays.lnk"
-    DeleteRegKey HKCU "${UNINSTALL_KEY}"
     DetailPrint "Your settings and scores are kept in $APPDATA\Trays."
 SectionEnd

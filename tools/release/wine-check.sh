@@ -66,7 +66,6 @@ ended() {
 
 # No Mono or Gecko: the game brings its own runtime and the prefix must not stop to ask for them.
 WINEDLLOVERRIDES="mscoree,mshtml=;winemenubuilder.exe=d" wineboot -i >"$work/wineboot.log" 2>&1
-wineserver -w
 win_dir() { winepath -u "$(wine cmd /c echo "%$1%" 2>/dev/null | tr -d '\r')"; }
 local_app=$(win_dir LOCALAPPDATA)
 roaming=$(win_dir APPDATA)
@@ -76,8 +75,7 @@ data="$roaming/Trays"
 key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\Trays'
 step "fresh prefix ready in $((SECONDS - started)) s (Wine $(wine --version 2>/dev/null))"
 
-wine "$setup" /S
-wineserver -w
+wine "$setup" /S # returns when the installer is done
 [ -f "$installed/Trays.exe" ] || fail "the installer put no Trays.exe into $installed"
 [ -f "$installed/Uninstall.exe" ] || fail "the installer wrote no Uninstall.exe"
 [ -f "$menu_entry" ] || fail "no Start-menu entry ($menu_entry)"
@@ -146,8 +144,9 @@ ended 30
 [ "$rc" = 3 ] || fail "--crash-test exited with $rc, not 3 (124: still running)"
 step "--crash-test wrote %APPDATA%\\Trays\\$(basename "$report") and exited 3"
 
+# The uninstaller runs on from a copy of itself and returns at once: its work is waited for.
 wine "$installed/Uninstall.exe" /S
-wineserver -w # the uninstaller runs from a copy of itself and returns at once
+for _ in $(seq 300); do [ -e "$installed" ] || break; sleep 0.2; done
 [ ! -e "$installed" ] || fail "the uninstaller left $(find "$installed" | head -5)"
 [ ! -e "$menu_entry" ] || fail "the uninstaller left the Start-menu entry"
 ! wine reg query "$key" >/dev/null 2>&1 || fail "the uninstaller left the uninstall entry"
