@@ -89,7 +89,9 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
         // A desktop has no store app to rate in: rating opens the game's own page on the service.
         TypeRate = TypeRate.Link_Share_TavrinApp,
-        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+        // A service of the player's own machine has no page anyone else can open.
+        LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
+        OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
     // A log-out or a plain `kill` closes the game as its window's close button would. Without
@@ -132,6 +134,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
+    // The window's close button quits as the exit dialog's quit does.
+    host.Closing += built.Tavrin.app_exit;
 
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
@@ -146,6 +150,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
+        events?.Still(host.PicturesChanged, host.FramesKept);
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 

@@ -94,8 +94,9 @@ public partial class Tavrin
             game.Enabled = false;
         }
 
-        lang?.load_lang(this);
+        load_lang_step();
 
+        watch_saves();
         load_user_login_step();
 
         hide_all_panel();
@@ -124,8 +125,9 @@ public partial class Tavrin
     {
         // The app's own page moves with the server it is on.
         var old_host = url_host_localhost.TrimEnd('/') + "/";
-        if (link_share_app.StartsWith(old_host, StringComparison.OrdinalIgnoreCase))
-            link_share_app = base_address.TrimEnd('/') + "/" + link_share_app[old_host.Length..];
+        string moved(string link) => link.StartsWith(old_host, StringComparison.OrdinalIgnoreCase)
+            ? base_address.TrimEnd('/') + "/" + link[old_host.Length..] : link;
+        move_links_step(moved);
         url_host_localhost = base_address;
         if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
     }
@@ -135,6 +137,8 @@ public partial class Tavrin
     {
         foreach (var img in emp_change_color)
             if (img != null) img.Color = col_sel;
+        // The keyboard's focus ring is the highlight too.
+        Runtime.Events.FocusColor = col_sel;
     }
 
     public void set_color(Color32 color_change)
@@ -145,10 +149,19 @@ public partial class Tavrin
 
     // Steps of the start sequence and of panel hiding that another room of the hub carries out.
     partial void load_tavrin_game_step(Tavrin_game game);
-    partial void hide_gamepad_framework_step(Tavrin_game game);
+    partial void hide_gamepad_framework_step();
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
     partial void sign_out_step();
     partial void load_camera_step();
-    partial void close_camera_step();
+    partial void load_lang_step();
+    partial void reset_lang_step();
+    // Links the app shares that point at the development server.
+    partial void move_links_step(Func<string, string> moved);
+    /// <summary>Whether an account panel is open: hiding a panel over it keeps the layer up.</summary>
+    private partial bool account_panel_shown_step();
+    // A list box takes the login panel's place.
+    partial void box_shown_accounts_step();
+    /// <summary>A button shown on a framework panel joins the gamepad's navigation.</summary>
+    partial void add_framework_button_step(Button button);
 }

@@ -33,10 +33,10 @@ public static class PromptScene
         ("help_slot_9", "Back"),
     };
 
-    /// <summary>Keys of the window itself, not remappable: key names as they are, the mouse as a word in the texts.</summary>
+    /// <summary>Keys of the window itself, not remappable: key names as players read them, the mouse as a word in the texts.</summary>
     static readonly (string key, string english, string? keysKey, string keys)[] FixedRows =
     {
-        ("help_escape", "Back, close a panel", null, "Escape"),
+        ("help_escape", "Back, close a panel", null, "Esc"),
         ("help_f1", "This help", null, "F1  ?"),
         ("help_f12", "Screenshot", null, "F12"),
         ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
@@ -128,11 +128,13 @@ public static class PromptScene
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -KeycapWidth / 2 - 8, 0, KeycapWidth, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;
-            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            // Little inset above and below: an arrow alone is drawn a size up and needs the height.
+            var name = Kit.Label(cap.SceneObject, "Key", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * Theme.SpaceS, -8) }, slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
             if (!slot && FixedRows[i - SlotRoles.Length].keysKey is { } keysKey) keys.Add(keysKey, name);
             name.Wrap = false;
             name.BestFit = true;
             if (slot) game.txt_help_key[i] = name;
+            else if (FixedRows[i - SlotRoles.Length].key == "help_escape") game.txt_help_escape = name;
         }
         help.SetActive(false);
         game.panel_game_help = help;

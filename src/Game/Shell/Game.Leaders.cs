@@ -169,7 +169,7 @@ public partial class Game
     public void btn_show_leaderboard()
     {
         if (panel_leaderboard == null) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_leaderboard.SetActive(true);
         if (scroll_board != null) scroll_board.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_leaderboard();
@@ -178,7 +178,7 @@ public partial class Game
 
     public void btn_close_leaderboard()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_leaderboard?.SetActive(false);
         board_request++;
         if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
@@ -186,8 +186,8 @@ public partial class Game
         else game_pad?.set_off_gamepad_panel();
     }
 
-    public void btn_board_this_week() { play_sound(0); board_week = true; load_board(); }
-    public void btn_board_all_time() { play_sound(0); board_week = false; load_board(); }
+    public void btn_board_this_week() { play_sound(SoundEffect.Button); board_week = true; load_board(); }
+    public void btn_board_all_time() { play_sound(SoundEffect.Button); board_week = false; load_board(); }
 
     static readonly string[] ModeKeys = { "game_mode_0", "game_mode_1", "game_mode_2" };
 
@@ -251,7 +251,10 @@ public partial class Game
             r.row.SetActive(true);
         }
         set_board_stops(shown);
-        if (shown == 0) set_board_status(tavrin.get_text("board_empty", "No scores yet. Play a game to be the first!"));
+        // A game that ends at 0 is not sent: say so, or a player who just finished one wonders where it went.
+        if (shown == 0) set_board_status(me.Length > 0
+            ? tavrin.get_text("board_empty", "No scores yet. A game that ends with points goes on the board.")
+            : tavrin.get_text("board_empty_sign_in", "No scores yet. Sign in, then finish a game with points to be the first."));
         else if (me.Length == 0) set_board_status(tavrin.get_text("board_sign_in", "Sign in to put your scores on the board."));
         else if (!own_shown && own_rank.Length > 0)
             set_board_status(tavrin.get_text("board_own_rank", "You: #{0} with {1}")

@@ -16,6 +16,8 @@ public partial class Game
     public SceneObject? panel_game_help;
     /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
     public Text[] txt_help_key = Array.Empty<Text>();
+    /// <summary>The Escape row's key, named in the player's language as the slots' keys are.</summary>
+    public Text? txt_help_escape;
     /// <summary>The help's rows, scrolling on a window too small for all of them.</summary>
     public ScrollView? scroll_help;
     public SceneObject[] obj_hint_first_start = Array.Empty<SceneObject>();
@@ -62,7 +64,7 @@ public partial class Game
 
     void show_confirm(string title, string text, string keep, string yes, Action on_yes)
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         if (txt_confirm_title != null) txt_confirm_title.text = title;
         if (txt_confirm_scores != null) txt_confirm_scores.text = text;
         if (txt_confirm_keep != null) txt_confirm_keep.text = keep;
@@ -83,19 +85,25 @@ public partial class Game
 
     public void btn_cancel_new_game()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_game_confirm?.SetActive(false);
-        game_pad?.set_off_gamepad_panel();
+        // Asked from the mode panel or the settings: the keys go back to the panel still open.
+        if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
+        else if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
+        else game_pad?.set_off_gamepad_panel();
     }
 
     public void btn_show_help()
     {
         if (panel_game_help == null) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         hide_hint();
         if (tavrin.GetComponent<Tavrin_game>() is { } pad)
+        {
             for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
-                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
+                pad.show_key_name(txt_help_key[slot], pad.KeyCodes[slot]);
+            if (txt_help_escape != null) pad.show_key_name(txt_help_escape, KeyCode.Escape);
+        }
         panel_game_help.SetActive(true);
         Kit.Settle(panel_game_help);
         if (scroll_help != null) scroll_help.NormalizedPosition = new System.Numerics.Vector2(0, 1);
@@ -104,7 +112,7 @@ public partial class Game
 
     public void btn_close_help()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_game_help?.SetActive(false);
         game_pad?.set_off_gamepad_panel();
     }
@@ -114,8 +122,8 @@ public partial class Game
     {
         var input = Runtime.Input;
         if (!input.AnyKeyDown) return;
-        bool typing = Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
-        bool asked = input.GetKeyDown(KeyCode.F1) || (!typing && (input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash)));
+        // A focused text field has taken "?" and "/" as text already.
+        bool asked = input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash);
         if (!asked) return;
         // The gamepad mapping panel takes every key as the one to capture.
         if (tavrin.GetComponent<Tavrin_game>()?.panel_gamepad is { ActiveInHierarchy: true }) return;

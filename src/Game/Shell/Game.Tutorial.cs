@@ -67,7 +67,7 @@ public partial class Game
     public void btn_next_tutorial()
     {
         if (!is_tutorial) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         if (tutorial_step >= TutorialSteps) end_tutorial();
         else show_tutorial_step(tutorial_step + 1);
     }
@@ -75,7 +75,7 @@ public partial class Game
     public void btn_skip_tutorial()
     {
         if (!is_tutorial) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         end_tutorial();
     }
 
@@ -178,7 +178,7 @@ public partial class Game
         var group = tray_create.get_list_tomb_create();
         tray[at].add_tomb(group, true);
         tray[at].check_true_tomb(group);
-        play_sound(1);
+        play_sound(SoundEffect.Placed);
         tutorial_offer();
     }
 

@@ -31,12 +31,19 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
+    /// <summary>Keys that went down this frame, those taken by a reader too (for logs and tools).</summary>
+    public IReadOnlyList<KeyCode> KeysReceived => _received;
+    readonly List<KeyCode> _received = new();
 
     public void PressKey(KeyCode key)
     {
         if (_held.Add(key) || !_down.Contains(key))
         {
-            if (_down.Add(key)) _downOrder.Add(key);
+            if (_down.Add(key))
+            {
+                _downOrder.Add(key);
+                _received.Add(key);
+            }
         }
     }
 
@@ -63,6 +70,27 @@ public sealed class InputState
 
     public void AddText(string text) => TypedText += text;
 
+    /// <summary>
+    /// Takes a key press out of this frame for everyone who reads the input after the caller:
+    /// a focused text field keeps its letters from reaching the game's keys.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        if (_down.Remove(key)) _downOrder.Remove(key);
+    }
+
+    /// <summary>Takes every keyboard key of this frame but <paramref name="keep"/> (the mouse and joysticks stay).</summary>
+    public void ConsumeKeyboard(Func<KeyCode, bool> keep)
+    {
+        for (int i = _downOrder.Count - 1; i >= 0; i--)
+        {
+            var key = _downOrder[i];
+            if (key >= KeyCode.Mouse0 || keep(key)) continue;
+            _down.Remove(key);
+            _downOrder.RemoveAt(i);
+        }
+    }
+
     public void DropFile(string path) => _dropped.Add(path);
 
     /// <summary>Forgets what happened this frame; held keys stay held.</summary>
@@ -70,6 +98,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
+        _received.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
