@@ -328,8 +328,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         public override void Update()
         {
-            // What the window sent, also the keys a focused field or button took for itself.
-            var keys = Runtime.Input.KeysPressed;
+            var keys = Runtime.Input.KeysReceived; // a focused button or field may have taken them
             for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
         }
     }

@@ -12,7 +12,6 @@ public sealed class InputState
     readonly HashSet<KeyCode> _held = new();
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
-    readonly List<KeyCode> _pressed = new();
     readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
@@ -32,8 +31,9 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
-    /// <summary>Every key that went down this frame, those a field or a button has taken too.</summary>
-    public IReadOnlyList<KeyCode> KeysPressed => _pressed;
+    /// <summary>Keys that went down this frame, those taken by a reader too (for logs and tools).</summary>
+    public IReadOnlyList<KeyCode> KeysReceived => _received;
+    readonly List<KeyCode> _received = new();
 
     public void PressKey(KeyCode key)
     {
@@ -42,7 +42,7 @@ public sealed class InputState
             if (_down.Add(key))
             {
                 _downOrder.Add(key);
-                _pressed.Add(key);
+                _received.Add(key);
             }
         }
     }
@@ -98,7 +98,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
-        _pressed.Clear();
+        _received.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;

@@ -14,6 +14,9 @@ public sealed class FileStore
 
     public string Folder { get; }
 
+    /// <summary>A write could not reach the disk (full, read-only, gone); the old file stays. The write still throws.</summary>
+    public event Action<string>? WriteFailed;
+
     /// <summary>The path of a stored file: folder + "/" + name.</summary>
     public string PathOf(string name)
     {
@@ -48,10 +51,11 @@ public sealed class FileStore
             }
             File.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e)
         {
             // The old file is untouched; only the half-made copy has to go.
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (e is IOException or UnauthorizedAccessException) WriteFailed?.Invoke(e.Message);
             throw;
         }
     }
