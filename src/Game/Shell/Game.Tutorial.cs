@@ -41,7 +41,9 @@ public partial class Game
     {
         panel_tutorial?.SetActive(false);
         tutorial_step = 0;
-        if (is_tutorial_on_first_start && Runtime.Prefs.GetInt(TutorialShownKey, 0) == 0) start_tutorial();
+        // A player who has placed pieces before (an earlier version, say) is not on a first start.
+        if (is_tutorial_on_first_start && Runtime.Prefs.GetInt(TutorialShownKey, 0) == 0 && Runtime.Prefs.GetInt(HintShownKey, 0) == 0)
+            start_tutorial();
     }
 
     /// <summary>The help's "How to play".</summary>
