@@ -9,7 +9,7 @@ using Trays.Platform.Ui;
 
 namespace Trays.Platform.Desktop;
 
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public string Title { get; init; } = "Trays";
     /// <summary>The window's icon as a PNG file's bytes; null leaves the system's own.</summary>
@@ -31,6 +31,15 @@ public sealed class DesktopOptions
     public Func<string, bool>? Launcher { get; init; }
     /// <summary>The machine's cameras; null: none.</summary>
     public Capture.ICameras? Cameras { get; init; }
+    /// <summary>Open the window where the last run left it (off when the player asked for a size).</summary>
+    public bool RestorePlacement { get; init; } = true;
+
+    /// <summary>These options with the size the last run left the window at, and that placement.</summary>
+    internal DesktopOptions WithSavedPlacement(out WindowPlacement? saved)
+    {
+        saved = RestorePlacement ? WindowPlacement.Load(new FileStore(Path.GetFullPath(DataFolder))) : null;
+        return saved == null ? this : this with { Width = saved.Window.Width, Height = saved.Window.Height };
+    }
 }
 
 /// <summary>No window could open here: the message says why (no display, or it refused one).</summary>
@@ -72,6 +81,8 @@ public sealed class DesktopHost : IDisposable
         Device = options.Launcher is { } launcher
             ? new DesktopDevice(new FileStore(dataFolder), Log) { Launcher = launcher }
             : new DesktopDevice(new FileStore(dataFolder), Log);
+        Window = new DesktopWindow(new FileStore(dataFolder), Log);
+        Device.Window = Window;
         if (options.Net == null) _ownNet = new HttpNetwork();
         Runtime = new Runtime(new RuntimeServices
         {
@@ -102,7 +113,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_renderer != null) return;
         PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
-        OpenNativeWindow(_options);
+        OpenNativeWindow(_options.WithSavedPlacement(out var saved));
+        Window.Saved = saved;
         AttachWindow();
     }
 
@@ -114,6 +126,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static (DesktopHost Host, T Built) Open<T>(DesktopOptions options, Func<DesktopHost, T> build)
     {
+        options = options.WithSavedPlacement(out var saved);
         var language = System.Globalization.CultureInfo.CurrentUICulture; // the caller's, not a worker's
         var making = Task.Run(() =>
         {
@@ -146,6 +159,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
 #pragma warning restore RS0030
+        made.Host.Window.Saved = saved;
         made.Host.AttachWindow();
         return made;
     }
@@ -172,6 +186,7 @@ public sealed class DesktopHost : IDisposable
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
+        Window.Restore();
         if (_options.Audio) _audio.Open();
         _renderer = new SceneRenderer(Runtime, _textures, _fonts!);
         Runtime.Draw = DrawFrame;
@@ -182,6 +197,8 @@ public sealed class DesktopHost : IDisposable
 
     public Runtime Runtime { get; }
     public DesktopDevice Device { get; }
+    /// <summary>Fullscreen, the window's place between starts, the pointer's shape.</summary>
+    public DesktopWindow Window { get; }
     public PlatformLog Log { get; }
     public bool AudioReady => _audio.Ready;
     public RaylibAudio Audio => _audio;
@@ -234,9 +251,11 @@ public sealed class DesktopHost : IDisposable
             _lastWidth = w; _lastHeight = h;
             Runtime.Screen.Width = w;
             Runtime.Screen.Height = h;
+            Window.Remember();
             Resized?.Invoke(w, h);
         }
         _input.Poll(Runtime.Input);
+        TakeWindowKeys(Runtime.Input);
         if (_screenshotFolder != null && Runtime.Input.GetKeyDown(Input.KeyCode.F12))
 #pragma warning disable RS0030 // a file name the player reads: their own wall time
             RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -244,7 +263,18 @@ public sealed class DesktopHost : IDisposable
         var now = _sinceStart.Elapsed.TotalSeconds;
         var dt = _lastStep < 0 ? 1f / _refreshHz : (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
+        _audio.InBackground = !Raylib.IsWindowFocused();
         Runtime.Step(dt);
+        Window.ShowPointer(Runtime.Events.PointerShape);
+    }
+
+    // F11 and Alt+Enter are the window's, on every desktop: the game never sees them go down.
+    void TakeWindowKeys(Input.InputState input)
+    {
+        bool alt = input.GetKey(Input.KeyCode.LeftAlt) || input.GetKey(Input.KeyCode.RightAlt);
+        bool toggle = input.Consume(Input.KeyCode.F11);
+        if (alt) toggle |= input.Consume(Input.KeyCode.Return) | input.Consume(Input.KeyCode.KeypadEnter);
+        if (toggle) Window.ToggleFullscreen();
     }
 
     // The frame wait is the host's own, in short slices with the input polled between them:
@@ -355,6 +385,8 @@ public sealed class DesktopHost : IDisposable
         _textures.Dispose();
         _fonts?.Dispose();
         _ownNet?.Dispose();
-        if (_renderer != null) Raylib.CloseWindow();
+        if (_renderer == null) return;
+        Window.Save();
+        Raylib.CloseWindow();
     }
 }

@@ -61,6 +61,14 @@ public sealed class InputState
         ReleaseKey(KeyCode.Mouse0);
     }
 
+    /// <summary>A key the host took for itself: the frame does not see it go down. True when it had.</summary>
+    public bool Consume(KeyCode key)
+    {
+        if (!_down.Remove(key)) return false;
+        _downOrder.Remove(key);
+        return true;
+    }
+
     public void AddText(string text) => TypedText += text;
 
     public void DropFile(string path) => _dropped.Add(path);
