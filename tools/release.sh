@@ -24,7 +24,7 @@ publish() { # RID FOLDER
         -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true -o "$2" >"$work/publish-$1.log" 2>&1 \
         || { cat "$work/publish-$1.log" >&2; echo "Publishing for $1 failed." >&2; exit 1; }
     # The service runs inside the game; its own launcher would only confuse a player.
-    rm -f "$2/Service" "$2/Service.exe" "$2/Service.runtimeconfig.json"
+    rm -f "$2/Trays.Service" "$2/Trays.Service.exe" "$2/Trays.Service.runtimeconfig.json"
 }
 
 need() { # FOLDER FILE...: refuse an archive that lacks what the game needs to start
@@ -87,8 +87,8 @@ linux="Trays-$version-linux-x64"
 windows="Trays-$version-win-x64"
 publish linux-x64 "$work/$linux"
 publish win-x64 "$work/$windows"
-need "$work/$linux" Trays Trays.dll Service.dll libraylib.so libe_sqlite3.so libcoreclr.so assets/fonts assets/icons/trays-256.png
-need "$work/$windows" Trays.exe Trays.dll Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
+need "$work/$linux" Trays Trays.dll Trays.Service.dll libraylib.so libe_sqlite3.so libcoreclr.so assets/fonts assets/icons/trays-256.png
+need "$work/$windows" Trays.exe Trays.dll Trays.Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
 
 # The published game itself answers, with no SDK in reach: it is what writes the controls.
 env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --help >"$work/help.txt"

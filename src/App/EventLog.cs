@@ -141,7 +141,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var g = built.Game;
         foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
                      ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads),
-                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help), ("stats", g.panel_game_stats), ("leaderboard", g.panel_leaderboard) })
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help), ("stats", g.panel_game_stats), ("leaderboard", g.panel_leaderboard), ("tutorial", g.panel_tutorial) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;

@@ -113,9 +113,9 @@ public sealed class AccountPlayTests(Display display) : IDisposable
     }
 
     /// <summary>Signs in through the login panel; after a registration or a first sign-in the panel offers the user name by itself.</summary>
-    static string SignIn(Session s, string login, string password, bool typeName = false)
+    static string SignIn(Session s, string login, string password, bool typeName = false, string? panel = null)
     {
-        var panel = OpenLogin(s);
+        panel ??= OpenLogin(s);
         if (typeName) s.Fill(Point(panel, "user"), login);
         s.Fill(Point(panel, "pass"), password);
         s.Shot("login-filled");
@@ -175,12 +175,13 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             s.Tap(Point(form, "register_user"));
             Assert.Equal("Event: message \"Register Account\" success", s.Message(from));
             // The login form comes back under the message, and it holds the new name.
-            s.App.WaitFor("Event: login panel ", from);
+            login = s.App.WaitFor("Event: login panel ", from).line;
             s.Shot("register-done");
+            // Back closes the message alone: the sign-in panel stays under it.
             s.Key("Escape");
 
             // Sign in with the name the form offers, typing only the password: the profile, with the three function rows.
-            var profile = SignIn(s, "ada_l", First);
+            var profile = SignIn(s, "ada_l", First, panel: login);
             Assert.Contains("Ada_Lovelace@", profile);
             s.Shot("profile");
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
@@ -242,6 +243,9 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(serviceDir, "outbox"), "*.eml").Single());
             var temporary = Regex.Match(mail, @"Temporary password: (\S+)").Groups[1].Value;
             Assert.NotEqual("", temporary);
+            // Back closes the message, then the recovery panel under it.
+            s.Key("Escape");
+            Thread.Sleep(300); // one back key a frame
             s.Key("Escape");
             SignIn(s, "ada_l", temporary);
             s.Shot("profile-after-recovery");

@@ -46,6 +46,12 @@ public partial class Tavrin
         check_btn_login();
     }
 
+    partial void back_panels_accounts_step(List<BackPanel> panels)
+    {
+        foreach (var panel in new[] { panel_account_login, panel_account_lost_password })
+            if (panel != null) panels.Add(new BackPanel(panel, () => panel.SetActive(false)));
+    }
+
     // Erasing all data forgets a name registered since start too.
     partial void sign_out_step()
     {

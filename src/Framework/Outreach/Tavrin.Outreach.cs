@@ -267,6 +267,18 @@ public partial class Tavrin
         if (button_close_ads?.GetComponent<Button>() is { } close_btn) game_pad?.add_button_framework_gamepad(close_btn);
     }
 
+    partial void back_panels_outreach_step(List<BackPanel> panels)
+    {
+        foreach (var panel in new[] { panel_rate, panel_share })
+            if (panel != null) panels.Add(new BackPanel(panel, () => panel.SetActive(false)));
+        if (panel_ads is { } ads)
+            panels.Add(new BackPanel(ads, () =>
+            {
+                is_show_ads = false;
+                ads.SetActive(false);
+            }));
+    }
+
     public void hide_ads()
     {
         is_show_ads = false;

@@ -42,7 +42,7 @@ public static class PromptScene
         ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
     };
 
-    const float RowHeight = 92, RowGap = 10, Top = 176, Bottom = 28, ListInset = 32;
+    const float RowHeight = 92, RowGap = 10, Top = 262, Bottom = 28, ListInset = 32;
     // Two columns when the card is wide enough for two rows this wide side by side.
     const float RowMinWidth = 700, ColumnGap = 28, KeycapWidth = 260;
     static readonly Vector2 HelpPortrait = new(960, 1700), HelpLandscape = new(1760, 980);

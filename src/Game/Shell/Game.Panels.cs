@@ -1,3 +1,5 @@
+using Trays.Platform.Scenes;
+
 namespace Trays.Puzzle;
 
 /// <summary>The settings and game-mode panels, and the game's answer to the back key.</summary>
@@ -5,6 +7,7 @@ public partial class Game
 {
     public void btn_show_setting()
     {
+        leave_tutorial();
         play_sound(0);
         panel_game_setting.SetActive(true);
         check_status_fullscreen();
@@ -68,6 +71,7 @@ public partial class Game
 
     public void btn_show_game_mode()
     {
+        leave_tutorial();
         panel_game_mode.SetActive(true);
         game_scores.load_in_box_mode_game();
         play_sound(0);
@@ -97,41 +101,27 @@ public partial class Game
         btn_close_game_mode();
     }
 
+    /// <summary>
+    /// The game's answer to the back key: its panel on top closes, unless a framework panel was
+    /// opened over it (languages, music or a message from the settings), which goes first.
+    /// </summary>
     public void check_exit_app()
     {
-        // The small panels over the others close first: back keeps the game when asked about a new one.
-        if (panel_game_confirm is { ActiveSelf: true })
-        {
-            btn_cancel_new_game();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_help is { ActiveSelf: true })
-        {
-            btn_close_help();
-            tavrin.set_no_check_exit_app();
-        }
-        // Its error message lies over it: the message goes first.
-        else if (panel_leaderboard is { ActiveSelf: true } && tavrin.Canvas_tavrin is not { IsActiveAndEnabled: true })
-        {
-            btn_close_leaderboard();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_stats is { ActiveSelf: true })
-        {
-            btn_close_stats();
-            tavrin.set_no_check_exit_app();
-        }
-        // A framework panel opened from the settings (languages, music, rate…) lies over them: it goes first.
-        else if (tavrin.Canvas_tavrin is { IsActiveAndEnabled: true }) return;
-        else if (panel_game_mode.ActiveSelf)
-        {
-            btn_close_game_mode();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_setting.ActiveSelf)
-        {
-            btn_close_setting();
-            tavrin.set_no_check_exit_app();
-        }
+        var panels = back_panels();
+        var top = SceneObject.LastShown(panels.Select(p => p.panel));
+        if (top == null || !tavrin.is_over_framework_panels(top)) return;
+        panels.First(p => p.panel == top).close();
+        tavrin.set_no_check_exit_app();
     }
+
+    (SceneObject? panel, Action close)[] back_panels() =>
+    [
+        (panel_game_confirm, btn_cancel_new_game),
+        (panel_game_help, btn_close_help),
+        (panel_leaderboard, btn_close_leaderboard),
+        (panel_game_stats, btn_close_stats),
+        (panel_game_mode, btn_close_game_mode),
+        (panel_game_setting, btn_close_setting),
+        (panel_tutorial, btn_skip_tutorial),
+    ];
 }

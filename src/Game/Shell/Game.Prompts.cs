@@ -29,6 +29,7 @@ public partial class Game
     /// <summary>The new-game key: asks first while a game is in progress, starts at once otherwise.</summary>
     public void btn_new_game()
     {
+        leave_tutorial();
         if (is_game_in_progress()) btn_show_confirm_new_game();
         else btn_game_replay();
     }

@@ -77,6 +77,7 @@ public partial class Game : Component
         start_game_clock();
         send_queued_scores();
         merge_best_scores();
+        load_tutorial();
     }
 
     public override void Update()
@@ -89,6 +90,7 @@ public partial class Game : Component
         }
         check_help_key();
         follow_fullscreen();
+        check_tutorial_start();
     }
 
     public void play_sound(int index_sound)

@@ -19,6 +19,7 @@ internal class Game_pad : Component
     public List<Button> list_button_help = new();
     public List<Button> list_button_stats = new();
     public List<Button> list_button_leaderboard = new();
+    public List<Button> list_button_tutorial = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -111,6 +112,7 @@ internal class Game_pad : Component
     public void set_gamepad_for_help() => hand_over(list_button_help);
     public void set_gamepad_for_stats() => hand_over(list_button_stats);
     public void set_gamepad_for_leaderboard() => hand_over(list_button_leaderboard);
+    public void set_gamepad_for_tutorial() => hand_over(list_button_tutorial);
 
     void hand_over(List<Button> list_button)
     {

@@ -108,6 +108,10 @@ public sealed class Runtime : IDisposable
     // Atomic, so that a scene built on a worker thread can never see a count go back.
     internal void SceneChanged() => Interlocked.Increment(ref _sceneVersion);
 
+    long _shownStamp;
+
+    internal long NextShownStamp() => Interlocked.Increment(ref _shownStamp);
+
     /// <summary>Moves on whenever a transform of this scene changes or an object changes parent.</summary>
     internal int MoveVersion => _moveVersion;
 
