@@ -90,6 +90,7 @@ internal sealed record AppOptions
           Escape        back; on the exit dialog it quits
           Return        new game (asks first while a game with points is under way)
           F1 or ?       the keys and gamepad buttons as mapped now
+          F11, Alt+Enter  fullscreen or back to the window
           F12           screenshot into DIR/screenshots
         """;
 
