@@ -47,7 +47,7 @@ public static class GamepadPanelScene
         // tall one, fewer rows than that only on a window too small for them).
         Kit.ScrollView<VerticalLayoutGroup>(card, "Slots", Fill(HeaderHeight, FooterHeight, 40), out var column);
         column.Padding = Theme.SpaceS;
-        var name = Kit.Label(column.SceneObject, "txt_gamepad_name", Row(56), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
+        var name = Kit.Label(column.SceneObject, "txt_gamepad_name", Row(56), "", Theme.FontSmall, Theme.SuccessText, TextAlign.MiddleLeft, FontStyle.Bold);
         name.Wrap = false;
         name.BestFit = true;
         g.txt_gamepad_name = name;

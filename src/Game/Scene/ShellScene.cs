@@ -139,7 +139,7 @@ public static class ShellScene
             text.Alignment = TextAlign.MiddleLeft;
             text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(60, 0), SizeDelta = new Vector2(-280, -16) };
             Kit.Image(b.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 90, 0, 110, 110), Theme.Accent, art.ModeIcons[i]).RaycastTarget = false;
-            var best = Kit.Label(b.SceneObject, "Best", RectAnchors.At(1, 0.5f, -110, 0, 180, 80), "0", Theme.FontBody, Theme.Warning, style: FontStyle.Bold);
+            var best = Kit.Label(b.SceneObject, "Best", RectAnchors.At(1, 0.5f, -110, 0, 180, 80), "0", Theme.FontBody, Theme.WarningText, style: FontStyle.Bold);
             Kit.Image(b.SceneObject, "Crown", RectAnchors.At(1, 0.5f, -230, 0, 56, 56), Theme.Warning, art.Crown).RaycastTarget = false;
             scores.txt_box_mode_game_scores[i] = best;
             modeButtons[i] = b;

@@ -108,7 +108,7 @@ public static class Kit
         var area = Rect(bg.SceneObject, "Text Area", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new Vector2(-2 * Theme.SpaceM, -Theme.SpaceS) });
         area.AddComponent<RectMask>();
         field.TextArea = area.Transform;
-        var ph = Label(area, "Placeholder", RectAnchors.Stretch(), placeholder, Theme.FontBody, Theme.TextSecondary.WithAlpha(0.8f), TextAlign.MiddleLeft);
+        var ph = Label(area, "Placeholder", RectAnchors.Stretch(), placeholder, Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
         ph.Wrap = false;
         var txt = Label(area, "Text", RectAnchors.Stretch(), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
         txt.Wrap = false;

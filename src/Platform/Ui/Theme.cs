@@ -19,11 +19,15 @@ public static class Theme
     public static readonly Color TextPrimary = Color.Hex(0x1D2433);
     public static readonly Color TextSecondary = Color.Hex(0x5D667A);
     public static readonly Color TextOnAccent = Color.Hex(0xFFFFFF);
-    public static readonly Color Accent = Color.Hex(0x3B6FE0);
+    // Text colours and the fills that carry text keep 4.5:1 with what they meet (WCAG 2).
+    public static readonly Color Accent = Color.Hex(0x2D5FD0);
     public static readonly Color AccentSoft = Color.Hex(0xE3EBFC);
-    public static readonly Color Danger = Color.Hex(0xDC4850);
+    public static readonly Color Danger = Color.Hex(0xC8373F);
     public static readonly Color Success = Color.Hex(0x2E9E68);
     public static readonly Color Warning = Color.Hex(0xEE9B1E);
+    /// <summary>Success and Warning as words: the bright ones are for icons, too light for text on the panels.</summary>
+    public static readonly Color SuccessText = Color.Hex(0x1E7F57);
+    public static readonly Color WarningText = Color.Hex(0x985000);
     public static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.45f);
 
     // Corner radii.
