@@ -17,7 +17,8 @@ public sealed class WindowManager : IDisposable
     public static WindowManager Start(string display)
     {
         if (Running(display)) return new WindowManager(null);
-        var psi = new ProcessStartInfo("openbox", "--sm-disable")
+        // --replace: a window manager stopped by the test before may not have let go of the display yet.
+        var psi = new ProcessStartInfo("openbox", "--sm-disable --replace")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
