@@ -8,7 +8,7 @@
 #   (BenchmarkDotNet with its memory diagnoser, benchmarks/Game.Bench).
 # Medians of RUNS pairs; ratios are the median of the pair-by-pair ratios.
 # The game measured is what a player runs: published as tools/release.sh publishes it
-# (self-contained, compiled ahead of time), the bare window published the same way.
+# (Publish.props: self-contained, compiled ahead of time), the bare window published the same way.
 # MEASURE_BUILD=build measures the plain Release builds run by `dotnet` instead.
 # Usage: tools/measure.sh [RUNS] [IDLE_SECONDS]   (needs xvfb-run; the builds are made first)
 set -euo pipefail
@@ -23,8 +23,7 @@ if [ -z "${DISPLAY:-}" ]; then
     else
         rm -rf "$out"
         for p in src/App/App.csproj benchmarks/BareWindow/BareWindow.csproj; do
-            dotnet publish "$p" -c Release -r linux-x64 --self-contained -nologo -v q \
-                -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true -o "$out/$(basename "$p" .csproj)" >/dev/null
+            dotnet publish "$p" -c Release -r linux-x64 -nologo -v q -o "$out/$(basename "$p" .csproj)" >/dev/null
         done
     fi
     exec xvfb-run -a -s "-screen 0 3840x2160x24" "$0" "$runs" "$idle"

@@ -19,9 +19,8 @@ mkdir -p "$out"
 publish() { # RID FOLDER
     echo "Publishing Trays $version for $1"
     # Release builds land under bin/Release/<rid>, away from the Debug output the tests use.
-    # Compiled ahead of time (ReadyToRun): the start runs native code instead of waiting for the JIT.
-    dotnet publish "$app" -c Release -r "$1" --self-contained -nologo -v quiet \
-        -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true -o "$2" >"$work/publish-$1.log" 2>&1 \
+    # How it is published (self-contained, ahead of time) is the project's: Publish.props.
+    dotnet publish "$app" -c Release -r "$1" -nologo -v quiet -o "$2" >"$work/publish-$1.log" 2>&1 \
         || { cat "$work/publish-$1.log" >&2; echo "Publishing for $1 failed." >&2; exit 1; }
     # The service runs inside the game; its own launcher would only confuse a player.
     rm -f "$2/Trays.Service" "$2/Trays.Service.exe" "$2/Trays.Service.runtimeconfig.json"

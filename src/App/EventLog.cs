@@ -17,7 +17,7 @@ namespace Trays.App;
 /// </summary>
 internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<AudioSource, float?>? streamPlayed = null)
 {
-    string _share = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
+    string _share = "", _shareLink = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
     string[] _trays = Array.Empty<string>();
     int _score = -1;
     int _mode = -1;
@@ -195,6 +195,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             : "";
         if (share != _share && share.Length > 0) log.Info("Event: share buttons " + share);
         _share = share;
+        var link = t.panel_share is not { ActiveInHierarchy: true } ? ""
+            : t.inp_link_share is { SceneObject.ActiveInHierarchy: true } field ? $"share link \"{field.text}\"" : "share without a link: " + t.txt_share_tip?.text;
+        if (link != _shareLink && link.Length > 0) log.Info("Event: " + link);
+        _shareLink = link;
         var strip = t.panel_exit_app_other is { ActiveInHierarchy: true } && t.area_app_other_exit is { } apps
             ? "[" + string.Join(", ", apps.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => Picture(c.GetComponent<Tavrin_item_app>()?.img_icon))) + "]"
             : "";

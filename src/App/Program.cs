@@ -84,7 +84,11 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
+        // The art is painted once and read back on later starts.
+        Paintings = PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
+            typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly),
     };
+    using var paintings = desktop.Paintings;
     var framework = new TavrinSceneOptions
     {
         Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
@@ -92,7 +96,9 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
         // A desktop has no store app to rate in: rating opens the game's own page on the service.
         TypeRate = TypeRate.Link_Share_TavrinApp,
-        LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+        // A service of the player's own machine has no page anyone else can open.
+        LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
+        OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
     };
 
     // A log-out or a plain `kill` closes the game as its window's close button would. Without
@@ -116,13 +122,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     GameScene.Built built;
     try
     {
-        var opened = DesktopHost.Open(desktop, made =>
-        {
-            // The art is painted once and read back on later starts.
-            PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
-                typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly);
-            return GameScene.Build(made.Runtime, framework);
-        });
+        var opened = DesktopHost.Open(desktop, made => GameScene.Build(made.Runtime, framework));
         built = opened.Built;
         lock (opening)
         {

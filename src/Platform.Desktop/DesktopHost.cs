@@ -40,6 +40,8 @@ public sealed record DesktopOptions
         saved = RestorePlacement ? WindowPlacement.Load(new FileStore(Path.GetFullPath(DataFolder))) : null;
         return saved == null ? this : this with { Width = saved.Window.Width, Height = saved.Window.Height };
     }
+    /// <summary>Where painted art is kept between starts; null: painted at every start.</summary>
+    public PaintCache? Paintings { get; init; }
 }
 
 /// <summary>No window could open here: the message says why (no display, or it refused one).</summary>
@@ -94,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             Screen = new Screen { Width = options.Width, Height = options.Height },
             Net = options.Net ?? _ownNet,
             Cameras = options.Cameras,
+            Paintings = options.Paintings,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
@@ -133,6 +136,7 @@ public sealed class DesktopHost : IDisposable
             var host = new DesktopHost(options, openWindow: false);
             try
             {
+                PaintCache.Current = host.Runtime.Paintings; // for this flow only: the build below paints
                 host.PrepareFonts(language);
                 return (host, build(host));
             }
@@ -190,9 +194,11 @@ public sealed class DesktopHost : IDisposable
         if (_options.Audio) _audio.Open();
         _renderer = new SceneRenderer(Runtime, _textures, _fonts!);
         Runtime.Draw = DrawFrame;
+        // Sprites repaint at the sizes they are drawn at, from this thread's frames.
+        PaintCache.Current = Runtime.Paintings;
         // Fields place their caret by the widths the window really draws.
         var fonts = _fonts!;
-        TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
+        Runtime.Text.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
     }
 
     public Runtime Runtime { get; }
@@ -379,7 +385,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        TextMetrics.Measure = null;
+        Runtime.Text.Measure = null;
         Runtime.Dispose();
         _audio.Dispose();
         _textures.Dispose();

@@ -52,6 +52,9 @@ public sealed class ServiceOptions
 
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>The hasher of passwords; unset, PBKDF2 at <see cref="PasswordIterations"/>. Set in code only.</summary>
+    public IPasswordHasher? Hasher { get; set; }
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Signed-in devices per account; a new sign-in beyond it ends the oldest.</summary>

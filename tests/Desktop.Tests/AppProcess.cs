@@ -14,7 +14,11 @@ public sealed partial class AppProcess : IDisposable
     readonly List<string> _seen = new();
     // The tail of what the game wrote to stderr: a failing test shows it with its own message.
     readonly ConcurrentQueue<string> _errors = new();
+    // Both streams, interleaved as they came: kept beside the dump of a game that dies on a signal.
+    readonly ConcurrentQueue<string> _tail = new();
     const int ErrorLinesKept = 200;
+    string? _crash;
+    volatile bool _killed; // by the test, at its end: no crash of the game's own
 
     public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, null, args) { }
 
@@ -25,16 +29,34 @@ public sealed partial class AppProcess : IDisposable
         var psi = GameUnderTest.StartInfo(["--data-dir", dataDir, .. args]);
         psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            _lines.Enqueue(e.Data);
+            Tail(e.Data);
+        };
         _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             _errors.Enqueue(e.Data);
+            Tail(e.Data);
             while (_errors.Count > ErrorLinesKept && _errors.TryDequeue(out string? _)) { }
         };
+        _process.Exited += (_, _) =>
+        {
+            _process.WaitForExit(); // the last lines
+            if (!_killed) _crash = Crashes.Keep(_process.Id, _process.ExitCode, _tail);
+        };
+        _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    void Tail(string line)
+    {
+        _tail.Enqueue(line);
+        while (_tail.Count > ErrorLinesKept && _tail.TryDequeue(out string? _)) { }
     }
 
     public string DataDir { get; }
@@ -48,6 +70,7 @@ public sealed partial class AppProcess : IDisposable
     public string Report()
     {
         var exit = _process.HasExited ? $"The game exited with code {_process.ExitCode}." : "The game is still running.";
+        if (_process.HasExited && _process.ExitCode >= 128 && !_killed) exit += "\n" + (_crash ??= Crashes.Keep(_process.Id, _process.ExitCode, _tail));
         var errors = ErrorOutput;
         return errors.Length == 0 ? exit + " It wrote nothing to stderr." : exit + " Its stderr:\n" + errors;
     }
@@ -132,7 +155,12 @@ public sealed partial class AppProcess : IDisposable
     {
         try
         {
-            if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+            if (!_process.HasExited)
+            {
+                _killed = true;
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
         }
         catch (InvalidOperationException) { } // it had already gone
         _process.Dispose();

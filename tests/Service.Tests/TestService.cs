@@ -87,7 +87,8 @@ public class TestService : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
+        // A start that failed left no host; its own exception is the one to see.
+        if (Host is not null) await Host.DisposeAsync();
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         if (Postgres is not null) await TestDatabase.DropSchemaAsync(Postgres);

@@ -129,6 +129,16 @@ public partial class Tavrin_game
         set_nav_color(list[i], highlight_color);
     }
 
+    /// <summary>Moves the highlight to a button of the open panel's list; one not in it changes nothing.</summary>
+    internal void highlight_framework_button(Button btn)
+    {
+        var i = list_button_framwork?.IndexOf(btn) ?? -1;
+        if (!is_gamepad_framework || i < 0) return;
+        reset_all_btn_framework();
+        index_button_framwork = i;
+        show_highlight();
+    }
+
     Color highlight_color => tavrin != null ? (Color)tavrin.color_highlight : Color.White;
 
     void reset_all_btn_framework()

@@ -163,10 +163,10 @@ public partial class Tavrin_game : Component
                 check_duplicate_buttons(code);
                 if (Text_set_gamepad_name != null)
                 {
-                    Text_set_gamepad_name.text = name;
+                    show_key_name(Text_set_gamepad_name, code);
                     Text_set_gamepad_name.Color = CapturedColor;
                 }
-                set_slot_text(index_setup_gamepad, name);
+                set_slot_text(index_setup_gamepad, code);
                 key_code_gamepad[index_setup_gamepad] = code;
                 Runtime.Prefs.SetString("gamepad_" + index_setup_gamepad, name);
                 reset_status_gamepad();
@@ -210,7 +210,7 @@ public partial class Tavrin_game : Component
             if (key_code_gamepad[slot] != key) continue;
             key_code_gamepad[slot] = KeyCode.None;
             Runtime.Prefs.DeleteKey("gamepad_" + slot);
-            set_slot_text(slot, "None");
+            set_slot_text(slot, KeyCode.None);
         }
     }
 
@@ -233,9 +233,26 @@ public partial class Tavrin_game : Component
         if (slot_button(slot) is { } b) ScrollView.RevealInView(b.SceneObject);
     }
 
-    void set_slot_text(int slot, string text)
+    /// <summary>A key as the panel shows it, in the player's language; the store keeps the code's own name.</summary>
+    public string display_name(KeyCode code) => KeyDisplayNames.Of(code, (key, english) => tavrin?.get_text(key, english) ?? english);
+
+    void set_slot_text(int slot, KeyCode code)
     {
-        if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) t.text = text;
+        if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) show_key_name(t, code);
+    }
+
+    // The size each key-name text was built with: an arrow alone is drawn larger than that, the
+    // font's arrows being as small as its lower-case letters.
+    readonly ConditionalWeakTable<Text, StrongBox<float>> key_text_sizes = new();
+    const float SymbolScale = 1.5f;
+
+    /// <summary>Shows a key's name in a text, a lone symbol ("↑") a size up so it reads as well as a word.</summary>
+    public void show_key_name(Text text, KeyCode code)
+    {
+        var size = key_text_sizes.GetValue(text, t => new StrongBox<float>(t.FontSize)).Value;
+        var name = display_name(code);
+        text.text = name;
+        text.FontSize = name.Length == 1 && !char.IsLetterOrDigit(name[0]) ? size * SymbolScale : size;
     }
 
     /// <summary>Starts capturing a key for one slot; the settings panel's slot buttons call it.</summary>
@@ -249,7 +266,7 @@ public partial class Tavrin_game : Component
             img_icon_func_gamepad.Sprite = sp_icon_func_gamepad[index_btn];
         if (Text_set_gamepad_name != null)
         {
-            Text_set_gamepad_name.text = KeyCodeNames.NameOf(key_code_gamepad[index_btn]);
+            show_key_name(Text_set_gamepad_name, key_code_gamepad[index_btn]);
             Text_set_gamepad_name.Color = WaitingColor;
         }
         is_setup_gamepad = true;
@@ -293,7 +310,7 @@ public partial class Tavrin_game : Component
         for (int slot = 0; slot < SlotCount; slot++)
         {
             Runtime.Prefs.DeleteKey("gamepad_" + slot);
-            set_slot_text(slot, KeyCodeNames.NameOf(DefaultKeys[slot]));
+            set_slot_text(slot, DefaultKeys[slot]);
         }
         panel_setup_button_gamepad?.SetActive(false);
     }
@@ -303,7 +320,7 @@ public partial class Tavrin_game : Component
     {
         panel_setup_button_gamepad?.SetActive(false);
         reset_status_gamepad();
-        for (int slot = 0; slot < SlotCount; slot++) set_slot_text(slot, KeyCodeNames.NameOf(key_code_gamepad[slot]));
+        for (int slot = 0; slot < SlotCount; slot++) set_slot_text(slot, key_code_gamepad[slot]);
         is_gamepad = false;
         is_setup_gamepad = false;
         is_in_setting_gamepad = true;

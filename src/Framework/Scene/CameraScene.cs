@@ -93,6 +93,10 @@ internal static class CameraScene
         state.BestFit = true;
         cam.txt_camera_state = state;
         state.SceneObject.SetActive(false);
+        var flash = Kit.Image(finder.SceneObject, "shutter_flash", RectAnchors.Stretch(), Color.White);
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        cam.img_shutter_flash = flash;
 
         // Controls: library and switch at the left, the shutter in the middle, turn and flip at the right.
         var controls = Kit.Rect(card, "Controls", Band(40, 240, 40));

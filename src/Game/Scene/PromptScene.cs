@@ -33,10 +33,10 @@ public static class PromptScene
         ("help_slot_9", "Back"),
     };
 
-    /// <summary>Keys of the window itself, not remappable: key names as they are, the mouse as a word in the texts.</summary>
+    /// <summary>Keys of the window itself, not remappable: key names as players read them, the mouse as a word in the texts.</summary>
     static readonly (string key, string english, string? keysKey, string keys)[] FixedRows =
     {
-        ("help_escape", "Back, close a panel", null, "Escape"),
+        ("help_escape", "Back, close a panel", null, "Esc"),
         ("help_f1", "This help", null, "F1  ?"),
         ("help_f11", "Fullscreen or window", null, "F11"),
         ("help_f12", "Screenshot", null, "F12"),
@@ -135,6 +135,7 @@ public static class PromptScene
             name.Wrap = false;
             name.BestFit = true;
             if (slot) game.txt_help_key[i] = name;
+            else if (FixedRows[i - SlotRoles.Length].key == "help_escape") game.txt_help_escape = name;
         }
         help.SetActive(false);
         game.panel_game_help = help;

@@ -39,7 +39,7 @@ public static class TutorialScene
         // The column is narrow: the buttons stand one over the other at its foot. The compact band is
         // short: they stand at its right, the text beside them.
         var stacked = Body(2 * Footer - 10);
-        b.Home.Add(text.Transform, Body(Footer), stacked, new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * Side - 250, -Header - 12), Offset = new(-125, -Header / 2 + 4) }, stacked);
+        b.Home.Add(text.Transform, Body(Footer), stacked, new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * Side - 290, -Header - 12), Offset = new(-145, -Header / 2 + 4) }, stacked);
         var skipRow = skip.Transform.Anchors!.Clone();
         var nextRow = next.Transform.Anchors!.Clone();
         var skipFoot = RectAnchors.At(0.5f, 0, 0, Footer / 2 + 4, 360, 88);

@@ -9,6 +9,7 @@ public partial class Game
     {
         leave_tutorial();
         play_sound(0);
+        check_status_vibrate(); // a gamepad may have come or gone
         panel_game_setting.SetActive(true);
         check_status_fullscreen();
         game_pad?.set_gampad_for_setting();
@@ -86,6 +87,20 @@ public partial class Game
     }
 
     public void btn_select_game_mode(int index_mode)
+    {
+        // Another mode clears the board: a game under way is asked about first, as a new game is.
+        if (index_mode != game_mode && is_game_in_progress() && panel_game_confirm != null)
+        {
+            show_confirm(tavrin.get_text("confirm_mode_title", "Change the mode?"),
+                tavrin.get_text("confirm_mode_text", "The pieces on the board will be cleared. Your score carries over."),
+                tavrin.get_text("confirm_new_game_keep", "Keep playing"), tavrin.get_text("confirm_mode_yes", "Change mode"),
+                () => select_game_mode(index_mode));
+            return;
+        }
+        select_game_mode(index_mode);
+    }
+
+    void select_game_mode(int index_mode)
     {
         // Stored at once, so the next start comes back in the mode the player picked.
         Runtime.Prefs.SetInt("game_mode", index_mode);

@@ -16,6 +16,8 @@ public partial class Game
     public SceneObject? panel_game_help;
     /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
     public Text[] txt_help_key = Array.Empty<Text>();
+    /// <summary>The Escape row's key, named in the player's language as the slots' keys are.</summary>
+    public Text? txt_help_escape;
     /// <summary>The help's rows, scrolling on a window too small for all of them.</summary>
     public ScrollView? scroll_help;
     public SceneObject[] obj_hint_first_start = Array.Empty<SceneObject>();
@@ -85,7 +87,10 @@ public partial class Game
     {
         play_sound(0);
         panel_game_confirm?.SetActive(false);
-        game_pad?.set_off_gamepad_panel();
+        // Asked from the mode panel or the settings: the keys go back to the panel still open.
+        if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
+        else if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
+        else game_pad?.set_off_gamepad_panel();
     }
 
     public void btn_show_help()
@@ -94,8 +99,11 @@ public partial class Game
         play_sound(0);
         hide_hint();
         if (tavrin.GetComponent<Tavrin_game>() is { } pad)
+        {
             for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
-                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
+                pad.show_key_name(txt_help_key[slot], pad.KeyCodes[slot]);
+            if (txt_help_escape != null) pad.show_key_name(txt_help_escape, KeyCode.Escape);
+        }
         panel_game_help.SetActive(true);
         Kit.Settle(panel_game_help);
         if (scroll_help != null) scroll_help.NormalizedPosition = new System.Numerics.Vector2(0, 1);

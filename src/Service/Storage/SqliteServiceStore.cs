@@ -68,6 +68,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         """,
         // Which seed the content tables hold, so a newer release can bring its own.
         "CREATE TABLE content_version (version TEXT NOT NULL);",
+        // A recovery mail names its account; its password is made as it is sent, never stored.
+        "ALTER TABLE mail_outbox ADD COLUMN recovery_account INTEGER;",
     ];
 
     string _connectionString = "";
