@@ -37,9 +37,20 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string? _langName;
     readonly CameraEvents _camera = new(built.Tavrin, log);
     readonly AccountEvents _accounts = new(built, log);
+    readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
+    string? _animation;
 
     public void AfterFrame()
     {
+        // Markers a test waits on instead of a fixed time: each key as the game received it, and
+        // the end of each of the game's own animations (game over, a new game's start).
+        foreach (var key in _keys.Received) log.Info("Event: key " + KeyCodeNames.NameOf(key));
+        _keys.Received.Clear();
+        var ani = built.Game.ani;
+        var playing = ani.IsPlaying ? ani.CurrentState : null;
+        if (playing == null && _animation != null) log.Info($"Event: animation {_animation} done");
+        _animation = playing;
+
         var trays = built.Game.tray;
         if (_trays.Length != trays.Length) _trays = new string[trays.Length];
         for (int i = 0; i < trays.Length; i++)
@@ -268,6 +279,34 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         Canvas.Of(o)!.ScreenCorners(o.Transform, c);
         var m = (c[0] + c[2]) / 2;
         return $"{MathF.Round(m.X)},{MathF.Round(m.Y)}";
+    }
+
+    long _stillAt = -1, _kept = -1;
+
+    /// <summary>
+    /// "Event: still" once the window keeps a frame after its picture changed: what an animation
+    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled.
+    /// </summary>
+    public void Still(long picturesChanged, long framesKept)
+    {
+        if (framesKept != _kept && _kept >= 0 && picturesChanged != _stillAt)
+        {
+            log.Info("Event: still");
+            _stillAt = picturesChanged;
+        }
+        _kept = framesKept;
+    }
+
+    // Keys are the frame's until its end, after which the log is written: this keeps them.
+    sealed class KeyEcho : Component
+    {
+        public readonly List<KeyCode> Received = new();
+
+        public override void Update()
+        {
+            var keys = Runtime.Input.KeysDown;
+            for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
+        }
     }
 
     string Layout()

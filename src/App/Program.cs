@@ -155,6 +155,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
+        events?.Still(host.PicturesChanged, host.FramesKept);
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 

@@ -311,6 +311,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames whose picture equalled the last one drawn, so the window kept it.</summary>
     public long FramesKept { get; private set; }
 
+    /// <summary>Frames drawn with a picture unlike the one before (refreshes of the same picture do not count).</summary>
+    public long PicturesChanged { get; private set; }
+
     /// <summary>Off: every frame is drawn, changed or not (to measure the drawing itself).</summary>
     public bool KeepUnchangedFrames { get; set; } = true;
 
@@ -327,6 +330,7 @@ public sealed class DesktopHost : IDisposable
             FramesKept++;
             return;
         }
+        if (print != _lastPrint || FramesDrawn == 0) PicturesChanged++;
         _lastPrint = print;
         _lastDraw = now;
         _wasFocused = focused;

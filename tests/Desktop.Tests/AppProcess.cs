@@ -100,6 +100,24 @@ public sealed partial class AppProcess : IDisposable
     public (string line, int index) WaitFor(string prefix, int from = 0, double seconds = 20) =>
         WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), from, seconds);
 
+    /// <summary>The window at rest after line <paramref name="from"/>: what moved has stopped, so a picture now shows it settled.</summary>
+    public int WaitForStill(int from, double seconds = 20) => WaitFor("Event: still", from + 1, seconds).index;
+
+    /// <summary>The end of the game's animation <paramref name="state"/> ("Gameover", "GameMain", …) after <paramref name="from"/>.</summary>
+    public (string line, int index) WaitForAnimation(string state, int from = 0, double seconds = 20) =>
+        WaitFor($"Event: animation {state} done", from, seconds);
+
+    /// <summary>
+    /// The path of the picture F12 asks for, once the game says it is written: a key sent to a
+    /// game started with --log-events, so nothing waits a fixed time for the file.
+    /// </summary>
+    public string Screenshot(XDo x, string window)
+    {
+        int from = Seen.Count;
+        x.Key(window, "F12");
+        return WaitFor("Screenshot: ", from).line["Screenshot: ".Length..];
+    }
+
     /// <summary>
     /// The layout once it has settled: the latest "Event: layout" line that starts with the
     /// prefix and after which no other layout line came for <paramref name="quiet"/> seconds
@@ -218,4 +236,25 @@ public sealed class XDo(string display)
     }
 
     public void Key(string window, string key) => Run("key", "--window", window, key);
+
+    /// <summary>
+    /// A key, and the game's word that its frame took it (a game started with --log-events): the
+    /// next step never races the key, and a check that the key changed nothing looks after it.
+    /// </summary>
+    public int Press(AppProcess app, string window, string key)
+    {
+        int from = app.Seen.Count;
+        Key(window, key);
+        return app.WaitFor("Event: key " + GameKeyName(key), from).index;
+    }
+
+    // xdotool's key names as the game's key codes name them.
+    static string GameKeyName(string key) => key switch
+    {
+        "Up" or "Down" or "Left" or "Right" => key + "Arrow",
+        "space" => "Space",
+        "BackSpace" => "Backspace",
+        "question" => "Question",
+        _ => key.Length == 1 ? key.ToUpperInvariant() : key,
+    };
 }

@@ -229,7 +229,8 @@ public sealed class GamepadTests : IDisposable
         return list;
     }
 
-    static Color Face(Button b) => ((Image)b.TargetGraphic!).Color;
+    /// <summary>What navigation colours on a button: its focus ring, or its face when it has none.</summary>
+    static Color Face(Button b) => (b.FocusRing ?? (Image)b.TargetGraphic!).Color;
 
     [Fact]
     public void Navigation_moves_a_highlight_over_three_buttons_with_wrap_and_clicks_the_interactable_one()
@@ -342,12 +343,13 @@ public sealed class GamepadTests : IDisposable
         using var r = Rig();
         var buttons = ThreeButtons(r, new List<int>());
         var rims = buttons.Select(b => GamepadPanelScene.AddFocusRing(b)).ToList();
-        var face = Face(buttons[1]);
+        Color FaceOf(Button b) => ((Image)b.TargetGraphic!).Color;
+        var face = FaceOf(buttons[1]);
         r.G.set_list_button_Gamepad(buttons);
         r.Key(KeyCode.DownArrow);
         Assert.Equal((Color)r.T.color_highlight, rims[1].Color);
         Assert.Equal(Color.Clear, rims[0].Color);
-        Assert.Equal(face, Face(buttons[1]));
+        Assert.Equal(face, FaceOf(buttons[1]));
         r.Key(KeyCode.DownArrow);
         Assert.Equal(Color.Clear, rims[1].Color);
     }

@@ -90,6 +90,14 @@ public partial class Tavrin
             set_gamepad_in_framework_step(true);
             if (panel_account_login is { ActiveSelf: true }) add_panel_buttons_to_gamepad(panel_account_login);
         }
+        // Typing goes into the form at once: the name, or the password when the name is known.
+        if (panel_account_login is { ActiveSelf: true })
+            focus_field(inp_login_username is { text.Length: > 0 } ? inp_login_password : inp_login_username);
+    }
+
+    void focus_field(InputField? field)
+    {
+        if (field != null) Runtime.Events.SetSelected(field.SceneObject);
     }
 
     /// <summary>Shows the login password in plain text, or masks it again.</summary>
@@ -213,6 +221,7 @@ public partial class Tavrin
             set_gamepad_in_framework_step(true);
             add_panel_buttons_to_gamepad(panel_account_lost_password);
         }
+        focus_field(inp_lost_password);
     }
 
     public void get_passowrd()

@@ -137,6 +137,8 @@ public partial class Tavrin
     {
         foreach (var img in emp_change_color)
             if (img != null) img.Color = col_sel;
+        // The keyboard's focus ring is the highlight too.
+        Runtime.Events.FocusColor = col_sel;
     }
 
     public void set_color(Color32 color_change)

@@ -129,12 +129,9 @@ public partial class Tavrin_game : Component
     bool slot_down(InputState input, int slot)
     {
         var key = key_code_gamepad[slot];
-        if (key == KeyCode.None || !input.GetKeyDown(key)) return false;
-        // While a text field has the keyboard, typed letters are text, not gamepad slots.
-        return key >= KeyCode.Mouse0 || !typing_in_field();
+        // A focused text field has already taken the keys typed into it.
+        return key != KeyCode.None && input.GetKeyDown(key);
     }
-
-    bool typing_in_field() => Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
 
     void dispatch(InputState input)
     {
@@ -271,6 +268,8 @@ public partial class Tavrin_game : Component
         }
         is_setup_gamepad = true;
         panel_setup_button_gamepad?.SetActive(true);
+        // The next key is the slot's: a focused button must not take Enter or Space for itself.
+        Runtime.Events.LeaveFocus();
     }
 
     void act_done_edit_gamepad()
@@ -291,6 +290,7 @@ public partial class Tavrin_game : Component
             obj_btn_set_default?.SetActive(true);
         }
         else is_setup_gamepad = false;
+        if (!is_setup_gamepad && is_gamepad_framework) show_highlight();
     }
 
     public void btn_edit_all_gamepad()

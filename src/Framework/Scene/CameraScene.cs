@@ -46,6 +46,7 @@ internal static class CameraScene
     internal static SceneObject Panel(SceneObject canvas, LayoutSwitch layout, string name, Vector2 portrait, Vector2 landscape, out SceneObject card)
     {
         var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
+        panel.AddComponent<FocusScope>();
         card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y));
         layout.Add(card.Transform, Centre(portrait.X, portrait.Y), Centre(landscape.X, landscape.Y));
         panel.SetActive(false);

@@ -25,6 +25,7 @@ public static class GamepadPanelScene
         if (t.GetComponent<Tavrin_game>() is not { } g) return null;
 
         var panel = Kit.Rect(canvas, "panel_gamepad", RectAnchors.Stretch());
+        panel.AddComponent<FocusScope>();
         var card = Kit.Card(panel, "Card", Centre(Portrait.X, Portrait.Y));
         layout.Add(card.Transform, Centre(Portrait.X, Portrait.Y), Centre(Landscape.X, Landscape.Y));
         g.panel_gamepad = panel;
@@ -155,17 +156,11 @@ public static class GamepadPanelScene
     }
 
     /// <summary>How far a focus ring reaches out of its button: a list must leave that much room at its sides.</summary>
-    public const float FocusRingGrow = 14;
+    public const float FocusRingGrow = Kit.FocusRingGrow;
 
     /// <summary>
     /// Gives a button the rim the gamepad's highlight colours: clear at rest, so the button keeps
     /// its own look, in the highlight colour while the gamepad points at it.
     /// </summary>
-    public static Image AddFocusRing(Button btn, bool round = false)
-    {
-        var ring = Kit.Image(btn.SceneObject, Tavrin_game.FocusRingName, RectAnchors.Stretch(-FocusRingGrow), Color.Clear,
-            round ? GamepadIcons.FocusCircle : GamepadIcons.FocusRounded, sliced: !round);
-        ring.RaycastTarget = false;
-        return ring;
-    }
+    public static Image AddFocusRing(Button btn, bool round = false) => Kit.FocusRing(btn, round);
 }

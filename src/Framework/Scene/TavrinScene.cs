@@ -128,6 +128,7 @@ public static partial class TavrinScene
         SceneObject Panel(string name, Vector2 portrait, Vector2 landscape, bool scrim, out SceneObject card, float portraitY = 0, float landscapeY = 0)
         {
             var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
+            panel.AddComponent<FocusScope>();
             if (scrim) Kit.Image(panel, "Scrim", RectAnchors.Stretch(), new Color(0.04f, 0.05f, 0.09f, 0.28f));
             card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y, portraitY));
             layout.Add(card.Transform, Centre(portrait.X, portrait.Y, portraitY), Centre(landscape.X, landscape.Y, landscapeY));

@@ -122,8 +122,8 @@ public partial class Game
     {
         var input = Runtime.Input;
         if (!input.AnyKeyDown) return;
-        bool typing = Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
-        bool asked = input.GetKeyDown(KeyCode.F1) || (!typing && (input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash)));
+        // A focused text field has taken "?" and "/" as text already.
+        bool asked = input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash);
         if (!asked) return;
         // The gamepad mapping panel takes every key as the one to capture.
         if (tavrin.GetComponent<Tavrin_game>()?.panel_gamepad is { ActiveInHierarchy: true }) return;

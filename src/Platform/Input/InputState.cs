@@ -61,7 +61,10 @@ public sealed class InputState
         ReleaseKey(KeyCode.Mouse0);
     }
 
-    /// <summary>A key the host took for itself: the frame does not see it go down. True when it had.</summary>
+    /// <summary>
+    /// Takes a key press out of this frame for everyone who reads the input after the caller (the
+    /// host's window keys, a focused text field's letters). True when the key had gone down.
+    /// </summary>
     public bool Consume(KeyCode key)
     {
         if (!_down.Remove(key)) return false;
@@ -70,6 +73,18 @@ public sealed class InputState
     }
 
     public void AddText(string text) => TypedText += text;
+
+    /// <summary>Takes every keyboard key of this frame but <paramref name="keep"/> (the mouse and joysticks stay).</summary>
+    public void ConsumeKeyboard(Func<KeyCode, bool> keep)
+    {
+        for (int i = _downOrder.Count - 1; i >= 0; i--)
+        {
+            var key = _downOrder[i];
+            if (key >= KeyCode.Mouse0 || keep(key)) continue;
+            _down.Remove(key);
+            _downOrder.RemoveAt(i);
+        }
+    }
 
     public void DropFile(string path) => _dropped.Add(path);
 

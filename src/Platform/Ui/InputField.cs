@@ -122,11 +122,20 @@ public sealed class InputField : Selectable, IKeyboardHandler
         }
         if (changed || moved) _blinkFrom = Runtime.Clock.Time;
         if (changed) OnValueChanged.Invoke(_text);
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
+        bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        bool leave = input.GetKeyDown(KeyCode.Escape);
+        int step = input.GetKeyDown(KeyCode.DownArrow) ? 1 : input.GetKeyDown(KeyCode.UpArrow) ? -1 : 0;
+        // What is typed here is text: no letter, Space, Enter or Escape reaches the game's keys or
+        // the back key. The function keys (help, screenshot) still do.
+        input.ConsumeKeyboard(key => key is >= KeyCode.F1 and <= KeyCode.F15);
+        if (submit)
         {
             OnSubmit.Invoke(_text);
             OnEndEdit.Invoke(_text);
         }
+        // Escape leaves the field first; the next one closes the panel.
+        if (leave) Runtime.Events.LeaveFocus();
+        else if (step != 0 && !submit) Runtime.Events.MoveFocus(step);
         Refresh();
     }
 

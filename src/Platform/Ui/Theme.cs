@@ -75,4 +75,18 @@ public static class Theme
     public static Sprite CardShadowSprite => _cardShadow.Value;
     public static Sprite ButtonShadowSprite => _buttonShadow.Value;
     public static Sprite CircleSprite => _circle.Value;
+
+    static readonly Lazy<Sprite> _focusRounded = new(() => Painter.RoundedOutline(RadiusButton + 10, 8));
+    const int FocusCircleSide = 192;
+    static readonly Lazy<Sprite> _focusCircle = new(() =>
+    {
+        static void Paint(IconCanvas c) => c.Ring(FocusCircleSide / 2f, FocusCircleSide / 2f, FocusCircleSide / 2f - 6, 9, Color.White);
+        static Texture At(float scale) => Painter.Canvas("canvas:gamepad_focus_circle", FocusCircleSide, FocusCircleSide, scale, Paint, "gamepad_focus_circle");
+        return new Sprite(At(1), "gamepad_focus_circle") { Repaint = px => At(px / (float)FocusCircleSide) };
+    });
+
+    /// <summary>The rim around the element that has the keyboard focus (sliced, for rounded elements).</summary>
+    public static Sprite FocusRingSprite => _focusRounded.Value;
+    /// <summary>The focus rim for round elements.</summary>
+    public static Sprite FocusCircleSprite => _focusCircle.Value;
 }
