@@ -304,7 +304,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         public override void Update()
         {
-            var keys = Runtime.Input.KeysDown;
+            // As they arrived: a key a panel's button or field took was still received.
+            var keys = Runtime.Input.KeysArrived;
             for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
         }
     }

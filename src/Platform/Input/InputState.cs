@@ -12,6 +12,7 @@ public sealed class InputState
     readonly HashSet<KeyCode> _held = new();
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
+    readonly List<KeyCode> _arrived = new();
     readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
@@ -31,12 +32,18 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
+    /// <summary>Every key that went down this frame, those taken by a field, a button or the host too (for logs).</summary>
+    public IReadOnlyList<KeyCode> KeysArrived => _arrived;
 
     public void PressKey(KeyCode key)
     {
         if (_held.Add(key) || !_down.Contains(key))
         {
-            if (_down.Add(key)) _downOrder.Add(key);
+            if (_down.Add(key))
+            {
+                _downOrder.Add(key);
+                _arrived.Add(key);
+            }
         }
     }
 
@@ -93,6 +100,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
+        _arrived.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
