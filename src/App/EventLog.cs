@@ -45,6 +45,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         // Markers a test waits on instead of a fixed time: each key as the game received it, and
         // the end of each of the game's own animations (game over, a new game's start).
         foreach (var key in _keys.Received) log.Info("Event: key " + KeyCodeNames.NameOf(key));
+        _keyed = _keys.Received.Count > 0;
         _keys.Received.Clear();
         var ani = built.Game.ani;
         var playing = ani.IsPlaying ? ani.CurrentState : null;
@@ -282,14 +283,17 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     }
 
     long _stillAt = -1, _kept = -1;
+    bool _keyed;
 
     /// <summary>
     /// "Event: still" once the window keeps a frame after its picture changed: what an animation
-    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled.
+    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled. A
+    /// frame that took a key and kept its picture says so too, so a key sent to a window at rest
+    /// is answered at once.
     /// </summary>
     public void Still(long picturesChanged, long framesKept)
     {
-        if (framesKept != _kept && _kept >= 0 && picturesChanged != _stillAt)
+        if (framesKept != _kept && _kept >= 0 && (picturesChanged != _stillAt || _keyed))
         {
             log.Info("Event: still");
             _stillAt = picturesChanged;
@@ -304,8 +308,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         public override void Update()
         {
-            // As they arrived: a key a panel's button or field took was still received.
-            var keys = Runtime.Input.KeysArrived;
+            var keys = Runtime.Input.KeysReceived; // a focused button or field may have taken them
             for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
         }
     }

@@ -38,7 +38,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
 
         public void Shot(string name)
         {
-            Thread.Sleep(300);
+            App.Settle(X, Window);
             int from = Mark;
             X.Key(Window, "F12");
             var (line, _) = App.WaitFor("Screenshot: ", from);
@@ -56,7 +56,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
         public void Fill(Vector2 field, string text)
         {
             Tap(field);
-            Thread.Sleep(150);
+            App.Settle(X, Window); // the field has taken the focus
             Type(text);
         }
 
@@ -74,9 +74,8 @@ public sealed class AccountPlayTests(Display display) : IDisposable
                 from = Mark;
                 X.Run("mousemove", "--window", Window, anyRow.Groups[1].Value, anyRow.Groups[2].Value);
                 X.Run("click", "--repeat", "10", "--delay", "40", "5");
-                Thread.Sleep(600);
-                App.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal), from);
-                from = App.Seen.Count - 1;
+                App.Settle(X, Window);
+                from = App.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal), from).index;
             }
         }
 
@@ -244,8 +243,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             var temporary = Regex.Match(mail, @"Temporary password: (\S+)").Groups[1].Value;
             Assert.NotEqual("", temporary);
             // Back closes the message, then the recovery panel under it.
-            s.Key("Escape");
-            Thread.Sleep(300); // one back key a frame
+            s.X.Press(s.App, s.Window, "Escape"); // one back key a frame
             s.Key("Escape");
             SignIn(s, "ada_l", temporary);
             s.Shot("profile-after-recovery");

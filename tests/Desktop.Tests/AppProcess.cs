@@ -103,6 +103,12 @@ public sealed partial class AppProcess : IDisposable
     /// <summary>The window at rest after line <paramref name="from"/>: what moved has stopped, so a picture now shows it settled.</summary>
     public int WaitForStill(int from, double seconds = 20) => WaitFor("Event: still", from + 1, seconds).index;
 
+    /// <summary>
+    /// Whatever came before has had its effect and the window is at rest: a key the game does
+    /// nothing with arrives after it, and the window keeps a frame after that.
+    /// </summary>
+    public int Settle(XDo x, string window) => WaitForStill(x.Press(this, window, "F9"));
+
     /// <summary>The end of the game's animation <paramref name="state"/> ("Gameover", "GameMain", …) after <paramref name="from"/>.</summary>
     public (string line, int index) WaitForAnimation(string state, int from = 0, double seconds = 20) =>
         WaitFor($"Event: animation {state} done", from, seconds);

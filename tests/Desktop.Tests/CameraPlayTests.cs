@@ -49,7 +49,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         var window = x.FindWindow("Trays");
         app.WaitFor("Event: camera picture 640x480");
         var camera = app.WaitFor("Event: camera panel at").line;
-        Thread.Sleep(300);
+        app.Settle(x, window);
         int from = 0;
         var live = Pictures.Shot(x, window, app, ref from);
         Keep(live, "1-live");
@@ -65,7 +65,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
 
         x.Tap(window, At(camera, "btn_photo_libary"));
         var grid = app.WaitFor("Event: grid panel at").line;
-        Thread.Sleep(300);
+        app.Settle(x, window);
         Keep(Pictures.Shot(x, window, app, ref from), "2-grid");
 
         x.Tap(window, At(grid, "view0"));
@@ -73,7 +73,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         x.Tap(window, At(tools, "btn_tool_0"));
         var value = app.WaitFor("Event: tool value panel at").line;
         app.WaitFor("Event: tool value 43");
-        Thread.Sleep(300);
+        app.Settle(x, window);
         var darker = Pictures.Shot(x, window, app, ref from);
         Keep(darker, "3-tools");
 
@@ -81,7 +81,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         float x0 = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), x1 = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         x.Drag(window, new Vector2(x0 + (x1 - x0) * 0.45f, y), new Vector2(x1 + 30, y));
         app.WaitFor("Event: tool value 60");
-        Thread.Sleep(300);
+        app.Settle(x, window);
         var brighter = Pictures.Shot(x, window, app, ref from);
         Keep(brighter, "4-slider");
         var centre = new Vector2(640, 330);
@@ -117,7 +117,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         app.WaitFor("Event: tool value 43");
         x.Tap(window, At(value, "btn_save_tool_photo"));
         app.WaitFor("Event: tool value panel hidden");
-        Thread.Sleep(300);
+        app.Settle(x, window);
         int from = 0;
         var shown = Pictures.Shot(x, window, app, ref from);
         Keep(shown, "5-turned-saved");

@@ -23,12 +23,12 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
 
     /// <summary>
     /// The latest line with the prefix, once the first that satisfies <paramref name="ready"/>
-    /// has come and the layout has had a moment to place what it lists.
+    /// has come and the window has come to rest with what it lists in place.
     /// </summary>
     static string Settled(AppProcess app, string prefix, Func<string, bool> ready, int from)
     {
         var (_, at) = app.WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal) && ready(l), from, seconds: 30);
-        Thread.Sleep(400);
+        app.WaitForStill(at);
         return app.Seen.Skip(at).Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
@@ -147,8 +147,7 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
 
         // Escape closes the settings, then opens the exit dialog, whose strip fills from the service.
         from = app.Seen.Count;
-        x.Key(window, "Escape");
-        Thread.Sleep(300); // one back key a frame
+        x.Press(app, window, "Escape"); // one back key a frame
         x.Key(window, "Escape");
         app.WaitFor("Event: panel exit shown", from);
         var strip = Settled(app, "Event: exit strip", ServiceIcons(3), from);

@@ -21,7 +21,7 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
         /// Whatever the keys before could still do is done: a key the game does nothing with has
         /// arrived after them, and the window came to rest after it (a delayed wipe animates).
         /// </summary>
-        public void Settle() => app.WaitForStill(x.Press(app, window, "F9"));
+        public void Settle() => app.Settle(x, window);
     }
 
     AppProcess Start(string data, out Keys keys)

@@ -12,7 +12,6 @@ public sealed class InputState
     readonly HashSet<KeyCode> _held = new();
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
-    readonly List<KeyCode> _arrived = new();
     readonly List<string> _dropped = new();
 
     public Vector2 PointerPosition { get; set; }
@@ -32,8 +31,9 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
-    /// <summary>Every key that went down this frame, those taken by a field, a button or the host too (for logs).</summary>
-    public IReadOnlyList<KeyCode> KeysArrived => _arrived;
+    /// <summary>Keys that went down this frame, those taken by a reader too (for logs and tools).</summary>
+    public IReadOnlyList<KeyCode> KeysReceived => _received;
+    readonly List<KeyCode> _received = new();
 
     public void PressKey(KeyCode key)
     {
@@ -42,7 +42,7 @@ public sealed class InputState
             if (_down.Add(key))
             {
                 _downOrder.Add(key);
-                _arrived.Add(key);
+                _received.Add(key);
             }
         }
     }
@@ -68,18 +68,16 @@ public sealed class InputState
         ReleaseKey(KeyCode.Mouse0);
     }
 
-    /// <summary>
-    /// Takes a key press out of this frame for everyone who reads the input after the caller (the
-    /// host's window keys, a focused text field's letters). True when the key had gone down.
-    /// </summary>
-    public bool Consume(KeyCode key)
-    {
-        if (!_down.Remove(key)) return false;
-        _downOrder.Remove(key);
-        return true;
-    }
-
     public void AddText(string text) => TypedText += text;
+
+    /// <summary>
+    /// Takes a key press out of this frame for everyone who reads the input after the caller:
+    /// a focused text field keeps its letters from reaching the game's keys.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        if (_down.Remove(key)) _downOrder.Remove(key);
+    }
 
     /// <summary>Takes every keyboard key of this frame but <paramref name="keep"/> (the mouse and joysticks stay).</summary>
     public void ConsumeKeyboard(Func<KeyCode, bool> keep)
@@ -100,7 +98,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
-        _arrived.Clear();
+        _received.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
