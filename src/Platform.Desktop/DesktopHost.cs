@@ -298,11 +298,14 @@ public sealed class DesktopHost : IDisposable
     // F11 and Alt+Enter are the window's, on every desktop: the game never sees them go down.
     void TakeWindowKeys(Input.InputState input)
     {
-        bool alt = input.GetKey(Input.KeyCode.LeftAlt) || input.GetKey(Input.KeyCode.RightAlt);
+        // Alt's own press or release may land a frame apart from Enter's when the keys come fast.
+        bool alt = Held(input, Input.KeyCode.LeftAlt) || Held(input, Input.KeyCode.RightAlt);
         bool toggle = Take(input, Input.KeyCode.F11);
         if (alt) toggle |= Take(input, Input.KeyCode.Return) | Take(input, Input.KeyCode.KeypadEnter);
         if (toggle) Window.ToggleFullscreen();
     }
+
+    static bool Held(Input.InputState input, Input.KeyCode key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
 
     static bool Take(Input.InputState input, Input.KeyCode key)
     {

@@ -77,8 +77,10 @@ public sealed class DesktopWindowTests(Display display) : IDisposable
         var window = x.FindWindow("Trays");
         var (_, at) = app.SettledLayout("Event: layout landscape 900x600");
         var windowed = Geometry(x, window);
+        // The window manager gives the keyboard to the window a player clicked on.
+        x.Run("windowactivate", "--sync", window);
 
-        x.Key(window, "F11");
+        x.Press(app, window, "F11");
         app.WaitFor("Window: fullscreen", at);
         (_, at) = app.SettledLayout("Event: layout landscape 1920x1080", at);
         Assert.Equal(new ScreenRect(0, 0, 1920, 1080), Geometry(x, window));
