@@ -29,6 +29,8 @@ public partial class Tavrin
     public Text? txt_share_tip;
     public InputField? inp_link_share;
     public Transform? area_all_item_share;
+    /// <summary>What the share panel shows in place of the link and the services while there is no public page.</summary>
+    public SceneObject? obj_share_no_link;
     public Slider? slider_timer_ads;
     public Image? pic_img_ads;
     internal bool is_show_ads;
@@ -43,6 +45,13 @@ public partial class Tavrin
 
     public const string ShareTipKey = "share_tip";
     public const string ShareTipDefault = "Choose the platform below to share this great app with your friends or others";
+    public const string RateTipKey = "rate_tip";
+    public const string RateTipDefault = "Enjoying the game? A rating and a few words on its page help other players find it.";
+    public const string RateNoLinkKey = "rate_no_link";
+    public const string RateNoLinkDefault = "This game has no public page to rate yet.";
+    /// <summary>The rate panel's explanation and its button, which a game with no page to rate on hides.</summary>
+    public Text? txt_rate_tip;
+    public SceneObject? btn_rate;
     public const string ShareNoLinkKey = "share_no_link";
     public const string ShareNoLinkDefault = "This game has no public page to share yet.";
 
@@ -50,6 +59,11 @@ public partial class Tavrin
 
     public void show_rate()
     {
+        // A game rated on its own page has nothing to open while it has none: the panel says so.
+        bool can_rate = rate_link().Length > 0;
+        if (txt_rate_tip != null)
+            txt_rate_tip.text = can_rate ? get_text(RateTipKey, RateTipDefault) : get_text(RateNoLinkKey, RateNoLinkDefault);
+        btn_rate?.SetActive(can_rate);
         if (auto_open_rate_store) act_rate();
         canvas_object?.SetActive(true);
         panel_rate?.SetActive(true);
@@ -59,17 +73,15 @@ public partial class Tavrin
 
     public void app_rate() => act_rate();
 
-    void act_rate()
+    void act_rate() => open_link(rate_link());
+
+    string rate_link() => type_rate switch
     {
-        var link = type_rate switch
-        {
-            TypeRate.Market_Android => "market://details?id=" + Runtime.Device.PackageId,
-            TypeRate.Ms_Windows_Store => "ms-windows-store://review/?ProductId=" + WindowUWP_ProductId,
-            TypeRate.Link_Share_TavrinApp => link_share_app,
-            _ => "",
-        };
-        open_link(link);
-    }
+        TypeRate.Market_Android => "market://details?id=" + Runtime.Device.PackageId,
+        TypeRate.Ms_Windows_Store => "ms-windows-store://review/?ProductId=" + WindowUWP_ProductId,
+        TypeRate.Link_Share_TavrinApp => link_share_app,
+        _ => "",
+    };
 
     // Share.
 
@@ -99,6 +111,7 @@ public partial class Tavrin
             inp_link_share.SceneObject.SetActive(false);
         }
         if (area_all_item_share != null) clear_contain(area_all_item_share);
+        obj_share_no_link?.SetActive(true);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
@@ -117,6 +130,7 @@ public partial class Tavrin
 
     void open_share()
     {
+        obj_share_no_link?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         send_hide(frm_act("list_share"), get_list_share);
@@ -139,7 +153,7 @@ public partial class Tavrin
             {
                 btn.OnClick.RemoveAllListeners();
                 btn.OnClick.AddListener(() => act_click_btn_share(url));
-                if (type_app == TypeApp.Game) game_pad?.add_button_framework_gamepad(btn);
+                if (type_app == TypeApp.Game) add_framework_button_step(btn);
             }
             if (text_of(o, "icon") is { Length: > 0 } icon && share_icon_of(item) is { } img) get_img(icon, img);
         }
@@ -159,9 +173,7 @@ public partial class Tavrin
 
     public void hide_share()
     {
-        if (panel_account_login is { ActiveInHierarchy: true }
-            || panel_account_lost_password is { ActiveInHierarchy: true }
-            || panel_box is { ActiveInHierarchy: true })
+        if (account_panel_shown_step() || panel_box is { ActiveInHierarchy: true })
             panel_share?.SetActive(false);
         else close();
     }
@@ -181,7 +193,7 @@ public partial class Tavrin
         {
             set_gamepad_in_framework_step(true);
             foreach (var b in new[] { btn_exit_stay, btn_exit_quit })
-                if (b != null) game_pad?.add_button_framework_gamepad(b);
+                if (b != null) add_framework_button_step(b);
         }
         // Its own request, apart from the shared reply slot: it may run beside another.
         var post = Runtime.Net.Post(get_url(), frm_act("list_app_tavrin"));
@@ -236,7 +248,7 @@ public partial class Tavrin
             }
             if (is_show_list) scrollbar_box_list_go_top();
             if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
-                game_pad?.add_button_framework_gamepad(row_btn);
+                add_framework_button_step(row_btn);
         }
         // A strip under a title with no app in it says nothing; the dialog stands alone then.
         if (!is_show_list && rows == 0) panel_exit_app_other?.SetActive(false);
@@ -292,7 +304,7 @@ public partial class Tavrin
         if (type_app == TypeApp.Game && btn_of(panel_ads, "btn_ads_download") is { } download)
         {
             set_gamepad_in_framework_step(true);
-            game_pad?.add_button_framework_gamepad(download);
+            add_framework_button_step(download);
         }
     }
 
@@ -301,7 +313,39 @@ public partial class Tavrin
     {
         button_close_ads?.SetActive(true);
         is_show_ads = false;
-        if (button_close_ads?.GetComponent<Button>() is { } close_btn) game_pad?.add_button_framework_gamepad(close_btn);
+        if (button_close_ads?.GetComponent<Button>() is { } close_btn) add_framework_button_step(close_btn);
+    }
+
+    partial void move_links_step(Func<string, string> moved)
+    {
+        link_share_app = moved(link_share_app);
+        link_own_page = moved(link_own_page);
+    }
+
+    partial void hide_outreach_step()
+    {
+        panel_rate?.SetActive(false);
+        panel_share?.SetActive(false);
+        panel_ads?.SetActive(false);
+    }
+
+    partial void show_exit_outreach_step()
+    {
+        panel_exit_app_other?.SetActive(false);
+        StartTask(act_get_list_app_tavrin(false));
+    }
+
+    private partial bool ads_step()
+    {
+        if (!is_show_ads) return false;
+        if (slider_timer_ads != null)
+        {
+            slider_timer_ads.value += 0.1f * Runtime.Clock.DeltaTime;
+            if (slider_timer_ads.value < 1) return true;
+        }
+        if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
+        ads_countdown_done();
+        return true;
     }
 
     partial void back_panels_outreach_step(List<BackPanel> panels)

@@ -89,7 +89,7 @@ public static class ShellScene
             ("OtherApps", "game_more_apps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
             ("Rate", "game_rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
             ("Share", "game_share", "Share", FrameworkIcons.Share, game.btn_show_share),
-            ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
+            ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(SoundEffect.Button)), // GamepadScene adds the opening of the gamepad panel
             ("DeleteData", "game_erase_data", "Erase data", ShellIcons.Erase(), game.btn_ask_delete_all_data),
         };
         var buttons = new Button[grid.Length];

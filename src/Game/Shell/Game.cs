@@ -100,6 +100,11 @@ public partial class Game : Component
         sound[index_sound].Play();
     }
 
+    public void play_sound(SoundEffect effect) => play_sound((int)effect);
+
+    /// <summary>The reward sound for <paramref name="lines"/> lines shown at once (2 to 6).</summary>
+    public static SoundEffect reward_sound(int lines) => SoundEffect.Reward2 + (lines - 2);
+
     public void play_vibrate()
     {
         if (is_vibrate) Runtime.Device.Vibrate();
@@ -125,7 +130,7 @@ public partial class Game : Component
             Runtime.Prefs.SetInt("is_sound", 0);
             music.UnPause();
             is_sound = true;
-            play_sound(0);
+            play_sound(SoundEffect.Button);
         }
         check_status_sound();
     }
