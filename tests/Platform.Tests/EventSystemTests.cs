@@ -65,6 +65,37 @@ public class EventSystemTests
     static readonly Vector2 Centre = new(540, 960);
 
     [Fact]
+    public void The_pointer_shows_a_hand_over_what_a_press_works_and_a_beam_over_a_field()
+    {
+        using var t = new TestHost();
+        var canvas = Canvas(t);
+        var live = Button(t, canvas, "live", 0, 0);
+        var off = Button(t, canvas, "off", 0, 300);
+        off.interactable = false;
+        var field = t.Runtime.CreateObject("field", canvas);
+        field.Transform.LocalPosition = new Vector3(0, -300, 0);
+        field.Transform.Size = new Vector2(400, 100);
+        field.AddComponent<Image>();
+        field.AddComponent<InputField>();
+        var label = t.Runtime.CreateObject("label", live.SceneObject); // a graphic inside the button
+        label.Transform.Size = new Vector2(50, 50);
+        label.AddComponent<Image>();
+        var cases = new (Vector2 at, PointerShape shape)[]
+        {
+            (Centre, PointerShape.Hand),
+            (Centre - new Vector2(0, 300), PointerShape.Default),
+            (Centre + new Vector2(0, 300), PointerShape.Text),
+            (Centre + new Vector2(400, 0), PointerShape.Default),
+        };
+        foreach (var (at, shape) in cases)
+        {
+            t.Host.PointerMove(at);
+            t.Host.Frame();
+            Assert.Equal(shape, t.Runtime.Events.PointerShape);
+        }
+    }
+
+    [Fact]
     public void The_topmost_of_overlapping_siblings_gets_the_click()
     {
         using var t = new TestHost();
