@@ -135,6 +135,7 @@ public partial class Tavrin
 
     public override void Update()
     {
+        show_save_failed_once();
         if (ads_step()) return;
         if (Runtime.Input.GetKeyDown(KeyCode.Escape)) act_Escape();
     }

@@ -96,6 +96,7 @@ public partial class Tavrin
 
         load_lang_step();
 
+        watch_saves();
         load_user_login_step();
 
         hide_all_panel();
