@@ -404,4 +404,36 @@ public class EventSystemTests
         t.Host.Frame();
         Assert.Equal(b.HoverTint, img.Tint);
     }
+
+    /// <summary>Reads, after the user interface, which keys are still left for the game.</summary>
+    sealed class GameKeys : Component
+    {
+        public readonly List<KeyCode> Seen = new();
+        public override void Update() => Seen.AddRange(Runtime.Input.KeysDown);
+    }
+
+    [Theory]
+    [InlineData("field", KeyCode.A, false)]
+    [InlineData("field", KeyCode.Escape, false)]
+    [InlineData("field", KeyCode.F1, true)]
+    [InlineData("slider", KeyCode.LeftArrow, false)]
+    [InlineData("slider", KeyCode.UpArrow, true)]
+    [InlineData("button", KeyCode.Space, false)]
+    [InlineData("button", KeyCode.A, true)]
+    public void A_focused_element_keeps_the_keys_it_acts_on_and_leaves_the_others_to_the_game(string element, KeyCode key, bool reachesGame)
+    {
+        using var t = new TestHost();
+        var canvas = Canvas(t);
+        Selectable focused = element switch
+        {
+            "field" => Kit.InputField(canvas, "field", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 100), ""),
+            "slider" => Kit.Slider(canvas, "slider", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 40), interactive: true),
+            _ => Kit.Button(canvas, "button", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 100), "B"),
+        };
+        var game = t.Runtime.CreateObject("game").AddComponent<GameKeys>();
+        t.Host.Frame();
+        t.Runtime.Events.SetSelected(focused.SceneObject);
+        t.Host.Key(key);
+        Assert.Equal(reachesGame, game.Seen.Contains(key));
+    }
 }
