@@ -323,7 +323,10 @@ public sealed class DesktopHost : IDisposable
     void WaitForNextFrame()
     {
         var now = _sinceStart.Elapsed.TotalSeconds;
-        bool idle = _watch != null && SleepWhenIdle && (_stillFrames >= StillFramesBeforeIdle || Raylib.IsWindowMinimized()) && now >= _activeUntil;
+        // A gamepad's buttons come only as levels read at each poll, and wake nothing: with one
+        // connected, frames keep the display's rate so a short press is not missed.
+        bool idle = _watch != null && SleepWhenIdle && (_stillFrames >= StillFramesBeforeIdle || Raylib.IsWindowMinimized()) && now >= _activeUntil
+            && Runtime.Input.JoystickNames.Length == 0;
         double period = idle ? IdleSeconds : 1.0 / _refreshHz;
         _nextFrame += period;
         if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
