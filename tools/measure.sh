@@ -10,11 +10,13 @@
 # The game measured is what a player runs: published as tools/release.sh publishes it
 # (Publish.props: self-contained, compiled ahead of time), the bare window published the same way.
 # MEASURE_BUILD=build measures the plain Release builds run by `dotnet` instead.
-# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS]   (needs xvfb-run; the builds are made first)
+# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS]   (needs Xvfb; the builds are made first)
 set -euo pipefail
 runs=${1:-5}
 idle=${2:-20}
 cd "$(dirname "$0")/.."
+# shellcheck source=tools/game-helpers.sh
+source tools/game-helpers.sh
 out=out/measure
 if [ -z "${DISPLAY:-}" ]; then
     if [ "${MEASURE_BUILD:-release}" = build ]; then
@@ -26,7 +28,7 @@ if [ -z "${DISPLAY:-}" ]; then
             dotnet publish "$p" -c Release -r linux-x64 -nologo -v q -o "$out/$(basename "$p" .csproj)" >/dev/null
         done
     fi
-    exec xvfb-run -a -s "-screen 0 3840x2160x24" "$0" "$runs" "$idle"
+    TRAYS_SCREEN=3840x2160x24 exec bash tools/with-display.sh "$0" "$runs" "$idle"
 fi
 
 if [ "${MEASURE_BUILD:-release}" = build ]; then
@@ -55,7 +57,7 @@ idle_cpu() {
     local pid=$1 hz a b
     hz=$(getconf CLK_TCK)
     # the game says when it has drawn; the bare window draws at once
-    if [ -n "$2" ]; then for _ in $(seq 200); do grep -q "$2" "$work/idle.log" 2>/dev/null && break; sleep 0.1; done; fi
+    if [ -n "$2" ]; then wait_for_line "$work/idle.log" "$2" 20 || true; fi
     sleep 5
     a=$(ticks "$pid"); sleep "$idle"; b=$(ticks "$pid")
     echo "$a $b $hz $idle" | awk '{printf "%.3f\n", ($2 - $1) / $3 / $4}'

@@ -9,7 +9,7 @@ using Trays.Platform.Ui;
 
 namespace Trays.Platform.Desktop;
 
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public string Title { get; init; } = "Trays";
     /// <summary>The window's icon as a PNG file's bytes; null leaves the system's own.</summary>
@@ -31,6 +31,15 @@ public sealed class DesktopOptions
     public Func<string, bool>? Launcher { get; init; }
     /// <summary>The machine's cameras; null: none.</summary>
     public Capture.ICameras? Cameras { get; init; }
+    /// <summary>Open the window where the last run left it (off when the player asked for a size).</summary>
+    public bool RestorePlacement { get; init; } = true;
+
+    /// <summary>These options with the size the last run left the window at, and that placement.</summary>
+    internal DesktopOptions WithSavedPlacement(out WindowPlacement? saved)
+    {
+        saved = RestorePlacement ? WindowPlacement.Load(new FileStore(Path.GetFullPath(DataFolder))) : null;
+        return saved == null ? this : this with { Width = saved.Window.Width, Height = saved.Window.Height };
+    }
     /// <summary>Where painted art is kept between starts; null: painted at every start.</summary>
     public PaintCache? Paintings { get; init; }
 }
@@ -74,6 +83,8 @@ public sealed class DesktopHost : IDisposable
         Device = options.Launcher is { } launcher
             ? new DesktopDevice(new FileStore(dataFolder), Log) { Launcher = launcher }
             : new DesktopDevice(new FileStore(dataFolder), Log);
+        Window = new DesktopWindow(new FileStore(dataFolder), Log);
+        Device.Window = Window;
         if (options.Net == null) _ownNet = new HttpNetwork();
         Runtime = new Runtime(new RuntimeServices
         {
@@ -105,7 +116,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_renderer != null) return;
         PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
-        OpenNativeWindow(_options);
+        OpenNativeWindow(_options.WithSavedPlacement(out var saved));
+        Window.Saved = saved;
         AttachWindow();
     }
 
@@ -117,6 +129,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static (DesktopHost Host, T Built) Open<T>(DesktopOptions options, Func<DesktopHost, T> build)
     {
+        options = options.WithSavedPlacement(out var saved);
         var language = System.Globalization.CultureInfo.CurrentUICulture; // the caller's, not a worker's
         var making = Task.Run(() =>
         {
@@ -150,6 +163,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
 #pragma warning restore RS0030
+        made.Host.Window.Saved = saved;
         made.Host.AttachWindow();
         return made;
     }
@@ -178,6 +192,7 @@ public sealed class DesktopHost : IDisposable
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
+        Window.Restore();
         if (_options.Audio) _audio.Open();
         _watch = X11Watch.Open(_options.Title);
         _raw = (button, down, at) =>
@@ -196,6 +211,8 @@ public sealed class DesktopHost : IDisposable
 
     public Runtime Runtime { get; }
     public DesktopDevice Device { get; }
+    /// <summary>Fullscreen, the window's place between starts, the pointer's shape.</summary>
+    public DesktopWindow Window { get; }
     public PlatformLog Log { get; }
     public bool AudioReady => _audio.Ready;
     public RaylibAudio Audio => _audio;
@@ -261,9 +278,11 @@ public sealed class DesktopHost : IDisposable
             _lastWidth = w; _lastHeight = h;
             Runtime.Screen.Width = w;
             Runtime.Screen.Height = h;
+            Window.Remember();
             Resized?.Invoke(w, h);
         }
         _input.Poll(Runtime.Input);
+        TakeWindowKeys(Runtime.Input);
         if (_screenshotFolder != null && Runtime.Input.GetKeyDown(Input.KeyCode.F12))
 #pragma warning disable RS0030 // a file name the player reads: their own wall time
             RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -271,26 +290,84 @@ public sealed class DesktopHost : IDisposable
         var now = _sinceStart.Elapsed.TotalSeconds;
         var dt = _lastStep < 0 ? 1f / _refreshHz : (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
+        _audio.InBackground = !Raylib.IsWindowFocused();
         Runtime.Step(dt);
+        Window.ShowPointer(Runtime.Events.PointerShape);
     }
 
-    // The frame wait is the host's own, in short slices with the input polled between them:
-    // raylib keeps only the buttons' levels, so a click shorter than a frame would fall between
-    // two samples. Frames keep the display's rate whether or not they draw, so every timed wait
-    // and animation stays on time; a still frame costs only its update.
+    // F11 and Alt+Enter are the window's, on every desktop: the game never sees them go down.
+    void TakeWindowKeys(Input.InputState input)
+    {
+        // Alt's own press or release may land a frame apart from Enter's when the keys come fast.
+        bool alt = Held(input, Input.KeyCode.LeftAlt) || Held(input, Input.KeyCode.RightAlt);
+        bool toggle = Take(input, Input.KeyCode.F11);
+        if (alt) toggle |= Take(input, Input.KeyCode.Return) | Take(input, Input.KeyCode.KeypadEnter);
+        if (toggle) Window.ToggleFullscreen();
+    }
+
+    static bool Held(Input.InputState input, Input.KeyCode key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
+
+    static bool Take(Input.InputState input, Input.KeyCode key)
+    {
+        if (!input.GetKeyDown(key)) return false;
+        input.Consume(key);
+        return true;
+    }
+
+    // The frame wait is the host's own. Without the window system's watch it sleeps in 1 ms
+    // slices with the input polled between them: raylib keeps only the buttons' levels, so a
+    // click shorter than a frame would fall between two samples. With the watch, it sleeps until
+    // an event comes or the frame is due (raw button events keep the quick clicks), and once the
+    // picture has stood still for a while frames come only every IdleSeconds, or when a timed
+    // wait ends, so an idle game hardly wakes. Game time follows the wall clock either way.
     void WaitForNextFrame()
     {
-        double period = 1.0 / _refreshHz;
         var now = _sinceStart.Elapsed.TotalSeconds;
+        bool idle = _watch != null && SleepWhenIdle && (_stillFrames >= StillFramesBeforeIdle || Raylib.IsWindowMinimized()) && now >= _activeUntil;
+        double period = idle ? IdleSeconds : 1.0 / _refreshHz;
         _nextFrame += period;
         if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
-        do
+        if (idle)
         {
-            if (_nextFrame - now > 0.0005) Thread.Sleep(1);
+            double due = now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time);
+            if (due < _nextFrame) _nextFrame = Math.Max(now, due);
+        }
+        if (_watch == null)
+        {
+            do
+            {
+                if (_nextFrame - now > 0.0005) Thread.Sleep(1);
+                PollInput();
+                now = _sinceStart.Elapsed.TotalSeconds;
+            } while (now < _nextFrame);
+            return;
+        }
+        while (true)
+        {
+            int ms = (int)Math.Ceiling((_nextFrame - now) * 1000);
+            if (_input.RawWaiting) ms = Math.Min(ms, 2);
+            bool woke = ms > 0 && _watch.Wait(ms);
             PollInput();
             now = _sinceStart.Elapsed.TotalSeconds;
-        } while (now < _nextFrame);
+            if (woke)
+            {
+                // Input or a repaint: the next frame at once, then the display's rate for a while.
+                _activeUntil = now + ActiveSeconds;
+                if (idle) break;
+            }
+            if (now >= _nextFrame) break;
+        }
     }
+
+    /// <summary>Off: frames keep the display's rate even when nothing moves (for measuring frames themselves).</summary>
+    public bool SleepWhenIdle { get; set; } = true;
+
+    /// <summary>Frames run while the window is idle (the picture still, no input), and timed waits end on time between them.</summary>
+    public const double IdleSeconds = 0.05;
+    const double ActiveSeconds = 0.5;
+    const int StillFramesBeforeIdle = 15;
+    double _activeUntil;
+    int _stillFrames;
 
     void PollInput()
     {
@@ -322,14 +399,20 @@ public sealed class DesktopHost : IDisposable
         var print = _renderer!.Fingerprint(k);
         var now = _sinceStart.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        // An unchanged picture is not drawn again; a slow refresh and a focus change repair a
-        // window that was covered, since raylib says nothing of exposure.
-        if (KeepUnchangedFrames && print == _lastPrint && FramesDrawn > 0 && _screenshotPath == null && focused == _wasFocused && now - _lastDraw < RefreshSeconds)
+        bool still = print == _lastPrint && FramesDrawn > 0;
+        _stillFrames = still ? _stillFrames + 1 : 0;
+        // An unchanged picture is not drawn again. The watch says when the window system wants
+        // it again (uncovered, mapped); without it, raylib says nothing of exposure, so a slow
+        // refresh and a focus change repair a window that was covered. A minimized window shows
+        // nothing.
+        bool asked = _watch != null ? _watch.RepaintAsked : focused != _wasFocused || now - _lastDraw >= RefreshSeconds;
+        if (_screenshotPath == null && (Raylib.IsWindowMinimized() || (KeepUnchangedFrames && still && !asked)))
         {
             FramesKept++;
             return;
         }
         if (print != _lastPrint || FramesDrawn == 0) PicturesChanged++;
+        if (_watch != null) _watch.RepaintAsked = false;
         _lastPrint = print;
         _lastDraw = now;
         _wasFocused = focused;
@@ -396,7 +479,12 @@ public sealed class DesktopHost : IDisposable
         _textures.Dispose();
         _fonts?.Dispose();
         _ownNet?.Dispose();
-        if (_renderer != null) Raylib.CloseWindow();
+        if (_renderer != null)
+        {
+            // A window the window manager destroyed has no place left to read.
+            if (_watch is not { Gone: true }) Window.Save();
+            Raylib.CloseWindow();
+        }
         _watch?.Dispose();
     }
 }
