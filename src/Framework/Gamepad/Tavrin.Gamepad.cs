@@ -29,6 +29,9 @@ public partial class Tavrin
         }));
     }
 
+    /// <summary>A button that took another's place on a panel takes its place among the gamepad's stops.</summary>
+    internal void replace_in_navigation(Button from, Button to) => game_pad?.replace_button_framework(from, to);
+
     partial void set_gamepad_in_framework_step(bool is_in_framework) => game_pad?.set_gamepad_in_framework(is_in_framework);
 
     partial void add_framework_button_step(Button button) => game_pad?.add_button_framework_gamepad(button);

@@ -29,7 +29,7 @@ public static class PromptScene
         ("help_slot_5", "New game"),
         ("help_slot_6", "Settings"),
         ("help_slot_7", "Place the group"),
-        ("help_slot_8", "Press the button"),
+        ("help_slot_8", "Home buttons / press"),
         ("help_slot_9", "Back"),
     };
 

@@ -28,6 +28,8 @@ public sealed class FileStore
     public bool Exists(string name) => File.Exists(PathOf(name));
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
 
+    static int _writes;
+
     public void WriteAllBytes(string name, byte[] data) => WriteAllBytes(name, data, userOnly: false);
 
     /// <summary>
@@ -37,7 +39,8 @@ public sealed class FileStore
     public void WriteAllBytes(string name, byte[] data, bool userOnly)
     {
         var path = PathOf(name);
-        var temp = path + ".tmp-" + Environment.ProcessId;
+        // One name per write: two writes of one file, from two stores or threads, never share a half-made copy.
+        var temp = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (userOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
