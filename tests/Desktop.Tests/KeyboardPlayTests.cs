@@ -34,7 +34,7 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
                 var (line, _) = app.WaitFor("Event: focus ", from);
                 if (line.StartsWith("Event: focus " + name + " ", StringComparison.Ordinal)) return;
             }
-            Assert.Fail("Tab never reached " + name);
+            Assert.Fail("Tab never reached " + name + ":\n" + string.Join("\n", app.Seen.TakeLast(40)));
         }
 
         public string Await(string prefix, int from) => app.WaitFor(prefix, from, seconds: 30).line;
@@ -75,12 +75,23 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
         p.Await("Event: focus field:name ", from);
         p.Type("Ada Keys");
         p.Shot("register-name-focus");
-        foreach (var (field, value) in new[] { ("username", "ada_keys"), ("password", Password), ("email", "ada.keys@example.org"), ("sdt", ""), ("address", ""), ("status", "") })
+        foreach (var (field, value) in new[] { ("username", "ada_keys"), ("password", Password), ("email", "ada.keys@example.org"), ("sdt", "+33 6 12"), ("address", ""), ("status", "") })
         {
             from = p.Mark;
             p.Key("Return");
             p.Await("Event: focus field:" + field + " ", from);
             if (value.Length > 0) p.Type(value);
+            if (field != "sdt") continue;
+            // The phone row's delete, by keys: the row folds to "Add back", which brings it back as typed.
+            from = p.Mark;
+            p.Key("Tab");
+            p.Await("Event: focus button_delete ", from);
+            p.Key("Return");
+            p.Await("Event: focus button_restore ", from);
+            p.Shot("register-row-removed");
+            from = p.Mark;
+            p.Key("Return");
+            p.Await("Event: focus field:sdt ", from);
         }
         p.Shot("register-filled");
         from = p.Mark;
@@ -98,7 +109,27 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
         var profile = app.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal) && l.Contains("logout@", StringComparison.Ordinal), from, seconds: 30).line;
         Assert.Contains("Ada_Keys@", profile);
 
-        // Sign out from the profile's own row.
+        // The change-password form: its rows cannot be removed, so Tab goes from field to field.
+        p.TabTo("row:show_change_password");
+        from = p.Mark;
+        p.Key("Return");
+        p.Await("Event: focus field:password ", from);
+        from = p.Mark;
+        p.Key("Tab");
+        // The field's eye, then the next field: no delete button between them.
+        Assert.StartsWith("Event: focus btn_view_pass ", p.Await("Event: focus ", from));
+        from = p.Mark;
+        p.Key("Tab");
+        p.Await("Event: focus field:password_new ", from);
+        p.Shot("change-password-focus");
+        p.Key("Escape"); // leaves the field
+        from = p.Mark;
+        p.Key("Escape"); // closes the form
+        p.Await("Event: panel box hidden", from);
+
+        // Sign out from the profile's own row, the profile opened from the home screen again.
+        p.TabTo("btn_login");
+        p.Key("Return");
         p.TabTo("row:logout");
         p.Shot("profile-logout-focus");
         from = p.Mark;

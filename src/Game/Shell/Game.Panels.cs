@@ -11,6 +11,7 @@ public partial class Game
         play_sound(SoundEffect.Button);
         check_status_vibrate(); // a gamepad may have come or gone
         panel_game_setting.SetActive(true);
+        check_status_fullscreen();
         game_pad?.set_gampad_for_setting();
     }
 
@@ -59,6 +60,7 @@ public partial class Game
         check_status_sound();
         check_status_vibrate();
         check_status_color_mark();
+        check_status_fullscreen();
     }
 
     public void btn_delete_all_data()
@@ -110,6 +112,7 @@ public partial class Game
             tray_create.tr_obj_tray.SceneObject.SetActive(true);
             game_scores.mode_game = index_mode;
             game_scores.check_info_mode_game();
+            begin_record();
         }
         btn_close_game_mode();
     }

@@ -68,6 +68,7 @@ public partial class Game : Component
         game_scores.load_data();
         is_sound = Runtime.Prefs.GetInt("is_sound", 0) == 0;
         check_status_sound();
+        load_volume();
         if (is_sound) tavrin.load_bk_music(music);
         foreach (var t in tray) t.set_nomal();
         is_vibrate = Runtime.Prefs.GetInt("is_vibrate", 0) == 0;
@@ -75,6 +76,7 @@ public partial class Game : Component
         load_color_mark();
         tavrin.delay_function(1f, check_rotate_scene);
         start_game_clock();
+        begin_record();
         send_queued_scores();
         merge_best_scores();
         load_tutorial();
@@ -89,6 +91,7 @@ public partial class Game : Component
             count_timer_show_tip = 0;
         }
         check_help_key();
+        follow_fullscreen();
         check_tutorial_start();
     }
 
