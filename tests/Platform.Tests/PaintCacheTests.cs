@@ -83,6 +83,33 @@ public sealed class PaintCacheTests : IDisposable
         Assert.NotEqual(old, Path.GetDirectoryName(OnlyFile()));
     }
 
+    [Theory]
+    [InlineData("sound", 0)]
+    [InlineData("damaged", 1)]
+    [InlineData("of another build", 1)]
+    public void Art_shipped_with_the_game_is_read_on_a_first_start_and_never_written(string shipped, int paintings)
+    {
+        var package = Path.Combine(_folder, "package");
+        PaintCache.Open(package, shipped == "of another build" ? [typeof(PaintCache).Assembly, typeof(Assert).Assembly] : [typeof(PaintCache).Assembly]);
+        var packed = PaintCache.Rgba("test:picture", 5, 3, Picture);
+        PaintCache.Close();
+        var packedFile = Assert.Single(Directory.GetFiles(package, "*.rgba", SearchOption.AllDirectories));
+        if (shipped == "damaged") { var b = File.ReadAllBytes(packedFile); b[^1] ^= 1; File.WriteAllBytes(packedFile, b); }
+        var packedBytes = File.ReadAllBytes(packedFile);
+        _paintings = 0;
+
+        var data = Path.Combine(_folder, "data");
+        PaintCache.Open(data, package, typeof(PaintCache).Assembly);
+        var texture = PaintCache.Picture("test:picture", 5, 3, Picture);
+        Assert.Equal(packed, texture.Pixels);
+        Assert.Equal(packed, PaintCache.Rgba("test:picture", 5, 3, Picture));
+
+        Assert.Equal(paintings, _paintings);
+        Assert.Equal(packedBytes, File.ReadAllBytes(packedFile)); // the package is only read
+        // only what had to be painted goes into the player's folder
+        Assert.Equal(paintings, Directory.Exists(data) ? Directory.GetFiles(data, "*.rgba", SearchOption.AllDirectories).Length : 0);
+    }
+
     [Fact]
     public void Past_its_budget_it_keeps_nothing_more()
     {

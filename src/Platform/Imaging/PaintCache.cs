@@ -23,6 +23,7 @@ public static class PaintCache
     public const long DefaultBudgetBytes = 96L << 20;
 
     static volatile string? _folder;
+    static volatile string? _shipped;
     static long _used, _budget = DefaultBudgetBytes;
     static readonly ConcurrentDictionary<string, ulong> _seen = new();
     static int _temp;
@@ -42,20 +43,31 @@ public static class PaintCache
     public static void Open(string folder, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, painters);
 
     /// <summary>As <see cref="Open(string, Assembly[])"/>, keeping at most <paramref name="budgetBytes"/> on disk.</summary>
-    public static void Open(string folder, long budgetBytes, params Assembly[] painters)
+    public static void Open(string folder, long budgetBytes, params Assembly[] painters) => Open(folder, budgetBytes, null, painters);
+
+    /// <summary>
+    /// As <see cref="Open(string, Assembly[])"/>, reading first what was painted when the game was
+    /// packed: the paintings under <paramref name="shipped"/> (its subfolder for this build), which
+    /// are read, never written or removed.
+    /// </summary>
+    public static void Open(string folder, string shipped, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, shipped, painters);
+
+    static void Open(string folder, long budgetBytes, string? shipped, Assembly[] painters)
     {
         var root = Path.GetFullPath(folder);
-        var current = Path.Combine(root, BuildName(painters));
+        var build = BuildName(painters);
+        var current = Path.Combine(root, build);
         Directory.CreateDirectory(current);
         _hits = _misses = 0;
         _folder = current;
+        _shipped = shipped == null ? null : Path.Combine(Path.GetFullPath(shipped), build);
         Interlocked.Exchange(ref _used, 0);
         _budget = budgetBytes;
         _ = Task.Run(() => { RemoveOtherBuilds(root); CountKept(current); });
     }
 
     /// <summary>Stops keeping paintings: every call paints again.</summary>
-    public static void Close() => _folder = null;
+    public static void Close() => _folder = _shipped = null;
 
     /// <summary>
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
@@ -73,8 +85,15 @@ public static class PaintCache
     static bool Kept(string key, int width, int height)
     {
         if (_folder is not { } folder) return false;
-        var file = new FileInfo(Path.Combine(folder, FileName(key, width, height)));
-        return file.Exists && file.Length == HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
+        var name = FileName(key, width, height);
+        long length = HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
+        return Sized(Path.Combine(folder, name), length) || (_shipped is { } shipped && Sized(Path.Combine(shipped, name), length));
+    }
+
+    static bool Sized(string path, long length)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == length;
     }
 
     /// <summary>
@@ -85,8 +104,9 @@ public static class PaintCache
     {
         var folder = _folder;
         if (folder == null) return Check(key, width, height, paint());
-        var path = Path.Combine(folder, FileName(key, width, height));
-        if (Read(path, key, width, height) is { } kept)
+        var name = FileName(key, width, height);
+        var path = Path.Combine(folder, name);
+        if ((Read(path, key, width, height) ?? (_shipped is { } shipped ? Read(Path.Combine(shipped, name), key, width, height) : null)) is { } kept)
         {
             Interlocked.Increment(ref _hits);
             return kept;
