@@ -43,7 +43,7 @@ publish() { # RID FOLDER PROPERTY...
         -p:SatelliteResourceLanguages=en "$@" -o "$dir" >"$work/publish-$rid.log" 2>&1 \
         || { cat "$work/publish-$rid.log" >&2; echo "Publishing for $rid failed." >&2; exit 1; }
     # The service runs inside the game; its own launcher would only confuse a player.
-    rm -f "$dir/Service" "$dir/Service.exe" "$dir/Service.runtimeconfig.json"
+    rm -f "$dir/Trays.Service" "$dir/Trays.Service.exe" "$dir/Trays.Service.runtimeconfig.json"
 }
 
 need() { # FOLDER FILE...: refuse an archive that lacks what the game needs to start
@@ -111,7 +111,7 @@ publish win-x64 "$work/$windows" -p:PublishReadyToRun=true
 rm -f "$work/$linux"/*.pdb
 mv "$work/$linux/Trays.dbg" "$out/$linux.dbg"
 need "$work/$linux" Trays libraylib.so libe_sqlite3.so libOpenCvSharpExtern.so assets/fonts assets/icons/trays-256.png
-need "$work/$windows" Trays.exe Trays.dll Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
+need "$work/$windows" Trays.exe Trays.dll Trays.Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
 
 # The published game itself answers, with no SDK in reach: it is what writes the controls.
 env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --help >"$work/help.txt"

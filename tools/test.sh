@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test, on any Debian or Ubuntu machine with the .NET SDK: installs what the desktop
-# tests need when it is missing (a virtual X display, xdotool to drive it, Mesa's software
+# tests need when it is missing (a virtual X display, xdotool to drive it, openbox and wmctrl for
+# the tests that need a window manager (tests/Desktop.Tests/WindowManager.cs), Mesa's software
 # OpenGL, the X and sound libraries the window library loads, GTK for the camera's capture library), then runs the tests under that
 # display. Arguments go to `dotnet test`, e.g. bash tools/test.sh tests/Game.Tests
 set -euo pipefail
@@ -10,6 +11,8 @@ has_lib() { ldconfig -p | grep -q "$1"; }
 need=()
 command -v Xvfb >/dev/null || need+=(xvfb)
 command -v xdotool >/dev/null || need+=(xdotool)
+command -v openbox >/dev/null || need+=(openbox)
+command -v wmctrl >/dev/null || need+=(wmctrl)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 has_lib 'libGL.so.1' || need+=(libgl1)
 has_lib 'libasound.so.2' || need+=(libasound2)

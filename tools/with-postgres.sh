@@ -43,6 +43,8 @@ opts="-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$di
 "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/logs/server.log" -w -o "$opts" start >/dev/null
 
 export TRAYS_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Database=postgres;Username=trays;Password=$password"
+# A run through here must have the PostgreSQL cases: without a server they fail rather than skip.
+export TRAYS_REQUIRE_POSTGRES=1
 # For scripts that stop and start the server on purpose: the same pg_ctl line with "stop" or "start".
 export TRAYS_PG_CTL="${as[*]} $bin/pg_ctl -D $dir/data -l $dir/logs/server.log -w"
 export TRAYS_PG_OPTS="$opts"

@@ -63,8 +63,8 @@ internal static class Hosting
         });
 
     /// <summary>
-    /// A failure no handler caught becomes a plain refusal that no cache keeps. The log gets only
-    /// the failure's type: its message could echo submitted values.
+    /// A failure no handler caught is the server's fault: a 500 with the contract's error body,
+    /// which no cache keeps. The log gets only the failure's type: its message could echo submitted values.
     /// </summary>
     public static void UseServiceErrors(this WebApplication app)
     {
@@ -82,12 +82,12 @@ internal static class Hosting
                 log.LogError("Unhandled {Type} on {Method} {Path}", e.GetType().Name, http.Request.Method, http.Request.Path);
                 var response = http.Response;
                 response.Clear();
-                response.StatusCode = StatusCodes.Status400BadRequest;
+                response.StatusCode = StatusCodes.Status500InternalServerError;
                 response.ContentType = "application/json; charset=utf-8";
                 response.Headers.CacheControl = "no-cache,no-store";
                 response.Headers.Pragma = "no-cache";
                 response.Headers.Expires = "-1";
-                await response.WriteAsync("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""");
+                await response.WriteAsync("""{"error":"1","msg":"msg_server_error","msg_en":"The service could not complete the request. Please try again later."}""");
             }
         });
     }

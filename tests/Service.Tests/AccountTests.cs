@@ -10,7 +10,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
 {
     static string NewUser() => "u" + Guid.NewGuid().ToString("N")[..12];
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(FormEncoding.UrlEncoded)]
     [InlineData(FormEncoding.Multipart)]
     public async Task Register_login_lookup_update_and_change_password(FormEncoding encoding)
@@ -81,7 +81,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         await service.LoginAsync(user, "second-pass-2", encoding);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_user_name_is_registered_once_whatever_its_case()
     {
         var user = NewUser();
@@ -94,7 +94,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         await service.LoginAsync(user, "pass-word-1");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("wrong-password", "msg_login_failed")]
     [InlineData("", "msg_login_required")]
     [InlineData("PASS-WORD-1", "msg_login_failed")]
@@ -110,7 +110,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         Assert.Null(reply["token"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AccountCases.BadTokens), MemberType = typeof(AccountCases))]
     public async Task Update_and_password_change_need_the_account_s_own_token(string _, string token, string msg)
     {
@@ -134,7 +134,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         await service.LoginAsync(victim, "victim-pass-1");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("bad-current-1", "new-pass-word", "new-pass-word", "msg_password_wrong")]
     [InlineData("", "new-pass-word", "new-pass-word", "msg_password_current_required")]
     [InlineData("pass-word-1", "new-pass-word", "new-pass-wordX", "msg_password_mismatch")]
@@ -153,7 +153,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         await service.LoginAsync(user, "pass-word-1");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("user name")]
     [InlineData("e-mail")]
     [InlineData("phone")]
@@ -190,7 +190,7 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         Assert.Equal("msg_login_failed", old.Msg());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_temporary_password_expires()
     {
         var user = NewUser();
@@ -205,14 +205,14 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
         Assert.Equal("msg_login_failed", reply.Msg());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Password_recovery_needs_something_to_look_for()
     {
         var reply = await service.PostAsync("get_password", FormEncoding.UrlEncoded, ("inp_info", "  "));
         Assert.Equal(("1", "msg_recovery_required"), (reply.Error(), reply.Msg()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task No_reply_or_log_line_holds_a_password_a_hash_or_a_token()
     {
         var user = NewUser();

@@ -40,7 +40,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Bad_input_in_any_field_gets_a_json_refusal_and_harms_nothing(string function, string field, bool required, Bad bad)
     {
@@ -127,7 +127,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         return content;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Text_with_sql_metacharacters_is_stored_and_read_back_verbatim()
     {
         var user = "s" + Guid.NewGuid().ToString("N")[..12];
@@ -159,7 +159,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         { "name", new string('n', 101), "msg_name_too_long" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedValues))]
     public async Task Registration_validates_what_the_device_does_not(string field, string value, string msg)
     {
@@ -188,7 +188,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         { "application/x-www-form-urlencoded", "function=%ZZ&&==&", "msg_unknown_function" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MalformedBodies))]
     public async Task Malformed_bodies_get_a_json_refusal(string contentType, string body, string msg)
     {
@@ -200,7 +200,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         Assert.Equal(("1", msg), (reply.Error(), reply.Msg()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_over_the_size_limit_gets_a_json_refusal()
     {
         var content = new ByteArrayContent(Encoding.ASCII.GetBytes("function=login&x=" + new string('a', 6 * 1024 * 1024)));
@@ -213,7 +213,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         Assert.Equal("1", reply.Error());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, "msg_avatar_invalid")]
     [InlineData(new byte[] { 0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 1, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "msg_avatar_invalid")]
     [InlineData(new byte[0], "msg_avatar_too_big")]
@@ -231,7 +231,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         Assert.Equal(("Test Player", ""), ((string?)record["list_info"]![0]!["val"], (string?)record["avatar"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_refusal_names_a_text_key_that_every_language_pack_translates()
     {
         var packs = new List<JsonObject>();
@@ -250,7 +250,7 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
             Assert.All(keys, k => Assert.True(pack.ContainsKey(k!), $"pack lacks {k}"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_get_on_the_action_path_is_a_json_refusal()
     {
         var text = await service.Http.GetStringAsync(service.Host.ActionAddress);

@@ -8,7 +8,7 @@ public sealed class ContentContractTestsOnPostgres(PostgresTestService service) 
 
 public abstract class ContentContractTests<TService>(TService service) : IClassFixture<TService> where TService : TestService
 {
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(ContentCases.ListFunctions), MemberType = typeof(ContentCases))]
     public async Task List_functions_answer_arrays_of_text_with_the_keys_the_client_reads(string function, FormEncoding encoding, string[] keys)
     {
@@ -22,7 +22,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         Reply.AssertAllText(reply);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(FormEncoding.UrlEncoded)]
     [InlineData(FormEncoding.Multipart)]
     public async Task Promotion_and_language_packs_carry_their_keys(FormEncoding encoding)
@@ -41,7 +41,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         foreach (var reply in new[] { ad, pack, byKey }) Reply.AssertAllText(reply);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en")]
     [InlineData("fr")]
     [InlineData("vi")]
@@ -55,7 +55,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         Assert.Equal(["en", "fr", "es", "de", "vi", "it", "pl", "ru"], list.Select(l => (string)l!["key"]!).ToArray());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_language_pack_translates_the_same_keys_and_leaves_none_empty()
     {
         var english = await Pack("en");
@@ -80,7 +80,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         return (JsonNode.Parse((string)reply["lang_framework"]!)!.AsObject(), JsonNode.Parse((string)reply["lang_app"]!)!.AsObject());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_address_in_the_content_replies_is_absolute_and_serves_its_media()
     {
         var addresses = new List<(string Url, string Kind)>();
@@ -111,14 +111,14 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Share_templates_hold_the_url_placeholder()
     {
         var list = (JsonArray)await service.PostAsync("list_share", FormEncoding.UrlEncoded);
         Assert.All(list, item => Assert.Contains("{url}", (string?)item!["url"]));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("list_country", "fr,ESP", "es")]
     [InlineData("list_music_game", "zzz,pond", "2")]
     public async Task A_search_filters_the_list_by_its_last_search_field(string function, string searches, string expected)
@@ -130,7 +130,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
         Assert.Equal(expected, (string?)(item!["key"] ?? item["id"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Unknown_languages_are_refused_with_a_message()
     {
         foreach (var function in new[] { "download_lang", "dowwnload_lang_by_key" })
@@ -143,7 +143,7 @@ public abstract class ContentContractTests<TService>(TService service) : IClassF
 
 public sealed class PublicAddressTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_configured_public_address_replaces_the_request_host_in_every_address()
     {
         var service = TestService.With(o => o.PublicBaseAddress = "https://games.example.org/svc/");

@@ -11,7 +11,7 @@ public sealed class ContentRefreshTests
 {
     const string Password = "pass-word-1";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task A_store_made_by_an_older_release_gets_the_new_content_and_keeps_its_players(Backend backend)
@@ -61,7 +61,7 @@ public sealed class ContentRefreshTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task Running_instances_drop_cached_replies_when_a_newer_release_refreshes_their_shared_store(Backend backend)
@@ -105,7 +105,7 @@ public sealed class ContentRefreshTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task A_running_instance_gives_its_boards_the_texts_of_a_refreshed_pack(Backend backend)
@@ -149,7 +149,7 @@ public sealed class ContentRefreshTests
         })],
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task Instances_starting_at_once_on_a_store_with_older_content_refresh_it_once()
     {
         var connection = await TestDatabase.CreateSchemaAsync();
@@ -173,7 +173,7 @@ public sealed class ContentRefreshTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task A_start_makes_the_seed_only_when_the_store_holds_another_version(Backend backend)
@@ -205,7 +205,7 @@ public sealed class ContentRefreshTests
 
     public static TheoryData<string> Changes() => new(ContentChanges.Keys);
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Changes))]
     public void Any_change_to_seeded_content_changes_its_version(string change)
     {

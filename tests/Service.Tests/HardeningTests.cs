@@ -18,7 +18,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
 
     static string[] FieldIds(JsonNode record) => [.. record["list_info"]!.AsArray().Select(e => (string)e!["id_name"]!)];
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("own", true)]
     [InlineData("none", false)]
     [InlineData("other user's", false)]
@@ -43,7 +43,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         Assert.Equal(contact, record.ToJsonString().Contains("player@example.com", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Recovery_answers_the_same_for_a_known_and_an_unknown_account()
     {
         var user = NewUser();
@@ -57,7 +57,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         Assert.Contains("Temporary password:", await service.WaitForMailAsync(user + "@example.com"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sessions_per_account_are_capped_the_oldest_ending_first_and_sessions_expire()
     {
         var user = NewUser();
@@ -87,7 +87,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         { "not a picture", "msg_avatar_invalid" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AvatarRefusals))]
     public async Task An_avatar_that_does_not_decode_in_full_is_refused(string kind, string msg)
     {
@@ -106,7 +106,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         Assert.Equal(("1", msg), (reply.Error(), reply.Msg()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_avatar_is_stored_re_encoded_as_its_picture_alone_and_scaled_down_to_the_bound()
     {
         var (id, token) = await SignedInAsync(NewUser());
@@ -148,7 +148,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         return rgba;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Addresses_in_replies_ignore_a_forged_host_header()
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, service.Host.ActionAddress)
@@ -162,7 +162,7 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         Assert.All(list, l => Assert.StartsWith(service.Host.BaseAddress.ToString().TrimEnd('/') + "/media/", (string?)l!["icon"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Replies_carry_the_standard_headers()
     {
         var (id, token) = await SignedInAsync(NewUser());
@@ -213,7 +213,7 @@ public abstract class AccountLimitTests
     static Task<JsonNode> Register(TestService s, string user, string email = "e@example.com") =>
         s.PostAsync("register", FormEncoding.UrlEncoded, ("name", "N"), ("username", user), ("password", "pass-word-1"), ("email", email));
 
-    [Fact]
+    [SkippableFact]
     public async Task Hash_bound_calls_are_limited_per_address_and_cheap_refusals_spend_none_of_the_allowance()
     {
         var service = await Start(o => { o.MaxHashCallsPerAddress = 2; o.MaxRegistrationsPerAddress = 100; });
@@ -237,7 +237,7 @@ public abstract class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Registrations_are_limited_per_address()
     {
         var service = await Start(o => o.MaxRegistrationsPerAddress = 2);
@@ -249,7 +249,7 @@ public abstract class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_flood_of_sign_ins_waits_for_the_hash_workers_or_is_refused_as_busy_while_cheap_calls_answer()
     {
         var service = await Start(o => { o.PasswordIterations = 1_000_000; o.HashWorkers = 1; o.HashQueueLength = 1; });
@@ -276,7 +276,7 @@ public abstract class AccountLimitTests
         o.MaxLoginSlowDown = TimeSpan.FromSeconds(5);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Failing_from_one_address_refuses_that_address_for_that_account_and_slows_the_account_without_locking_it()
     {
         var service = await Start(BehindProxy);
@@ -306,7 +306,7 @@ public abstract class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Failures_spread_over_many_accounts_do_not_lock_an_address_out_of_its_own_account()
     {
         var service = await Start(BehindProxy);
@@ -320,7 +320,7 @@ public abstract class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task The_forwarded_client_address_counts_only_from_a_configured_proxy(bool trusted)
@@ -344,7 +344,7 @@ public abstract class AccountLimitTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Instances_sharing_a_store_share_its_counters()
     {
         var first = await Start(BehindProxy);

@@ -12,7 +12,7 @@ namespace Trays.Service.Tests;
 
 public sealed class HostingTests
 {
-    [Fact]
+    [SkippableFact]
     public void Settings_come_from_the_web_builder_s_configuration_with_data_dir_as_a_short_form()
     {
         var dir = Directory.CreateTempSubdirectory("service-config-").FullName;
@@ -28,7 +28,7 @@ public sealed class HostingTests
             (options.DataDir, options.ActionPath, options.Smtp.Port, options.LoginWindow));
     }
 
-    [Fact]
+    [SkippableFact]
     public void App_pages_encode_what_they_show()
     {
         var html = AppPages.Render("x\"><script>", new AppPage("<b>Tom & Jerry</b>", "<script>alert(1)</script>"));
@@ -38,7 +38,7 @@ public sealed class HostingTests
         Assert.Contains("&lt;b&gt;Tom &amp; Jerry&lt;/b&gt;", html);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task With_an_smtp_server_set_mail_goes_to_it_instead_of_the_pickup_folder()
     {
         using var smtp = new FakeSmtpServer();
@@ -126,7 +126,7 @@ public sealed class RouteTests : IAsyncLifetime
         { "apps/none", 404, null, "" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Routes))]
     public async Task Each_address_answers_as_it_always_has(string path, int status, string? type, string? body)
     {
@@ -139,11 +139,11 @@ public sealed class RouteTests : IAsyncLifetime
     }
 }
 
-/// <summary>A failure no handler caught: a plain refusal, never kept by a cache, and nothing of the failure in the reply.</summary>
+/// <summary>A failure no handler caught: a server error, never kept by a cache, and nothing of the failure in the reply.</summary>
 public sealed class UncaughtFailureTests
 {
-    [Fact]
-    public async Task A_route_that_throws_answers_a_readable_refusal_that_no_cache_keeps()
+    [SkippableFact]
+    public async Task A_route_that_throws_answers_a_server_error_that_no_cache_keeps()
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
@@ -163,9 +163,10 @@ public sealed class UncaughtFailureTests
 
         using var reply = await http.GetAsync(app.Urls.First() + "/fails");
 
-        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.StatusCode);
         Assert.Equal("application/json; charset=utf-8", reply.Content.Headers.ContentType?.ToString());
-        Assert.Equal("""{"error":"1","msg":"msg_bad_request","msg_en":"The request could not be read."}""", await reply.Content.ReadAsStringAsync());
+        Assert.Equal("""{"error":"1","msg":"msg_server_error","msg_en":"The service could not complete the request. Please try again later."}""",
+            await reply.Content.ReadAsStringAsync());
         Assert.Equal(("no-cache,no-store", "no-cache", "-1", false, false), (reply.Headers.NonValidated["Cache-Control"].ToString(),
             reply.Headers.NonValidated["Pragma"].ToString(), reply.Content.Headers.NonValidated["Expires"].ToString(),
             reply.Headers.Contains("ETag"), reply.Headers.Contains("X-Content-Type-Options")));

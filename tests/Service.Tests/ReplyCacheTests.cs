@@ -27,7 +27,7 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Requests))]
     public async Task Served_twice_a_reply_is_byte_for_byte_the_freshly_built_one(string function, string lang, FormEncoding encoding, string key)
     {
@@ -40,7 +40,7 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
         Assert.Equal(first, second);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_search_is_answered_fresh_and_unknown_languages_share_one_cached_list()
     {
         var cache = service.Host.Services.GetRequiredService<ReplyCache>();
@@ -57,7 +57,7 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
         Assert.Equal(ContentSeed.LanguageKeys.Length, all.Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_reply_remembered_by_its_body_is_found_by_those_bytes_only_and_only_for_the_content_it_was_built_from()
     {
         var cache = new ReplyCache();
@@ -111,7 +111,7 @@ public sealed class ReplyCacheTests(TestService service) : IClassFixture<TestSer
 
 public sealed class RequestLogTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Requests_log_at_debug_and_a_failure_at_warning_once()
     {
         var service = new TestService();

@@ -49,7 +49,7 @@ public abstract class ScoreTests
     static string[] Rows(JsonNode board) =>
         board["list"]!.AsArray().Select(e => $"{(string?)e!["rank"]}:{(string?)e["name"]}:{(string?)e["score"]}").ToArray();
 
-    [Fact]
+    [SkippableFact]
     public async Task A_submitted_score_is_read_back_with_its_rank_a_display_name_and_no_contact_field()
     {
         var service = await Start();
@@ -78,7 +78,7 @@ public abstract class ScoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Players_are_ranked_by_their_best_score_and_an_earlier_tie_ranks_first()
     {
         var service = await Start(o => o.BoardSize = 3);
@@ -105,7 +105,7 @@ public abstract class ScoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_week_s_board_starts_on_monday_and_leaves_out_last_week_s_scores()
     {
         var service = await Start();
@@ -143,7 +143,7 @@ public abstract class ScoreTests
         { "a mode without a board", "own", "3", "10", "10", "30" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused), MemberType = typeof(ScoreTests))]
     public async Task A_submission_without_a_live_token_or_beyond_the_game_s_bound_is_refused_and_not_stored(
         string _, string token, string mode, string score, string moves, string seconds)
@@ -162,7 +162,7 @@ public abstract class ScoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_highest_plausible_score_of_the_third_mode_is_taken()
     {
         var service = await Start();
@@ -175,7 +175,7 @@ public abstract class ScoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Submissions_are_limited_per_account_and_the_window_passes()
     {
         var service = await Start(o => { o.MaxScoresPerAccount = 2; o.ScoreWindow = TimeSpan.FromMinutes(10); });

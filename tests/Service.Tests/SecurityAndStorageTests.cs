@@ -7,7 +7,7 @@ public sealed class PasswordHasherTests
 {
     readonly PasswordHasher _hasher = new(iterations: 1_000);
 
-    [Fact]
+    [SkippableFact]
     public void A_hash_verifies_its_own_password_only_and_is_salted()
     {
         var first = _hasher.Hash("correct horse");
@@ -21,14 +21,14 @@ public sealed class PasswordHasherTests
         Assert.StartsWith("pbkdf2-sha256$1000$", first);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_hash_keeps_its_iteration_count_so_raising_the_setting_keeps_old_passwords_valid()
     {
         var old = new PasswordHasher(iterations: 500).Hash("pass-word-1");
         Assert.True(_hasher.Verify("pass-word-1", old));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("plain-text-password")]
@@ -40,7 +40,7 @@ public sealed class PasswordHasherTests
         Assert.False(_hasher.Verify("plain-text-password", stored));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_default_cost_is_600000_iterations()
     {
         Assert.Equal(600_000, new ServiceOptions().PasswordIterations);
@@ -73,7 +73,7 @@ public sealed class LimitsTests : IAsyncLifetime, IDisposable
         Time = _clock, MaxFailedLoginsPerAccountAndAddress = 3, LoginWindow = TimeSpan.FromMinutes(10), MaxHashCallsPerAddress = 2,
     }));
 
-    [Fact]
+    [SkippableFact]
     public async Task A_key_reaches_its_limit_and_is_free_again_once_its_events_leave_the_window()
     {
         var limits = NewLimits();
@@ -96,7 +96,7 @@ public sealed class LimitsTests : IAsyncLifetime, IDisposable
         Assert.False(await limits.IsReachedAsync(rule, "a"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Taking_stops_at_the_limit_without_counting_the_refused_call()
     {
         var limits = NewLimits();
@@ -112,7 +112,7 @@ public sealed class LimitsTests : IAsyncLifetime, IDisposable
 
 public sealed class WorkerPoolTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Work_past_the_queue_is_refused_as_busy_at_once_and_the_rest_completes()
     {
         using var pool = new WorkerPool(new PasswordHasher(iterations: 1_000), workers: 1, queueLength: 1);
@@ -150,7 +150,7 @@ public sealed class StorageTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Starting_again_keeps_accounts_and_does_not_seed_twice()
     {
         var store = new SqliteServiceStore(DbPath);
@@ -167,7 +167,7 @@ public sealed class StorageTests : IDisposable
         Assert.NotNull(id);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_from_the_first_schema_is_migrated_in_place()
     {
         // The first released schema, with one account in it.
@@ -204,7 +204,7 @@ public sealed class StorageTests : IDisposable
 
 public sealed class EmbeddedHostTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Two_embedded_services_run_side_by_side_on_their_own_ports_and_folders()
     {
         var first = new TestService();

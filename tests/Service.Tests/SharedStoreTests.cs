@@ -9,7 +9,7 @@ namespace Trays.Service.Tests;
 /// <summary>What several instances on one store rely on: one schema, one copy of each mail, every avatar everywhere.</summary>
 public sealed class SharedStoreTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Instances_starting_at_once_on_an_empty_database_migrate_and_seed_it_once()
     {
         var connection = await TestDatabase.CreateSchemaAsync();
@@ -30,7 +30,7 @@ public sealed class SharedStoreTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task Two_instances_send_each_queued_mail_exactly_once(Backend backend)
@@ -61,7 +61,7 @@ public sealed class SharedStoreTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task An_avatar_stored_through_one_instance_is_served_by_another(Backend backend)
@@ -93,7 +93,7 @@ public sealed class SharedStoreTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_instance_that_loses_its_database_refuses_clearly_and_recovers_without_a_restart()
     {
         using var link = new CuttableLink();
@@ -121,9 +121,10 @@ public sealed class SharedStoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_instance_started_before_its_database_waits_for_it()
     {
+        TestDatabase.Require();
         using var link = new CuttableLink();
         link.Cut();
         var service = TestService.With(o => o.PostgresConnectionString = Through(link, o.PostgresConnectionString!), Backend.Postgres);

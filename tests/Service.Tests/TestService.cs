@@ -177,16 +177,24 @@ public sealed class PostgresTestService() : TestService(null, Backend.Postgres);
 /// <summary>
 /// The PostgreSQL server of the tests, named by one setting: TRAYS_TEST_POSTGRES. Each service gets
 /// a schema of its own there, so fixtures running side by side never see each other's rows.
+/// Without it the PostgreSQL cases skip, unless TRAYS_REQUIRE_POSTGRES=1 says this run must have them.
 /// </summary>
 public static class TestDatabase
 {
     public const string Setting = "TRAYS_TEST_POSTGRES";
+    public const string Requirement = "TRAYS_REQUIRE_POSTGRES";
+
+    const string Missing =
+        $"{Setting} is not set, so the PostgreSQL runs of the service tests have no server. Run the tests through " +
+        "bash tools/with-postgres.sh dotnet test (it starts a throw-away server), or set " + Setting +
+        " to the connection string of a database where the tests may create and drop schemas.";
 
     public static string ConnectionString => Environment.GetEnvironmentVariable(Setting) is { Length: > 0 } value ? value
-        : throw new InvalidOperationException(
-            $"{Setting} is not set, so the PostgreSQL runs of the service tests have no server. Run the tests through " +
-            "bash tools/with-postgres.sh dotnet test (it starts a throw-away server), or set " + Setting +
-            " to the connection string of a database where the tests may create and drop schemas.");
+        : Environment.GetEnvironmentVariable(Requirement) == "1" ? throw new InvalidOperationException(Missing)
+        : throw new SkipException(Missing);
+
+    /// <summary>Skips (or fails, when required) before a test starts work that would hide the reason.</summary>
+    public static void Require() => _ = ConnectionString;
 
     public static async Task<string> CreateSchemaAsync()
     {

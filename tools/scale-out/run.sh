@@ -42,7 +42,7 @@ start_instance() { # name cpus extra-args...
   local name=$1 cpus=$2; shift 2
   port[$name]=$(free_port)
   mkdir -p "$work/$name"
-  taskset -c "$cpus" dotnet src/Service/bin/Release/net10.0/Service.dll --urls "http://127.0.0.1:${port[$name]}" \
+  taskset -c "$cpus" dotnet src/Service/bin/Release/net10.0/Trays.Service.dll --urls "http://127.0.0.1:${port[$name]}" \
     --data-dir "$work/$name" --Logging:LogLevel:Default=Warning \
     --Service:PostgresConnectionString="$TRAYS_TEST_POSTGRES;Maximum Pool Size=50" \
     --Service:PublicBaseAddress="$proxy/" --Service:KnownProxies:0=127.0.0.1 "$@" >"$work/$name.log" 2>&1 &

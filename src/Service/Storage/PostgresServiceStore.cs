@@ -1,12 +1,13 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace Trays.Service.Storage;
 
 /// <summary>
 /// The shared store for several instances: one PostgreSQL database, reached through a pooled data
-/// source. Every statement is parameterised.
+/// source.
 /// </summary>
-internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDisposable, IDisposable
+internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, IDisposable
 {
     // Each entry moves the schema one version up; append, never edit a shipped one.
     static readonly string[] Migrations =
@@ -79,15 +80,6 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
     public void Dispose() => _source.Dispose();
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 
-    static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
     /// <summary>Runs one piece of work on a pooled connection; a broken connection empties the pool, so the next call starts afresh.</summary>
     async Task<T> Use<T>(Func<NpgsqlConnection, Task<T>> work)
     {
@@ -104,143 +96,70 @@ internal sealed partial class PostgresServiceStore : IServiceStore, IAsyncDispos
         }
     }
 
-    Task<int> Execute(string sql, params (string, object?)[] p) => Use(async connection =>
+    // Writers need no queue: the server takes them side by side, and locks what must take turns.
+    protected override Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work) => Use(work);
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work) => Use(work);
+
+    /// <summary>One batch is one implicit transaction and one round trip.</summary>
+    protected override Task<int[]> RunTogetherAsync(IReadOnlyList<Statement> statements) => Use(async connection =>
     {
-        await using var command = Command(connection, sql, p);
-        return await command.ExecuteNonQueryAsync();
+        await using var batch = connection.CreateBatch();
+        foreach (var statement in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = statement.Sql;
+            foreach (var arg in statement.Args) command.Parameters.Add(Fill(command.CreateParameter(), arg));
+            batch.BatchCommands.Add(command);
+        }
+        await batch.ExecuteNonQueryAsync();
+        var counts = new int[statements.Count];
+        for (var i = 0; i < counts.Length; i++) counts[i] = batch.BatchCommands[i].RecordsAffected;
+        return counts;
     });
 
-    Task<object?> Scalar(string sql, params (string, object?)[] p) => Use(async connection =>
-    {
-        await using var command = Command(connection, sql, p);
-        var value = await command.ExecuteScalarAsync();
-        return value is DBNull ? null : value;
-    });
+    // Unicode-aware, and the form the index on lower(email) serves.
+    protected override string EmailEquals(string parameter) => $"lower(email) = lower({parameter})";
 
-    Task<IReadOnlyList<T>> List<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] p) => Use(async connection =>
-    {
-        await using var command = Command(connection, sql, p);
-        await using var reader = await command.ExecuteReaderAsync();
-        var list = new List<T>();
-        while (await reader.ReadAsync()) list.Add(read(reader));
-        return (IReadOnlyList<T>)list;
-    });
+    protected override string SessionOrder => "seq";
 
-    public Task<bool> InitializeAsync(string version, Func<SeedContent> seed) => Use(async connection =>
+    // Two workers claiming at once take different rows, never the same one.
+    protected override string ClaimLock => " FOR UPDATE SKIP LOCKED";
+
+    // Instances counting the same key take turns: the lock lasts until the transaction ends, and
+    // the insert's count, a statement of its own, sees every event committed before it.
+    protected override IEnumerable<Statement> LimitLock(string kind, string key) =>
+        [new("SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0));", Arg.Of("@k", kind), Arg.Of("@key", key))];
+
+    protected override Arg CreatedAt(DateTimeOffset now) => new("", now, System.Data.DbType.DateTimeOffset);
+
+    public override Task<bool> InitializeAsync(string version, Func<SeedContent> seed) => Use(async connection =>
     {
         await using var tx = await connection.BeginTransactionAsync();
-        async Task Run(string sql, params (string, object?)[] p)
+        async Task Run(string sql, params Arg[] args)
         {
-            await using var command = Command(connection, sql, p);
-            command.Transaction = tx;
+            await using var command = Command(connection, tx, sql, args);
             await command.ExecuteNonQueryAsync();
         }
         async Task<object?> Value(string sql)
         {
-            await using var command = Command(connection, sql);
-            command.Transaction = tx;
+            await using var command = Command(connection, tx, sql);
             return await command.ExecuteScalarAsync();
         }
 
         // Instances starting together wait here for the first one's migration and seed, then find
         // its content version and leave the content alone.
-        await Run("SELECT pg_advisory_xact_lock(@lock);", ("@lock", MigrationLock));
+        await Run("SELECT pg_advisory_xact_lock(@lock);", Arg.Of("@lock", MigrationLock));
         await Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         var schema = Convert.ToInt64(await Value("SELECT COALESCE(MAX(version), 0) FROM schema_version;"), System.Globalization.CultureInfo.InvariantCulture);
         for (var v = (int)schema; v < Migrations.Length; v++) await Run(Migrations[v]);
         if (schema < Migrations.Length)
         {
             await Run("DELETE FROM schema_version;");
-            await Run("INSERT INTO schema_version (version) VALUES (@v);", ("@v", Migrations.Length));
+            await Run("INSERT INTO schema_version (version) VALUES (@v);", Arg.Of("@v", Migrations.Length));
         }
-        var refresh = await Value("SELECT version FROM content_version LIMIT 1;") as string != version;
-        if (refresh) await ReplaceContentAsync(Run, seed(), version);
+        var refresh = await Value(ContentVersionQuery) as string != version;
+        if (refresh) await ReplaceContentAsync(connection, tx, seed(), version);
         await tx.CommitAsync();
         return refresh;
     });
-
-    public async Task<string?> FindContentVersionAsync() =>
-        await Scalar("SELECT version FROM content_version LIMIT 1;") as string;
-
-    /// <summary>
-    /// The seeded tables belong to the seed: no request writes them, so they are emptied and filled
-    /// again whole. Accounts, sessions, counters, avatars, mail and scores stay as they are. Instances
-    /// still running read the old rows until the commit, then the new ones.
-    /// </summary>
-    static async Task ReplaceContentAsync(Func<string, (string, object?)[], Task> run, SeedContent seed, string version)
-    {
-        await run("DELETE FROM language; DELETE FROM share_service; DELETE FROM studio_app; DELETE FROM promotion; DELETE FROM music_track; DELETE FROM content_version;", []);
-        await run("INSERT INTO content_version (version) VALUES (@v);", [("@v", version)]);
-        var sort = 0;
-        foreach (var l in seed.Languages)
-            await run("INSERT INTO language (key, name, icon, lang_framework, lang_app, sort) VALUES (@k, @n, @i, @f, @a, @s);",
-                [("@k", l.Key), ("@n", l.Name), ("@i", l.Icon), ("@f", l.LangFramework), ("@a", l.LangApp), ("@s", sort++)]);
-        var id = 0;
-        foreach (var s in seed.Shares)
-            await run("INSERT INTO share_service (id, name, url, icon) VALUES (@id, @n, @u, @i);",
-                [("@id", ++id), ("@n", s.Name), ("@u", s.Url), ("@i", s.Icon)]);
-        id = 0;
-        foreach (var a in seed.Apps)
-            await run("INSERT INTO studio_app (id, name, url, icon, link_tavrin_app) VALUES (@id, @n, @u, @i, @l);",
-                [("@id", ++id), ("@n", a.Name), ("@u", a.Url), ("@i", a.Icon), ("@l", a.LinkTavrinApp)]);
-        await run("INSERT INTO promotion (id, name, tip, url, icon) VALUES (1, @n, @t, @u, @i);",
-            [("@n", seed.Promotion.Name), ("@t", seed.Promotion.Tip), ("@u", seed.Promotion.Url), ("@i", seed.Promotion.Icon)]);
-        sort = 0;
-        foreach (var m in seed.Music)
-            await run("INSERT INTO music_track (id, name, file, sort) VALUES (@id, @n, @f, @s);",
-                [("@id", m.Id), ("@n", m.Name), ("@f", m.File), ("@s", sort++)]);
-    }
-
-    public Task PingAsync() => Scalar("SELECT 1;");
-
-    static Language ReadLanguage(NpgsqlDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4));
-
-    public Task<IReadOnlyList<Language>> ListLanguagesAsync() =>
-        List("SELECT key, name, icon, '', '' FROM language ORDER BY sort;", ReadLanguage);
-
-    public async Task<Language?> FindLanguageAsync(string key) =>
-        (await List("SELECT key, name, icon, lang_framework, lang_app FROM language WHERE key = @k;", ReadLanguage, ("@k", key))) is [var first, ..] ? first : null;
-
-    public Task<IReadOnlyList<ShareService>> ListSharesAsync() =>
-        List("SELECT name, url, icon FROM share_service ORDER BY id;", r => new ShareService(r.GetString(0), r.GetString(1), r.GetString(2)));
-
-    public Task<IReadOnlyList<StudioApp>> ListAppsAsync() =>
-        List("SELECT name, url, icon, link_tavrin_app FROM studio_app ORDER BY id;",
-            r => new StudioApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
-
-    public async Task<Promotion?> FindPromotionAsync() =>
-        (await List("SELECT name, tip, url, icon FROM promotion ORDER BY id LIMIT 1;",
-            r => new Promotion(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)))) is [var first, ..] ? first : null;
-
-    public Task<IReadOnlyList<MusicTrack>> ListMusicAsync() =>
-        List("SELECT id, name, file FROM music_track ORDER BY sort;", r => new MusicTrack(r.GetString(0), r.GetString(1), r.GetString(2)));
-
-    public Task SaveAvatarAsync(string name, long accountId, byte[] png) =>
-        Execute("INSERT INTO avatar (name, account_id, png) VALUES (@n, @a, @p) ON CONFLICT (name) DO UPDATE SET png = EXCLUDED.png;",
-            ("@n", name), ("@a", accountId), ("@p", png));
-
-    public async Task<byte[]?> LoadAvatarAsync(string name) =>
-        await Scalar("SELECT png FROM avatar WHERE name = @n;", ("@n", name)) as byte[];
-
-    public Task DeleteAvatarAsync(string name) => Execute("DELETE FROM avatar WHERE name = @n;", ("@n", name));
-
-    public Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at) =>
-        Execute("INSERT INTO mail_outbox (to_address, subject, body, queued_at) VALUES (@t, @s, @b, @at);",
-            ("@t", to), ("@s", subject), ("@b", body), ("@at", at.ToUnixTimeMilliseconds()));
-
-    public async Task<QueuedMail?> ClaimMailAsync(DateTimeOffset now, TimeSpan lease) =>
-        // SKIP LOCKED: two workers claiming at once take different rows, never the same one.
-        (await List(
-            """
-            UPDATE mail_outbox SET claimed_until = @until, attempts = attempts + 1
-            WHERE id = (SELECT id FROM mail_outbox WHERE claimed_until <= @now ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED)
-            RETURNING id, to_address, subject, body, attempts;
-            """,
-            r => new QueuedMail(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)),
-            ("@until", (now + lease).ToUnixTimeMilliseconds()), ("@now", now.ToUnixTimeMilliseconds()))) is [var mail] ? mail : null;
-
-    public Task DeleteMailAsync(long id) => Execute("DELETE FROM mail_outbox WHERE id = @id;", ("@id", id));
-
-    public Task PruneMailAsync(DateTimeOffset before) =>
-        Execute("DELETE FROM mail_outbox WHERE queued_at <= @b;", ("@b", before.ToUnixTimeMilliseconds()));
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trays.Raster;
 
-namespace Trays.Service;
+namespace Trays.Service.Media;
 
 /// <summary>
 /// The flag and icon pictures the service hands out, drawn in code at start-up: every shape is a

@@ -1,0 +1,146 @@
+using System.Data.Common;
+
+namespace Trays.Service.Storage;
+
+/// <summary>Accounts, sessions, the limit counters and scores.</summary>
+internal abstract partial class SqlServiceStore
+{
+    const string AccountColumns =
+        "id, user_name, password_hash, name, email, phone, address, sex, status, lang, avatar, temp_password_hash, temp_password_expires";
+
+    static Account ReadAccount(DbDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2),
+        r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7),
+        r.GetString(8), r.GetString(9), r.GetString(10),
+        r.IsDBNull(11) ? null : r.GetString(11),
+        r.IsDBNull(12) ? null : DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(12)));
+
+    Task<Account?> FindAccount(string where, params Arg[] args) =>
+        FirstAsync($"SELECT {AccountColumns} FROM account WHERE {where} ORDER BY id LIMIT 1;", ReadAccount, args);
+
+    public Task<Account?> FindAccountByIdAsync(long id) => FindAccount("id = @id", Arg.Of("@id", id));
+
+    public Task<Account?> FindAccountByUserNameAsync(string userName) =>
+        FindAccount("user_name_key = @k", Arg.Of("@k", UserNameKey(userName)));
+
+    public Task<Account?> FindAccountForRecoveryAsync(string text) =>
+        FindAccount($"user_name_key = @k OR {EmailEquals("@t")} OR (phone <> '' AND phone = @t)",
+            Arg.Of("@k", UserNameKey(text)), Arg.Of("@t", text));
+
+    static string UserNameKey(string userName) => userName.Trim().ToLowerInvariant();
+
+    public Task<long?> CreateAccountAsync(NewAccount account) => WriteAsync(async connection =>
+    {
+        await using var command = Command(connection, null,
+            """
+            INSERT INTO account (user_name, user_name_key, password_hash, name, email, phone, address, sex, status, lang, created_at)
+            VALUES (@u, @k, @p, @n, @e, @ph, @a, @s, @st, @l, @c)
+            ON CONFLICT (user_name_key) DO NOTHING
+            RETURNING id;
+            """,
+            Arg.Of("@u", account.UserName), Arg.Of("@k", UserNameKey(account.UserName)), Arg.Of("@p", account.PasswordHash),
+            Arg.Of("@n", account.Name), Arg.Of("@e", account.Email), Arg.Of("@ph", account.Phone), Arg.Of("@a", account.Address),
+            Arg.Of("@s", account.Sex), Arg.Of("@st", account.Status), Arg.Of("@l", account.Lang), CreatedAt(DateTimeOffset.UtcNow) with { Name = "@c" });
+        return await command.ExecuteScalarAsync() is long id ? id : (long?)null;
+    });
+
+    public Task UpdateProfileAsync(long id, ProfileChange change) =>
+        ExecuteAsync("""
+            UPDATE account SET
+                name = COALESCE(@n, name), email = COALESCE(@e, email), phone = COALESCE(@ph, phone),
+                address = COALESCE(@a, address), sex = COALESCE(@s, sex), status = COALESCE(@st, status),
+                lang = COALESCE(@l, lang), avatar = COALESCE(@av, avatar)
+            WHERE id = @id;
+            """,
+            Arg.Of("@n", change.Name), Arg.Of("@e", change.Email), Arg.Of("@ph", change.Phone), Arg.Of("@a", change.Address),
+            Arg.Of("@s", change.Sex), Arg.Of("@st", change.Status), Arg.Of("@l", change.Lang), Arg.Of("@av", change.Avatar),
+            Arg.Of("@id", id));
+
+    public Task SetPasswordAsync(long id, string passwordHash) =>
+        ExecuteAsync("UPDATE account SET password_hash = @p, temp_password_hash = NULL, temp_password_expires = NULL WHERE id = @id;",
+            Arg.Of("@p", passwordHash), Arg.Of("@id", id));
+
+    public Task SetTemporaryPasswordAsync(long id, string passwordHash, DateTimeOffset expires) =>
+        ExecuteAsync("UPDATE account SET temp_password_hash = @p, temp_password_expires = @x WHERE id = @id;",
+            Arg.Of("@p", passwordHash), Arg.Of("@x", expires.ToUnixTimeSeconds()), Arg.Of("@id", id));
+
+    public Task CreateSessionAsync(string tokenHash, long accountId, DateTimeOffset now, DateTimeOffset expires, int maxPerAccount) =>
+        RunTogetherAsync([
+            new("DELETE FROM session WHERE expires_at <= @now;", Arg.Of("@now", now.ToUnixTimeSeconds())),
+            new("INSERT INTO session (token_hash, account_id, expires_at) VALUES (@t, @a, @x);",
+                Arg.Of("@t", tokenHash), Arg.Of("@a", accountId), Arg.Of("@x", expires.ToUnixTimeSeconds())),
+            new($"""
+                DELETE FROM session WHERE account_id = @a AND {SessionOrder} NOT IN
+                    (SELECT {SessionOrder} FROM session WHERE account_id = @a ORDER BY {SessionOrder} DESC LIMIT @n);
+                """, Arg.Of("@a", accountId), Arg.Of("@n", maxPerAccount)),
+        ]);
+
+    public async Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now) =>
+        await ScalarAsync("SELECT account_id FROM session WHERE token_hash = @t AND expires_at > @now;",
+            Arg.Of("@t", tokenHash), Arg.Of("@now", now.ToUnixTimeSeconds())) as long?;
+
+    public Task DeleteSessionsAsync(long accountId) =>
+        ExecuteAsync("DELETE FROM session WHERE account_id = @a;", Arg.Of("@a", accountId));
+
+    public async Task<bool> TryAddLimitEventAsync(string kind, string key, int max, DateTimeOffset at, DateTimeOffset since)
+    {
+        // The count and the insert are one statement, so they cannot interleave with another request's.
+        var counts = await RunTogetherAsync([
+            .. LimitLock(kind, key),
+            new("""
+                INSERT INTO limit_event (kind, key, at)
+                SELECT @k, @key, @at
+                WHERE (SELECT COUNT(*) FROM limit_event WHERE kind = @k AND key = @key AND at > @since) < @max;
+                """,
+                Arg.Of("@k", kind), Arg.Of("@key", key), Arg.Of("@at", at.ToUnixTimeMilliseconds()),
+                Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@max", max)),
+        ]);
+        return counts[^1] == 1;
+    }
+
+    public Task AddLimitEventAsync(string kind, string key, DateTimeOffset at) =>
+        ExecuteAsync("INSERT INTO limit_event (kind, key, at) VALUES (@k, @key, @at);",
+            Arg.Of("@k", kind), Arg.Of("@key", key), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+
+    public async Task<int> CountLimitEventsAsync(string kind, string key, DateTimeOffset since) =>
+        Convert.ToInt32(await ScalarAsync("SELECT COUNT(*) FROM limit_event WHERE kind = @k AND key = @key AND at > @since;",
+            Arg.Of("@k", kind), Arg.Of("@key", key), Arg.Of("@since", since.ToUnixTimeMilliseconds())), System.Globalization.CultureInfo.InvariantCulture);
+
+    public Task ClearLimitEventsAsync(string kind, string key) =>
+        ExecuteAsync("DELETE FROM limit_event WHERE kind = @k AND key = @key;", Arg.Of("@k", kind), Arg.Of("@key", key));
+
+    public Task PruneLimitEventsAsync(DateTimeOffset before) =>
+        ExecuteAsync("DELETE FROM limit_event WHERE at <= @before;", Arg.Of("@before", before.ToUnixTimeMilliseconds()));
+
+    // Each account's best in the period, with the first time it reached it; the order is the board's.
+    const string BestPerAccount =
+        """
+        WITH best AS (
+            SELECT account_id, MAX(score) AS score FROM score WHERE mode = @m AND at >= @since GROUP BY account_id),
+        placed AS (
+            SELECT b.account_id, b.score, MIN(s.at) AS at FROM best b
+            JOIN score s ON s.account_id = b.account_id AND s.mode = @m AND s.score = b.score AND s.at >= @since
+            GROUP BY b.account_id, b.score)
+        """;
+
+    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at) VALUES (@a, @m, @s, @at);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+
+    public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
+        ListAsync(BestPerAccount + """
+            SELECT p.account_id, a.name, p.score, p.at FROM placed p JOIN account a ON a.id = p.account_id
+            ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
+            """,
+            r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
+
+    public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>
+        FirstAsync(BestPerAccount + """
+            SELECT me.score, CAST(1 + (SELECT COUNT(*) FROM placed o WHERE o.score > me.score
+                OR (o.score = me.score AND (o.at < me.at OR (o.at = me.at AND o.account_id < me.account_id)))) AS INTEGER)
+            FROM placed me WHERE me.account_id = @a;
+            """,
+            r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
+            Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@a", accountId));
+}

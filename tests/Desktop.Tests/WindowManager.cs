@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace Trays.Desktop.Tests;
+
+/// <summary>
+/// openbox on the test display for as long as a test needs a window manager (a close button,
+/// focus, maximize): <c>using var wm = WindowManager.Start(display.Name);</c> before the game
+/// starts. Windows then get a frame, so aim with <c>mousemove --window</c> as the other tests do.
+/// A display that already has one (a developer's desktop) keeps its own.
+/// </summary>
+public sealed class WindowManager : IDisposable
+{
+    readonly Process? _openbox;
+
+    WindowManager(Process? openbox) => _openbox = openbox;
+
+    public static WindowManager Start(string display)
+    {
+        if (Running(display)) return new WindowManager(null);
+        var psi = new ProcessStartInfo("openbox", "--sm-disable")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        Process openbox;
+        try { openbox = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("No openbox: tools/test.sh installs it (Debian packages openbox and wmctrl).");
+        }
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        openbox.OutputDataReceived += (_, _) => { };
+        openbox.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
+        openbox.BeginOutputReadLine();
+        openbox.BeginErrorReadLine();
+        var manager = new WindowManager(openbox);
+        // Managing only once it holds the display's window manager selection, which wmctrl reads.
+        var until = Stopwatch.StartNew();
+        while (!Running(display))
+        {
+            if (openbox.HasExited || until.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                manager.Dispose();
+                throw new InvalidOperationException("openbox did not start: " + string.Join("\n", errors));
+            }
+            Thread.Sleep(50);
+        }
+        return manager;
+    }
+
+    /// <summary>Whether a window manager that follows the desktop conventions manages the display.</summary>
+    public static bool Running(string display)
+    {
+        var psi = new ProcessStartInfo("wmctrl", "-m") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("No wmctrl: tools/test.sh installs it (Debian package wmctrl).");
+        }
+    }
+
+    /// <summary>Runs wmctrl with these arguments on the display; its output.</summary>
+    public static string Wmctrl(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("wmctrl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"wmctrl {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (_openbox == null) return;
+        try
+        {
+            if (!_openbox.HasExited)
+            {
+                _openbox.Kill();
+                _openbox.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { } // it had already gone
+        _openbox.Dispose();
+    }
+}
