@@ -42,6 +42,7 @@ publish() { # RID FOLDER PROPERTY...
     dotnet publish "$app" -c Release -r "$rid" --self-contained -nologo -v quiet \
         -p:SatelliteResourceLanguages=en "$@" -o "$dir" >"$work/publish-$rid.log" 2>&1 \
         || { cat "$work/publish-$rid.log" >&2; echo "Publishing for $rid failed." >&2; exit 1; }
+    echo "  $(grep -c ': warning ' "$work/publish-$rid.log" || true) warnings (trimming and ahead-of-time analysis included)"
     # The service runs inside the game; its own launcher would only confuse a player.
     rm -f "$dir/Trays.Service" "$dir/Trays.Service.exe" "$dir/Trays.Service.runtimeconfig.json"
 }
