@@ -73,7 +73,9 @@ public static class PaintCache
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
     /// as a texture that makes its pixels as <see cref="Rgba"/> does. When a copy is kept, nothing is
     /// read until the pixels are first needed (art of a panel not shown costs no memory); else it
-    /// is painted now, so the scene's building does the painting a first start needs.
+    /// is painted now, so the scene's building does the painting a first start needs. Art that
+    /// came with the game is read now too: a first start's frames then do what they do when it
+    /// paints, with no reads of the first pictures in between.
     /// </summary>
     public static Texture Picture(string key, int width, int height, Func<byte[]> paint)
     {
@@ -81,19 +83,13 @@ public static class PaintCache
         return Kept(key, width, height) ? new Texture(width, height, Make) : new Texture(width, height, Make, Make());
     }
 
-    // Whether a file of the painting's length is there: whether it is sound is known on reading it.
+    // Whether a file of the painting's length is in the player's folder: whether it is sound is
+    // known on reading it.
     static bool Kept(string key, int width, int height)
     {
         if (_folder is not { } folder) return false;
-        var name = FileName(key, width, height);
-        long length = HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
-        return Sized(Path.Combine(folder, name), length) || (_shipped is { } shipped && Sized(Path.Combine(shipped, name), length));
-    }
-
-    static bool Sized(string path, long length)
-    {
-        var file = new FileInfo(path);
-        return file.Exists && file.Length == length;
+        var file = new FileInfo(Path.Combine(folder, FileName(key, width, height)));
+        return file.Exists && file.Length == HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
     }
 
     /// <summary>
