@@ -35,12 +35,13 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
     "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
 fi
 
-publish() { # RID FOLDER PROPERTY...
-    local rid=$1 dir=$2; shift 2
+publish() { # RID FOLDER
+    local rid=$1 dir=$2
     echo "Publishing Trays $version for $rid"
     # Release builds land under bin/Release/<rid>, away from the Debug output the tests use.
-    dotnet publish "$app" -c Release -r "$rid" --self-contained -nologo -v quiet \
-        -p:SatelliteResourceLanguages=en "$@" -o "$dir" >"$work/publish-$rid.log" 2>&1 \
+    # How it is published (self-contained; NativeAOT for Linux, ReadyToRun for Windows) is the
+    # project's: Publish.props.
+    dotnet publish "$app" -c Release -r "$rid" -nologo -v quiet -o "$dir" >"$work/publish-$rid.log" 2>&1 \
         || { cat "$work/publish-$rid.log" >&2; echo "Publishing for $rid failed." >&2; exit 1; }
     echo "  $(grep -c ': warning ' "$work/publish-$rid.log" || true) warnings (trimming and ahead-of-time analysis included)"
     # The service runs inside the game; its own launcher would only confuse a player.
@@ -105,8 +106,8 @@ EOF
 
 linux="Trays-$version-linux-x64"
 windows="Trays-$version-win-x64"
-publish linux-x64 "$work/$linux" -p:PublishAot=true
-publish win-x64 "$work/$windows" -p:PublishReadyToRun=true
+publish linux-x64 "$work/$linux"
+publish win-x64 "$work/$windows"
 # Native code needs no IL debug files; its symbols go beside the archive, not to players (a
 # report's stack names its methods without them).
 rm -f "$work/$linux"/*.pdb

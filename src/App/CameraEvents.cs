@@ -72,6 +72,13 @@ sealed class CameraEvents(Tavrin tavrin, PlatformLog log)
                 var tile = grid.SceneObject.Children[i];
                 at.Add($"tile{i}@{Centre(tile)} view{i}@{Centre(tile.FindDescendant("btn_view")!)} delete{i}@{Centre(tile.FindDescendant("btn_delete")!)}");
             }
+        if (name == "tools" && tavrin.camera_photo?._rawImage_photo is { } picture)
+        {
+            // The photo's screen box, its corners in order round (a turned picture area has them turned too).
+            Span<Vector2> c = stackalloc Vector2[4];
+            Canvas.Of(picture.SceneObject)!.ScreenCorners(picture.Transform, c);
+            at.Add($"picture@{R(c[0].X)},{R(c[0].Y)};{R(c[1].X)},{R(c[1].Y)};{R(c[2].X)},{R(c[2].Y)};{R(c[3].X)},{R(c[3].Y)}");
+        }
         if (name == "tool value" && tavrin.camera_photo?.slider_edit_photo is { } slider)
         {
             Span<Vector2> c = stackalloc Vector2[4];

@@ -23,10 +23,8 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
     public static EmbeddedService Start(string dataDir, bool develop)
     {
-        // A game's few requests do not pay for services compiled to IL on the side: they are
-        // made by reflection, as they are at first anyway.
-        AppContext.SetSwitch("Microsoft.Extensions.DependencyInjection.DisableDynamicEngine", true);
-        return new(Task.Run(() => ServiceHost.StartAsync(dataDir, logging: log => log
+        // A damaged store must not keep the game from starting: it is set aside and a fresh one made.
+        return new(Task.Run(() => ServiceHost.StartAsync(dataDir, o => o.RecoverUnusableStore = true, logging: log => log
             .AddProvider(new StandardErrorLog())
             .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
     }

@@ -17,7 +17,7 @@ namespace Trays.App;
 /// </summary>
 internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<AudioSource, float?>? streamPlayed = null)
 {
-    string _share = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
+    string _share = "", _shareLink = "", _strip = "", _frameworkAudio = "", _gameAudio = "";
     string[] _trays = Array.Empty<string>();
     int _score = -1;
     int _mode = -1;
@@ -37,9 +37,21 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string? _langName;
     readonly CameraEvents _camera = new(built.Tavrin, log);
     readonly AccountEvents _accounts = new(built, log);
+    readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
+    string? _animation;
 
     public void AfterFrame()
     {
+        // Markers a test waits on instead of a fixed time: each key as the game received it, and
+        // the end of each of the game's own animations (game over, a new game's start).
+        foreach (var key in _keys.Received) log.Info("Event: key " + KeyCodeNames.NameOf(key));
+        _keyed = _keys.Received.Count > 0;
+        _keys.Received.Clear();
+        var ani = built.Game.ani;
+        var playing = ani.IsPlaying ? ani.CurrentState : null;
+        if (playing == null && _animation != null) log.Info($"Event: animation {_animation} done");
+        _animation = playing;
+
         var trays = built.Game.tray;
         if (_trays.Length != trays.Length) _trays = new string[trays.Length];
         for (int i = 0; i < trays.Length; i++)
@@ -141,7 +153,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var g = built.Game;
         foreach (var (name, panel) in new[] { ("exit", t.panel_exit), ("exit strip", t.panel_exit_app_other), ("msg", t.panel_msg), ("search", t.panel_search), ("box", t.panel_box), ("loading", t.panel_loading),
                      ("rate", t.panel_rate), ("share", t.panel_share), ("ads", t.panel_ads),
-                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help), ("stats", g.panel_game_stats), ("leaderboard", g.panel_leaderboard) })
+                     ("settings", g.panel_game_setting), ("mode", g.panel_game_mode), ("confirm", g.panel_game_confirm), ("help", g.panel_game_help), ("stats", g.panel_game_stats), ("leaderboard", g.panel_leaderboard), ("tutorial", g.panel_tutorial) })
         {
             var shown = panel is { ActiveInHierarchy: true };
             if (_panels.TryGetValue(name, out var was) && was == shown) continue;
@@ -195,6 +207,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             : "";
         if (share != _share && share.Length > 0) log.Info("Event: share buttons " + share);
         _share = share;
+        var link = t.panel_share is not { ActiveInHierarchy: true } ? ""
+            : t.inp_link_share is { SceneObject.ActiveInHierarchy: true } field ? $"share link \"{field.text}\"" : "share without a link: " + t.txt_share_tip?.text;
+        if (link != _shareLink && link.Length > 0) log.Info("Event: " + link);
+        _shareLink = link;
         var strip = t.panel_exit_app_other is { ActiveInHierarchy: true } && t.area_app_other_exit is { } apps
             ? "[" + string.Join(", ", apps.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => Picture(c.GetComponent<Tavrin_item_app>()?.img_icon))) + "]"
             : "";
@@ -264,6 +280,37 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         Canvas.Of(o)!.ScreenCorners(o.Transform, c);
         var m = (c[0] + c[2]) / 2;
         return $"{MathF.Round(m.X)},{MathF.Round(m.Y)}";
+    }
+
+    long _stillAt = -1, _kept = -1;
+    bool _keyed;
+
+    /// <summary>
+    /// "Event: still" once the window keeps a frame after its picture changed: what an animation
+    /// or a panel's opening moves has come to rest, so a picture taken now shows it settled. A
+    /// frame that took a key and kept its picture says so too, so a key sent to a window at rest
+    /// is answered at once.
+    /// </summary>
+    public void Still(long picturesChanged, long framesKept)
+    {
+        if (framesKept != _kept && _kept >= 0 && (picturesChanged != _stillAt || _keyed))
+        {
+            log.Info("Event: still");
+            _stillAt = picturesChanged;
+        }
+        _kept = framesKept;
+    }
+
+    // Keys are the frame's until its end, after which the log is written: this keeps them.
+    sealed class KeyEcho : Component
+    {
+        public readonly List<KeyCode> Received = new();
+
+        public override void Update()
+        {
+            var keys = Runtime.Input.KeysDown;
+            for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
+        }
     }
 
     string Layout()

@@ -28,15 +28,24 @@ internal static class PackedArt
         var data = Directory.CreateTempSubdirectory("trays-paint-").FullName;
         try
         {
-            PaintCache.Open(folder, Painters);
-            foreach (var (w, h) in Layouts)
+            int painted;
+            using (var cache = PaintCache.Open(folder, Painters))
             {
-                using var host = new HeadlessHost(Path.Combine(data, $"{w}x{h}"), 1, w, h);
-                GameScene.Build(host.Runtime, framework);
-                // The first frames start what the scene's components paint when they first run.
-                host.Advance(0.5);
+                foreach (var (w, h) in Layouts)
+                {
+                    using var host = new HeadlessHost(Path.Combine(data, $"{w}x{h}"), 1, w, h, paintings: cache);
+                    GameScene.Build(host.Runtime, framework);
+                    // The first frames start what the scene's components paint when they first run.
+                    host.Advance(0.5);
+                }
+                painted = cache.Misses;
+                if (cache.Folder is not { } build) throw new IOException($"{folder} cannot be written");
+                // Only the paintings ship: the cache's own files are for a player's folder.
+                cache.Dispose();
+                foreach (var file in Directory.EnumerateFiles(build))
+                    if (!file.EndsWith(".rgba", StringComparison.Ordinal)) File.Delete(file);
             }
-            Console.WriteLine($"{PaintCache.Misses} paintings in {folder}");
+            Console.WriteLine($"{painted} paintings in {folder}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -46,7 +55,6 @@ internal static class PackedArt
         }
         finally
         {
-            PaintCache.Close();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -78,7 +78,11 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
+        // The art of a first frame comes painted in the package; the rest is painted once and
+        // read back on later starts.
+        Paintings = PaintCache.Open(Path.Combine(options.DataDir, "art"), PackedArt.Folder, PackedArt.Painters),
     };
+    using var paintings = desktop.Paintings;
     var framework = FrameworkOptions(options);
 
     // A log-out or a plain `kill` closes the game as its window's close button would. Without
@@ -102,13 +106,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     GameScene.Built built;
     try
     {
-        var opened = DesktopHost.Open(desktop, made =>
-        {
-            // The art of a first frame comes painted in the package; the rest is painted once and
-            // read back on later starts.
-            PaintCache.Open(Path.Combine(options.DataDir, "art"), PackedArt.Folder, PackedArt.Painters);
-            return GameScene.Build(made.Runtime, framework);
-        });
+        var opened = DesktopHost.Open(desktop, made => GameScene.Build(made.Runtime, framework));
         built = opened.Built;
         lock (opening)
         {
@@ -122,6 +120,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         return 1;
     }
     using var owned = host;
+    // A scripted run would find the how-to-play in its way; it waits for the next start a player makes.
+    built.Game.is_tutorial_on_first_start = options.Frames == 0 && !options.LogEvents && options.OpenPanel == null;
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
@@ -139,6 +139,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
+        events?.Still(host.PicturesChanged, host.FramesKept);
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 
@@ -159,7 +160,9 @@ static TavrinSceneOptions FrameworkOptions(AppOptions options) => new()
     ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
     // A desktop has no store app to rate in: rating opens the game's own page on the service.
     TypeRate = TypeRate.Link_Share_TavrinApp,
-    LinkShareApp = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+    // A service of the player's own machine has no page anyone else can open.
+    LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
+    OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
 };
 
 // Once the service listens, the framework's development address takes its real port.

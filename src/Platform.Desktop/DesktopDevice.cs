@@ -34,6 +34,16 @@ public sealed class DesktopDevice : IDevice
     public Func<string, bool> Launcher { get; init; } = Launch;
 
 
+    public bool CanVibrate
+    {
+        get
+        {
+            for (int g = 0; g < KeyMap.MaxGamepads; g++)
+                if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(g)) return true;
+            return false;
+        }
+    }
+
     public void Vibrate()
     {
         VibrationCount++;

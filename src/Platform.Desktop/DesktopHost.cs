@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public Func<string, bool>? Launcher { get; init; }
     /// <summary>The machine's cameras; null: none.</summary>
     public Capture.ICameras? Cameras { get; init; }
+    /// <summary>Where painted art is kept between starts; null: painted at every start.</summary>
+    public PaintCache? Paintings { get; init; }
 }
 
 /// <summary>No window could open here: the message says why (no display, or it refused one).</summary>
@@ -83,6 +85,7 @@ public sealed class DesktopHost : IDisposable
             Screen = new Screen { Width = options.Width, Height = options.Height },
             Net = options.Net ?? _ownNet,
             Cameras = options.Cameras,
+            Paintings = options.Paintings,
         });
         _lastWidth = options.Width;
         _lastHeight = options.Height;
@@ -120,6 +123,7 @@ public sealed class DesktopHost : IDisposable
             var host = new DesktopHost(options, openWindow: false);
             try
             {
+                PaintCache.Current = host.Runtime.Paintings; // for this flow only: the build below paints
                 host.PrepareFonts(language);
                 return (host, build(host));
             }
@@ -175,9 +179,11 @@ public sealed class DesktopHost : IDisposable
         if (_options.Audio) _audio.Open();
         _renderer = new SceneRenderer(Runtime, _textures, _fonts!);
         Runtime.Draw = DrawFrame;
+        // Sprites repaint at the sizes they are drawn at, from this thread's frames.
+        PaintCache.Current = Runtime.Paintings;
         // Fields place their caret by the widths the window really draws.
         var fonts = _fonts!;
-        TextMetrics.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
+        Runtime.Text.Measure = (text, size, style) => fonts.UnitWidth(fonts.Get(style, 56, text), text) * size;
     }
 
     public Runtime Runtime { get; }
@@ -275,6 +281,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames whose picture equalled the last one drawn, so the window kept it.</summary>
     public long FramesKept { get; private set; }
 
+    /// <summary>Frames drawn with a picture unlike the one before (refreshes of the same picture do not count).</summary>
+    public long PicturesChanged { get; private set; }
+
     /// <summary>Off: every frame is drawn, changed or not (to measure the drawing itself).</summary>
     public bool KeepUnchangedFrames { get; set; } = true;
 
@@ -291,6 +300,7 @@ public sealed class DesktopHost : IDisposable
             FramesKept++;
             return;
         }
+        if (print != _lastPrint || FramesDrawn == 0) PicturesChanged++;
         _lastPrint = print;
         _lastDraw = now;
         _wasFocused = focused;
@@ -349,7 +359,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        TextMetrics.Measure = null;
+        Runtime.Text.Measure = null;
         Runtime.Dispose();
         _audio.Dispose();
         _textures.Dispose();

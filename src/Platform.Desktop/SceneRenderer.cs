@@ -22,6 +22,9 @@ internal sealed class SceneRenderer
     readonly GpuTextures _textures;
     readonly Fonts _fonts;
     readonly List<Canvas> _order = new();
+    // Sprite renderers outside canvases, found again only when the tree changes.
+    readonly List<SpriteRenderer> _worldSprites = new();
+    int _worldSpritesAt = -1;
     readonly List<(int x, int y, int w, int h)> _scissors = new();
     readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
     readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
@@ -99,6 +102,7 @@ internal sealed class SceneRenderer
             Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) must still show
         }
 
+        DrawWorldSprites();
         _order.Clear();
         var canvases = _runtime.Events.Canvases;
         for (int i = 0; i < canvases.Count; i++) if (canvases[i].Mode == CanvasMode.World) _order.Add(canvases[i]);
@@ -152,7 +156,54 @@ internal sealed class SceneRenderer
 
     const float ReadablePx = 11;
 
-    Vector2 Screen(Canvas c, Matrix3x2 m, Vector2 local) => c.ToScreen(Vector2.Transform(local, m)) * _k;
+    // Outside a canvas (null) a point is in the world, seen by the main camera.
+    Vector2 Screen(Canvas? c, Matrix3x2 m, Vector2 local)
+    {
+        var p = Vector2.Transform(local, m);
+        return (c != null ? c.ToScreen(p) : _runtime.MainCamera.WorldToScreen(p)) * _k;
+    }
+
+    void DrawWorldSprites()
+    {
+        if (_worldSpritesAt != _runtime.SceneVersion)
+        {
+            _worldSprites.Clear();
+            foreach (var root in _runtime.Roots) FindWorldSprites(root);
+            _worldSpritesAt = _runtime.SceneVersion;
+        }
+        for (int i = 0; i < _worldSprites.Count; i++)
+        {
+            var s = _worldSprites[i];
+            if (s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy || s.Sprite is not { } sprite || s.Color.a <= 0.001f) continue;
+            try
+            {
+                var m = s.Transform.LocalToWorld;
+                var size = new Vector2(sprite.Texture.Width, sprite.Texture.Height) / Math.Max(s.PixelsPerUnit, 1e-3f);
+                uint tex = sprite.Repaint != null
+                    ? TextureOf(_sizes.For(sprite, DrawnSide(null, m, Vector2.Zero, size, sprite.Texture)))
+                    : TextureOf(sprite.Texture);
+                Quad(null, m, tex, 0, 0, size.X, size.Y, 0, 0, 1, 1, float.MaxValue, ToRl(s.Color));
+                DrawnElements++;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (_failedSprites.Add(s)) _runtime.Log.Error($"Cannot draw {s.SceneObject.Name}'s sprite: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    readonly HashSet<SpriteRenderer> _failedSprites = new(ReferenceEqualityComparer.Instance);
+
+    // A canvas's tree is the canvas's to draw.
+    void FindWorldSprites(SceneObject o)
+    {
+        if (o.IsDestroyed || o.GetComponent<Canvas>() != null) return;
+        var comps = o.Components;
+        for (int c = 0; c < comps.Count; c++)
+            if (comps[c] is SpriteRenderer s) _worldSprites.Add(s);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) FindWorldSprites(kids[i]);
+    }
 
     void DrawImage(Image img, Canvas canvas)
     {
@@ -208,7 +259,7 @@ internal sealed class SceneRenderer
     }
 
     // The texture's longer side in screen pixels, were it stretched over the rectangle.
-    float DrawnSide(Canvas c, Matrix3x2 m, Vector2 min, Vector2 max, Imaging.Texture t)
+    float DrawnSide(Canvas? c, Matrix3x2 m, Vector2 min, Vector2 max, Imaging.Texture t)
     {
         var o = Screen(c, m, min);
         float w = (Screen(c, m, new(max.X, min.Y)) - o).Length(), h = (Screen(c, m, new(min.X, max.Y)) - o).Length();
@@ -225,7 +276,7 @@ internal sealed class SceneRenderer
     }
 
     // One textured quad from a local rectangle, cut at fillX (local x) with its texture coordinates.
-    void Quad(Canvas c, Matrix3x2 m, uint tex, float x0, float y0, float x1, float y1,
+    void Quad(Canvas? c, Matrix3x2 m, uint tex, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, float fillX, RlColor color)
     {
         if (x1 <= x0 || y1 <= y0) return;

@@ -15,7 +15,7 @@ namespace Trays.Service;
 /// </summary>
 internal static class Program
 {
-    static async Task Main(string[] args)
+    static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -26,10 +26,18 @@ internal static class Program
         builder.Configuration.AddEnvironmentVariables("TRAYS_").AddCommandLine(args);
         AddFeatures(builder);
 
-        var app = await BuildAsync(builder);
+        WebApplication app;
+        try { app = await BuildAsync(builder); }
+        catch (UnusableStoreException e)
+        {
+            // An operator's database is theirs to mend: one line saying which file and what to do.
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         var options = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServiceOptions>>().Value;
         app.Logger.LogInformation("Data folder {DataDir}; action path /{ActionPath}", options.DataDir, options.ActionPath);
         await app.RunAsync();
+        return 0;
     }
 
     internal static void AddFeatures(WebApplicationBuilder builder)

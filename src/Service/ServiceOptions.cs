@@ -21,6 +21,14 @@ public sealed class ServiceOptions
     /// </summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// What a start does with a SQLite store it cannot use (damaged, read-only, made by a newer
+    /// release). False, for an operator's service: it refuses to start, saying why, and touches nothing.
+    /// True, for a service inside an app: a damaged file is kept under a time-stamped name and a fresh
+    /// one made; a file it must not change is left alone and a fresh store beside it is used.
+    /// </summary>
+    public bool RecoverUnusableStore { get; set; }
+
     /// <summary>How long a starting instance waits for its database before it gives up.</summary>
     public TimeSpan DatabaseStartTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -43,6 +51,9 @@ public sealed class ServiceOptions
     public string[] KnownNetworks { get; set; } = [];
 
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+
+    /// <summary>The hasher of passwords; unset, PBKDF2 at <see cref="PasswordIterations"/>. Set in code only.</summary>
+    public IPasswordHasher? Hasher { get; set; }
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -38,7 +38,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
 
         public void Shot(string name)
         {
-            Thread.Sleep(300);
+            App.Settle(X, Window);
             int from = Mark;
             X.Key(Window, "F12");
             var (line, _) = App.WaitFor("Screenshot: ", from);
@@ -56,7 +56,7 @@ public sealed class AccountPlayTests(Display display) : IDisposable
         public void Fill(Vector2 field, string text)
         {
             Tap(field);
-            Thread.Sleep(150);
+            App.Settle(X, Window); // the field has taken the focus
             Type(text);
         }
 
@@ -74,9 +74,8 @@ public sealed class AccountPlayTests(Display display) : IDisposable
                 from = Mark;
                 X.Run("mousemove", "--window", Window, anyRow.Groups[1].Value, anyRow.Groups[2].Value);
                 X.Run("click", "--repeat", "10", "--delay", "40", "5");
-                Thread.Sleep(600);
-                App.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal), from);
-                from = App.Seen.Count - 1;
+                App.Settle(X, Window);
+                from = App.WaitFor(l => l.StartsWith("Event: account rows ", StringComparison.Ordinal), from).index;
             }
         }
 
@@ -113,9 +112,9 @@ public sealed class AccountPlayTests(Display display) : IDisposable
     }
 
     /// <summary>Signs in through the login panel; after a registration or a first sign-in the panel offers the user name by itself.</summary>
-    static string SignIn(Session s, string login, string password, bool typeName = false)
+    static string SignIn(Session s, string login, string password, bool typeName = false, string? panel = null)
     {
-        var panel = OpenLogin(s);
+        panel ??= OpenLogin(s);
         if (typeName) s.Fill(Point(panel, "user"), login);
         s.Fill(Point(panel, "pass"), password);
         s.Shot("login-filled");
@@ -175,12 +174,13 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             s.Tap(Point(form, "register_user"));
             Assert.Equal("Event: message \"Register Account\" success", s.Message(from));
             // The login form comes back under the message, and it holds the new name.
-            s.App.WaitFor("Event: login panel ", from);
+            login = s.App.WaitFor("Event: login panel ", from).line;
             s.Shot("register-done");
+            // Back closes the message alone: the sign-in panel stays under it.
             s.Key("Escape");
 
             // Sign in with the name the form offers, typing only the password: the profile, with the three function rows.
-            var profile = SignIn(s, "ada_l", First);
+            var profile = SignIn(s, "ada_l", First, panel: login);
             Assert.Contains("Ada_Lovelace@", profile);
             s.Shot("profile");
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
@@ -242,6 +242,8 @@ public sealed class AccountPlayTests(Display display) : IDisposable
             var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(serviceDir, "outbox"), "*.eml").Single());
             var temporary = Regex.Match(mail, @"Temporary password: (\S+)").Groups[1].Value;
             Assert.NotEqual("", temporary);
+            // Back closes the message, then the recovery panel under it.
+            s.X.Press(s.App, s.Window, "Escape"); // one back key a frame
             s.Key("Escape");
             SignIn(s, "ada_l", temporary);
             s.Shot("profile-after-recovery");

@@ -14,7 +14,11 @@ public sealed partial class AppProcess : IDisposable
     readonly List<string> _seen = new();
     // The tail of what the game wrote to stderr: a failing test shows it with its own message.
     readonly ConcurrentQueue<string> _errors = new();
+    // Both streams, interleaved as they came: kept beside the dump of a game that dies on a signal.
+    readonly ConcurrentQueue<string> _tail = new();
     const int ErrorLinesKept = 200;
+    string? _crash;
+    volatile bool _killed; // by the test, at its end: no crash of the game's own
 
     public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, null, args) { }
 
@@ -25,16 +29,34 @@ public sealed partial class AppProcess : IDisposable
         var psi = GameUnderTest.StartInfo(["--data-dir", dataDir, .. args]);
         psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            _lines.Enqueue(e.Data);
+            Tail(e.Data);
+        };
         _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             _errors.Enqueue(e.Data);
+            Tail(e.Data);
             while (_errors.Count > ErrorLinesKept && _errors.TryDequeue(out string? _)) { }
         };
+        _process.Exited += (_, _) =>
+        {
+            _process.WaitForExit(); // the last lines
+            if (!_killed) _crash = Crashes.Keep(_process.Id, _process.ExitCode, _tail);
+        };
+        _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    void Tail(string line)
+    {
+        _tail.Enqueue(line);
+        while (_tail.Count > ErrorLinesKept && _tail.TryDequeue(out string? _)) { }
     }
 
     public string DataDir { get; }
@@ -48,6 +70,7 @@ public sealed partial class AppProcess : IDisposable
     public string Report()
     {
         var exit = _process.HasExited ? $"The game exited with code {_process.ExitCode}." : "The game is still running.";
+        if (_process.HasExited && _process.ExitCode >= 128 && !_killed) exit += "\n" + (_crash ??= Crashes.Keep(_process.Id, _process.ExitCode, _tail));
         var errors = ErrorOutput;
         return errors.Length == 0 ? exit + " It wrote nothing to stderr." : exit + " Its stderr:\n" + errors;
     }
@@ -76,6 +99,30 @@ public sealed partial class AppProcess : IDisposable
 
     public (string line, int index) WaitFor(string prefix, int from = 0, double seconds = 20) =>
         WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), from, seconds);
+
+    /// <summary>The window at rest after line <paramref name="from"/>: what moved has stopped, so a picture now shows it settled.</summary>
+    public int WaitForStill(int from, double seconds = 20) => WaitFor("Event: still", from + 1, seconds).index;
+
+    /// <summary>
+    /// Whatever came before has had its effect and the window is at rest: a key the game does
+    /// nothing with arrives after it, and the window keeps a frame after that.
+    /// </summary>
+    public int Settle(XDo x, string window) => WaitForStill(x.Press(this, window, "F9"));
+
+    /// <summary>The end of the game's animation <paramref name="state"/> ("Gameover", "GameMain", …) after <paramref name="from"/>.</summary>
+    public (string line, int index) WaitForAnimation(string state, int from = 0, double seconds = 20) =>
+        WaitFor($"Event: animation {state} done", from, seconds);
+
+    /// <summary>
+    /// The path of the picture F12 asks for, once the game says it is written: a key sent to a
+    /// game started with --log-events, so nothing waits a fixed time for the file.
+    /// </summary>
+    public string Screenshot(XDo x, string window)
+    {
+        int from = Seen.Count;
+        x.Key(window, "F12");
+        return WaitFor("Screenshot: ", from).line["Screenshot: ".Length..];
+    }
 
     /// <summary>
     /// The layout once it has settled: the latest "Event: layout" line that starts with the
@@ -132,7 +179,12 @@ public sealed partial class AppProcess : IDisposable
     {
         try
         {
-            if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+            if (!_process.HasExited)
+            {
+                _killed = true;
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
         }
         catch (InvalidOperationException) { } // it had already gone
         _process.Dispose();
@@ -194,4 +246,25 @@ public sealed class XDo(string display)
     }
 
     public void Key(string window, string key) => Run("key", "--window", window, key);
+
+    /// <summary>
+    /// A key, and the game's word that its frame took it (a game started with --log-events): the
+    /// next step never races the key, and a check that the key changed nothing looks after it.
+    /// </summary>
+    public int Press(AppProcess app, string window, string key)
+    {
+        int from = app.Seen.Count;
+        Key(window, key);
+        return app.WaitFor("Event: key " + GameKeyName(key), from).index;
+    }
+
+    // xdotool's key names as the game's key codes name them.
+    static string GameKeyName(string key) => key switch
+    {
+        "Up" or "Down" or "Left" or "Right" => key + "Arrow",
+        "space" => "Space",
+        "BackSpace" => "Backspace",
+        "question" => "Question",
+        _ => key.Length == 1 ? key.ToUpperInvariant() : key,
+    };
 }

@@ -63,6 +63,9 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
     AppProcess Start(string data, string seed) =>
         new(display.Name, data, "--service", _service.BaseAddress.ToString(), "--seed", seed, "--size", "1100x760", "--log-events", "--silent");
 
+    // A key the game does nothing with: its arrival closes the frames a key before it acted in.
+    const string Marker = "F9";
+
     /// <summary>Space on every tray in reading order until the game is over; the final score.</summary>
     static int PlayToTheEnd(AppProcess app, XDo x, string window)
     {
@@ -70,23 +73,18 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
         while (!app.Seen.Contains("Event: game over"))
         {
             Assert.True(++guard < 800, "no game over after 800 key presses");
-            int from = app.Seen.Count;
-            x.Key(window, "space");
-            bool placed;
-            try
-            {
-                app.WaitFor(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from, seconds: 0.5);
-                placed = true;
-            }
-            catch (TimeoutException) { placed = false; }
+            // A placement is logged in the frame that took the key, before the marker's frame.
+            int from = x.Press(app, window, "space");
+            x.Press(app, window, Marker);
+            bool placed = app.Seen.Skip(from).TakeWhile(l => l != "Event: key " + Marker)
+                .Any(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal));
             if (placed) { refusals = 0; continue; }
             if (++refusals >= 9) { app.WaitFor(l => l == "Event: game over", seconds: 3); break; }
-            // Past the moment a game over would open, so the arrow moves the cursor and not the panel.
-            Thread.Sleep(1200);
-            if (app.Seen.Contains("Event: game over")) break;
-            x.Key(window, "Right");
-            Thread.Sleep(70);
-            if (refusals % 3 == 0) { x.Key(window, "Down"); Thread.Sleep(70); }
+            // A game over opens a moment after the last placement: let it, so the arrow moves the cursor and not the panel.
+            try { app.WaitFor(l => l == "Event: game over", seconds: 1.2); break; }
+            catch (TimeoutException) { }
+            x.Press(app, window, "Right");
+            if (refusals % 3 == 0) x.Press(app, window, "Down");
         }
         var over = app.WaitFor(l => l == "Event: game over").index;
         var score = app.Seen.Take(over).Last(l => l.StartsWith("Event: score ", StringComparison.Ordinal));
@@ -95,14 +93,9 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
 
     static void Picture(AppProcess app, XDo x, string window, string name)
     {
-        var folder = Path.Combine(app.DataDir, "screenshots");
-        var before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
-        x.Key(window, "F12");
-        for (int i = 0; i < 100 && (Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0) == before; i++) Thread.Sleep(50);
-        Thread.Sleep(200);
-        var newest = new DirectoryInfo(folder).GetFiles("*.png").OrderBy(f => f.LastWriteTimeUtc).Last();
+        var shot = app.Screenshot(x, window);
         Directory.CreateDirectory(Shots);
-        newest.CopyTo(Path.Combine(Shots, name + ".png"), overwrite: true);
+        File.Copy(shot, Path.Combine(Shots, name + ".png"), overwrite: true);
     }
 
     [Fact]
@@ -120,7 +113,7 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
             annScore = PlayToTheEnd(app, x, window);
             Assert.True(annScore > 0, "the seeded game scored nothing");
             app.WaitFor(l => l.StartsWith("Event: rank All time #1", StringComparison.Ordinal), seconds: 10);
-            Thread.Sleep(2300); // the game-over animation
+            app.WaitForAnimation("Gameover");
             Picture(app, x, window, "gameover-rank");
         }
 
@@ -130,24 +123,21 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
             app.SettledLayout("Event: layout landscape 1100x760");
             var boScore = PlayToTheEnd(app, x, window);
             var ownRow = boScore > annScore ? "1 Bo" : "2 Bo";
-            Thread.Sleep(2300);
+            app.WaitForAnimation("Gameover");
 
             // The game-over panel's second button opens the board: Down moves onto it, Space presses it.
             int from = app.Seen.Count;
-            x.Key(window, "Down");
-            Thread.Sleep(100);
+            x.Press(app, window, "Down");
             x.Key(window, "space");
             app.WaitFor("Event: panel leaderboard shown", from);
             var (board, _) = app.WaitFor(l => l.StartsWith("Event: board week [", StringComparison.Ordinal) && l.Contains("Ann", StringComparison.Ordinal), from, seconds: 10);
             Assert.Contains($"Ann {annScore}", board, StringComparison.Ordinal);
             if (boScore > 0) Assert.Contains($"{ownRow} {boScore} (own)", board, StringComparison.Ordinal);
-            Thread.Sleep(300);
             Picture(app, x, window, "leaderboard");
 
             // Right to the all-time tab, Space: the same two from the same rows.
             from = app.Seen.Count;
-            x.Key(window, "Right");
-            Thread.Sleep(100);
+            x.Press(app, window, "Right");
             x.Key(window, "space");
             var (all, _) = app.WaitFor(l => l.StartsWith("Event: board all [", StringComparison.Ordinal) && l.Contains("Ann", StringComparison.Ordinal), from, seconds: 10);
             Assert.Contains($"Ann {annScore}", all, StringComparison.Ordinal);

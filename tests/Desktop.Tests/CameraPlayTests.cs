@@ -49,7 +49,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         var window = x.FindWindow("Trays");
         app.WaitFor("Event: camera picture 640x480");
         var camera = app.WaitFor("Event: camera panel at").line;
-        Thread.Sleep(300);
+        app.Settle(x, window);
         int from = 0;
         var live = Pictures.Shot(x, window, app, ref from);
         Keep(live, "1-live");
@@ -65,7 +65,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
 
         x.Tap(window, At(camera, "btn_photo_libary"));
         var grid = app.WaitFor("Event: grid panel at").line;
-        Thread.Sleep(300);
+        app.Settle(x, window);
         Keep(Pictures.Shot(x, window, app, ref from), "2-grid");
 
         x.Tap(window, At(grid, "view0"));
@@ -73,7 +73,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         x.Tap(window, At(tools, "btn_tool_0"));
         var value = app.WaitFor("Event: tool value panel at").line;
         app.WaitFor("Event: tool value 43");
-        Thread.Sleep(300);
+        app.Settle(x, window);
         var darker = Pictures.Shot(x, window, app, ref from);
         Keep(darker, "3-tools");
 
@@ -81,7 +81,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         float x0 = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), x1 = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         x.Drag(window, new Vector2(x0 + (x1 - x0) * 0.45f, y), new Vector2(x1 + 30, y));
         app.WaitFor("Event: tool value 60");
-        Thread.Sleep(300);
+        app.Settle(x, window);
         var brighter = Pictures.Shot(x, window, app, ref from);
         Keep(brighter, "4-slider");
         var centre = new Vector2(640, 330);
@@ -92,6 +92,67 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         var saved = Png.Decode(File.ReadAllBytes(Path.Combine(data, "img_photo_0")))!;
         var (p, q) = (photo.GetPixel(20, 20), saved.GetPixel(20, 20));
         Assert.Equal(Math.Min(255, p.r + 51), q.r);
+    }
+
+    [Fact]
+    public void A_photo_taken_turned_is_saved_from_the_tools_as_they_show_it()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var app = new AppProcess(display.Name, data, "--size", "1280x800", "--log-events", "--silent", "--open-panel", "camera", "--camera-source", Video());
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        app.WaitFor("Event: camera picture 640x480");
+        var camera = app.WaitFor("Event: camera panel at").line;
+        x.Tap(window, At(camera, "btn_rotation_camera_photo"));
+        Thread.Sleep(300);
+        x.Tap(window, At(camera, "btn_take_photo"));
+        app.WaitFor("Event: photos 1");
+
+        x.Tap(window, At(camera, "btn_photo_libary"));
+        var grid = app.WaitFor("Event: grid panel at").line;
+        x.Tap(window, At(grid, "view0"));
+        var tools = app.WaitFor("Event: tools panel at").line;
+        x.Tap(window, At(tools, "btn_tool_0"));
+        var value = app.WaitFor("Event: tool value panel at").line;
+        app.WaitFor("Event: tool value 43");
+        x.Tap(window, At(value, "btn_save_tool_photo"));
+        app.WaitFor("Event: tool value panel hidden");
+        app.Settle(x, window);
+        int from = 0;
+        var shown = Pictures.Shot(x, window, app, ref from);
+        Keep(shown, "5-turned-saved");
+
+        // The stored photo was turned once when taken; the tools show it turned by the camera's
+        // setting again, a quarter more, and that is what was saved: taller than wide.
+        var saved = Png.Decode(File.ReadAllBytes(Path.Combine(data, "img_photo_0")))!;
+        Assert.Equal((480, 640), (saved.Width, saved.Height));
+        var corners = Regex.Match(tools, @"picture@(-?\d+),(-?\d+);(-?\d+),(-?\d+);(-?\d+),(-?\d+);(-?\d+),(-?\d+)");
+        Assert.True(corners.Success, tools);
+        var xs = new[] { 1, 3, 5, 7 }.Select(g => int.Parse(corners.Groups[g].Value, CultureInfo.InvariantCulture)).ToArray();
+        var ys = new[] { 2, 4, 6, 8 }.Select(g => int.Parse(corners.Groups[g].Value, CultureInfo.InvariantCulture)).ToArray();
+        var (left, top, width, height) = (xs.Min(), ys.Min(), xs.Max() - xs.Min(), ys.Max() - ys.Min());
+        Assert.InRange(height / (double)width, 1.25, 1.42);
+
+        // The ball and the block stand where the file has them: found by colour, as fractions of the box.
+        static bool Ball(Trays.Platform.Scenes.Color32 p) => p.a == 255 && p.r > 180 && p.g > 110 && p.b < 100;
+        static bool Block(Trays.Platform.Scenes.Color32 p) => p.a == 255 && p.b > 150 && p.r < 80;
+        static Vector2 Centre(int w, int h, Func<int, int, Trays.Platform.Scenes.Color32> pixel, Func<Trays.Platform.Scenes.Color32, bool> match)
+        {
+            var sum = Vector2.Zero; int n = 0;
+            for (int y = 0; y < h; y += 2)
+                for (int x = 0; x < w; x += 2)
+                    if (match(pixel(x, y))) { sum += new Vector2(x / (float)w, y / (float)h); n++; }
+            Assert.True(n > 20, "nothing of that colour");
+            return sum / n;
+        }
+        Trays.Platform.Scenes.Color32 OnScreen(int x, int y) => shown.GetPixel(left + x, shown.Height - 1 - (top + y));
+        Trays.Platform.Scenes.Color32 InFile(int x, int y) => saved.GetPixel(x, saved.Height - 1 - y);
+        foreach (var (what, match) in new (string, Func<Trays.Platform.Scenes.Color32, bool>)[] { ("ball", Ball), ("block", Block) })
+        {
+            var screen = Centre(width, height, OnScreen, match);
+            var file = Centre(saved.Width, saved.Height, InFile, match);
+            Assert.True(Vector2.Distance(screen, file) < 0.04f, $"the {what} is at {screen} of the picture on screen, at {file} of the saved photo");
+        }
     }
 
     public void Dispose()

@@ -20,7 +20,7 @@ static class DemoScene
 
     public sealed class Parts
     {
-        public required SceneObject WorldSquare, Overlay, FillBar, Masked, Label, Sliced;
+        public required SceneObject WorldSquare, Overlay, FillBar, Masked, Label, Sliced, WorldSprite;
     }
 
     /// <summary>A texture whose bottom half is one colour and top half another (rows bottom first).</summary>
@@ -66,6 +66,11 @@ static class DemoScene
         square.Transform.LocalRotation = 180;
         square.AddComponent<Image>().Sprite = new Sprite(TwoTone(WorldRed, Green));
 
+        // A sprite renderer outside any canvas: 100 pixels a unit, its lower-left corner at (2.5, 1).
+        var loose = rt.CreateObject("Loose sprite");
+        loose.Transform.LocalPosition = new Vector3(2.5f, 1, 0);
+        loose.AddComponent<SpriteRenderer>().Sprite = new Sprite(TwoTone(Yellow, Blue, 100));
+
         var overlayObj = rt.CreateObject("Overlay");
         var canvas = overlayObj.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1000, 1000);
@@ -95,6 +100,6 @@ static class DemoScene
         slicedImg.Type = ImageType.Sliced;
         slicedImg.PixelsPerUnitMultiplier = 2;
 
-        return new Parts { WorldSquare = square, Overlay = overlayObj, FillBar = bar, Masked = inside, Label = label, Sliced = sliced };
+        return new Parts { WorldSquare = square, Overlay = overlayObj, FillBar = bar, Masked = inside, Label = label, Sliced = sliced, WorldSprite = loose };
     }
 }

@@ -21,8 +21,7 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
 
         int from = app.Seen.Count;
         x.Key(window, "Escape");
-        app.WaitFor("Event: panel exit shown", from);
-        Thread.Sleep(300);
+        app.WaitForStill(app.WaitFor("Event: panel exit shown", from).index);
         var shown = Pictures.Brightness(Pictures.Shot(x, window, app), centre);
         Assert.True(shown > before + 60, $"the exit card should light the middle of the window ({before:F0} -> {shown:F0})");
         Assert.DoesNotContain(app.Seen, l => l == "Application Exit");

@@ -42,6 +42,7 @@ public static class GameUnderTest
         // A player's machine has no .NET: the published game must not lean on the one running the tests.
         else psi.Environment.Remove("DOTNET_ROOT");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        Crashes.Arm(psi);
         return psi;
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class OnlineTests(Display display) : IDisposable
         var window = x.FindWindow("Trays");
         var (listening, _) = app.WaitFor("Service listening on http://127.0.0.1:");
         var (rows, at) = app.WaitFor(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal) && PictureRow().Count(l) == 3, seconds: 30);
-        Thread.Sleep(500);
+        app.WaitForStill(at);
         rows = app.Seen.Skip(at).Last(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal));
 
         // Names only the service's seed content knows, each with the icon fetched from it; the

@@ -23,12 +23,12 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
 
     /// <summary>
     /// The latest line with the prefix, once the first that satisfies <paramref name="ready"/>
-    /// has come and the layout has had a moment to place what it lists.
+    /// has come and the window has come to rest with what it lists in place.
     /// </summary>
     static string Settled(AppProcess app, string prefix, Func<string, bool> ready, int from)
     {
         var (_, at) = app.WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal) && ready(l), from, seconds: 30);
-        Thread.Sleep(400);
+        app.WaitForStill(at);
         return app.Seen.Skip(at).Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
@@ -102,20 +102,14 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         using var _ = app;
         var service = Regex.Match(app.Seen.First(l => l.StartsWith("Service listening on ", StringComparison.Ordinal)), @"http://127\.0\.0\.1:\d+").Value;
 
-        // Share: five service buttons, each with its icon from the service.
+        // Share from the settings: on its own embedded service the game has no public page, and
+        // says so rather than offer a link to this machine.
         int from = app.Seen.Count;
         x.Tap(window, Point(settings, "share"));
         var (panel, _) = app.WaitFor("Event: panel share shown", from);
-        var buttons = Settled(app, "Event: share buttons", ServiceIcons(5), from);
-        var icons = Pictures(buttons);
-        // Each service has its own picture (one is black and white): five unlike buttons, not five template glyphs.
-        var shot = Shot(x, window, app, "share");
-        for (int i = 0; i < icons.Length; i++)
-            for (int j = i + 1; j < icons.Length; j++)
-                Assert.True(Unlike(shot, icons[i], icons[j]) > 20, $"the share buttons at {icons[i]} and {icons[j]} should show different icons");
-        x.Tap(window, icons[1]);
-        var shared = $"https://www.facebook.com/sharer/sharer.php?u={service}/apps/trays";
-        WaitForFile(links, shared);
+        app.WaitFor("Event: share without a link: This game has no public page to share yet.", from);
+        Shot(x, window, app, "share-without-link");
+        Assert.DoesNotContain(app.Seen.Skip(from), l => l.StartsWith("Event: share link", StringComparison.Ordinal));
         x.Tap(window, Point(panel, "close"));
         app.WaitFor("Event: panel share hidden", from);
 
@@ -131,13 +125,29 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         // A press on the row itself (here on its icon) opens the app's page.
         x.Tap(window, Point(rows, "Word Garden (96x96 picture "));
         WaitForFile(links, service + "/apps/word-garden");
-        x.Tap(window, Point(app.Seen.Last(l => l.StartsWith("Event: list box close@", StringComparison.Ordinal)), "close"));
-        app.WaitFor("Event: panel box hidden", from);
+
+        // A row's share button shares that app's page: five service buttons, each with its icon
+        // from the service, and the link goes into each service's address escaped.
+        var garden = rows[rows.IndexOf("Word Garden (", StringComparison.Ordinal)..];
+        from = app.Seen.Count;
+        x.Tap(window, Point(garden, "btn_share"));
+        panel = app.WaitFor("Event: panel share shown", from).line;
+        app.WaitFor($"Event: share link \"{service}/apps/word-garden\"", from);
+        var buttons = Settled(app, "Event: share buttons", ServiceIcons(5), from);
+        var icons = Pictures(buttons);
+        // Each service has its own picture (one is black and white): five unlike buttons, not five template glyphs.
+        var shot = Shot(x, window, app, "share");
+        for (int i = 0; i < icons.Length; i++)
+            for (int j = i + 1; j < icons.Length; j++)
+                Assert.True(Unlike(shot, icons[i], icons[j]) > 20, $"the share buttons at {icons[i]} and {icons[j]} should show different icons");
+        x.Tap(window, icons[1]);
+        WaitForFile(links, "https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(service + "/apps/word-garden"));
+        x.Tap(window, Point(panel, "close"));
+        app.WaitFor("Event: panel share hidden", from);
 
         // Escape closes the settings, then opens the exit dialog, whose strip fills from the service.
         from = app.Seen.Count;
-        x.Key(window, "Escape");
-        Thread.Sleep(300); // one back key a frame
+        x.Press(app, window, "Escape"); // one back key a frame
         x.Key(window, "Escape");
         app.WaitFor("Event: panel exit shown", from);
         var strip = Settled(app, "Event: exit strip", ServiceIcons(3), from);

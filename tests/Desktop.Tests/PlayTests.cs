@@ -33,10 +33,10 @@ public sealed class PlayTests(Display display) : IDisposable
 
         // Tap the upper-left tray: the next group goes there.
         x.Tap(window, trays[0]);
-        app.WaitFor(l => l.StartsWith("Event: tray 0 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), i1);
+        var landed = app.WaitFor(l => l.StartsWith("Event: tray 0 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), i1).index;
 
         // Let the landing animations finish, then compare what the screen shows.
-        Thread.Sleep(700);
+        app.WaitForStill(landed);
         from = app.Seen.Count;
         var after = Pictures.Shot(x, window, app, ref from);
         int half = (int)((trays[1].X - trays[0].X) * 0.42f); // most of a tray: pieces are rings

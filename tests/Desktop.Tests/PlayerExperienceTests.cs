@@ -9,23 +9,26 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("trays-ux-").FullName;
 
-    sealed class Keys(XDo x, string window)
+    // Each key waits for the game to have taken it, as a hand's keys come a frame or more apart.
+    sealed class Keys(XDo x, string window, AppProcess app)
     {
         public void Press(string key, int times = 1)
         {
-            for (int i = 0; i < times; i++)
-            {
-                x.Key(window, key);
-                Thread.Sleep(80); // a frame or more apart, as a hand would
-            }
+            for (int i = 0; i < times; i++) x.Press(app, window, key);
         }
+
+        /// <summary>
+        /// Whatever the keys before could still do is done: a key the game does nothing with has
+        /// arrived after them, and the window came to rest after it (a delayed wipe animates).
+        /// </summary>
+        public void Settle() => app.Settle(x, window);
     }
 
     AppProcess Start(string data, out Keys keys)
     {
         var app = new AppProcess(display.Name, Path.Combine(_dir, data), "--seed", "5", "--size", "1100x760", "--log-events", "--silent");
         var x = new XDo(display.Name);
-        keys = new Keys(x, x.FindWindow("Trays"));
+        keys = new Keys(x, x.FindWindow("Trays"), app);
         app.SettledLayout("Event: layout landscape 1100x760");
         return app;
     }
@@ -52,7 +55,7 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
         from = app.Seen.Count;
         keys.Press("space");
         app.WaitFor("Event: panel mode shown", from);
-        Thread.Sleep(300);
+        keys.Settle();
         Assert.DoesNotContain(app.Seen.Skip(from), Placed);
         Assert.DoesNotContain(app.Seen.Skip(from), l => l == "Event: panel settings hidden");
         Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
@@ -70,7 +73,7 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
         app.WaitFor("Event: panel confirm shown", at);
         keys.Press("Escape");
         int hidden = app.WaitFor("Event: panel confirm hidden", at).index;
-        Thread.Sleep(300);
+        keys.Settle();
         Assert.DoesNotContain(app.Seen.Skip(at + 1), l => l == $"Event: tray {tray} holds []");
 
         // Asked again, the answer "new game" (one step right of "keep playing") wipes the board.

@@ -38,6 +38,11 @@ public sealed class RendererTests(Display display) : IDisposable
             ("background", new(20, 400), DemoScene.Background),
             ("world square, turned over: its lower half on top", new(400, 400 - 40), DemoScene.WorldRed),
             ("world square, its upper half below", new(400, 400 + 40), DemoScene.Green),
+            // One world unit is 80 pixels: the sprite spans x 600-680 and y 240-320, rows bottom first.
+            ("world sprite, its lower half", new(640, 300), DemoScene.Yellow),
+            ("world sprite, its upper half", new(640, 260), DemoScene.Blue),
+            ("world sprite, left of its lower-left corner", new(590, 300), DemoScene.Background),
+            ("world sprite, below its lower-left corner", new(640, 330), DemoScene.Background),
             ("fill bar, filled half", O(-350, 350), DemoScene.Yellow),
             ("fill bar, empty half", O(-250, 350), DemoScene.Background),
             ("mask shows the child inside", O(280, 350), DemoScene.Green),

@@ -29,15 +29,14 @@ public sealed partial class ShellPlayTests(Display display) : IDisposable
 
         int from = app.Seen.Count;
         x.Tap(window, Point(layout, "settings"));
-        var (panel, _) = app.WaitFor("Event: settings panel ", from);
+        var (panel, shown) = app.WaitFor("Event: settings panel ", from);
         var sound = Point(panel, "sound");
-        Thread.Sleep(300);
+        app.WaitForStill(shown);
         var on = Pictures.Shot(x, window, app);
 
         from = app.Seen.Count;
         x.Tap(window, sound);
-        app.WaitFor("Event: sound icon sound_off", from);
-        Thread.Sleep(300);
+        app.WaitForStill(app.WaitFor("Event: sound icon sound_off", from).index);
         var off = Pictures.Shot(x, window, app);
         Assert.True(Pictures.Change(on, off, sound, half: 24, step: 2) > 4, "the switch should look different once the sound is off");
 

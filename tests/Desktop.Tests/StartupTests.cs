@@ -24,6 +24,7 @@ public sealed class StartupTests(Display display) : IDisposable
         p.BeginErrorReadLine();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(); throw new TimeoutException("the game did not exit"); }
         p.WaitForExit(); // the last lines
+        if (Crashes.Keep(p.Id, p.ExitCode, output.Concat(errors)) is { } crash) Assert.Fail(crash);
         static string[] Lines(List<string> lines) => lines.Select(l => l.Trim())
             .Where(l => l.Length > 0 && !l.StartsWith("WARNING: FONT:", StringComparison.Ordinal)).ToArray();
         return (p.ExitCode, Lines(output), Lines(errors));

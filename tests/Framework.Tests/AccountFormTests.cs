@@ -31,7 +31,7 @@ public class AccountFormTests
         Assert.Equal(["avatar", "name", "email", "sdt", "address", "sex", "status"], f.EditRows().Select(r => r.s_name));
         Assert.Equal(["6", "1", "5", "8", "9", "2", ""], f.EditRows().Select(r => r.s_type));
         Assert.Equal(InputContentType.Email, Row(f, "email").inp_val!.ContentType);
-        Assert.Equal(InputContentType.Number, Row(f, "sdt").inp_val!.ContentType);
+        Assert.Equal(InputContentType.Phone, Row(f, "sdt").inp_val!.ContentType);
         Assert.True(Row(f, "avatar").panel_avatar!.ActiveSelf);
         Assert.False(Row(f, "avatar").inp_val!.SceneObject.ActiveSelf);
         Assert.Equal("Enter text...", Row(f, "status").inp_val!.Placeholder!.text);

@@ -138,6 +138,35 @@ public class AccountTests
         Assert.Same(f.T.icon_user_login_false, f.LoginButton.Sprite);
         Assert.True(Stage.Shown(f.T.panel_account_login));
         Assert.Equal("ada", f.T.inp_login_username!.text);
+        // The service ends that session too.
+        var logout = f.Net.Sent("logout").Single();
+        Assert.Equal(["7"], logout.Values("user_id"));
+        Assert.Equal([AccountFixture.Token], logout.Values("token"));
+    }
+
+    [Theory]
+    [InlineData("not a token: it has spaces")]
+    [InlineData("\u0000\u0001binary")]
+    public void A_saved_token_that_is_not_one_is_removed_at_start_and_the_player_signed_out_with_a_line_in_the_log(string garbage)
+    {
+        var folder = Directory.CreateTempSubdirectory("trays-acc-").FullName;
+        try
+        {
+            using (var first = new AccountFixture(folder)) first.SignIn();
+            File.WriteAllText(Path.Combine(folder, Tavrin.token_file), garbage);
+
+            var net = new ScriptedNetwork();
+            using var again = new AccountFixture(folder, net);
+            again.Settle();
+
+            Assert.False(File.Exists(Path.Combine(folder, Tavrin.token_file)));
+            Assert.Equal("", again.T.get_id_user_login());
+            Assert.False(again.S.Runtime.Prefs.HasKey("data_user_login"));
+            Assert.True(again.S.Host.Log.Contains("could not be read as a sign-in token"));
+            // Nothing of it is sent anywhere.
+            Assert.Empty(net.Sent("logout"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

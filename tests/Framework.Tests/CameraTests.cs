@@ -100,6 +100,25 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void The_shutter_flashes_the_picture_white_and_the_flash_fades_away()
+    {
+        var s = WithQuarters(out var cam);
+        s.T.show_camera(null);
+        Live(s, cam);
+        var flash = cam.img_shutter_flash!;
+        Assert.False(flash.SceneObject.ActiveInHierarchy);
+        cam.take_photo_camera();
+        s.Host.Frame();
+        s.Host.Frame();
+        Assert.True(flash.SceneObject.ActiveInHierarchy);
+        var first = flash.Color.a;
+        s.Host.Advance(0.15);
+        Assert.InRange(flash.Color.a, 0.01f, first - 0.1f);
+        s.Host.Advance(0.3);
+        Assert.False(flash.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Deleting_keeps_the_other_numbers_and_the_counter()
     {
         var s = WithQuarters(out var cam);

@@ -61,6 +61,49 @@ public sealed class GamepadTests : IDisposable
         KeyCode.Return, KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.A,
     };
 
+    /// <summary>The default keys as the panel shows them.</summary>
+    static readonly string[] DefaultsShown = ["↑", "→", "←", "↓", "Space", "Enter", "W", "D", "S", "A"];
+
+    [Theory]
+    [InlineData(KeyCode.UpArrow, "↑")]
+    [InlineData(KeyCode.Return, "Enter")]
+    [InlineData(KeyCode.Escape, "Esc")]
+    [InlineData(KeyCode.RightShift, "Right Shift")]
+    [InlineData(KeyCode.Alpha3, "3")]
+    [InlineData(KeyCode.Comma, ",")]
+    [InlineData(KeyCode.Keypad7, "Num 7")]
+    [InlineData(KeyCode.KeypadEnter, "Num Enter")]
+    [InlineData(KeyCode.KeypadMinus, "Num -")]
+    [InlineData(KeyCode.F12, "F12")]
+    [InlineData(KeyCode.Q, "Q")]
+    [InlineData(KeyCode.Mouse1, "Mouse 2")]
+    [InlineData(KeyCode.JoystickButton3, "Pad Y")]
+    [InlineData(KeyCode.Joystick1Button0, "Pad A")]
+    [InlineData(KeyCode.Joystick2Button5, "Pad 2 RB")]
+    [InlineData(KeyCode.Joystick8Button19, "Pad 8 19")]
+    [InlineData(KeyCode.None, "None")]
+    public void Keys_are_shown_as_players_read_them(KeyCode code, string shown)
+    {
+        using var r = Rig();
+        Assert.Equal(shown, r.G.display_name(code));
+    }
+
+    [Fact]
+    public void A_language_pack_names_the_keys_while_the_store_keeps_the_codes_names()
+    {
+        using var r = Rig();
+        r.T.lang!.save_data_lang("""{"key_enter":"Entrée","key_pad":"Manette {0}","key_keypad":"Pavé {0}","key_space":"Espace"}""");
+        Assert.Equal(["Entrée", "Pavé Entrée", "Manette A"], new[] { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0 }.Select(r.G.display_name));
+        r.T.show_gamepad();
+        Assert.Equal("Espace", r.SlotText(4));
+        r.G.setup_button_gamepad(8);
+        r.Key(KeyCode.Return);
+        Assert.Equal("Entrée", r.SlotText(8));
+        Assert.Equal("Return", r.Prefs.GetString("gamepad_8"));
+        // Slot 5 held Enter: cleared, it says so in the pack's word for none, or in English.
+        Assert.Equal("None", r.SlotText(5));
+    }
+
     /// <summary>The documented key-code set, written out the way it is listed, ranges expanded.</summary>
     static List<(int code, string name)> DocumentedKeyCodes()
     {
@@ -186,7 +229,8 @@ public sealed class GamepadTests : IDisposable
         return list;
     }
 
-    static Color Face(Button b) => ((Image)b.TargetGraphic!).Color;
+    /// <summary>What navigation colours on a button: its focus ring, or its face when it has none.</summary>
+    static Color Face(Button b) => (b.FocusRing ?? (Image)b.TargetGraphic!).Color;
 
     [Fact]
     public void Navigation_moves_a_highlight_over_three_buttons_with_wrap_and_clicks_the_interactable_one()
@@ -299,12 +343,13 @@ public sealed class GamepadTests : IDisposable
         using var r = Rig();
         var buttons = ThreeButtons(r, new List<int>());
         var rims = buttons.Select(b => GamepadPanelScene.AddFocusRing(b)).ToList();
-        var face = Face(buttons[1]);
+        Color FaceOf(Button b) => ((Image)b.TargetGraphic!).Color;
+        var face = FaceOf(buttons[1]);
         r.G.set_list_button_Gamepad(buttons);
         r.Key(KeyCode.DownArrow);
         Assert.Equal((Color)r.T.color_highlight, rims[1].Color);
         Assert.Equal(Color.Clear, rims[0].Color);
-        Assert.Equal(face, Face(buttons[1]));
+        Assert.Equal(face, FaceOf(buttons[1]));
         r.Key(KeyCode.DownArrow);
         Assert.Equal(Color.Clear, rims[1].Color);
     }
@@ -353,7 +398,7 @@ public sealed class GamepadTests : IDisposable
         {
             r.T.show_gamepad();
             Assert.True(r.G.panel_gamepad!.ActiveInHierarchy);
-            Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
+            Assert.Equal(DefaultsShown, Enumerable.Range(0, 10).Select(r.SlotText));
 
             r.G.setup_button_gamepad(4);
             Assert.True(r.Prompt);
@@ -363,9 +408,10 @@ public sealed class GamepadTests : IDisposable
             Assert.Equal((Color)r.T.color_highlight, r.SlotColor(4));
 
             r.Key(KeyCode.JoystickButton0);
+            // Stored by the code's own name, shown as the pad's button.
             Assert.Equal("JoystickButton0", r.Prefs.GetString("gamepad_4"));
-            Assert.Equal("JoystickButton0", r.SlotText(4));
-            Assert.Equal("JoystickButton0", r.G.Text_set_gamepad_name.text);
+            Assert.Equal("Pad A", r.SlotText(4));
+            Assert.Equal("Pad A", r.G.Text_set_gamepad_name.text);
             Assert.Equal(Tavrin_game.CapturedColor, r.G.Text_set_gamepad_name.Color);
             Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(4));
             Assert.True(r.Prompt);
@@ -495,7 +541,7 @@ public sealed class GamepadTests : IDisposable
         Assert.False(r.Prompt);
         Assert.Equal(Defaults, r.G.KeyCodes);
         Assert.DoesNotContain(r.Prefs.Keys(), k => k.StartsWith("gamepad_", StringComparison.Ordinal));
-        Assert.Equal(Defaults.Select(KeyCodeNames.NameOf), Enumerable.Range(0, 10).Select(r.SlotText));
+        Assert.Equal(DefaultsShown, Enumerable.Range(0, 10).Select(r.SlotText));
         Assert.All(Enumerable.Range(0, 10), s => Assert.Equal((Color)r.G.color_no_set_gamepad, r.SlotColor(s)));
     }
 

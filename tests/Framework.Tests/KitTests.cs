@@ -41,6 +41,8 @@ public sealed class KitTests : IDisposable
     [InlineData(InputContentType.Number, "-12a.5.-3", "-12.53")]
     [InlineData(InputContentType.Email, "ann smith@x@y.org", "annsmith@xy.org")]
     [InlineData(InputContentType.Password, "p4 ss", "p4 ss")]
+    [InlineData(InputContentType.Phone, "+33 6 12 34 56 78", "+33 6 12 34 56 78")]
+    [InlineData(InputContentType.Phone, "(030) 123-45.67 ext+9", "(030) 123-45.67 9")]
     public void Typed_characters_are_kept_by_content_type(InputContentType type, string typed, string kept)
     {
         var f = Field(type);
@@ -86,7 +88,7 @@ public sealed class KitTests : IDisposable
         var shown = f.TextComponent!.text;
         Assert.True(shown.Length < longText.Length);
         Assert.EndsWith(shown, longText);
-        Assert.True(TextMetrics.Width(shown, f.TextComponent.FontSize) <= f.TextArea!.Size.X);
+        Assert.True(f.Runtime.Text.Width(shown, f.TextComponent.FontSize) <= f.TextArea!.Size.X);
     }
 
     [Fact]

@@ -152,7 +152,8 @@ public sealed class LangTests : IDisposable
         _s.Host.Frame();
 
         Assert.True(Stage.Shown(T.panel_box));
-        Assert.False(Stage.Shown(T.button_box_close));
+        // Mended: the list can be left without a choice, by its close button.
+        Assert.True(Stage.Shown(T.button_box_close));
         Assert.Equal("Choose your language and country", T.txt_box_title!.text);
         var rows = T.area_body_box!.SceneObject.Children.Select(c => c.GetComponent<Tavrin_item_app>()!).ToList();
         Assert.Equal(["English", "Français", "Tiếng Việt"], rows.Select(r => r.txt_name!.text));
@@ -162,12 +163,35 @@ public sealed class LangTests : IDisposable
         var tints = rows.Select(r => (Color32)r.GetComponent<Image>()!.Color).ToList();
         Assert.Equal(T.color_highlight, tints[1]);
         Assert.NotEqual(T.color_highlight, tints[0]);
-        // The gamepad walks the rows, in reply order.
-        Assert.Equal(rows.Select(r => r.GetComponent<Button>()), T.GetComponent<Tavrin_game>()!.NavigationList!);
+        Assert.Equal([false, true, false], rows.Select(r => Stage.Shown(r.img_current?.SceneObject)));
+        // The gamepad walks the rows, in reply order, starting on the language in use.
+        var pad = T.GetComponent<Tavrin_game>()!;
+        Assert.Equal(rows.Select(r => r.GetComponent<Button>()), pad.NavigationList!);
+        Assert.Equal(1, pad.HighlightedIndex);
 
         _s.Tap(rows[2].SceneObject);
         Assert.Equal("Tiếng Việt", Lang.s_lang_name_temp);
         Assert.Same(rows[2].img_icon!.Sprite, Lang.icon_lang_temp);
+    }
+
+    [Fact]
+    public void The_list_closes_by_a_press_beside_it_and_by_its_close_button_while_a_form_in_the_box_stays()
+    {
+        var list = """[{"name":"English","key":"en","sel":"1","icon":""}]""";
+        var corner = new System.Numerics.Vector2(4, 4);
+        foreach (var close in new Action[] { () => _s.Host.Tap(corner), () => _s.Tap(T.button_box_close!) })
+        {
+            Lang.act_list_lang(list);
+            _s.Host.Frame();
+            Assert.True(Stage.Shown(T.panel_box));
+            close();
+            Assert.False(Stage.Shown(T.panel_box));
+        }
+        // Another list box, a form say, does not close by a press beside it.
+        T.show_list_box("Form", null);
+        _s.Host.Frame();
+        _s.Host.Tap(corner);
+        Assert.True(Stage.Shown(T.panel_box));
     }
 
     [Fact]

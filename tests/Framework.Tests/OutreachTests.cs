@@ -94,15 +94,40 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.Equal(_s.T.item_share_prefab!.FindDescendant("icon")!.GetComponent<Image>()!.Sprite, IconOf(buttons[1]).Sprite);
         Assert.Equal(buttons.Select(b => b.GetComponent<Button>()), Pad.NavigationList!);
 
-        // The player edits the link before pressing: the edited text goes out, verbatim.
-        _s.T.inp_link_share.text = "https://x.example/p?a=1&b=2";
+        // The player edits the link before pressing: the edited text goes out, escaped, so its
+        // own "&" and "#" stay in it rather than cut the service's query.
+        _s.T.inp_link_share.text = "https://x.example/p?a=1&b=2#top";
         foreach (var b in buttons) b.GetComponent<Button>()!.Press();
+        const string link = "https%3A%2F%2Fx.example%2Fp%3Fa%3D1%26b%3D2%23top";
         Assert.Equal([
-            "https://a.example/share?u=https://x.example/p?a=1&b=2",
-            "mailto:?subject=https://x.example/p?a=1&b=2&body=Play https://x.example/p?a=1&b=2 now https://x.example/p?a=1&b=2",
+            "https://a.example/share?u=" + link,
+            $"mailto:?subject={link}&body=Play {link} now {link}",
             "https://b.example/plain",
         ], Opened);
+        Assert.Equal("https://x.example/p?a=1&b=2#top", Uri.UnescapeDataString(new Uri(Opened[0]).Query["?u=".Length..]));
         Assert.True(_s.Host.Log.Contains("Share open link:https://b.example/plain"));
+    }
+
+    [Fact]
+    public void With_no_public_page_the_share_panel_says_so_and_offers_no_link_while_another_link_still_shares()
+    {
+        _svc.Replies["list_share"] = $$"""[{"url":"https://a.example/?u={url}","icon":"{{_svc.Media("icon.png")}}"}]""";
+        _s.T.show_share("https://one.example", "Tell a friend");
+        _s.FramesUntil(() => Live(_s.T.area_all_item_share).Count() == 1);
+
+        _s.T.link_share_app = "";
+        _s.T.show_share();
+        _s.FramesFor(150);
+        Assert.True(Stage.Shown(_s.T.panel_share));
+        Assert.Equal(Tavrin.ShareNoLinkDefault, _s.T.txt_share_tip!.text);
+        Assert.False(Stage.Shown(_s.T.inp_link_share!.SceneObject));
+        Assert.Empty(Live(_s.T.area_all_item_share));
+
+        // A row's share button has its own link: the field and the buttons come back.
+        _s.T.show_share("https://two.example", "");
+        _s.FramesUntil(() => Live(_s.T.area_all_item_share).Count() == 1);
+        Assert.True(Stage.Shown(_s.T.inp_link_share.SceneObject));
+        Assert.Equal("https://two.example", _s.T.inp_link_share.text);
     }
 
     [Fact]

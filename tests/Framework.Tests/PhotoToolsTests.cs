@@ -50,6 +50,36 @@ public sealed class PhotoToolsTests : IDisposable
         Assert.Equal(0, Cam.PhotoInTools);
     }
 
+    // Corners of the photo as the camera's turn (a counter-clockwise quarter) and flip (upside
+    // down, before the turn) show it: (column, row from the bottom) of the source for each shown corner.
+    [Theory]
+    [InlineData(false, true, 40, 30, 0, 29, 39, 0)]
+    [InlineData(true, false, 30, 40, 0, 29, 39, 0)]
+    [InlineData(true, true, 30, 40, 0, 0, 39, 29)]
+    public void A_photo_turned_or_flipped_in_the_camera_is_worked_on_and_saved_as_it_shows(bool turn, bool flip, int w, int h,
+        int bottomLeftX, int bottomLeftY, int topRightX, int topRightY)
+    {
+        if (turn) Cam.btn_rotation_camera_photo();
+        if (flip) Cam.btn_mirror_camera_photo();
+        OpenInTools();
+        var area = Cam._rawImage_photo!.Transform;
+        Assert.Equal((0f, System.Numerics.Vector3.One), (area.LocalRotation, area.LocalScale));
+        Assert.Equal((w, h), (Shown!.Width, Shown.Height));
+        Assert.Equal(new System.Numerics.Vector2(w, h), area.Size);
+        Assert.Equal(Photo.GetPixel(bottomLeftX, bottomLeftY), Shown.GetPixel(0, 0));
+        Assert.Equal(Photo.GetPixel(topRightX, topRightY), Shown.GetPixel(w - 1, h - 1));
+
+        Cam.btn_sel_tool_photo(0);
+        Cam.slider_edit_photo!.value = 60;
+        Cam.btn_save_tool_photo();
+        Assert.Equal(Shown.Pixels, Stored.Pixels);
+        Assert.Equal((w, h), (Stored.Width, Stored.Height));
+
+        // Back in the camera, its picture is turned and flipped again.
+        _s.T.show_camera(null);
+        Assert.Equal((turn ? 90f : 0f, flip ? -1f : 1f), (area.LocalRotation, area.LocalScale.Y));
+    }
+
     [Fact]
     public void Each_move_starts_from_the_working_photo_and_cancel_goes_back()
     {

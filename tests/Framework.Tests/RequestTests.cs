@@ -91,6 +91,32 @@ public class RequestTests
         }
     }
 
+    [Theory]
+    [InlineData("list_country", 503, 2)]
+    [InlineData("list_board", 502, 2)]
+    [InlineData("get_user_by_id", 503, 2)]
+    [InlineData("login", 503, 1)]
+    [InlineData("register", 502, 1)]
+    [InlineData("list_country", 500, 1)]
+    public async Task Only_a_read_is_tried_once_more_after_the_service_said_it_is_unavailable(string function, int firstStatus, int posts)
+    {
+        var count = 0;
+        await using var http = await LoopbackServer.StartAsync(app => app.MapPost("/{**path}", () =>
+            Interlocked.Increment(ref count) == 1
+                ? Results.Text("unavailable", "text/plain", Encoding.UTF8, firstStatus)
+                : Results.Text("{\"error\":\"0\"}", "application/json", Encoding.UTF8)));
+        using var s = new Stage();
+        s.T.url = http.Url;
+        string? reply = null;
+
+        s.T.send(s.T.frm_act(function), r => reply = r);
+        FramesUntil(s, () => !Stage.Shown(s.T.panel_loading));
+        s.Host.Frame();
+
+        Assert.Equal(posts, Volatile.Read(ref count));
+        Assert.Equal(posts == 2 ? "{\"error\":\"0\"}" : null, reply);
+    }
+
     [Fact]
     public async Task A_silent_request_hands_the_reply_over_without_a_panel_and_drops_a_failure_without_a_trace()
     {

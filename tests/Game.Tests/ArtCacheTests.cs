@@ -17,9 +17,9 @@ public sealed class ArtCacheTests
         return sprites;
     }
 
-    static List<byte[]> Paint(string folder)
+    static List<byte[]> Paint(string folder, PaintCache cache)
     {
-        using var host = new HeadlessHost(folder, 1, 1280, 800);
+        using var host = new HeadlessHost(folder, 1, 1280, 800, paintings: cache);
         var built = GameScene.Build(host.Runtime);
         var pictures = new List<byte[]>();
         foreach (var s in SpritesOf(host.Runtime).Concat(built.Art.Circles).Concat(built.Art.Rewards))
@@ -39,19 +39,18 @@ public sealed class ArtCacheTests
         var folder = Directory.CreateTempSubdirectory("trays-art-").FullName;
         try
         {
-            PaintCache.Open(Path.Combine(folder, "art"), typeof(GameScene).Assembly, typeof(Trays.Framework.Tavrin).Assembly, typeof(PaintCache).Assembly);
-            var fresh = Paint(Path.Combine(folder, "a"));
-            int hits = PaintCache.Hits;
-            var kept = Paint(Path.Combine(folder, "b"));
+            using var cache = PaintCache.Open(Path.Combine(folder, "art"), typeof(GameScene).Assembly, typeof(Trays.Framework.Tavrin).Assembly, typeof(PaintCache).Assembly);
+            var fresh = Paint(Path.Combine(folder, "a"), cache);
+            int hits = cache.Hits;
+            var kept = Paint(Path.Combine(folder, "b"), cache);
 
-            Assert.True(PaintCache.Hits - hits > 50, $"{PaintCache.Hits - hits} paintings read back");
+            Assert.True(cache.Hits - hits > 50, $"{cache.Hits - hits} paintings read back");
             Assert.Equal(fresh.Count, kept.Count);
             for (int i = 0; i < fresh.Count; i++) Assert.True(fresh[i].AsSpan().SequenceEqual(kept[i]), $"picture {i} differs");
-            Assert.Empty(PaintCache.Conflicts.Keys);
+            Assert.Empty(cache.Conflicts.Keys);
         }
         finally
         {
-            PaintCache.Close();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -87,7 +87,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     }
 
     /// <summary>Opens a panel the way its button does; gives what must be in view once it has settled.</summary>
-    static Func<SceneObject?> Open(GameFixture f, string panel)
+    internal static Func<SceneObject?> Open(GameFixture f, string panel)
     {
         var t = f.Scene.Tavrin;
         var g = f.Game;
@@ -151,7 +151,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     /// Runs frames until every exchange has its answer and nothing has been asked for a while of
     /// game time (the promotion's countdown included): what the panel brought has played out.
     /// </summary>
-    static void Settle(GameFixture f, WatchedNetwork net)
+    internal static void Settle(GameFixture f, WatchedNetwork net)
     {
         double quietFrom = f.Host.Runtime.Clock.Time;
         for (int i = 0; i < 4000; i++)
@@ -200,7 +200,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     }
 
     /// <summary>Real HTTP that knows whether any exchange is still on its way.</summary>
-    sealed class WatchedNetwork : INetwork
+    internal sealed class WatchedNetwork : INetwork
     {
         static readonly HttpNetwork Http = new();
         readonly List<WebExchange> _sent = new();
@@ -218,7 +218,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     }
 
     /// <summary>A camera that keeps sending new pictures, a few to every 300 headless frames, for as long as it is open.</summary>
-    sealed class SteadyCamera : ICameras
+    internal sealed class SteadyCamera : ICameras
     {
         public IReadOnlyList<CameraDevice> Devices { get; } = [new("Test camera", true)];
         public ICameraPicture Open(string deviceName) => new Picture(deviceName);

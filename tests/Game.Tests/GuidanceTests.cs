@@ -21,7 +21,10 @@ public class GuidanceTests
 
         again.Host.Key(KeyCode.F1);
         Assert.True(game.panel_game_help!.ActiveSelf);
-        Assert.Equal(new[] { "UpArrow", "RightArrow", "K", "DownArrow", "Space", "Return", "W", "D", "S", "A" }, game.txt_help_key.Select(t => t.text));
+        Assert.Equal(new[] { "↑", "→", "K", "↓", "Space", "Enter", "W", "D", "S", "A" }, game.txt_help_key.Select(t => t.text));
+        Assert.Equal("Esc", game.txt_help_escape!.text);
+        // A lone arrow is drawn a size up from the words beside it.
+        Assert.True(game.txt_help_key[0].FontSize > game.txt_help_key[4].FontSize);
         Assert.Same(pad.list_button_help, g.NavigationList);
         again.Host.Key(KeyCode.Slash); // the "?" key closes it again
         Assert.False(game.panel_game_help.ActiveSelf);
@@ -121,6 +124,10 @@ public class GuidanceTests
             f.Game.btn_change_status_color_mark();
             Assert.Equal(1, f.Host.Runtime.Prefs.GetInt("is_color_mark", 0));
             Assert.Equal("Marks on", f.Game.txt_setting_color_mark!.text);
+            // Turned on, it says what the signs are; each sits on a disc of its piece's colour.
+            Assert.True(f.Scene.Tavrin.panel_msg!.ActiveInHierarchy);
+            Assert.Equal("Colour marks", f.Scene.Tavrin.msg_title!.text);
+            Assert.All(pieces, p => Assert.Equal(p.t_type[p.get_type()].Color, p.img_mark_badge[p.get_type()]!.Color));
             // Each piece shows its mark on its own layer, and different colours show different marks.
             Assert.All(pieces, p => Assert.True(p.img_mark[p.get_type()]!.SceneObject.ActiveInHierarchy));
             Assert.Equal(3, pieces.Select(p => p.img_mark[p.get_type()]!.Sprite).Distinct().Count());

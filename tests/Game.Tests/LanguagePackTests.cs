@@ -60,6 +60,8 @@ public sealed class LanguagePackTests
         var keys = g.Scene.Tavrin.lang!.key.ToHashSet();
         keys.UnionWith(ScanLookups("src/Framework"));
         keys.UnionWith(Scan("src/Service", ServiceKey));
+        // Key names, looked up through their table.
+        keys.UnionWith(Trays.Framework.KeyDisplayNames.TextKeys.Select(k => k.key));
         return keys;
     }
 

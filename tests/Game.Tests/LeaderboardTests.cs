@@ -126,6 +126,21 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, "No scores yet. A game that ends with points goes on the board.")]
+    [InlineData(false, "No scores yet. Sign in, then finish a game with points to be the first.")]
+    public async Task An_empty_board_after_a_game_at_0_says_why_that_game_is_not_on_it(bool signed_in, string said)
+    {
+        var player = signed_in ? await SignUp("Cy") : ("", "");
+        using var f = Game(player);
+        f.Game.show_game_over();
+        f.Host.Advance(1);
+        Assert.Empty(f.Game.score_queue.items()); // a 0 is not sent
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Hud.BoardButton.SceneObject));
+        Until(f, () => f.Game.txt_board_status!.text.StartsWith("No scores", StringComparison.Ordinal));
+        Assert.Equal(said, f.Game.txt_board_status!.text);
+    }
+
     [Fact]
     public async Task A_score_made_while_the_service_is_down_is_kept_and_reaches_the_board_at_the_next_start()
     {
@@ -177,6 +192,12 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Until(f, () => f.Scores.txt_hight_scores.text == "40");
         Assert.Equal(7, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
         Assert.Equal(["Ann:40"], await ServiceRows(1));
+        // This machine's better best goes up on an exchange of its own, which the queue does not show.
+        for (int i = 0; i < 400 && (await ServiceRows(2)).Length == 0; i++)
+        {
+            f.Host.Advance(0.05);
+            await Task.Delay(10);
+        }
         Assert.Equal(["Ann:7"], await ServiceRows(2));
     }
 

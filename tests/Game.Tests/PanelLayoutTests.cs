@@ -53,14 +53,15 @@ public sealed class PanelLayoutTests
         f.Game.btn_show_help();
         f.Host.Advance(0.2);
         var card = f.Game.panel_game_help!.FindDescendant("Card")!;
-        var rows = f.Game.GetComponent<Trays.Puzzle.Game_pad>()!.list_button_help.Skip(1).Select(b => b.SceneObject).ToList();
+        // The close and how-to-play buttons first, then the rows.
+        var rows = f.Game.GetComponent<Trays.Puzzle.Game_pad>()!.list_button_help.Skip(2).Select(b => b.SceneObject).ToList();
         Assert.Equal(14, rows.Count);
         AssertRowsFit(card, rows, w, h);
 
         // Down through every row and round to the close button, then up from the last row: the
         // highlighted row is whole in the list's view each time.
         var pad = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
-        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 1).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count)))
+        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 2).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count)))
         {
             f.Host.Key(key);
             f.Host.Frame();
@@ -68,7 +69,7 @@ public sealed class PanelLayoutTests
             if (!rows.Contains(focused)) continue;
             Assert.True(BoxOf(focused).Within(ViewOf(focused)), $"{BoxOf(focused)} out of {ViewOf(focused)} at {w}x{h}");
         }
-        Assert.Equal(1, pad.HighlightedIndex);
+        Assert.Equal(2, pad.HighlightedIndex);
     }
 
     [Theory]

@@ -86,6 +86,28 @@ public class ShellTests
     }
 
     [Fact]
+    public void With_nothing_to_shake_the_vibration_switch_says_what_it_needs_and_keeps_the_setting()
+    {
+        using var f = new GameFixture();
+        f.Host.Device.CanVibrate = false; // a desktop without a gamepad
+        f.Game.btn_show_setting();
+        f.Host.Frame();
+        Assert.False(f.Scene.Shell.VibrateSwitch.interactable);
+        Assert.Equal("Needs a gamepad", f.Game.txt_setting_vibrate!.text);
+        Tap(f, f.Scene.Shell.VibrateSwitch);
+        Assert.True(f.Game.is_vibrate);
+        Assert.Equal(0, f.Host.Runtime.Prefs.GetInt("is_vibrate", 0));
+
+        // A gamepad plugged in: the switch is back as it was, on.
+        f.Game.btn_close_setting();
+        f.Host.Device.CanVibrate = true;
+        f.Game.btn_show_setting();
+        f.Host.Frame();
+        Assert.True(f.Scene.Shell.VibrateSwitch.interactable);
+        Assert.Equal("Vibration on", f.Game.txt_setting_vibrate!.text);
+    }
+
+    [Fact]
     public void Choosing_the_mode_in_use_only_closes_the_panel()
     {
         using var f = new GameFixture();
@@ -114,7 +136,18 @@ public class ShellTests
 
         Tap(f, f.Scene.Hud.ModeButtonPortrait);
         Assert.Equal("42", f.Scores.txt_box_mode_game_scores[2].text);
+        // A game under way: asked first. Keeping it changes nothing and leaves the mode panel open.
         Tap(f, f.Scene.Shell.ModeButtons[2]);
+        Assert.True(f.Game.panel_game_confirm!.ActiveSelf);
+        Assert.Equal("Change the mode?", f.Game.txt_confirm_title!.text);
+        Tap(f, f.Scene.Prompts.Keep);
+        Assert.True(f.Game.panel_game_mode.ActiveSelf);
+        Assert.Equal(1, f.Game.game_mode);
+        Assert.NotEmpty(f.Trays[4].list_tomb);
+
+        Tap(f, f.Scene.Shell.ModeButtons[2]);
+        Tap(f, f.Scene.Prompts.StartNew);
+        Assert.False(f.Game.panel_game_confirm.ActiveSelf);
         Assert.False(f.Game.panel_game_mode.ActiveSelf);
         Assert.Equal(2, f.Game.game_mode);
         Assert.All(f.Trays, t => Assert.Empty(t.list_tomb));

@@ -191,6 +191,27 @@ public abstract class AccountTests<TService>(TService service) : IClassFixture<T
     }
 
     [SkippableFact]
+    public async Task Signing_out_ends_that_device_s_session_only_and_may_be_repeated()
+    {
+        var user = NewUser();
+        await service.RegisterAsync(user, "pass-word-1");
+        var leaving = await service.LoginAsync(user, "pass-word-1");
+        var staying = await service.LoginAsync(user, "pass-word-1");
+        var id = (string)leaving["user_id"]!;
+
+        async Task<string> UpdateWith(JsonNode login) => (await service.PostAsync("update_account", FormEncoding.UrlEncoded,
+            ("user_id", id), ("token", (string)login["token"]!), ("status", "here"))).Msg();
+
+        var first = await service.PostAsync("logout", FormEncoding.UrlEncoded, ("user_id", id), ("token", (string)leaving["token"]!));
+        var again = await service.PostAsync("logout", FormEncoding.UrlEncoded, ("user_id", id), ("token", (string)leaving["token"]!));
+
+        Assert.Equal(("0", "msg_signed_out"), (first.Error(), first.Msg()));
+        Assert.Equal(first.ToJsonString(), again.ToJsonString());
+        Assert.Equal("msg_not_signed_in", await UpdateWith(leaving));
+        Assert.NotEqual("msg_not_signed_in", await UpdateWith(staying));
+    }
+
+    [SkippableFact]
     public async Task A_temporary_password_expires()
     {
         var user = NewUser();

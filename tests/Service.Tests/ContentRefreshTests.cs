@@ -27,16 +27,18 @@ public sealed class ContentRefreshTests
             Assert.Equal("0", (await SubmitAsync(old, id, token, 150)).Error());
             await old.Host.StopAsync();
 
-            // What an older release left: fewer languages, older texts, no content version at all.
+            // What an older release left: fewer languages, older texts, no content version at all,
+            // and the outbox as it was before recovery mails named their account.
             var schemaBefore = backend == Backend.Sqlite
-                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 1};"
-                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 1};";
+                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 2};"
+                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 2};";
             await ExecuteAsync(old, """
                 DELETE FROM language WHERE key NOT IN ('en', 'fr');
                 UPDATE language SET lang_framework = '{"lost_connect":"Connection gone"}' WHERE key = 'en';
                 DELETE FROM music_track WHERE id = '3';
                 UPDATE promotion SET tip = 'An old tip';
                 DROP TABLE content_version;
+                ALTER TABLE mail_outbox DROP COLUMN recovery_account;
                 """ + schemaBefore);
 
             await second.InitializeAsync();

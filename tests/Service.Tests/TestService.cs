@@ -48,6 +48,17 @@ public class TestService : IAsyncLifetime
     public static TestService SharingStoreWith(TestService other, Action<ServiceOptions> configure) =>
         new(configure, other);
 
+    /// <summary>A service on a data folder the caller made and removes.</summary>
+    public static TestService InFolder(string dataDir, Action<ServiceOptions> configure) => new(configure, dataDir);
+
+    TestService(Action<ServiceOptions> configure, string dataDir)
+    {
+        _configure = configure;
+        Backend = Backend.Sqlite;
+        DataDir = dataDir;
+        _ownsDataDir = false;
+    }
+
     TestService(Action<ServiceOptions> configure, TestService other)
     {
         _configure = configure;
@@ -76,7 +87,8 @@ public class TestService : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
+        // A start that failed left no host; its own exception is the one to see.
+        if (Host is not null) await Host.DisposeAsync();
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         if (Postgres is not null) await TestDatabase.DropSchemaAsync(Postgres);

@@ -176,6 +176,23 @@ public partial class Tavrin
         delete_data_user_login();
     }
 
+    /// <summary>
+    /// Enter in a field goes on to the next field, and in the last one sends the form, as
+    /// pressing Done does; the first field has the keyboard when the form opens.
+    /// </summary>
+    InputField? chain_form_fields(Button? done)
+    {
+        var fields = form_rows().Select(r => r.inp_val).Where(f => f is { SceneObject.ActiveSelf: true }).Cast<InputField>().ToList();
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var next = i + 1 < fields.Count ? fields[i + 1] : null;
+            fields[i].OnSubmit.RemoveAllListeners();
+            if (next != null) fields[i].OnSubmit.AddListener(_ => next.Select());
+            else if (done != null) fields[i].OnSubmit.AddListener(_ => done.Press());
+        }
+        return fields.Count > 0 ? fields[0] : null;
+    }
+
     /// <summary>Takes a photo as the avatar the next update sends.</summary>
     public void set_data_field_avatar_for_update_user(Texture photo)
     {
@@ -195,12 +212,18 @@ public partial class Tavrin
 
     void hand_form_to_gamepad(Button? done)
     {
-        if (type_app != TypeApp.Game || game_pad is not { } pad) return;
-        set_gamepad_in_framework_step(true);
-        if (button_box_close?.GetComponent<Button>() is { } close_btn) pad.add_button_framework_gamepad(close_btn);
-        foreach (var row in form_rows())
-            foreach (var btn in row.SceneObject.GetComponentsInChildren<Button>())
-                if (btn.SceneObject.ActiveInHierarchy) pad.add_button_framework_gamepad(btn);
-        if (done != null) pad.add_button_framework_gamepad(done);
+        var first = chain_form_fields(done);
+        if (type_app == TypeApp.Game && game_pad is { } pad)
+        {
+            set_gamepad_in_framework_step(true);
+            if (button_box_close?.GetComponent<Button>() is { } close_btn) pad.add_button_framework_gamepad(close_btn);
+            foreach (var row in form_rows())
+                foreach (var btn in row.SceneObject.GetComponentsInChildren<Button>())
+                    if (btn.SceneObject.ActiveInHierarchy) pad.add_button_framework_gamepad(btn);
+            if (done != null) pad.add_button_framework_gamepad(done);
+        }
+        // A form that starts with a field takes the typing at once; one that starts with the
+        // avatar (the update form) stays at its top.
+        if (first != null && form_rows().FirstOrDefault()?.inp_val == first) Runtime.Events.SetSelected(first.SceneObject);
     }
 }

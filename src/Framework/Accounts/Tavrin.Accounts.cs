@@ -43,7 +43,20 @@ public partial class Tavrin
         s_data_user_login = prefs.GetString("data_user_login", "");
         s_id_user_login = prefs.GetString("id_user_login", "");
         s_password_user_login = prefs.GetString("password_user_login", "");
+        if (check_file_exist(token_file) && read_token() is null)
+        {
+            // A token that cannot be read would fail every signed-in call: better signed out, and said.
+            Runtime.Log.Warning($"File \"{token_file}\" could not be read as a sign-in token; it is removed and the player is signed out");
+            delete_file(token_file);
+            delete_data_user_login();
+        }
         check_btn_login();
+    }
+
+    partial void back_panels_accounts_step(List<BackPanel> panels)
+    {
+        foreach (var panel in new[] { panel_account_login, panel_account_lost_password })
+            if (panel != null) panels.Add(new BackPanel(panel, () => panel.SetActive(false)));
     }
 
     // Erasing all data forgets a name registered since start too.
@@ -77,6 +90,14 @@ public partial class Tavrin
             set_gamepad_in_framework_step(true);
             if (panel_account_login is { ActiveSelf: true }) add_panel_buttons_to_gamepad(panel_account_login);
         }
+        // Typing goes into the form at once: the name, or the password when the name is known.
+        if (panel_account_login is { ActiveSelf: true })
+            focus_field(inp_login_username is { text.Length: > 0 } ? inp_login_password : inp_login_username);
+    }
+
+    void focus_field(InputField? field)
+    {
+        if (field != null) Runtime.Events.SetSelected(field.SceneObject);
     }
 
     /// <summary>Shows the login password in plain text, or masks it again.</summary>
@@ -156,6 +177,14 @@ public partial class Tavrin
     /// <summary>Signs out on this device: the sign-in fields and keys, the token and the cached avatar.</summary>
     public void delete_data_user_login()
     {
+        // The service ends the session too, so the token is worth nothing wherever a copy of it lies.
+        if (s_id_user_login.Length > 0 && read_token() is { Length: > 0 } token)
+        {
+            var frm = frm_act("logout");
+            frm.AddField("user_id", s_id_user_login);
+            frm.AddField("token", token);
+            send_and_forget(frm);
+        }
         s_data_user_login = "";
         s_id_user_login = "";
         s_password_user_login = "";
@@ -192,6 +221,7 @@ public partial class Tavrin
             set_gamepad_in_framework_step(true);
             add_panel_buttons_to_gamepad(panel_account_lost_password);
         }
+        focus_field(inp_lost_password);
     }
 
     public void get_passowrd()
@@ -219,11 +249,17 @@ public partial class Tavrin
     internal void act_after_sel_lang_login(string s_data) => show_login();
 
     /// <summary>The session token of the sign-in, or "" when there is none; the app's own signed-in requests carry it.</summary>
-    public string get_token_user_login()
+    public string get_token_user_login() => read_token() ?? "";
+
+    /// <summary>The saved token, "" when there is none, or null when the file holds something that is not one.</summary>
+    string? read_token()
     {
         if (!check_file_exist(token_file)) return "";
-        try { return Encoding.UTF8.GetString(Runtime.Files.ReadAllBytes(token_file)).Trim(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+        string text;
+        try { text = Encoding.UTF8.GetString(Runtime.Files.ReadAllBytes(token_file)).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // The service's tokens are URL-safe base64.
+        return text.Length is > 0 and <= 200 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? text : null;
     }
 
     void save_token(string token)

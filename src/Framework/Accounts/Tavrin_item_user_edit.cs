@@ -44,8 +44,12 @@ public class Tavrin_item_user_edit : Component
                 if (img_view_pass != null) img_view_pass.Sprite = icon_view_pass;
                 show_input(InputContentType.Password, s_val);
                 return;
-            case "4" or "8":
+            case "4":
                 show_input(InputContentType.Number, s_val);
+                return;
+            // A phone number keeps its "+" and spaces: a digits-only entry drops the country prefix unseen.
+            case "8":
+                show_input(InputContentType.Phone, s_val);
                 return;
             case "5":
                 show_input(InputContentType.Email, s_val);

@@ -124,8 +124,10 @@ public partial class Tavrin
     {
         // The app's own page moves with the server it is on.
         var old_host = url_host_localhost.TrimEnd('/') + "/";
-        if (link_share_app.StartsWith(old_host, StringComparison.OrdinalIgnoreCase))
-            link_share_app = base_address.TrimEnd('/') + "/" + link_share_app[old_host.Length..];
+        string moved(string link) => link.StartsWith(old_host, StringComparison.OrdinalIgnoreCase)
+            ? base_address.TrimEnd('/') + "/" + link[old_host.Length..] : link;
+        link_share_app = moved(link_share_app);
+        link_own_page = moved(link_own_page);
         url_host_localhost = base_address;
         if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
     }
@@ -135,6 +137,8 @@ public partial class Tavrin
     {
         foreach (var img in emp_change_color)
             if (img != null) img.Color = col_sel;
+        // The keyboard's focus ring is the highlight too.
+        Runtime.Events.FocusColor = col_sel;
     }
 
     public void set_color(Color32 color_change)

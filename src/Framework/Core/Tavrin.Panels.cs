@@ -31,6 +31,8 @@ public partial class Tavrin
     public Text? txt_search_tip;
     internal RequestForm? frm_search_temp;
     internal Action<string>? act_search_temp;
+    // Whether a press beside the list box's card closes it: for lists that hold nothing typed.
+    bool box_closes_outside;
 
     // Message panel.
 
@@ -110,6 +112,15 @@ public partial class Tavrin
             img_box_icon.Color = Color.Black;
         }
         act_close = null;
+        box_closes_outside = false;
+    }
+
+    /// <summary>The list box now shown closes, as by its close button, when the player presses beside it.</summary>
+    internal void close_box_on_outside() => box_closes_outside = true;
+
+    public void btn_box_outside()
+    {
+        if (box_closes_outside && panel_box is { ActiveInHierarchy: true }) hide_box();
     }
 
     void set_box_buttons(bool close_shown, bool search_shown)

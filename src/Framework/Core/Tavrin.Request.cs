@@ -38,10 +38,29 @@ public partial class Tavrin
         StartTask(act_send(frm, visible: false));
     }
 
+    /// <summary>
+    /// The functions that only read: asking twice does nothing the first did not. Everything else
+    /// (a login too: a second one can end another session and counts against the limits) is sent once.
+    /// </summary>
+    internal static readonly HashSet<string> read_only_functions = new(StringComparer.Ordinal)
+    {
+        "list_country", "download_lang", "dowwnload_lang_by_key", "list_share", "list_app_tavrin", "load_ads",
+        "list_music_game", "show_register", "get_user_by_id", "list_board",
+    };
+
+    /// <summary>How long a read waits before its one retry, long enough for a proxy to take a stopping instance out.</summary>
+    internal const double read_retry_delay = 0.5;
+
     IEnumerator act_send(RequestForm frm, bool visible)
     {
         var post = Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
         yield return post;
+        if (post.Error != null && post.MayRetry && read_only_functions.Contains(frm.Values("function").FirstOrDefault() ?? ""))
+        {
+            yield return Wait.Seconds(read_retry_delay);
+            post = Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
+            yield return post;
+        }
         if (post.Error == null)
         {
             if (visible) hide_loading();
@@ -54,6 +73,14 @@ public partial class Tavrin
             hide_loading();
             if (model_app == ModelApp.Develope) show_msg("Error", post.Error, Msg_Icon.Error);
         }
+    }
+
+    /// <summary>Posts the form and forgets it: for a call whose reply changes nothing here.</summary>
+    internal void send_and_forget(RequestForm frm) => StartTask(act_send_and_forget(frm));
+
+    IEnumerator act_send_and_forget(RequestForm frm)
+    {
+        yield return Runtime.Net.Post(get_url(), frm, ReplyKind.Json);
     }
 
     public const string RetryKey = "server_retry", RetryDefault = "Try again";

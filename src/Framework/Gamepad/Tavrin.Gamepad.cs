@@ -18,6 +18,16 @@ public partial class Tavrin
         game.framework_panels_closed();
     }
 
+    partial void back_panels_gamepad_step(List<BackPanel> panels)
+    {
+        if (game_pad is not { panel_gamepad: { } panel } game) return;
+        panels.Add(new BackPanel(panel, () =>
+        {
+            game.close_setting_gamepad();
+            panel.SetActive(false);
+        }));
+    }
+
     partial void set_gamepad_in_framework_step(bool is_in_framework) => game_pad?.set_gamepad_in_framework(is_in_framework);
 
     /// <summary>Opens the gamepad mapping panel.</summary>

@@ -84,6 +84,9 @@ public partial class Tavrin_game
             return;
         }
         is_gamepad_framework = false;
+        // The keys go back to the game: a button of the list left focused would keep Enter and Space.
+        if (Runtime.Events.Selected?.GetComponent<Button>() is { } focused && list_button_framwork?.Contains(focused) == true)
+            Runtime.Events.SetSelected(null);
     }
 
     static bool is_shown(List<Button>? list)
@@ -102,9 +105,25 @@ public partial class Tavrin_game
         set_nav_color(list[index_button_framwork], highlight_color);
     }
 
+    /// <summary>
+    /// The highlight is the keyboard focus: where Tab or a click put the focus on a button of the
+    /// list, the keys go on from there.
+    /// </summary>
+    void follow_focus()
+    {
+        var list = list_button_framwork;
+        if (list == null || Runtime.Events.Selected?.GetComponent<Button>() is not { } focused) return;
+        var i = list.IndexOf(focused);
+        if (i < 0 || i == index_button_framwork) return;
+        reset_all_btn_framework();
+        index_button_framwork = i;
+        set_nav_color(focused, highlight_color);
+    }
+
     /// <summary>The slot keys on the open panel: move the highlight, press it, or go back.</summary>
     void navigate(InputState input)
     {
+        follow_focus();
         var list = list_button_framwork;
         if (slot_down(input, 0) || slot_down(input, 2)) move_highlight(-1);
         if (slot_down(input, 3) || slot_down(input, 1)) move_highlight(+1);
@@ -129,6 +148,16 @@ public partial class Tavrin_game
         set_nav_color(list[i], highlight_color);
     }
 
+    /// <summary>Moves the highlight to a button of the open panel's list; one not in it changes nothing.</summary>
+    internal void highlight_framework_button(Button btn)
+    {
+        var i = list_button_framwork?.IndexOf(btn) ?? -1;
+        if (!is_gamepad_framework || i < 0) return;
+        reset_all_btn_framework();
+        index_button_framwork = i;
+        show_highlight();
+    }
+
     Color highlight_color => tavrin != null ? (Color)tavrin.color_highlight : Color.White;
 
     void reset_all_btn_framework()
@@ -143,17 +172,16 @@ public partial class Tavrin_game
         if (btn == null || btn.IsDestroyed || nav_image(btn) is not { } img) return;
         var rest = rest_colors.GetValue(img, i => new StrongBox<Color>(i.Color));
         img.Color = color ?? rest.Value;
-        // A highlight scrolled out of its list would leave the player pressing blind.
-        if (color != null) ScrollView.RevealInView(btn.SceneObject);
+        // The keyboard focus goes with the highlight (which scrolls it into view), so Tab, Enter
+        // and the focus ring agree with the slot keys.
+        if (color != null && btn.SceneObject.ActiveInHierarchy) Runtime.Events.SetSelected(btn.SceneObject);
     }
 
     /// <summary>
     /// The image that shows a button's navigation state: its focus ring when the scene gave it
     /// one (a child named <see cref="FocusRingName"/>), else the button's own image.
     /// </summary>
-    static Image? nav_image(Button btn) =>
-        btn.SceneObject.FindDescendant(FocusRingName)?.GetComponent<Image>()
-        ?? btn.TargetGraphic as Image ?? btn.GetComponent<Image>();
+    static Image? nav_image(Button btn) => btn.FocusRing ?? btn.TargetGraphic as Image ?? btn.GetComponent<Image>();
 
-    public const string FocusRingName = "Gamepad_focus";
+    public const string FocusRingName = Kit.FocusRingName;
 }

@@ -128,12 +128,9 @@ public partial class Tavrin_game : Component
     bool slot_down(InputState input, int slot)
     {
         var key = key_code_gamepad[slot];
-        if (key == KeyCode.None || !input.GetKeyDown(key)) return false;
-        // While a text field has the keyboard, typed letters are text, not gamepad slots.
-        return key >= KeyCode.Mouse0 || !typing_in_field();
+        // A focused text field has already taken the keys typed into it.
+        return key != KeyCode.None && input.GetKeyDown(key);
     }
-
-    bool typing_in_field() => Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
 
     void dispatch(InputState input)
     {
@@ -162,10 +159,10 @@ public partial class Tavrin_game : Component
                 check_duplicate_buttons(code);
                 if (Text_set_gamepad_name != null)
                 {
-                    Text_set_gamepad_name.text = name;
+                    show_key_name(Text_set_gamepad_name, code);
                     Text_set_gamepad_name.Color = CapturedColor;
                 }
-                set_slot_text(index_setup_gamepad, name);
+                set_slot_text(index_setup_gamepad, code);
                 key_code_gamepad[index_setup_gamepad] = code;
                 Runtime.Prefs.SetString("gamepad_" + index_setup_gamepad, name);
                 reset_status_gamepad();
@@ -209,7 +206,7 @@ public partial class Tavrin_game : Component
             if (key_code_gamepad[slot] != key) continue;
             key_code_gamepad[slot] = KeyCode.None;
             Runtime.Prefs.DeleteKey("gamepad_" + slot);
-            set_slot_text(slot, "None");
+            set_slot_text(slot, KeyCode.None);
         }
     }
 
@@ -232,9 +229,26 @@ public partial class Tavrin_game : Component
         if (slot_button(slot) is { } b) ScrollView.RevealInView(b.SceneObject);
     }
 
-    void set_slot_text(int slot, string text)
+    /// <summary>A key as the panel shows it, in the player's language; the store keeps the code's own name.</summary>
+    public string display_name(KeyCode code) => KeyDisplayNames.Of(code, (key, english) => tavrin?.get_text(key, english) ?? english);
+
+    void set_slot_text(int slot, KeyCode code)
     {
-        if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) t.text = text;
+        if (slot_button(slot)?.SceneObject.GetComponentInChildren<Text>() is { } t) show_key_name(t, code);
+    }
+
+    // The size each key-name text was built with: an arrow alone is drawn larger than that, the
+    // font's arrows being as small as its lower-case letters.
+    readonly ConditionalWeakTable<Text, StrongBox<float>> key_text_sizes = new();
+    const float SymbolScale = 1.5f;
+
+    /// <summary>Shows a key's name in a text, a lone symbol ("↑") a size up so it reads as well as a word.</summary>
+    public void show_key_name(Text text, KeyCode code)
+    {
+        var size = key_text_sizes.GetValue(text, t => new StrongBox<float>(t.FontSize)).Value;
+        var name = display_name(code);
+        text.text = name;
+        text.FontSize = name.Length == 1 && !char.IsLetterOrDigit(name[0]) ? size * SymbolScale : size;
     }
 
     /// <summary>Starts capturing a key for one slot; the settings panel's slot buttons call it.</summary>
@@ -248,11 +262,13 @@ public partial class Tavrin_game : Component
             img_icon_func_gamepad.Sprite = sp_icon_func_gamepad[index_btn];
         if (Text_set_gamepad_name != null)
         {
-            Text_set_gamepad_name.text = KeyCodeNames.NameOf(key_code_gamepad[index_btn]);
+            show_key_name(Text_set_gamepad_name, key_code_gamepad[index_btn]);
             Text_set_gamepad_name.Color = WaitingColor;
         }
         is_setup_gamepad = true;
         panel_setup_button_gamepad?.SetActive(true);
+        // The next key is the slot's: a focused button must not take Enter or Space for itself.
+        Runtime.Events.LeaveFocus();
     }
 
     void act_done_edit_gamepad()
@@ -273,6 +289,7 @@ public partial class Tavrin_game : Component
             obj_btn_set_default?.SetActive(true);
         }
         else is_setup_gamepad = false;
+        if (!is_setup_gamepad && is_gamepad_framework) show_highlight();
     }
 
     public void btn_edit_all_gamepad()
@@ -292,7 +309,7 @@ public partial class Tavrin_game : Component
         for (int slot = 0; slot < SlotCount; slot++)
         {
             Runtime.Prefs.DeleteKey("gamepad_" + slot);
-            set_slot_text(slot, KeyCodeNames.NameOf(DefaultKeys[slot]));
+            set_slot_text(slot, DefaultKeys[slot]);
         }
         panel_setup_button_gamepad?.SetActive(false);
     }
@@ -302,7 +319,7 @@ public partial class Tavrin_game : Component
     {
         panel_setup_button_gamepad?.SetActive(false);
         reset_status_gamepad();
-        for (int slot = 0; slot < SlotCount; slot++) set_slot_text(slot, KeyCodeNames.NameOf(key_code_gamepad[slot]));
+        for (int slot = 0; slot < SlotCount; slot++) set_slot_text(slot, key_code_gamepad[slot]);
         is_gamepad = false;
         is_setup_gamepad = false;
         is_in_setting_gamepad = true;

@@ -31,7 +31,7 @@ public class Tavrin_lang : Component
     public string[] setting_key_prefixes = Array.Empty<string>();
 
     static readonly string[] framework_setting_keys =
-        ["lang", "lang_name", "data_user_login", "id_user_login", "password_user_login", "login_username", "leng_img_photo"];
+        ["lang", "lang_name", "data_user_login", "id_user_login", "password_user_login", "login_username", "leng_img_photo", Tavrin_game.MusicIdKey];
 
     static readonly string[] framework_setting_prefixes = ["gamepad_", "name_photo_"];
 
@@ -133,41 +133,53 @@ public class Tavrin_lang : Component
     internal void act_list_lang(string data)
     {
         if (cr == null || !TryParse(data, JsonValueKind.Array, out var list)) return;
-        cr.show_list_box_no_close(cr.get_text("sel_lang_app", "Choose your language and country"), icon);
+        // With its close button, and closed by a press beside it too: a player who only came to
+        // look need not pick a language to get out.
+        cr.show_list_box(cr.get_text("sel_lang_app", "Choose your language and country"), icon);
+        cr.close_box_on_outside();
         var gamepad = cr.type_app == TypeApp.Game ? GetComponent<Tavrin_game>() : null;
         gamepad?.set_gamepad_in_framework(true);
+        Button? current = null;
         if (cr.item_app_prfab != null && cr.area_body_box != null)
         {
             foreach (var element in list.EnumerateArray())
             {
                 if (element.ValueKind != JsonValueKind.Object) continue;
-                add_row(element, gamepad);
+                if (add_row(element, gamepad) is { } now) current = now;
             }
         }
         cr.scrollbar_box_list_go_top();
+        // The keys start on the language in use, which scrolls into view with them.
+        if (current != null) gamepad?.highlight_framework_button(current);
     }
 
-    void add_row(JsonElement element, Tavrin_game? gamepad)
+    /// <summary>Adds a row; gives back its button when it is the language in use.</summary>
+    Button? add_row(JsonElement element, Tavrin_game? gamepad)
     {
         var clone = cr!.item_app_prfab!.Instantiate(cr.area_body_box!.SceneObject);
         clone.Transform.LocalScale = System.Numerics.Vector3.One;
         var row = clone.GetComponent<Tavrin_item_app>();
-        if (row == null) return;
+        if (row == null) return null;
         if (row.txt_name != null) row.txt_name.text = Value(element, "name");
         row.type = 2;
         row.s_data = Value(element, "key");
         row.btn_share?.SetActive(false);
         row.btn_link?.SetActive(false);
         row.btn_download?.SetActive(false);
-        if (Value(element, "sel") == "1" && clone.GetComponent<Image>() is { } background)
+        bool sel = Value(element, "sel") == "1";
+        if (sel && clone.GetComponent<Image>() is { } background)
         {
             background.Color = cr.color_highlight;
             // Dark words on the highlight are hard to read.
             if (row.txt_name != null) row.txt_name.Color = Theme.TextOnAccent;
         }
+        // A tint alone reads as the keys' highlight to some: the tick says "in use".
+        row.img_current?.SceneObject.SetActive(sel);
         var url = Value(element, "icon");
         if (url.Length > 0 && row.img_icon != null) cr.get_img(url, row.img_icon);
-        if (gamepad != null && clone.GetComponentInChildren<Button>() is { } btn) gamepad.add_button_framework_gamepad(btn);
+        var btn = clone.GetComponentInChildren<Button>();
+        if (gamepad != null && btn != null) gamepad.add_button_framework_gamepad(btn);
+        return sel ? btn : null;
     }
 
     internal void act_load_data_lang(string data)

@@ -36,6 +36,27 @@ static class PhotoPixels
     }
 
     /// <summary>
+    /// The picture as a picture area shows it with an exact counter-clockwise quarter turn and,
+    /// before the turn, an upside-down flip: the turn gives a height × width result.
+    /// </summary>
+    public static Texture AsShown(Texture source, bool turned, bool flipped)
+    {
+        if (!turned) return flipped ? FlipRows(source) : source;
+        int w = source.Width, h = source.Height;
+        var result = new Texture(h, w);
+        var from = MemoryMarshal.Cast<byte, uint>(source.Pixels.AsSpan());
+        var to = MemoryMarshal.Cast<byte, uint>(result.Pixels.AsSpan());
+        // Source (column i, row j) lands on (h − 1 − j, i) when turned, on (j, i) when flipped first.
+        for (int j = 0; j < h; j++)
+        {
+            int column = flipped ? j : h - 1 - j;
+            for (int i = 0; i < w; i++) to[i * h + column] = from[j * w + i];
+        }
+        result.Apply();
+        return result;
+    }
+
+    /// <summary>
     /// Opaque pixels get <paramref name="offset"/> on each colour channel; others are copied. The
     /// channel's new byte depends on its old byte only, so the float steps run once per byte value.
     /// </summary>

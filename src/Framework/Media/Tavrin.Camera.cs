@@ -31,6 +31,13 @@ public partial class Tavrin
         else close();
     }
 
+    partial void back_panels_media_step(List<BackPanel> panels)
+    {
+        if (camera_photo is not { } camera) return;
+        if (camera.panel_camera != null) panels.Add(new BackPanel(camera.panel_camera, camera.close));
+        if (camera.panel_box_grid is { } grid) panels.Add(new BackPanel(grid, () => grid.SetActive(false)));
+    }
+
     partial void load_camera_step() => camera_photo?.load_camera();
 
     partial void close_camera_step() => camera_photo?.close();

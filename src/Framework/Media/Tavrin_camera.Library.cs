@@ -101,9 +101,14 @@ public partial class Tavrin_camera
         panel_camera?.SetActive(true);
         hide_list_img();
         if (tex_photo == null) return;
+        // The picture area still carries the camera's turn and flip. The photo is worked on as it
+        // shows, in an upright area, so what is saved is what the player saw.
+        tex_photo = PhotoPixels.AsShown(tex_photo, isCameraRotation, isCameraMirror);
         tex_original_photo = tex_photo;
         if (_rawImage_photo != null)
         {
+            _rawImage_photo.Transform.LocalRotation = 0;
+            _rawImage_photo.Transform.LocalScale = System.Numerics.Vector3.One;
             _rawImage_photo.Texture = tex_photo;
             _rawImage_photo.Enabled = true;
             _rawImage_photo.Transform.Size = new System.Numerics.Vector2(tex_photo.Width, tex_photo.Height);

@@ -46,6 +46,9 @@ public partial class Tavrin_camera : Component
     public Text? txt_camera_state;
     /// <summary>The shutter, which takes nothing while there is no picture.</summary>
     public Button? btn_take_photo;
+    /// <summary>A white veil over the picture that fades as a photo is taken.</summary>
+    public Image? img_shutter_flash;
+    const float ShutterFlashSeconds = 0.35f;
     /// <summary>The front/back switch, and the turn and flip of the picture: switched off with no camera to work on.</summary>
     public Button? btn_switch_camera;
     public Button[] btn_picture_controls = Array.Empty<Button>();
@@ -114,6 +117,9 @@ public partial class Tavrin_camera : Component
         {
             _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
             _rawImage_photo.Texture = tex.Texture;
+            // The photo tools showed their photo upright; the camera's turn and flip come back.
+            _rawImage_photo.Transform.LocalRotation = isCameraRotation ? 90 : 0;
+            _rawImage_photo.Transform.LocalScale = isCameraMirror ? new Vector3(1, -1, 1) : Vector3.One;
         }
         tex.Play();
         act_done_camera = done_camera;
@@ -143,10 +149,11 @@ public partial class Tavrin_camera : Component
         {
             if (_rawImage_photo != null)
             {
-                _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
                 // A camera that changes its frame size hands over a new texture.
                 if (_rawImage_photo.Texture is { } shown && shown != tex.Texture && shown.Name == tex.Texture.Name)
                     _rawImage_photo.Texture = tex.Texture;
+                // Only the camera's picture: a photo open in the tools keeps its own shape.
+                if (_rawImage_photo.Texture == tex.Texture) _rawImage_photo.Transform.Size = new Vector2(tex.Width, tex.Height);
             }
             show_camera_state();
         }
@@ -248,6 +255,19 @@ public partial class Tavrin_camera : Component
         store_new_photo(photo);
         act_done_camera?.Invoke(photo);
         sound_camera?.Play();
+        // Without a sound device the shutter's click is the only sign: the picture flashes too.
+        if (img_shutter_flash != null) StartTask(ShutterFlash(img_shutter_flash));
+    }
+
+    IEnumerator ShutterFlash(Image flash)
+    {
+        flash.SceneObject.SetActive(true);
+        for (float t = 0; t < ShutterFlashSeconds; t += Runtime.Clock.DeltaTime)
+        {
+            flash.Color = Color.White.WithAlpha(0.85f * (1 - t / ShutterFlashSeconds));
+            yield return null;
+        }
+        flash.SceneObject.SetActive(false);
     }
 
     static void CopyPixels(Texture target, Texture pixels) =>

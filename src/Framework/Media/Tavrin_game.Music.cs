@@ -19,6 +19,8 @@ public partial class Tavrin_game
     public const string MusicFile = "music_bk";
     public const string MusicListTitleKey = "list_music_game";
     public const string MusicListTitleDefault = "Background music games";
+    /// <summary>The identifier of the track kept in <see cref="MusicFile"/>, so the list can mark it.</summary>
+    public const string MusicIdKey = "music_bk_id";
 
     public Sprite? icon_list_music_game;
     public Sprite? icon_free_music_game;
@@ -64,10 +66,20 @@ public partial class Tavrin_game
                 row.s_id = Tavrin.text_of(o, "id");
                 row.s_link = Tavrin.text_of(o, "link");
                 if (row.img_icon_sel != null) row.img_icon_sel.Sprite = icon_free_music_game;
+                mark_current(row, clone);
             }
             // The row's own button previews; its choose button follows it, or a gamepad could never choose.
             foreach (var btn in clone.GetComponentsInChildren<Button>()) add_button_framework_gamepad(btn);
         }
+    }
+
+    /// <summary>The row of the track the game plays: tinted and ticked while its file is the one kept.</summary>
+    void mark_current(Tavrin_item_music row, SceneObject clone)
+    {
+        bool current = row.s_id.Length > 0 && tavrin != null && tavrin.check_file_exist(MusicFile)
+            && Runtime.Prefs.GetString(MusicIdKey, "") == row.s_id;
+        row.img_current?.SceneObject.SetActive(current);
+        if (current && clone.GetComponent<Image>() is { } background) background.Color = Theme.AccentSoft;
     }
 
     void act_close_list_music() => sound_bk_game?.Stop();
@@ -104,17 +116,17 @@ public partial class Tavrin_game
         if (ReferenceEquals(item_music, item_music_temp) && !item_music.IsDestroyed
             && data_music_temp.Length > 0 && link_music_temp == item_music.s_link)
         {
-            keep_music(data_music_temp);
+            keep_music(data_music_temp, item_music.s_id);
             return;
         }
-        tavrin?.get_mp3(item_music.s_link, download_and_set_bk_music);
+        var id = item_music.s_id;
+        tavrin?.get_mp3(item_music.s_link, download => keep_music(download.Bytes, id));
     }
 
-    void download_and_set_bk_music(AudioDownload download) => keep_music(download.Bytes);
-
-    void keep_music(byte[] data)
+    void keep_music(byte[] data, string id)
     {
         tavrin?.save_file(MusicFile, data);
+        Runtime.Prefs.SetString(MusicIdKey, id);
         sound_bk_game?.Stop();
         tavrin?.close();
     }

@@ -11,6 +11,8 @@ public sealed class Tavrin_item_music : Component
     public Text? txt_name;
     public string s_id = "";
     public string s_link = "";
+    /// <summary>The tick the row shows while its track is the one kept as the game's music.</summary>
+    public Image? img_current;
 
     Tavrin_game? game => GetComponentOn<Tavrin_game>("Tavrin");
 

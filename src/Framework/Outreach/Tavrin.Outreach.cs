@@ -16,6 +16,11 @@ public partial class Tavrin
 {
     public TypeRate type_rate;
     public string link_share_app = "";
+    /// <summary>
+    /// The app's own page on the service it talks to: how the other-apps list knows the running
+    /// app when the public page is elsewhere or not set.
+    /// </summary>
+    public string link_own_page = "";
     public string WindowUWP_ProductId = "";
     public bool auto_open_rate_store = true;
     public SceneObject? panel_rate;
@@ -38,6 +43,8 @@ public partial class Tavrin
 
     public const string ShareTipKey = "share_tip";
     public const string ShareTipDefault = "Choose the platform below to share this great app with your friends or others";
+    public const string ShareNoLinkKey = "share_no_link";
+    public const string ShareNoLinkDefault = "This game has no public page to share yet.";
 
     // Rate.
 
@@ -68,15 +75,43 @@ public partial class Tavrin
 
     public void show_share()
     {
+        // With no public page the only link at hand would lead to this machine: say so instead.
+        if (link_share_app.Length == 0)
+        {
+            show_share_without_link();
+            return;
+        }
         if (txt_share_tip != null) txt_share_tip.text = get_text(ShareTipKey, ShareTipDefault);
-        if (inp_link_share != null) inp_link_share.text = link_share_app;
+        if (inp_link_share != null)
+        {
+            inp_link_share.SceneObject.SetActive(true);
+            inp_link_share.text = link_share_app;
+        }
         open_share();
+    }
+
+    void show_share_without_link()
+    {
+        if (txt_share_tip != null) txt_share_tip.text = get_text(ShareNoLinkKey, ShareNoLinkDefault);
+        if (inp_link_share != null)
+        {
+            inp_link_share.text = "";
+            inp_link_share.SceneObject.SetActive(false);
+        }
+        if (area_all_item_share != null) clear_contain(area_all_item_share);
+        canvas_object?.SetActive(true);
+        panel_share?.SetActive(true);
+        if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
     }
 
     public void show_share(string link_customer, string s_share_tip)
     {
         if (txt_share_tip != null && !string.IsNullOrEmpty(s_share_tip)) txt_share_tip.text = s_share_tip;
-        if (inp_link_share != null) inp_link_share.text = link_customer;
+        if (inp_link_share != null)
+        {
+            inp_link_share.SceneObject.SetActive(true);
+            inp_link_share.text = link_customer;
+        }
         open_share();
     }
 
@@ -116,7 +151,8 @@ public partial class Tavrin
 
     void act_click_btn_share(string url)
     {
-        var link = url.Replace("{url}", inp_link_share?.text ?? "", StringComparison.Ordinal);
+        // Escaped: a link with "&" or "#" of its own would break the service's query.
+        var link = url.Replace("{url}", Uri.EscapeDataString(inp_link_share?.text ?? ""), StringComparison.Ordinal);
         if (model_app == ModelApp.Develope) Runtime.Log.Info("Share open link:" + link);
         open_link(link);
     }
@@ -215,8 +251,9 @@ public partial class Tavrin
     bool is_own_link(string link)
     {
         if (link.Length == 0) return false;
-        if (link_share_app.Length > 0 && string.Equals(link.TrimEnd('/'), link_share_app.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
-            return true;
+        foreach (var own in new[] { link_share_app, link_own_page })
+            if (own.Length > 0 && string.Equals(link.TrimEnd('/'), own.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
+                return true;
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return false;
         foreach (var pair in uri.Query.TrimStart('?').Split('&'))
         {
@@ -265,6 +302,18 @@ public partial class Tavrin
         button_close_ads?.SetActive(true);
         is_show_ads = false;
         if (button_close_ads?.GetComponent<Button>() is { } close_btn) game_pad?.add_button_framework_gamepad(close_btn);
+    }
+
+    partial void back_panels_outreach_step(List<BackPanel> panels)
+    {
+        foreach (var panel in new[] { panel_rate, panel_share })
+            if (panel != null) panels.Add(new BackPanel(panel, () => panel.SetActive(false)));
+        if (panel_ads is { } ads)
+            panels.Add(new BackPanel(ads, () =>
+            {
+                is_show_ads = false;
+                ads.SetActive(false);
+            }));
     }
 
     public void hide_ads()

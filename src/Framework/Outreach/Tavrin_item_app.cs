@@ -15,6 +15,8 @@ public partial class Tavrin_item_app : Component
     public int type;
     public SceneObject? btn_delete, btn_share, btn_link, btn_download;
     public string s_data = "";
+    /// <summary>The tick a row shows while it is the current choice (the language in use).</summary>
+    public Image? img_current;
 
     Tavrin? tavrin => GetComponentOn<Tavrin>("Tavrin");
 

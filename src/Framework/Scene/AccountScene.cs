@@ -52,6 +52,7 @@ public static class AccountScene
         var eyeBtn = eye.SceneObject.AddComponent<Button>();
         eyeBtn.TargetGraphic = eye;
         eyeBtn.OnClick.AddListener(t.btn_view_pass_login);
+        GamepadPanelScene.AddFocusRing(eyeBtn, round: true);
         t.img_view_pass_login = eye;
 
         var login = keys.Add("btn_login", Kit.Button(card, "btn_login", Top(630, Theme.ButtonHeight, 64), "Sign in", ButtonStyle.Primary, t.user_login));
@@ -133,6 +134,7 @@ public static class AccountScene
         var eyeBtn = eye.SceneObject.AddComponent<Button>();
         eyeBtn.TargetGraphic = eye;
         eyeBtn.OnClick.AddListener(item.btn_view_pass);
+        GamepadPanelScene.AddFocusRing(eyeBtn, round: true);
         item.img_view_pass = eye;
 
         var delete = Kit.IconButton(row, "button_delete", RectAnchors.At(1, 1, -64, -126, 96, 96), AccountIcons.Delete, Theme.Danger, Theme.SurfaceAlt, item.btn_delete);
@@ -161,6 +163,7 @@ public static class AccountScene
         var dropdown = bg.SceneObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = bg;
         dropdown.SelectedTint = Color.White;
+        Kit.FocusRing(dropdown);
         var caption = Kit.Label(bg.SceneObject, "Label", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-2 * Theme.SpaceM - 80, Theme.FieldHeight), Offset = new(-40, -Theme.FieldHeight / 2) },
             "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
         caption.Wrap = false;

@@ -46,6 +46,7 @@ internal static class CameraScene
     internal static SceneObject Panel(SceneObject canvas, LayoutSwitch layout, string name, Vector2 portrait, Vector2 landscape, out SceneObject card)
     {
         var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
+        panel.AddComponent<FocusScope>();
         card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y));
         layout.Add(card.Transform, Centre(portrait.X, portrait.Y), Centre(landscape.X, landscape.Y));
         panel.SetActive(false);
@@ -93,6 +94,10 @@ internal static class CameraScene
         state.BestFit = true;
         cam.txt_camera_state = state;
         state.SceneObject.SetActive(false);
+        var flash = Kit.Image(finder.SceneObject, "shutter_flash", RectAnchors.Stretch(), Color.White);
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        cam.img_shutter_flash = flash;
 
         // Controls: library and switch at the left, the shutter in the middle, turn and flip at the right.
         var controls = Kit.Rect(card, "Controls", Band(40, 240, 40));

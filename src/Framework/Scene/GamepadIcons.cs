@@ -72,19 +72,10 @@ internal static class GamepadIcons
     /// <summary>One icon per slot, in slot order.</summary>
     public static Sprite[] Slots => (Sprite[])slots.Value.Clone();
 
-    static readonly Lazy<Sprite> focus_round = new(() => Painter.RoundedOutline(Theme.RadiusButton + 10, 8));
-    static readonly Lazy<Sprite> focus_circle = new(() =>
-    {
-        static void Paint(IconCanvas c) => c.Ring(C, C, C - 6, 9, Color.White);
-        return new Sprite(Painter.Canvas("canvas:gamepad_focus_circle", S, S, 1, Paint, "gamepad_focus_circle"), "gamepad_focus_circle")
-        {
-            Repaint = px => FrameworkIcons.Repainted(px, "gamepad_focus_circle", Paint),
-        };
-    });
 
     /// <summary>The rim drawn around a button the gamepad points at (sliced, for rounded buttons).</summary>
-    public static Sprite FocusRounded => focus_round.Value;
+    public static Sprite FocusRounded => Theme.FocusRingSprite;
 
     /// <summary>The rim for round buttons.</summary>
-    public static Sprite FocusCircle => focus_circle.Value;
+    public static Sprite FocusCircle => Theme.FocusCircleSprite;
 }

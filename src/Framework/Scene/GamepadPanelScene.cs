@@ -14,7 +14,7 @@ public static class GamepadPanelScene
 {
     static readonly Vector2 Portrait = new(960, 1440);
     static readonly Vector2 Landscape = new(1640, 860);
-    // The least width keeps "RightArrow" whole in a slot's key cap: five slots across a wide card.
+    // The least width keeps a one-word key name whole in a slot's key cap: five slots across a wide card.
     const float SlotHeight = 150, SlotGap = 24, SlotMinWidth = 280;
     const float HeaderHeight = 160, FooterHeight = 260;
 
@@ -25,6 +25,7 @@ public static class GamepadPanelScene
         if (t.GetComponent<Tavrin_game>() is not { } g) return null;
 
         var panel = Kit.Rect(canvas, "panel_gamepad", RectAnchors.Stretch());
+        panel.AddComponent<FocusScope>();
         var card = Kit.Card(panel, "Card", Centre(Portrait.X, Portrait.Y));
         layout.Add(card.Transform, Centre(Portrait.X, Portrait.Y), Centre(Landscape.X, Landscape.Y));
         g.panel_gamepad = panel;
@@ -47,7 +48,7 @@ public static class GamepadPanelScene
         // tall one, fewer rows than that only on a window too small for them).
         Kit.ScrollView<VerticalLayoutGroup>(card, "Slots", Fill(HeaderHeight, FooterHeight, 40), out var column);
         column.Padding = Theme.SpaceS;
-        var name = Kit.Label(column.SceneObject, "txt_gamepad_name", Row(56), "", Theme.FontSmall, Theme.Success, TextAlign.MiddleLeft, FontStyle.Bold);
+        var name = Kit.Label(column.SceneObject, "txt_gamepad_name", Row(56), "", Theme.FontSmall, Theme.SuccessText, TextAlign.MiddleLeft, FontStyle.Bold);
         name.Wrap = false;
         name.BestFit = true;
         g.txt_gamepad_name = name;
@@ -117,7 +118,7 @@ public static class GamepadPanelScene
         var btn = frame.SceneObject.AddComponent<Button>();
         btn.TargetGraphic = frame;
         btn.OnClick.AddListener(onClick);
-        // A small chip leaves the key cap room for long key names ("RightArrow") in the five-wide landscape rows.
+        // A small chip leaves the key cap room for long key names in the five-wide landscape rows.
         var chip = Kit.Image(frame.SceneObject, "Chip", RectAnchors.At(0, 0.5f, 58, 0, 84, 84), Theme.Accent, Theme.CircleSprite);
         chip.RaycastTarget = false;
         var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.2f, 0.2f), Max = new(0.8f, 0.8f) }, Color.White, icon);
@@ -125,9 +126,9 @@ public static class GamepadPanelScene
         glyph.PreserveAspect = true;
         var cap = Kit.Image(frame.SceneObject, "Keycap", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(48, 0), SizeDelta = new(-132, -44) }, Theme.Surface, Theme.ButtonSprite, sliced: true);
         cap.RaycastTarget = false;
-        var text = Kit.Label(cap.SceneObject, "Text", RectAnchors.Stretch(Theme.SpaceS), "", Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
-        text.Wrap = false;
-        text.BestFit = true;
+        // At the panel's text size, never smaller: a long name ("Right Shift") takes two lines instead.
+        var text = Kit.Label(cap.SceneObject, "Text", RectAnchors.Stretch(Theme.SpaceS / 2), "", Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+        text.Wrap = true;
         return btn;
     }
 
@@ -154,16 +155,12 @@ public static class GamepadPanelScene
         prompt.SetActive(false);
     }
 
+    /// <summary>How far a focus ring reaches out of its button: a list must leave that much room at its sides.</summary>
+    public const float FocusRingGrow = Kit.FocusRingGrow;
+
     /// <summary>
     /// Gives a button the rim the gamepad's highlight colours: clear at rest, so the button keeps
     /// its own look, in the highlight colour while the gamepad points at it.
     /// </summary>
-    public static Image AddFocusRing(Button btn, bool round = false)
-    {
-        const float grow = 14;
-        var ring = Kit.Image(btn.SceneObject, Tavrin_game.FocusRingName, RectAnchors.Stretch(-grow), Color.Clear,
-            round ? GamepadIcons.FocusCircle : GamepadIcons.FocusRounded, sliced: !round);
-        ring.RaycastTarget = false;
-        return ring;
-    }
+    public static Image AddFocusRing(Button btn, bool round = false) => Kit.FocusRing(btn, round);
 }

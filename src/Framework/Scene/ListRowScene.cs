@@ -33,6 +33,11 @@ public static class ListRowScene
         item.img_icon = icon;
         item.btn_link = Small("btn_link", -196, OutreachIcons.Open, item.go_link_tavrin_app).SceneObject;
         item.btn_share = Small("btn_share", -80, FrameworkIcons.Share, item.share_link_tavrin_app).SceneObject;
+        // Where a language row, which has no buttons, shows that it is the one in use.
+        var current = Kit.Image(row, "img_current", RectAnchors.At(1, 0.5f, -80, 0, 72, 72), Theme.TextOnAccent, OutreachIcons.Current);
+        current.RaycastTarget = false;
+        current.SceneObject.SetActive(false);
+        item.img_current = current;
         return row;
     }
 

@@ -26,7 +26,7 @@ public static class MusicScene
         play.RaycastTarget = false;
         item.img_icon_music = play;
 
-        var name = Kit.Label(row, "txt_name", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(20, 0), SizeDelta = new(-360, -24) },
+        var name = Kit.Label(row, "txt_name", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new(-40, 0), SizeDelta = new(-480, -24) },
             "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft, FontStyle.Bold);
         name.BestFit = true;
         name.Wrap = false;
@@ -35,6 +35,10 @@ public static class MusicScene
         var choose = Kit.IconButton(row, "btn_select", RectAnchors.At(1, 0.5f, -80, 0, 100, 100), OutreachIcons.Choose, Theme.Accent, Theme.AccentSoft, item.select_music);
         GamepadPanelScene.AddFocusRing(choose, round: true);
         item.img_icon_sel = choose.SceneObject.FindDescendant("Icon")!.GetComponent<Image>();
+        var current = Kit.Image(row, "img_current", RectAnchors.At(1, 0.5f, -196, 0, 64, 64), Theme.Accent, OutreachIcons.Current);
+        current.RaycastTarget = false;
+        current.SceneObject.SetActive(false);
+        item.img_current = current;
         game.item_music_bk_prefab = row;
     }
 }

@@ -38,6 +38,10 @@ public static class OutreachIcons
         c.Polyline(Stroke, Color.White, P(112, 160), P(160, 160), P(160, 112));
     }));
 
+    // The current language or track: a tick.
+    static readonly Lazy<Sprite> current = new(() => FrameworkIcons.Make("current", c =>
+        c.Polyline(22, Color.White, P(46, 98), P(80, 64), P(148, 132))));
+
     static readonly Lazy<Sprite> stars = new(() => FrameworkIcons.Make("stars", c =>
     {
         // Three stars rising to the middle, for the rate panel's banner.
@@ -64,4 +68,5 @@ public static class OutreachIcons
     public static Sprite Choose => choose.Value;
     public static Sprite Open => open.Value;
     public static Sprite Stars => stars.Value;
+    public static Sprite Current => current.Value;
 }

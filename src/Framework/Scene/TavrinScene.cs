@@ -17,7 +17,10 @@ public sealed class TavrinSceneOptions
     public string PathAction { get; init; } = "tavrin/action";
     /// <summary>The production server's base address for this deployment (HTTPS, no trailing slash).</summary>
     public string ProductionHost { get; init; } = "";
+    /// <summary>The app's public page, shared and rated; empty while it has none.</summary>
     public string LinkShareApp { get; init; } = "";
+    /// <summary>The app's page on the service it talks to, by which the other-apps list leaves it out.</summary>
+    public string OwnPage { get; init; } = "";
     public string WindowsProductId { get; init; } = "";
     public Color32 Highlight { get; init; } = (Color32)Theme.Accent;
     public bool CheckLostInternet { get; init; }
@@ -48,6 +51,7 @@ public static partial class TavrinScene
         t.path_php_file_action = options.PathAction;
         t.url_host_production = options.ProductionHost;
         t.link_share_app = options.LinkShareApp;
+        t.link_own_page = options.OwnPage;
         t.WindowUWP_ProductId = options.WindowsProductId;
         t.color_highlight = options.Highlight;
         t.check_lost_internet = options.CheckLostInternet;
@@ -124,6 +128,7 @@ public static partial class TavrinScene
         SceneObject Panel(string name, Vector2 portrait, Vector2 landscape, bool scrim, out SceneObject card, float portraitY = 0, float landscapeY = 0)
         {
             var panel = Kit.Rect(canvas, name, RectAnchors.Stretch());
+            panel.AddComponent<FocusScope>();
             if (scrim) Kit.Image(panel, "Scrim", RectAnchors.Stretch(), new Color(0.04f, 0.05f, 0.09f, 0.28f));
             card = Kit.Card(panel, "Card", Centre(portrait.X, portrait.Y, portraitY));
             layout.Add(card.Transform, Centre(portrait.X, portrait.Y, portraitY), Centre(landscape.X, landscape.Y, landscapeY));
@@ -229,6 +234,8 @@ public static partial class TavrinScene
             t.slider_loading = bar;
         }
 
+        const float FocusRoom = GamepadPanelScene.FocusRingGrow + 2;
+
         public void BuildListBox()
         {
             t.panel_box = Panel("panel_box", new(960, 1560), new(1240, 960), scrim: false, out var card);
@@ -241,8 +248,15 @@ public static partial class TavrinScene
             var search = Kit.IconButton(card, "button_box_search", RectAnchors.At(1, 1, -196, -84, 100, 100), FrameworkIcons.Search, Theme.Accent, Theme.AccentSoft, t.btn_list_box_search);
             GamepadPanelScene.AddFocusRing(search, round: true);
             t.button_box_search = search.SceneObject;
-            t.ScrollRect_box = Kit.ScrollView<VerticalLayoutGroup>(card, "ScrollRect_box", Fill(168, 36, 36), out var content);
+            // A click beside the card closes a list that asks for it (the language list).
+            var outside = Kit.Image(t.panel_box, "Outside", RectAnchors.Stretch(), Color.Clear);
+            outside.SceneObject.AddComponent<PressOutside>().Pressed = t.btn_box_outside;
+            // Under the card, which takes its own presses.
+            card.SetParent(t.panel_box);
+            t.ScrollRect_box = Kit.ScrollView<VerticalLayoutGroup>(card, "ScrollRect_box", Fill(168, 36, 36 - FocusRoom), out var content);
             content.PaddingTop = content.PaddingBottom = Theme.SpaceS;
+            // The rows' focus rings reach past their sides; the list's clip must not cut them.
+            content.PaddingLeft = content.PaddingRight = FocusRoom;
             t.area_body_box = content.Transform;
             // As tall as its rows, up to the room the layout gives it; a few rows make a short list.
             Kit.FitHeightToContent(card, content.Transform, 168 + 36, 520, 1560, 960);

@@ -8,10 +8,15 @@ public partial class Game
         set_hide_hand_tip();
         var group = tray_create.get_list_tomb_create();
         t.add_tomb(group, is_effect_add);
-        moves_in_game++;
         // The match test reads the type records' colours, so it runs before the next group recolours them.
         var matched = t.check_true_tomb(group);
         play_sound(1);
+        if (is_tutorial)
+        {
+            tutorial_placed(matched);
+            return;
+        }
+        moves_in_game++;
         tray_create.create_tomb();
         check_tray_ins();
         if (!matched) check_game_over();
@@ -30,6 +35,7 @@ public partial class Game
 
     public void check_game_over()
     {
+        if (is_tutorial) return;
         var blocked = tray.Count(t => t.is_block);
         if (blocked > 8) tavrin.delay_function(0.8f, show_game_over);
     }
@@ -46,6 +52,8 @@ public partial class Game
 
     public void show_game_over()
     {
+        // The player's own game ended as the tutorial opened: it ends once the board is back.
+        if (defer_game_over_to_tutorial()) return;
         panel_game_confirm?.SetActive(false);
         game_pad?.set_gamepad_for_gameover();
         panel_game_over.SetActive(true);

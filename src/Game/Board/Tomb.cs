@@ -16,6 +16,8 @@ public class Tomb : Component
     public Animator? ani;
     /// <summary>Per layer, the small mark that tells the colour without the colour (shown when the player asks for it).</summary>
     public Image?[] img_mark = new Image?[4];
+    /// <summary>Per layer, the disc under the mark.</summary>
+    public Image?[] img_mark_badge = new Image?[4];
     /// <summary>One mark per colour index.</summary>
     public Sprite[] sp_mark = Array.Empty<Sprite>();
     /// <summary>Per layer, how far below the centre its ring runs on a round skin; other skins scale it.</summary>
@@ -45,25 +47,32 @@ public class Tomb : Component
         var light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 140;
         var ink = light ? new Color(0.08f, 0.1f, 0.16f, 0.82f) : new Color(1, 1, 1, 0.92f);
         var shown = GetComponentOn<Game>("Game")?.is_color_mark ?? false;
-        foreach (var mark in img_mark)
+        for (int k = 0; k < img_mark.Length; k++)
         {
-            if (mark == null) continue;
+            if (img_mark[k] is not { } mark) continue;
             mark.Sprite = sprite;
             mark.Color = ink;
-            mark.SceneObject.SetActive(shown && sprite != null);
+            if (img_mark_badge[k] is { } badge) badge.Color = c;
         }
+        show_mark(shown);
     }
 
     public void show_mark(bool is_show)
     {
-        foreach (var mark in img_mark) mark?.SceneObject.SetActive(is_show && mark.Sprite != null);
+        for (int k = 0; k < img_mark.Length; k++)
+        {
+            if (img_mark[k] is not { } mark) continue;
+            var on = is_show && mark.Sprite != null;
+            mark.SceneObject.SetActive(on);
+            img_mark_badge[k]?.SceneObject.SetActive(on);
+        }
     }
 
     /// <summary>Moves the marks onto the bottom of each ring of the current skin (1 for circles).</summary>
     public void set_mark_drop(float drop)
     {
         for (int k = 0; k < img_mark.Length; k++)
-            if (img_mark[k] is { } mark) mark.Transform.LocalPosition = new System.Numerics.Vector3(0, -drop * mark_radius[k], 0);
+            if ((img_mark_badge[k] ?? img_mark[k]) is { } mark) mark.Transform.LocalPosition = new System.Numerics.Vector3(0, -drop * mark_radius[k], 0);
     }
 
     public void load_skin(Sprite[] sp)

@@ -31,17 +31,18 @@ public class Tray_Line : Component
         if (obj_effect_line_true.GetComponent<Image>() is { } img && t.get_tomb_data() is { } data)
             img.Color = data.color_tray;
         pending_clear++;
-        StartTask(show_effect_true());
+        StartTask(show_effect_true(game.is_tutorial));
         StartTask(hide_effect_true(matched));
         return true;
     }
 
-    IEnumerator show_effect_true()
+    IEnumerator show_effect_true(bool for_tutorial)
     {
         yield return Wait.Seconds(0.6);
         game.play_sound(2);
         obj_effect_line_true.SetActive(true);
-        game.check_reward();
+        if (for_tutorial) game.tutorial_line_lit();
+        else game.check_reward();
     }
 
     IEnumerator hide_effect_true(Tomb[] matched)

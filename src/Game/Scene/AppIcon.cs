@@ -11,8 +11,8 @@ namespace Trays.Puzzle.Scene;
 /// </summary>
 public static class AppIcon
 {
-    /// <summary>The sizes the desktop asks for; each is painted at its size, so the small ones stay sharp.</summary>
-    public static readonly int[] Sizes = { 32, 48, 64, 128, 256 };
+    /// <summary>The sizes the desktops ask for (Windows down to 16 px); each is painted at its size, so the small ones stay sharp.</summary>
+    public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256 };
 
     public static byte[] Png(int px) => Png(Paint(px));
 

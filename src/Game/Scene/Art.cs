@@ -41,11 +41,11 @@ internal static class Art
     /// </summary>
     public static Sprite[] Marks(int px = 64) => new Func<Vector2, float>[]
     {
-        p => Sdf.Circle(p, 0.3f),
-        p => Sdf.RoundBox(p, new Vector2(0.4f, 0.13f), 0.12f),
-        p => MathF.Min(Sdf.RoundBox(p, new Vector2(0.4f, 0.12f), 0.1f), Sdf.RoundBox(p, new Vector2(0.12f, 0.4f), 0.1f)),
-        p => MathF.Min(Sdf.Circle(p - new Vector2(0.24f, 0), 0.17f), Sdf.Circle(p + new Vector2(0.24f, 0), 0.17f)),
-        p => MathF.Abs(Sdf.Circle(p, 0.28f)) - 0.1f,
+        p => Sdf.Circle(p, 0.32f),
+        p => Sdf.RoundBox(p, new Vector2(0.42f, 0.15f), 0.14f),
+        p => MathF.Min(Sdf.RoundBox(p, new Vector2(0.42f, 0.14f), 0.12f), Sdf.RoundBox(p, new Vector2(0.14f, 0.42f), 0.12f)),
+        p => MathF.Min(Sdf.Circle(p - new Vector2(0.25f, 0), 0.18f), Sdf.Circle(p + new Vector2(0.25f, 0), 0.18f)),
+        p => MathF.Abs(Sdf.Circle(p, 0.29f)) - 0.11f,
     }.Select((sdf, i) => Icon(px, sdf, "mark_" + i)).ToArray();
 
     /// <summary>A glowing bar for line effects: bright core, soft ends.</summary>
@@ -229,7 +229,7 @@ internal static class Art
     /// </summary>
     static Texture PaintRgba(string key, int w, int h, Func<int, int, Vector4> pixel)
     {
-        var tex = PaintCache.Picture(key, w, h, () => new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y)).ToRgba());
+        var tex = PaintCache.Current.Picture(key, w, h, () => new RasterImage(w, h).Paint(p => pixel((int)p.X, (int)p.Y)).ToRgba());
         tex.Apply();
         return tex;
     }

@@ -146,12 +146,16 @@ public static class BoardScene
         {
             var layer = At(o, "t" + k, 0, 0, PieceSize, PieceSize);
             tomb.t_type[k] = AddImage(layer, Color.White);
-            // The mark sits on the ring's bottom (the solid smallest piece carries it in its middle).
-            var size = PieceSize * (k == 0 ? 0.15f : 0.1f);
-            var mark = At(layer, "mark", 0, 0, size, size);
+            // The mark sits on the ring's bottom (the solid smallest piece carries it in its middle), on
+            // a disc of the piece's colour as wide as the gap to the next ring, so all of it reads.
+            var size = PieceSize * (k == 0 ? 0.2f : 0.11f);
+            var badge = At(layer, "markBadge", 0, 0, size, size);
+            tomb.img_mark_badge[k] = AddImage(badge, Color.White, Theme.CircleSprite);
+            var mark = At(badge, "mark", 0, 0, size * 0.92f, size * 0.92f);
             tomb.img_mark[k] = AddImage(mark, Color.White);
             tomb.mark_radius[k] = k == 0 ? 0 : (Art.LayerRadius[k] - Art.RingWidth / 2) * PieceSize;
             mark.SetActive(false);
+            badge.SetActive(false);
         }
         tomb.sp_mark = Art.Marks();
         var ani = o.AddComponent<Animator>();

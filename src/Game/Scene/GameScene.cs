@@ -126,6 +126,10 @@ public static class GameScene
         StatsScene.Build(built, keys);
         LeadersScene.Build(built, keys);
         AccountButtonScene.Build(built);
+        TutorialScene.Build(built, keys);
+        // Tab walks the home screen's buttons, or the panel on top once one is open.
+        foreach (var scope in new[] { home.Home?.SceneObject, hud.GameOver, shell.Mode, shell.Settings, game.panel_game_confirm, game.panel_game_help, game.panel_game_stats, game.panel_leaderboard, game.panel_tutorial })
+            scope?.AddComponent<FocusScope>();
 
         // The game's own words follow a language change, and so does the language button's flag.
         var texts = hud.Canvas.AddComponent<Tavrin_lang_show>();
@@ -134,7 +138,7 @@ public static class GameScene
         tavrin.emp_show_lang = texts;
         if (tavrin.lang != null)
         {
-            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown", "score_queue"];
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown", "is_tutorial_shown", "score_queue"];
             tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
                 "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
         }

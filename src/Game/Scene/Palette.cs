@@ -33,6 +33,7 @@ internal static class Palette
     public static readonly Color CardText = Color.Hex(0x2B3245);
     // The dim text of the board (TextDim) is too light to read on the card.
     public static readonly Color CardTextDim = Color.Hex(0x687086);
-    public static readonly Color Button = Color.Hex(0x3FB68B);
+    // Deep enough for white words on it.
+    public static readonly Color Button = Color.Hex(0x1A8560);
     public static readonly Color ButtonText = Color.Hex(0xFFFFFF);
 }

@@ -33,16 +33,16 @@ public static class PromptScene
         ("help_slot_9", "Back"),
     };
 
-    /// <summary>Keys of the window itself, not remappable: key names as they are, the mouse as a word in the texts.</summary>
+    /// <summary>Keys of the window itself, not remappable: key names as players read them, the mouse as a word in the texts.</summary>
     static readonly (string key, string english, string? keysKey, string keys)[] FixedRows =
     {
-        ("help_escape", "Back, close a panel", null, "Escape"),
+        ("help_escape", "Back, close a panel", null, "Esc"),
         ("help_f1", "This help", null, "F1  ?"),
         ("help_f12", "Screenshot", null, "F12"),
         ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
     };
 
-    const float RowHeight = 92, RowGap = 10, Top = 176, Bottom = 28, ListInset = 32;
+    const float RowHeight = 92, RowGap = 10, Top = 262, Bottom = 28, ListInset = 32;
     // Two columns when the card is wide enough for two rows this wide side by side.
     const float RowMinWidth = 700, ColumnGap = 28, KeycapWidth = 260;
     static readonly Vector2 HelpPortrait = new(960, 1700), HelpLandscape = new(1760, 980);
@@ -133,6 +133,7 @@ public static class PromptScene
             name.Wrap = false;
             name.BestFit = true;
             if (slot) game.txt_help_key[i] = name;
+            else if (FixedRows[i - SlotRoles.Length].key == "help_escape") game.txt_help_escape = name;
         }
         help.SetActive(false);
         game.panel_game_help = help;

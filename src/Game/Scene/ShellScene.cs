@@ -41,6 +41,7 @@ public static class ShellScene
         game.color_switch_icon_off = Theme.TextSecondary;
         var sound = Switch(card, "Sound", -270, game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound, out game.img_bg_setting_sound, out game.txt_setting_sound);
         var vibrate = Switch(card, "Vibration", 0, game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
+        game.btn_setting_vibrate = vibrate;
         var marks = Switch(card, "Marks", 270, art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
 
         var modeRow = keys.Add("game_modes", Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, -200, -460, 380, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode));
@@ -98,10 +99,12 @@ public static class ShellScene
             // The mark of the mode in play comes first among the row's children, so it lies under the row's text.
             var current = Kit.Rect(row, "Current", RectAnchors.Stretch());
             Kit.Image(current, "Fill", RectAnchors.Stretch(), Theme.AccentSoft, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
-            // The tag sits on the row's top edge, clear of the mode's name (long in some languages) and of its best score.
-            var tag = Kit.Image(current, "Tag", RectAnchors.At(1, 1, -130, 0, 190, 50), Theme.Accent, Theme.ButtonSprite, sliced: true);
+            // The tag sits inside the row's top right corner, above the best score: out on the row's
+            // edge the row above and its focus ring covered the tops of its letters. At the panel's
+            // small text size it stays readable on a small window ("Идёт" keeps its two dots).
+            var tag = Kit.Image(current, "Tag", RectAnchors.At(1, 1, -130, -36, 220, 52), Theme.Accent, Theme.ButtonSprite, sliced: true);
             tag.RaycastTarget = false;
-            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(5), "Playing", 28, Theme.TextOnAccent, style: FontStyle.Bold));
+            var tagText = keys.Add("mode_current", Kit.Label(tag.SceneObject, "TagText", RectAnchors.Stretch(4), "Playing", Theme.FontSmall - 4, Theme.TextOnAccent, style: FontStyle.Bold));
             tagText.Wrap = false;
             tagText.BestFit = true;
             scores.obj_box_mode_current[i] = current;
@@ -110,8 +113,9 @@ public static class ShellScene
             text.Alignment = TextAlign.MiddleLeft;
             text.Transform.Anchors = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, Offset = new Vector2(60, 0), SizeDelta = new Vector2(-280, -16) };
             Kit.Image(b.SceneObject, "Icon", RectAnchors.At(0, 0.5f, 90, 0, 110, 110), Theme.Accent, art.ModeIcons[i]).RaycastTarget = false;
-            var best = Kit.Label(b.SceneObject, "Best", RectAnchors.At(1, 0.5f, -110, 0, 180, 80), "0", Theme.FontBody, Theme.Warning, style: FontStyle.Bold);
-            Kit.Image(b.SceneObject, "Crown", RectAnchors.At(1, 0.5f, -230, 0, 56, 56), Theme.Warning, art.Crown).RaycastTarget = false;
+            // Below the middle, leaving the top corner to the tag.
+            var best = Kit.Label(b.SceneObject, "Best", RectAnchors.At(1, 0.5f, -110, -22, 180, 70), "0", Theme.FontBody, Theme.WarningText, style: FontStyle.Bold);
+            Kit.Image(b.SceneObject, "Crown", RectAnchors.At(1, 0.5f, -230, -22, 56, 56), Theme.Warning, art.Crown).RaycastTarget = false;
             scores.txt_box_mode_game_scores[i] = best;
             modeButtons[i] = b;
         }

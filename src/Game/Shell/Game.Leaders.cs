@@ -251,7 +251,10 @@ public partial class Game
             r.row.SetActive(true);
         }
         set_board_stops(shown);
-        if (shown == 0) set_board_status(tavrin.get_text("board_empty", "No scores yet. Play a game to be the first!"));
+        // A game that ends at 0 is not sent: say so, or a player who just finished one wonders where it went.
+        if (shown == 0) set_board_status(me.Length > 0
+            ? tavrin.get_text("board_empty", "No scores yet. A game that ends with points goes on the board.")
+            : tavrin.get_text("board_empty_sign_in", "No scores yet. Sign in, then finish a game with points to be the first."));
         else if (me.Length == 0) set_board_status(tavrin.get_text("board_sign_in", "Sign in to put your scores on the board."));
         else if (!own_shown && own_rank.Length > 0)
             set_board_status(tavrin.get_text("board_own_rank", "You: #{0} with {1}")

@@ -23,6 +23,10 @@ public partial class Game
         Runtime.Prefs.SetInt(ColorMarkKey, is_color_mark ? 1 : 0);
         play_sound(0);
         check_status_color_mark();
+        // What the small signs mean is not obvious from the switch alone.
+        if (is_color_mark)
+            tavrin.show_msg(tavrin.get_text("marks_tip_title", "Colour marks"),
+                tavrin.get_text("marks_tip", "Each colour now carries its own sign at the foot of its ring: a dot, a bar, a plus, two dots or a ring. Pieces match when size and sign are the same."));
     }
 
     public void check_status_color_mark()

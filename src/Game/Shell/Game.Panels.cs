@@ -1,3 +1,5 @@
+using Trays.Platform.Scenes;
+
 namespace Trays.Puzzle;
 
 /// <summary>The settings and game-mode panels, and the game's answer to the back key.</summary>
@@ -5,7 +7,9 @@ public partial class Game
 {
     public void btn_show_setting()
     {
+        leave_tutorial();
         play_sound(0);
+        check_status_vibrate(); // a gamepad may have come or gone
         panel_game_setting.SetActive(true);
         game_pad?.set_gampad_for_setting();
     }
@@ -66,6 +70,7 @@ public partial class Game
 
     public void btn_show_game_mode()
     {
+        leave_tutorial();
         panel_game_mode.SetActive(true);
         game_scores.load_in_box_mode_game();
         play_sound(0);
@@ -81,6 +86,20 @@ public partial class Game
 
     public void btn_select_game_mode(int index_mode)
     {
+        // Another mode clears the board: a game under way is asked about first, as a new game is.
+        if (index_mode != game_mode && is_game_in_progress() && panel_game_confirm != null)
+        {
+            show_confirm(tavrin.get_text("confirm_mode_title", "Change the mode?"),
+                tavrin.get_text("confirm_mode_text", "The pieces on the board will be cleared. Your score carries over."),
+                tavrin.get_text("confirm_new_game_keep", "Keep playing"), tavrin.get_text("confirm_mode_yes", "Change mode"),
+                () => select_game_mode(index_mode));
+            return;
+        }
+        select_game_mode(index_mode);
+    }
+
+    void select_game_mode(int index_mode)
+    {
         // Stored at once, so the next start comes back in the mode the player picked.
         Runtime.Prefs.SetInt("game_mode", index_mode);
         if (index_mode != game_mode)
@@ -95,41 +114,27 @@ public partial class Game
         btn_close_game_mode();
     }
 
+    /// <summary>
+    /// The game's answer to the back key: its panel on top closes, unless a framework panel was
+    /// opened over it (languages, music or a message from the settings), which goes first.
+    /// </summary>
     public void check_exit_app()
     {
-        // The small panels over the others close first: back keeps the game when asked about a new one.
-        if (panel_game_confirm is { ActiveSelf: true })
-        {
-            btn_cancel_new_game();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_help is { ActiveSelf: true })
-        {
-            btn_close_help();
-            tavrin.set_no_check_exit_app();
-        }
-        // Its error message lies over it: the message goes first.
-        else if (panel_leaderboard is { ActiveSelf: true } && tavrin.Canvas_tavrin is not { IsActiveAndEnabled: true })
-        {
-            btn_close_leaderboard();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_stats is { ActiveSelf: true })
-        {
-            btn_close_stats();
-            tavrin.set_no_check_exit_app();
-        }
-        // A framework panel opened from the settings (languages, music, rate…) lies over them: it goes first.
-        else if (tavrin.Canvas_tavrin is { IsActiveAndEnabled: true }) return;
-        else if (panel_game_mode.ActiveSelf)
-        {
-            btn_close_game_mode();
-            tavrin.set_no_check_exit_app();
-        }
-        else if (panel_game_setting.ActiveSelf)
-        {
-            btn_close_setting();
-            tavrin.set_no_check_exit_app();
-        }
+        var panels = back_panels();
+        var top = SceneObject.LastShown(panels.Select(p => p.panel));
+        if (top == null || !tavrin.is_over_framework_panels(top)) return;
+        panels.First(p => p.panel == top).close();
+        tavrin.set_no_check_exit_app();
     }
+
+    (SceneObject? panel, Action close)[] back_panels() =>
+    [
+        (panel_game_confirm, btn_cancel_new_game),
+        (panel_game_help, btn_close_help),
+        (panel_leaderboard, btn_close_leaderboard),
+        (panel_game_stats, btn_close_stats),
+        (panel_game_mode, btn_close_game_mode),
+        (panel_game_setting, btn_close_setting),
+        (panel_tutorial, btn_skip_tutorial),
+    ];
 }

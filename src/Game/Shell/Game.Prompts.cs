@@ -16,6 +16,8 @@ public partial class Game
     public SceneObject? panel_game_help;
     /// <summary>One text per gamepad slot, in slot order: the key the slot has now.</summary>
     public Text[] txt_help_key = Array.Empty<Text>();
+    /// <summary>The Escape row's key, named in the player's language as the slots' keys are.</summary>
+    public Text? txt_help_escape;
     /// <summary>The help's rows, scrolling on a window too small for all of them.</summary>
     public ScrollView? scroll_help;
     public SceneObject[] obj_hint_first_start = Array.Empty<SceneObject>();
@@ -29,6 +31,7 @@ public partial class Game
     /// <summary>The new-game key: asks first while a game is in progress, starts at once otherwise.</summary>
     public void btn_new_game()
     {
+        leave_tutorial();
         if (is_game_in_progress()) btn_show_confirm_new_game();
         else btn_game_replay();
     }
@@ -84,7 +87,10 @@ public partial class Game
     {
         play_sound(0);
         panel_game_confirm?.SetActive(false);
-        game_pad?.set_off_gamepad_panel();
+        // Asked from the mode panel or the settings: the keys go back to the panel still open.
+        if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
+        else if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
+        else game_pad?.set_off_gamepad_panel();
     }
 
     public void btn_show_help()
@@ -93,8 +99,11 @@ public partial class Game
         play_sound(0);
         hide_hint();
         if (tavrin.GetComponent<Tavrin_game>() is { } pad)
+        {
             for (int slot = 0; slot < txt_help_key.Length && slot < pad.KeyCodes.Count; slot++)
-                txt_help_key[slot].text = KeyCodeNames.NameOf(pad.KeyCodes[slot]);
+                pad.show_key_name(txt_help_key[slot], pad.KeyCodes[slot]);
+            if (txt_help_escape != null) pad.show_key_name(txt_help_escape, KeyCode.Escape);
+        }
         panel_game_help.SetActive(true);
         Kit.Settle(panel_game_help);
         if (scroll_help != null) scroll_help.NormalizedPosition = new System.Numerics.Vector2(0, 1);
@@ -113,8 +122,8 @@ public partial class Game
     {
         var input = Runtime.Input;
         if (!input.AnyKeyDown) return;
-        bool typing = Runtime.Events.Selected?.GetComponent<IKeyboardHandler>() != null;
-        bool asked = input.GetKeyDown(KeyCode.F1) || (!typing && (input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash)));
+        // A focused text field has taken "?" and "/" as text already.
+        bool asked = input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.Question) || input.GetKeyDown(KeyCode.Slash);
         if (!asked) return;
         // The gamepad mapping panel takes every key as the one to capture.
         if (tavrin.GetComponent<Tavrin_game>()?.panel_gamepad is { ActiveInHierarchy: true }) return;

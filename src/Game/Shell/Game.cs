@@ -36,6 +36,7 @@ public partial class Game : Component
     public Button panel_setting_bk_music = null!;
     // The switches show their state by colour and word as well as by icon.
     public Image? img_bg_setting_sound, img_bg_setting_vibrate;
+    public Button? btn_setting_vibrate;
     public Text? txt_setting_sound, txt_setting_vibrate;
     public Color color_switch_on = Color.White, color_switch_off = Color.White;
     public Color color_switch_icon_on = Color.White, color_switch_icon_off = Color.Black;
@@ -76,6 +77,7 @@ public partial class Game : Component
         start_game_clock();
         send_queued_scores();
         merge_best_scores();
+        load_tutorial();
     }
 
     public override void Update()
@@ -87,6 +89,7 @@ public partial class Game : Component
             count_timer_show_tip = 0;
         }
         check_help_key();
+        check_tutorial_start();
     }
 
     public void play_sound(int index_sound)
@@ -161,8 +164,12 @@ public partial class Game : Component
     public void check_status_vibrate()
     {
         img_setting_vibrate.Sprite = is_vibrate ? sp_vibrate_on : sp_vibrate_off;
-        show_switch(is_vibrate, img_setting_vibrate, img_bg_setting_vibrate, txt_setting_vibrate,
-            tavrin.get_text("setting_vibrate_on", "Vibration on"), tavrin.get_text("setting_vibrate_off", "Vibration off"));
+        // Nothing here would shake: the switch stays, its setting kept, but says what it needs.
+        var felt = Runtime.Device.CanVibrate;
+        if (btn_setting_vibrate != null) btn_setting_vibrate.interactable = felt;
+        var off_word = felt ? tavrin.get_text("setting_vibrate_off", "Vibration off") : tavrin.get_text("setting_vibrate_none", "Needs a gamepad");
+        show_switch(is_vibrate && felt, img_setting_vibrate, img_bg_setting_vibrate, txt_setting_vibrate,
+            tavrin.get_text("setting_vibrate_on", "Vibration on"), off_word);
     }
 
     public void act_change_rotate_scene() => tavrin.delay_function(0.2f, check_rotate_scene);

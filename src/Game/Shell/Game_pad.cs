@@ -1,4 +1,5 @@
 using Trays.Framework;
+using Trays.Platform.Hosting;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
 
@@ -19,6 +20,7 @@ internal class Game_pad : Component
     public List<Button> list_button_help = new();
     public List<Button> list_button_stats = new();
     public List<Button> list_button_leaderboard = new();
+    public List<Button> list_button_tutorial = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -43,6 +45,7 @@ internal class Game_pad : Component
             tavrin_game.set_gampad_keydown_b(gamepad_keydown_b);
             tavrin_game.set_gampad_keydown_select(gamepad_keydown_select);
             tavrin_game.set_gampad_keydown_start(gamepad_keydown_start);
+            tavrin_game.set_gampad_keydown_a(gamepad_keydown_a);
             tavrin_game.set_gamped_act_change_status(act_change_status_gamepad);
         }
         table_tray = new List<Tray[]>();
@@ -74,8 +77,28 @@ internal class Game_pad : Component
         check_pointer_tray();
     }
 
-    public void gamepad_keydown_x() => pointer_tray()?.click();
-    public void gamepad_keydown_select() => pointer_tray()?.click();
+    public void gamepad_keydown_x() => press_focused_or_place();
+    public void gamepad_keydown_select() => press_focused_or_place();
+
+    /// <summary>
+    /// The a key steps the focus over the home screen's buttons (account, mode, settings…), which
+    /// the board's cursor cannot reach; the select keys then press the one in focus.
+    /// </summary>
+    public void gamepad_keydown_a()
+    {
+        reset_check_pointer_tray();
+        Runtime.Events.MoveFocus(+1);
+    }
+
+    // While the keys drive the board, a button in focus can only be one of the home screen's.
+    static Button? focused_button(Runtime runtime) =>
+        runtime.Events is { FocusVisible: true, Selected: { } o } ? o.GetComponent<Button>() : null;
+
+    void press_focused_or_place()
+    {
+        if (focused_button(Runtime) is { } btn) btn.Press();
+        else pointer_tray()?.click();
+    }
     public void gamepad_keydown_y() => game.btn_show_setting();
     public void gamepad_keydown_b() => game.tavrin.act_Escape();
     public void gamepad_keydown_start() => game.btn_new_game();
@@ -92,6 +115,8 @@ internal class Game_pad : Component
 
     void check_pointer_tray()
     {
+        // The cursor takes the keys back from a home button in focus.
+        if (focused_button(Runtime) != null) Runtime.Events.SetSelected(null);
         is_cursor_shown = true;
         reset_check_pointer_tray();
         pointer_tray()?.gamepad_select();
@@ -111,6 +136,7 @@ internal class Game_pad : Component
     public void set_gamepad_for_help() => hand_over(list_button_help);
     public void set_gamepad_for_stats() => hand_over(list_button_stats);
     public void set_gamepad_for_leaderboard() => hand_over(list_button_leaderboard);
+    public void set_gamepad_for_tutorial() => hand_over(list_button_tutorial);
 
     void hand_over(List<Button> list_button)
     {

@@ -5,6 +5,8 @@ public interface IDevice
 {
     /// <summary>Vibrates once (a gamepad rumble on the desktop, where there is one).</summary>
     void Vibrate();
+    /// <summary>Whether a vibration would be felt: a phone's motor, a desktop's gamepad.</summary>
+    bool CanVibrate => true;
     /// <summary>Whether the system believes a network is reachable; sends nothing.</summary>
     bool IsNetworkReachable { get; }
     string DeviceId { get; }
@@ -33,6 +35,7 @@ public sealed class HeadlessDevice : IDevice
     public string LocalDateTimeText { get; set; } = "12/23/2026 10:00:00";
 
     public void Vibrate() => VibrationCount++;
+    public bool CanVibrate { get; set; } = true;
     public void Quit() => QuitRequested = true;
 
     public bool OpenUrl(string url)

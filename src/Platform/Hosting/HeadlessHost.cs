@@ -2,6 +2,7 @@ using System.Numerics;
 using Trays.Platform.Audio;
 using Trays.Platform.Capture;
 using Trays.Platform.Device;
+using Trays.Platform.Imaging;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
 using Trays.Platform.Scenes;
@@ -17,7 +18,8 @@ public sealed class HeadlessHost : IDisposable
     public const float FrameTime = 1f / 60f;
 
     /// <param name="net">HTTP for the framework; by default every exchange fails as if offline.</param>
-    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920, INetwork? net = null, ICameras? cameras = null)
+    /// <param name="paintings">Where the art is kept; by default it is painted afresh. The caller's flow paints with it from here on.</param>
+    public HeadlessHost(string dataFolder, int seed = 1, int width = 1080, int height = 1920, INetwork? net = null, ICameras? cameras = null, PaintCache? paintings = null)
     {
         var clock = new Clock();
         Device = new HeadlessDevice();
@@ -32,7 +34,9 @@ public sealed class HeadlessHost : IDisposable
             Screen = new Screen { Width = width, Height = height },
             Net = net,
             Cameras = cameras,
+            Paintings = paintings,
         });
+        PaintCache.Current = Runtime.Paintings;
     }
 
     public Runtime Runtime { get; }

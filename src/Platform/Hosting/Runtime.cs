@@ -3,6 +3,7 @@ using Trays.Platform.Animation;
 using Trays.Platform.Audio;
 using Trays.Platform.Capture;
 using Trays.Platform.Device;
+using Trays.Platform.Imaging;
 using Trays.Platform.Input;
 using Trays.Platform.Net;
 using Trays.Platform.Physics2D;
@@ -27,6 +28,8 @@ public sealed class RuntimeServices
     public INetwork? Net { get; init; }
     /// <summary>The device's cameras; null gives a device without any.</summary>
     public ICameras? Cameras { get; init; }
+    /// <summary>Where the scene's painted art is kept between starts; null paints everything each time.</summary>
+    public PaintCache? Paintings { get; init; }
 }
 
 /// <summary>
@@ -64,6 +67,7 @@ public sealed class Runtime : IDisposable
         Device = services.Device;
         Net = services.Net ?? new OfflineNetwork();
         Cameras = new CameraService(services.Cameras ?? new NoCameras());
+        Paintings = services.Paintings ?? new PaintCache();
         DataFolder = Path.GetFullPath(services.DataFolder);
         AppDataFolder.Ensure(DataFolder);
         Prefs = new Preferences(DataFolder);
@@ -85,6 +89,10 @@ public sealed class Runtime : IDisposable
     public IDevice Device { get; }
     public INetwork Net { get; }
     public CameraService Cameras { get; }
+    /// <summary>The art painted in code, kept between starts when the host gave a folder for it.</summary>
+    public PaintCache Paintings { get; }
+    /// <summary>How wide text is drawn: the window's fonts once a window is open, an estimate headless.</summary>
+    public TextMetrics Text { get; } = new();
     public string DataFolder { get; }
     public Preferences Prefs { get; }
     public FileStore Files { get; }
@@ -103,10 +111,14 @@ public sealed class Runtime : IDisposable
     /// Moves on with every change that can alter which objects are active, which components are
     /// live or what the tree holds; what is worked out from those keeps the version it saw.
     /// </summary>
-    internal int SceneVersion => _sceneVersion;
+    public int SceneVersion => _sceneVersion;
 
     // Atomic, so that a scene built on a worker thread can never see a count go back.
     internal void SceneChanged() => Interlocked.Increment(ref _sceneVersion);
+
+    long _shownStamp;
+
+    internal long NextShownStamp() => Interlocked.Increment(ref _shownStamp);
 
     /// <summary>Moves on whenever a transform of this scene changes or an object changes parent.</summary>
     internal int MoveVersion => _moveVersion;

@@ -11,63 +11,104 @@ namespace Trays.Platform.Imaging;
 /// Art painted in code, kept on disk between starts so a later start reads the pixels instead of
 /// painting them again. A painting is named by its key and size; the folder is named by the
 /// builds of the assemblies that paint, so any change to the painting code starts afresh. A file
-/// that is short, damaged or of another key is painted again and rewritten. Closed (the
-/// default), every call just paints.
+/// that is short, damaged or of another key is painted again and rewritten. A closed cache (the
+/// runtime's default) just paints. One belongs to a runtime: the host hands it in, and painting
+/// code reaches it through <see cref="Current"/>, which the host sets for the flows that build
+/// and draw that runtime's scene.
 /// </summary>
-public static class PaintCache
+public sealed class PaintCache : IDisposable
 {
     const ulong Magic = 0x3154524159415254; // "TRAYART1"
     const int HeaderBytes = 8 + 4 + 4 + 8 + 4; // magic, width, height, checksum, key length
+    // Held shared by every process using a build's folder, taken alone by whoever removes it.
+    const string InUseFile = "in-use";
 
     /// <summary>The most the kept files of one build take on disk; past it, paintings are only painted.</summary>
     public const long DefaultBudgetBytes = 96L << 20;
 
-    static volatile string? _folder;
-    static volatile string? _shipped;
-    static long _used, _budget = DefaultBudgetBytes;
-    static readonly ConcurrentDictionary<string, ulong> _seen = new();
-    static int _temp;
+    static readonly AsyncLocal<PaintCache?> _current = new();
+    static readonly PaintCache None = new();
 
-    /// <summary>Keys painted twice in this process with different pixels: each one a naming fault.</summary>
-    public static ConcurrentDictionary<string, byte> Conflicts { get; } = new();
+    volatile string? _folder;
+    string? _shipped;
+    FileStream? _inUse;
+    long _used, _budget = DefaultBudgetBytes;
+    readonly ConcurrentDictionary<string, ulong> _seen = new();
+    int _temp;
 
-    /// <summary>Paintings read from disk and painted since <see cref="Open"/>.</summary>
-    public static int Hits => _hits;
-    public static int Misses => _misses;
-    static int _hits, _misses;
+    /// <summary>A closed cache: every call paints.</summary>
+    public PaintCache() { }
+
+    /// <summary>The cache the painting code of this flow uses; a closed one unless a host set its runtime's.</summary>
+    public static PaintCache Current
+    {
+        get => _current.Value ?? None;
+        set => _current.Value = value;
+    }
+
+    /// <summary>Keys painted twice with different pixels: each one a naming fault.</summary>
+    public ConcurrentDictionary<string, byte> Conflicts { get; } = new();
+
+    /// <summary>Paintings read from disk and painted since the cache opened.</summary>
+    public int Hits => _hits;
+    public int Misses => _misses;
+    int _hits, _misses;
+
+    /// <summary>Other builds' paintings being removed and this build's counted, on the thread pool.</summary>
+    public Task Tidying { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The build folder this cache keeps paintings in; null when closed.</summary>
+    public string? Folder => _folder;
 
     /// <summary>
     /// Keeps paintings under <paramref name="folder"/>, in a subfolder for this build of
-    /// <paramref name="painters"/>; the subfolders of other builds are removed on the thread pool.
+    /// <paramref name="painters"/>; the paintings of other builds that no process uses are
+    /// removed on the thread pool.
     /// </summary>
-    public static void Open(string folder, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, painters);
+    public static PaintCache Open(string folder, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, painters);
 
     /// <summary>As <see cref="Open(string, Assembly[])"/>, keeping at most <paramref name="budgetBytes"/> on disk.</summary>
-    public static void Open(string folder, long budgetBytes, params Assembly[] painters) => Open(folder, budgetBytes, null, painters);
+    public static PaintCache Open(string folder, long budgetBytes, params Assembly[] painters) => Open(folder, budgetBytes, null, painters);
 
     /// <summary>
     /// As <see cref="Open(string, Assembly[])"/>, reading first what was painted when the game was
     /// packed: the paintings under <paramref name="shipped"/> (its subfolder for this build), which
     /// are read, never written or removed.
     /// </summary>
-    public static void Open(string folder, string shipped, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, shipped, painters);
+    public static PaintCache Open(string folder, string shipped, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, shipped, painters);
 
-    static void Open(string folder, long budgetBytes, string? shipped, Assembly[] painters)
+    static PaintCache Open(string folder, long budgetBytes, string? shipped, Assembly[] painters)
     {
-        var root = Path.GetFullPath(folder);
         var build = BuildName(painters);
+        var cache = new PaintCache { _budget = budgetBytes, _shipped = shipped == null ? null : Path.Combine(Path.GetFullPath(shipped), build) };
+        var root = Path.GetFullPath(folder);
         var current = Path.Combine(root, build);
-        Directory.CreateDirectory(current);
-        _hits = _misses = 0;
-        _folder = current;
-        _shipped = shipped == null ? null : Path.Combine(Path.GetFullPath(shipped), build);
-        Interlocked.Exchange(ref _used, 0);
-        _budget = budgetBytes;
-        _ = Task.Run(() => { RemoveOtherBuilds(root); CountKept(current); });
+        // Another process may be emptying this very folder (it was not in use a moment ago): the
+        // folder is ours once we share its in-use file, which the emptying holds alone.
+        for (int attempt = 0; attempt < 100 && cache._inUse == null; attempt++)
+        {
+            try
+            {
+                Directory.CreateDirectory(current);
+                cache._inUse = new FileStream(Path.Combine(current, InUseFile), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+            }
+            catch (UnauthorizedAccessException) { break; }
+            catch (IOException) { Thread.Sleep(5); }
+        }
+        // A folder that cannot be held only costs this start its kept art.
+        if (cache._inUse == null) return cache;
+        cache._folder = current;
+        cache.Tidying = Task.Run(() => { RemoveOtherBuilds(root, current); cache.CountKept(current); });
+        return cache;
     }
 
-    /// <summary>Stops keeping paintings: every call paints again.</summary>
-    public static void Close() => _folder = _shipped = null;
+    /// <summary>Stops keeping paintings (every call paints again) and lets other builds remove the folder.</summary>
+    public void Dispose()
+    {
+        _folder = null;
+        _inUse?.Dispose();
+        _inUse = null;
+    }
 
     /// <summary>
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
@@ -77,15 +118,14 @@ public static class PaintCache
     /// came with the game is read now too: a first start's frames then do what they do when it
     /// paints, with no reads of the first pictures in between.
     /// </summary>
-    public static Texture Picture(string key, int width, int height, Func<byte[]> paint)
+    public Texture Picture(string key, int width, int height, Func<byte[]> paint)
     {
         byte[] Make() => Rgba(key, width, height, paint);
         return Kept(key, width, height) ? new Texture(width, height, Make) : new Texture(width, height, Make, Make());
     }
 
-    // Whether a file of the painting's length is in the player's folder: whether it is sound is
-    // known on reading it.
-    static bool Kept(string key, int width, int height)
+    // Whether a file of the painting's length is there: whether it is sound is known on reading it.
+    bool Kept(string key, int width, int height)
     {
         if (_folder is not { } folder) return false;
         var file = new FileInfo(Path.Combine(folder, FileName(key, width, height)));
@@ -96,7 +136,7 @@ public static class PaintCache
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>:
     /// from disk when a sound copy is there, else from <paramref name="paint"/>, which is then kept.
     /// </summary>
-    public static byte[] Rgba(string key, int width, int height, Func<byte[]> paint)
+    public byte[] Rgba(string key, int width, int height, Func<byte[]> paint)
     {
         var folder = _folder;
         if (folder == null) return Check(key, width, height, paint());
@@ -114,7 +154,7 @@ public static class PaintCache
         return rgba;
     }
 
-    static byte[] Check(string key, int width, int height, byte[] rgba)
+    byte[] Check(string key, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException($"The painting \"{key}\" does not match its size.");
         var sum = Checksum(rgba);
@@ -164,7 +204,7 @@ public static class PaintCache
     }
 
     // Temp then rename: a start that stops mid-write leaves no half file under the real name.
-    static void Write(string path, string key, int width, int height, byte[] rgba)
+    void Write(string path, string key, int width, int height, byte[] rgba)
     {
         var temp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _temp)}.tmp";
         try
@@ -191,18 +231,29 @@ public static class PaintCache
         }
     }
 
-    // Keeps whichever build is open when it runs, so a later Open is never undone.
-    static void RemoveOtherBuilds(string root)
+    // Only a folder no process holds is emptied: its in-use file is taken alone meanwhile, so a
+    // start of that build waits for it. The folder and that file stay: removing them could not
+    // be told apart from a start making them again.
+    static void RemoveOtherBuilds(string root, string keep)
     {
         try
         {
             foreach (var dir in Directory.EnumerateDirectories(root))
-                if (_folder is { } keep && Path.GetDirectoryName(keep) == root && dir != keep) Directory.Delete(dir, recursive: true);
+            {
+                if (dir == keep) continue;
+                try
+                {
+                    using var alone = new FileStream(Path.Combine(dir, InUseFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    foreach (var file in Directory.EnumerateFiles(dir))
+                        if (Path.GetFileName(file) != InUseFile) File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // in use
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void CountKept(string folder)
+    void CountKept(string folder)
     {
         try
         {

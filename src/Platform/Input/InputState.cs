@@ -63,6 +63,27 @@ public sealed class InputState
 
     public void AddText(string text) => TypedText += text;
 
+    /// <summary>
+    /// Takes a key press out of this frame for everyone who reads the input after the caller:
+    /// a focused text field keeps its letters from reaching the game's keys.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        if (_down.Remove(key)) _downOrder.Remove(key);
+    }
+
+    /// <summary>Takes every keyboard key of this frame but <paramref name="keep"/> (the mouse and joysticks stay).</summary>
+    public void ConsumeKeyboard(Func<KeyCode, bool> keep)
+    {
+        for (int i = _downOrder.Count - 1; i >= 0; i--)
+        {
+            var key = _downOrder[i];
+            if (key >= KeyCode.Mouse0 || keep(key)) continue;
+            _down.Remove(key);
+            _downOrder.RemoveAt(i);
+        }
+    }
+
     public void DropFile(string path) => _dropped.Add(path);
 
     /// <summary>Forgets what happened this frame; held keys stay held.</summary>

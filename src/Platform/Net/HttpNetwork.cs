@@ -78,7 +78,7 @@ public sealed class HttpNetwork : INetwork, IDisposable
         }
         catch (NetworkFailure e)
         {
-            x.Fail(e.Message);
+            x.Fail(e.Message, e.MayRetry);
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
@@ -90,7 +90,8 @@ public sealed class HttpNetwork : INetwork, IDisposable
         }
         catch (HttpRequestException e)
         {
-            x.Fail(e.Message); // names the failure and the host, "Connection refused (127.0.0.1:8080)"
+            // Names the failure and the host, "Connection refused (127.0.0.1:8080)".
+            x.Fail(e.Message, e.HttpRequestError == HttpRequestError.ConnectionError);
         }
         catch (Exception e)
         {
@@ -119,7 +120,7 @@ public sealed class HttpNetwork : INetwork, IDisposable
                 address = next;
                 continue;
             }
-            if (status >= 400) throw new NetworkFailure(StatusLine(reply));
+            if (status >= 400) throw new NetworkFailure(StatusLine(reply), status is 502 or 503);
             return await ReadCapped(x, reply, kind, stall).ConfigureAwait(false);
         }
     }
@@ -197,5 +198,8 @@ public sealed class HttpNetwork : INetwork, IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    sealed class NetworkFailure(string message) : Exception(message);
+    sealed class NetworkFailure(string message, bool mayRetry = false) : Exception(message)
+    {
+        public bool MayRetry { get; } = mayRetry;
+    }
 }

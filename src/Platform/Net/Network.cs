@@ -43,6 +43,13 @@ public sealed class WebExchange : IAsyncWait
     /// <summary>Why the exchange failed, or null when it succeeded.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The failure came before any server handled the request (the connection failed), or from a
+    /// server that says it is unavailable (502, 503): trying again a moment later may succeed.
+    /// A proxy's 502 can also follow a request the service did handle, so only what merely reads retries.
+    /// </summary>
+    public bool MayRetry { get; private set; }
+
     /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
     public string Text => Bytes.AsSpan().StartsWith(Utf8Bom)
         ? System.Text.Encoding.UTF8.GetString(Bytes, 3, Bytes.Length - 3)
@@ -76,9 +83,10 @@ public sealed class WebExchange : IAsyncWait
         _finished.TrySetResult();
     }
 
-    public void Fail(string error)
+    public void Fail(string error, bool mayRetry = false)
     {
         Error = error;
+        MayRetry = mayRetry;
         _completed = true;
         _finished.TrySetResult();
     }

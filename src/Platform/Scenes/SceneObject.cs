@@ -67,7 +67,24 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        if (active) ShownAt = Runtime.NextShownStamp();
         Runtime.SceneChanged();
+    }
+
+    /// <summary>
+    /// When the object last went from inactive to active, as a count that only grows within its
+    /// runtime; 0 for an object never switched on. Of several panels open at once, the one shown
+    /// last is the one on top.
+    /// </summary>
+    public long ShownAt { get; private set; }
+
+    /// <summary>Of the objects in view, the one switched on last; null when none is in view.</summary>
+    public static SceneObject? LastShown(IEnumerable<SceneObject?> objects)
+    {
+        SceneObject? top = null;
+        foreach (var o in objects)
+            if (o is { ActiveInHierarchy: true, IsDestroyed: false } && (top == null || o.ShownAt > top.ShownAt)) top = o;
+        return top;
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

@@ -29,9 +29,38 @@ public sealed class EventSystem
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The element with keyboard focus, or null.</summary>
-    public SceneObject? Selected { get; private set; }
+    public SceneObject? Selected
+    {
+        get => _selected;
+        private set
+        {
+            _selected = value;
+            if (value != null) _lastSelected = value;
+        }
+    }
 
-    public void SetSelected(SceneObject? o) => Selected = o;
+    SceneObject? _selected, _lastSelected;
+
+    /// <summary>
+    /// Whether the focus was given by the keys (Tab, the arrows, a panel opening) rather than by
+    /// the pointer: only then does the focused element show its ring.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The colour of the focus ring; an app sets its highlight colour here.</summary>
+    public Color FocusColor { get; set; } = Theme.Accent;
+
+    public void SetSelected(SceneObject? o) => SetSelected(o, visible: true);
+
+    public void SetSelected(SceneObject? o, bool visible)
+    {
+        Selected = o;
+        FocusVisible = visible;
+        if (o != null && visible) ScrollView.RevealInView(o);
+    }
+
+    /// <summary>Drops the focus but remembers where it was, so the next Tab goes on from there.</summary>
+    public void LeaveFocus() => _selected = null;
 
     /// <summary>Every canvas of the scene in draw order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -63,7 +92,7 @@ public sealed class EventSystem
             _pressClick = Find<IPointerClickHandler>(hit);
             _pressDrag = Find<IDragHandler>(hit);
             _dragging = false;
-            if (Find<Selectable>(hit) == null && Find<IKeyboardHandler>(hit) == null) Selected = null;
+            if (Find<Selectable>(hit) == null && Find<IKeyboardHandler>(hit) == null) Selected = _lastSelected = null;
             _pressDown?.GetComponent<IPointerDownHandler>()?.OnPointerDown(ev);
         }
 
@@ -91,12 +120,107 @@ public sealed class EventSystem
 
         if (input.Scroll != 0) Find<IScrollHandler>(hit)?.GetComponent<IScrollHandler>()?.OnScroll(ev);
 
-        if (Selected is { } sel)
+        if (Selected is { IsDestroyed: true } or { ActiveInHierarchy: false }) _selected = null;
+        if (input.GetKeyDown(KeyCode.Tab))
         {
-            if (sel.IsDestroyed || !sel.ActiveInHierarchy) Selected = null;
-            else sel.GetComponent<IKeyboardHandler>()?.OnKeyboard(input);
+            input.Consume(KeyCode.Tab);
+            MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : +1);
+        }
+        else if (Selected is { } sel)
+        {
+            var comps = sel.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IKeyboardHandler { } k and Component { Enabled: true, IsDestroyed: false }) k.OnKeyboard(input);
         }
         _lastPos = pos;
+    }
+
+    // Focus order.
+
+    /// <summary>
+    /// Moves the focus to the next (+1) or previous (-1) element of the panel on top, in reading
+    /// order, round from the last to the first. With nothing focused yet it starts at the first
+    /// (or the last), or goes on from where the focus was before it left a field.
+    /// </summary>
+    public void MoveFocus(int step)
+    {
+        var order = FocusOrder();
+        if (order.Count == 0) return;
+        var from = Selected ?? (_lastSelected is { } last && order.Contains(last) ? last : null);
+        int at = from == null ? -1 : order.IndexOf(from);
+        int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
+        // Leaving a field by the keys ends its editing as leaving it by a click does.
+        SetSelected(order[next], visible: true);
+    }
+
+    /// <summary>The scope the keys work in: the focus scope in view that was shown last.</summary>
+    public SceneObject? FocusScopeOnTop()
+    {
+        var scopes = new List<SceneObject?>();
+        var roots = _runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) AddScopes(roots[i], scopes);
+        return SceneObject.LastShown(scopes);
+    }
+
+    static void AddScopes(SceneObject o, List<SceneObject?> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<FocusScope>() is { Enabled: true }) into.Add(o);
+        foreach (var kid in o.Children) AddScopes(kid, into);
+    }
+
+    /// <summary>The elements the focus visits in the panel on top, top row first, each row left to right.</summary>
+    public List<SceneObject> FocusOrder()
+    {
+        var found = new List<(SceneObject o, Vector2 min, Vector2 max)>();
+        if (FocusScopeOnTop() is { } scope) AddFocusable(scope, scope, found);
+        found.Sort((a, b) => b.max.Y.CompareTo(a.max.Y));
+        // Rows: what overlaps the first element of a row by half its height shares the row.
+        var order = new List<SceneObject>(found.Count);
+        for (int i = 0; i < found.Count;)
+        {
+            var top = found[i];
+            int end = i + 1;
+            while (end < found.Count && found[end].max.Y > (top.min.Y + top.max.Y) / 2) end++;
+            var row = found.GetRange(i, end - i);
+            row.Sort((a, b) => a.min.X.CompareTo(b.min.X));
+            foreach (var e in row) order.Add(e.o);
+            i = end;
+        }
+        return order;
+    }
+
+    static float ScrolledBy(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { Content: { } content, Viewport: { } viewport })
+            {
+                Span<Vector2> c = stackalloc Vector2[4];
+                content.WorldCorners(c);
+                float contentTop = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+                viewport.WorldCorners(c);
+                float viewTop = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+                return contentTop - viewTop;
+            }
+        return 0;
+    }
+
+    static void AddFocusable(SceneObject o, SceneObject scope, List<(SceneObject, Vector2, Vector2)> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        // A scope inside the scope is a panel of its own.
+        if (o != scope && o.GetComponent<FocusScope>() != null) return;
+        if (o.GetComponent<Selectable>() is { Enabled: true, interactable: true, Focusable: true })
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            o.Transform.WorldCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            // In a list, the place as if scrolled to its start: scrolling must not change the order.
+            var scrolled = new Vector2(0, ScrolledBy(o));
+            into.Add((o, min - scrolled, max - scrolled));
+        }
+        foreach (var kid in o.Children) AddFocusable(kid, scope, into);
     }
 
     /// <summary>The topmost element under a screen pixel that takes the pointer.</summary>

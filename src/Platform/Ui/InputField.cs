@@ -5,7 +5,7 @@ using Trays.Platform.Scenes;
 
 namespace Trays.Platform.Ui;
 
-public enum InputContentType { Standard, Number, Email, Password }
+public enum InputContentType { Standard, Number, Email, Password, Phone }
 
 /// <summary>
 /// A one-line text field. It takes the keyboard while it is the current selection (a click
@@ -122,11 +122,20 @@ public sealed class InputField : Selectable, IKeyboardHandler
         }
         if (changed || moved) _blinkFrom = Runtime.Clock.Time;
         if (changed) OnValueChanged.Invoke(_text);
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
+        bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        bool leave = input.GetKeyDown(KeyCode.Escape);
+        int step = input.GetKeyDown(KeyCode.DownArrow) ? 1 : input.GetKeyDown(KeyCode.UpArrow) ? -1 : 0;
+        // What is typed here is text: no letter, Space, Enter or Escape reaches the game's keys or
+        // the back key. The function keys (help, screenshot) still do.
+        input.ConsumeKeyboard(key => key is >= KeyCode.F1 and <= KeyCode.F15);
+        if (submit)
         {
             OnSubmit.Invoke(_text);
             OnEndEdit.Invoke(_text);
         }
+        // Escape leaves the field first; the next one closes the panel.
+        if (leave) Runtime.Events.LeaveFocus();
+        else if (step != 0 && !submit) Runtime.Events.MoveFocus(step);
         Refresh();
     }
 
@@ -142,6 +151,11 @@ public sealed class InputField : Selectable, IKeyboardHandler
                 if (ch == '-') return _caret == 0 && !_text.Contains('-');
                 if (ch == '.') return !_text.Contains('.') && !(_caret == 0 && _text.StartsWith('-'));
                 return false;
+            case InputContentType.Phone:
+                // As people write them: "+33 6 12 34 56 78", "(030) 123-45.67".
+                if (char.IsAsciiDigit(ch)) return true;
+                if (ch == '+') return _caret == 0 && !_text.Contains('+');
+                return " -().".Contains(ch);
             case InputContentType.Email:
                 if (char.IsAsciiLetterOrDigit(ch)) return true;
                 if (ch == '@') return !_text.Contains('@');
@@ -164,7 +178,7 @@ public sealed class InputField : Selectable, IKeyboardHandler
         float bestDist = float.MaxValue;
         for (int i = _visibleStart; i <= shown.Length; i++)
         {
-            float w = TextMetrics.Width(shown[_visibleStart..i], FontSize, Style);
+            float w = Runtime.Text.Width(shown[_visibleStart..i], FontSize, Style);
             float d = MathF.Abs(w - x);
             if (d < bestDist) { bestDist = d; best = i; }
             if (w > x) break;
@@ -184,7 +198,7 @@ public sealed class InputField : Selectable, IKeyboardHandler
     bool LaidOut(float room) =>
         ReferenceEquals(_laidText, _text) && _laidCaret == _caret && _laidStart == _visibleStart && _laidRoom == room
         && _laidSize == FontSize && _laidStyle == Style && _laidType == ContentType && _laidPasswordChar == PasswordChar
-        && _laidMeasure == TextMetrics.Measure && (TextComponent == null || ReferenceEquals(TextComponent.text, _shownText));
+        && _laidMeasure == Runtime.Text.Measure && (TextComponent == null || ReferenceEquals(TextComponent.text, _shownText));
 
     /// <summary>Brings the children in line with the text, caret and focus.</summary>
     public void Refresh()
@@ -208,16 +222,16 @@ public sealed class InputField : Selectable, IKeyboardHandler
         var shown = Display;
         // Scroll the window so the caret stays in view, then show as much as fits after it.
         if (_visibleStart > _caret) _visibleStart = _caret;
-        while (_visibleStart < _caret && TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style) > room) _visibleStart++;
-        while (_visibleStart > 0 && TextMetrics.Width(shown[(_visibleStart - 1)..], FontSize, Style) <= room) _visibleStart--;
+        while (_visibleStart < _caret && Runtime.Text.Width(shown[_visibleStart.._caret], FontSize, Style) > room) _visibleStart++;
+        while (_visibleStart > 0 && Runtime.Text.Width(shown[(_visibleStart - 1)..], FontSize, Style) <= room) _visibleStart--;
         int end = _caret;
-        while (end < shown.Length && TextMetrics.Width(shown[_visibleStart..(end + 1)], FontSize, Style) <= room) end++;
+        while (end < shown.Length && Runtime.Text.Width(shown[_visibleStart..(end + 1)], FontSize, Style) <= room) end++;
 
         _shownText = shown[_visibleStart..end];
         if (TextComponent != null) TextComponent.text = _shownText;
-        _caretX = TextMetrics.Width(shown[_visibleStart.._caret], FontSize, Style);
+        _caretX = Runtime.Text.Width(shown[_visibleStart.._caret], FontSize, Style);
         (_laidText, _laidCaret, _laidStart, _laidRoom, _laidSize) = (_text, _caret, _visibleStart, room, FontSize);
-        (_laidStyle, _laidType, _laidPasswordChar, _laidMeasure) = (Style, ContentType, PasswordChar, TextMetrics.Measure);
+        (_laidStyle, _laidType, _laidPasswordChar, _laidMeasure) = (Style, ContentType, PasswordChar, Runtime.Text.Measure);
     }
 
     /// <summary>A short description for logs; the text itself stays out when it is a password.</summary>

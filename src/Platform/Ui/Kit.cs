@@ -78,8 +78,31 @@ public static class Kit
         var text = Label(o, "Text", RectAnchors.Stretch(Theme.SpaceS), label, Theme.FontButton, fg, style: FontStyle.Bold);
         text.BestFit = true;
         text.Wrap = false;
+        FocusRing(btn);
         if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
+    }
+
+    public const string FocusRingName = "Focus_ring";
+    /// <summary>How far the focus rim stands out around its element, on every side.</summary>
+    public const float FocusRingGrow = 14;
+
+    /// <summary>
+    /// The rim an element shows while it has the keyboard focus: clear at rest, so the element
+    /// keeps its own look. An element keeps one rim; asking again gives it back, in the shape asked.
+    /// </summary>
+    public static Image FocusRing(Selectable s, bool round = false)
+    {
+        var ring = s.FocusRing ?? s.SceneObject.FindDescendant(FocusRingName)?.GetComponent<Image>();
+        if (ring == null)
+        {
+            ring = Image(s.SceneObject, FocusRingName, RectAnchors.Stretch(-FocusRingGrow), Color.Clear);
+            ring.RaycastTarget = false;
+        }
+        ring.Sprite = round ? Theme.FocusCircleSprite : Theme.FocusRingSprite;
+        ring.Type = round ? ImageType.Simple : ImageType.Sliced;
+        s.FocusRing = ring;
+        return ring;
     }
 
     /// <summary>A round button carrying an icon; the icon is tinted with <paramref name="iconColor"/>.</summary>
@@ -93,6 +116,7 @@ public static class Kit
         glyph.RaycastTarget = false;
         glyph.PreserveAspect = true;
         btn.IconGraphic = glyph;
+        FocusRing(btn, round: true);
         if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }
@@ -108,7 +132,7 @@ public static class Kit
         var area = Rect(bg.SceneObject, "Text Area", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new Vector2(-2 * Theme.SpaceM, -Theme.SpaceS) });
         area.AddComponent<RectMask>();
         field.TextArea = area.Transform;
-        var ph = Label(area, "Placeholder", RectAnchors.Stretch(), placeholder, Theme.FontBody, Theme.TextSecondary.WithAlpha(0.8f), TextAlign.MiddleLeft);
+        var ph = Label(area, "Placeholder", RectAnchors.Stretch(), placeholder, Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
         ph.Wrap = false;
         var txt = Label(area, "Text", RectAnchors.Stretch(), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
         txt.Wrap = false;
@@ -120,6 +144,7 @@ public static class Kit
         field.TextComponent = txt;
         field.Caret = caret;
         field.SelectedTint = Color.White;
+        FocusRing(field);
         return field;
     }
 
@@ -212,6 +237,7 @@ public static class Kit
         slider.Fill = fill;
         if (interactive)
         {
+            FocusRing(slider);
             var handle = Image(track.SceneObject, "Handle", new RectAnchors { Min = new(0, 0.5f), Max = new(0, 0.5f), SizeDelta = new(64, 64) }, Theme.Surface, Theme.CircleSprite);
             handle.RaycastTarget = false;
             slider.Handle = handle.Transform;

@@ -127,7 +127,7 @@ public sealed class FitTextHeight : Component
                 need = m.need;
             else
             {
-                need = TextMetrics.Height(text.Value, text.FontSize, width, text.Style);
+                need = Runtime.Text.Height(text.Value, text.FontSize, width, text.Style);
                 _measured = (text.Value, text.FontSize, width, text.Style, need);
             }
         }

@@ -44,7 +44,7 @@ public static class Painter
         var half = new Vector2(size / 2f);
         var inner = half - new Vector2(blur);
         var name = $"shadow{radius}_{blur}";
-        var texture = PaintCache.Picture(name, size, size, () => new RasterImage(size, size).Paint(p =>
+        var texture = PaintCache.Current.Picture(name, size, size, () => new RasterImage(size, size).Paint(p =>
         {
             var d = Sdf.RoundBox(p - half, inner, radius);
             // Smooth falloff from just inside the panel's edge to the blur's reach.
@@ -69,7 +69,7 @@ public static class Painter
     public static Texture Canvas(string key, int width, int height, float scale, Action<IconCanvas> paint, string name = "")
     {
         int w = IconCanvas.Scaled(width, scale), h = IconCanvas.Scaled(height, scale);
-        var texture = PaintCache.Picture(key, w, h, () =>
+        var texture = PaintCache.Current.Picture(key, w, h, () =>
         {
             var c = new IconCanvas(width, height, scale);
             paint(c);

@@ -19,11 +19,15 @@ public static class Theme
     public static readonly Color TextPrimary = Color.Hex(0x1D2433);
     public static readonly Color TextSecondary = Color.Hex(0x5D667A);
     public static readonly Color TextOnAccent = Color.Hex(0xFFFFFF);
-    public static readonly Color Accent = Color.Hex(0x3B6FE0);
+    // Text colours and the fills that carry text keep 4.5:1 with what they meet (WCAG 2).
+    public static readonly Color Accent = Color.Hex(0x2D5FD0);
     public static readonly Color AccentSoft = Color.Hex(0xE3EBFC);
-    public static readonly Color Danger = Color.Hex(0xDC4850);
+    public static readonly Color Danger = Color.Hex(0xC8373F);
     public static readonly Color Success = Color.Hex(0x2E9E68);
     public static readonly Color Warning = Color.Hex(0xEE9B1E);
+    /// <summary>Success and Warning as words: the bright ones are for icons, too light for text on the panels.</summary>
+    public static readonly Color SuccessText = Color.Hex(0x1E7F57);
+    public static readonly Color WarningText = Color.Hex(0x985000);
     public static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.45f);
 
     // Corner radii.
@@ -71,4 +75,18 @@ public static class Theme
     public static Sprite CardShadowSprite => _cardShadow.Value;
     public static Sprite ButtonShadowSprite => _buttonShadow.Value;
     public static Sprite CircleSprite => _circle.Value;
+
+    static readonly Lazy<Sprite> _focusRounded = new(() => Painter.RoundedOutline(RadiusButton + 10, 8));
+    const int FocusCircleSide = 192;
+    static readonly Lazy<Sprite> _focusCircle = new(() =>
+    {
+        static void Paint(IconCanvas c) => c.Ring(FocusCircleSide / 2f, FocusCircleSide / 2f, FocusCircleSide / 2f - 6, 9, Color.White);
+        static Texture At(float scale) => Painter.Canvas("canvas:gamepad_focus_circle", FocusCircleSide, FocusCircleSide, scale, Paint, "gamepad_focus_circle");
+        return new Sprite(At(1), "gamepad_focus_circle") { Repaint = px => At(px / (float)FocusCircleSide) };
+    });
+
+    /// <summary>The rim around the element that has the keyboard focus (sliced, for rounded elements).</summary>
+    public static Sprite FocusRingSprite => _focusRounded.Value;
+    /// <summary>The focus rim for round elements.</summary>
+    public static Sprite FocusCircleSprite => _focusCircle.Value;
 }

@@ -37,6 +37,7 @@ public static class UiBuild
         var img = AddImage(o, face, sprite, sliced, raycast: true);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
+        Kit.FocusRing(b, round: sprite == Theme.CircleSprite);
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }

@@ -5,11 +5,15 @@ namespace Trays.Service.Accounts;
 internal static class AccountsFeature
 {
     public static IServiceCollection AddAccounts(this IServiceCollection services) => services
-        .AddSingleton(sp => new PasswordHasher(sp.GetRequiredService<IOptions<ServiceOptions>>().Value.PasswordIterations))
         .AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
-            return new WorkerPool(sp.GetRequiredService<PasswordHasher>(), o.HashWorkers, o.HashQueueLength);
+            return new WorkerPool(sp.GetRequiredService<IPasswordHasher>(), o.HashWorkers, o.HashQueueLength);
+        })
+        .AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
+            return o.Hasher ?? new PasswordHasher(o.PasswordIterations);
         })
         .AddSingleton<Limits>()
         .AddSingleton<Sessions>()

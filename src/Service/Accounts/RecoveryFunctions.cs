@@ -24,18 +24,15 @@ internal sealed class RecoveryFunctions(IServiceStore store, WorkerPool workers,
         await SignInGuard.TakeHashCallAsync(limits, request.ClientAddress);
 
         var account = await store.FindAccountForRecoveryAsync(text);
-        var temporary = Tokens.NewTemporaryPassword();
-        // Known or not, the hash is paid, so neither the reply nor its time tells which it was.
-        var hash = await workers.HashAsync(temporary);
         var minutes = (int)_options.TemporaryPasswordLifetime.TotalMinutes;
         if (account is { Email.Length: > 0 }
             && await limits.TryTakeAsync(limits.RecoveriesOfAccount, account.Id.ToString(CultureInfo.InvariantCulture)))
         {
-            await store.SetTemporaryPasswordAsync(account.Id, hash, _options.Time.GetUtcNow() + _options.TemporaryPasswordLifetime);
+            // The password is made and set by the mail worker as it sends, so it never waits in the store.
             await mail.EnqueueAsync(new OutgoingMail(account.Email, "Your temporary password",
                 $"Hello {account.Name},\n\nSomeone asked for a new password for the account \"{account.UserName}\".\n\n" +
-                $"Temporary password: {temporary}\n\nIt works for {minutes} minutes. Sign in with it, then change it.\n" +
-                "Your old password keeps working, so if you did not ask for this you can ignore this message.\n"));
+                $"Temporary password: {MailQueue.PasswordMarker}\n\nIt works for {minutes} minutes. Sign in with it, then change it.\n" +
+                "Your old password keeps working, so if you did not ask for this you can ignore this message.\n"), recoveryFor: account.Id);
             // Sent by the mail worker apart from the reply, so a slow mail server does not tell a known account.
             log.LogInformation("Temporary password for account {Id} queued", account.Id);
         }

@@ -34,5 +34,12 @@ internal sealed class Sessions(IServiceStore store, IOptions<ServiceOptions> opt
 
     public Task EndAllAsync(long accountId) => store.DeleteSessionsAsync(accountId);
 
+    /// <summary>Ends the request's own session of account "user_id", if it is one.</summary>
+    public async Task EndAsync(ActionRequest request)
+    {
+        if (await IsOwnAsync(request, AccountChecks.AccountId(request)))
+            await store.DeleteSessionAsync(Tokens.HashToken(request.Get("token")!));
+    }
+
     static Refusal NotSignedIn() => new("msg_not_signed_in", "Your sign-in is not valid any more. Please sign in again.");
 }

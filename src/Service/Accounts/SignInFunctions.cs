@@ -23,13 +23,17 @@ internal sealed class SignInFunctions(IServiceStore store, WorkerPool workers, S
         await guard.BeforeCheckAsync(accountKey, request.ClientAddress);
 
         var account = await store.FindAccountByUserNameAsync(userName);
-        var ok = await workers.VerifyAsync(password, account?.PasswordHash);
-        if (!ok && account is { TemporaryPasswordHash: { } temp, TemporaryPasswordExpires: { } expires }
-                && expires > _options.Time.GetUtcNow() && await workers.VerifyAsync(password, temp))
+        var pending = account is { TemporaryPasswordHash: { } temp, TemporaryPasswordExpires: { } expires } && expires > _options.Time.GetUtcNow()
+            ? temp : null;
+        // The same two checks whether the name exists and whether a recovery is pending, so the
+        // time of a refusal tells neither.
+        var (ok, temporary) = await workers.VerifySignInAsync(password, account?.PasswordHash, pending);
+        if (!ok && temporary && account is not null)
         {
             // The recovery password becomes the password once used, so "change password" can check it.
-            await store.SetPasswordAsync(account.Id, temp);
-            account = account with { PasswordHash = temp };
+            var hash = await workers.HashAsync(password);
+            await store.SetPasswordAsync(account.Id, hash);
+            account = account with { PasswordHash = hash };
             ok = true;
         }
         if (!ok || account is null)
@@ -44,5 +48,12 @@ internal sealed class SignInFunctions(IServiceStore store, WorkerPool workers, S
         var record = UserRecords.Record(account, request, "msg_login_success", "You are signed in.", withContact: true);
         record["token"] = token;
         return record;
+    }
+
+    /// <summary>"logout": ends the sending device's session. Answers the same whether it was still live, so a retry is harmless.</summary>
+    public async Task<JsonNode> LogoutAsync(ActionRequest request)
+    {
+        await sessions.EndAsync(request);
+        return Replies.Ok("msg_signed_out", "You are signed out.");
     }
 }

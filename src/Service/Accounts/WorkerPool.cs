@@ -10,13 +10,13 @@ namespace Trays.Service.Accounts;
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
-    readonly PasswordHasher _hasher;
+    readonly IPasswordHasher _hasher;
     readonly BlockingCollection<Action> _queue;
     readonly int _workers;
     readonly Lock _gate = new();
     bool _started;
 
-    public WorkerPool(PasswordHasher hasher, int workers, int queueLength)
+    public WorkerPool(IPasswordHasher hasher, int workers, int queueLength)
     {
         _hasher = hasher;
         _queue = new BlockingCollection<Action>(Math.Max(1, queueLength));
@@ -49,6 +49,12 @@ internal sealed class WorkerPool : IDisposable
     public Task<string> HashAsync(string password) => Run(() => _hasher.Hash(password));
 
     public Task<bool> VerifyAsync(string password, string? stored) => Run(() => _hasher.Verify(password, stored));
+
+    /// <summary>Checks a sign-in against the password and the temporary one in one go; both are always computed.</summary>
+    public Task<(bool Password, bool Temporary)> VerifySignInAsync(string password, string? stored, string? temporary) =>
+        Run(() => (_hasher.Verify(password, stored), _hasher.VerifyTemporary(password, temporary)));
+
+    public IPasswordHasher Hasher => _hasher;
 
     public Task<T> Run<T>(Func<T> work)
     {

@@ -41,6 +41,7 @@ internal sealed partial class ActionEndpoint
         {
             // Account replies carry a token or a user record: no cache may keep them.
             ["login"] = new(signIn.LoginAsync, NoStore: true),
+            ["logout"] = new(signIn.LogoutAsync, NoStore: true),
             ["get_password"] = new(recovery.GetPasswordAsync, NoStore: true),
             ["get_user_by_id"] = new(profile.GetUserByIdAsync, NoStore: true),
             ["show_register"] = new(RegistrationFunctions.ShowRegisterAsync),

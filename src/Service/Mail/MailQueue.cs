@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Extensions.Options;
+using Trays.Service.Accounts;
 using Trays.Service.Storage;
 
 namespace Trays.Service.Mail;
@@ -8,9 +9,12 @@ namespace Trays.Service.Mail;
 /// Mail waits in the store until a worker sends it. Every instance runs a worker; a claim holds a
 /// mail for one worker, so each is sent once however many instances share the store.
 /// </summary>
-internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IOptions<ServiceOptions> options, ILogger<MailQueue> log)
+internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IPasswordHasher hasher, IOptions<ServiceOptions> options, ILogger<MailQueue> log)
     : BackgroundService
 {
+    /// <summary>Where a recovery mail's body takes its password; a control character, which no submitted text may hold.</summary>
+    public const string PasswordMarker = "\u0001";
+
     // Long enough for a slow mail server; a worker that dies mid-send frees its mail after it.
     static readonly TimeSpan Lease = TimeSpan.FromMinutes(2);
     // The queuing instance wakes its own worker at once; the poll only picks up retries and mail a dead instance left.
@@ -23,9 +27,9 @@ internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IOptions<Se
     DateTimeOffset _nextPrune;
     bool _databaseDown;
 
-    public async Task EnqueueAsync(OutgoingMail mail)
+    public async Task EnqueueAsync(OutgoingMail mail, long? recoveryFor = null)
     {
-        await store.EnqueueMailAsync(mail.To, mail.Subject, mail.Body, _time.GetUtcNow());
+        await store.EnqueueMailAsync(mail.To, mail.Subject, mail.Body, _time.GetUtcNow(), recoveryFor);
         _wake.Release();
     }
 
@@ -62,9 +66,18 @@ internal sealed class MailQueue(IServiceStore store, IOutbox outbox, IOptions<Se
         var mail = await store.ClaimMailAsync(now, Lease);
         _databaseDown = false;
         if (mail is null) return false;
+        var body = mail.Body;
+        if (mail.RecoveryFor is { } account)
+        {
+            // Each attempt makes its own: the one the owner receives is the one that works.
+            var temporary = Tokens.NewTemporaryPassword();
+            await store.SetTemporaryPasswordAsync(account, hasher.HashTemporary(temporary),
+                options.Value.Time.GetUtcNow() + options.Value.TemporaryPasswordLifetime);
+            body = body.Replace(PasswordMarker, temporary, StringComparison.Ordinal);
+        }
         try
         {
-            await outbox.SendAsync(new OutgoingMail(mail.To, mail.Subject, mail.Body));
+            await outbox.SendAsync(new OutgoingMail(mail.To, mail.Subject, body));
             await store.DeleteMailAsync(mail.Id);
             log.LogInformation("Mail {Id} sent through {Outbox}", mail.Id, outbox.Describe());
         }

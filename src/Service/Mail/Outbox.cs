@@ -74,7 +74,10 @@ internal sealed class PickupFolderOutbox : IOutbox
         message.Prepare(EncodingConstraint.EightBit);
         var name = $"{DateTime.UtcNow:yyyyMMddTHHmmssfff}-{Guid.NewGuid():N}.eml";
         var temp = Path.Combine(_folder, name + ".tmp");
-        await message.WriteToAsync(temp);
+        // It carries a temporary password: readable by the service's user (and its mail agent) only.
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var file = new FileStream(temp, create)) await message.WriteToAsync(file);
         File.Move(temp, Path.Combine(_folder, name));
     }
 }

@@ -28,8 +28,11 @@ internal sealed record StudioApp(string Name, string Url, string Icon, string Li
 internal sealed record Promotion(string Name, string Tip, string Url, string Icon);
 internal sealed record MusicTrack(string Id, string Name, string File);
 
-/// <summary>A mail waiting in the outbox, claimed by one worker until <c>claimed_until</c>.</summary>
-internal sealed record QueuedMail(long Id, string To, string Subject, string Body, int Attempts);
+/// <summary>
+/// A mail waiting in the outbox, claimed by one worker until <c>claimed_until</c>. A recovery mail
+/// names its account and gets its temporary password only as it is sent, so none waits in the store.
+/// </summary>
+internal sealed record QueuedMail(long Id, string To, string Subject, string Body, int Attempts, long? RecoveryFor);
 
 internal sealed record SeedContent(
     IReadOnlyList<Language> Languages,
@@ -111,6 +114,8 @@ internal interface IServiceStore
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now);
     Task DeleteSessionsAsync(long accountId);
+    /// <summary>Ends one session; says whether there was one.</summary>
+    Task<bool> DeleteSessionAsync(string tokenHash);
 
     // Rate-limit and failed-login counters: timed events per kind and key, shared by every
     // instance that shares the store.
@@ -132,7 +137,7 @@ internal interface IServiceStore
     Task DeleteAvatarAsync(string name);
 
     // The outbox: any instance queues, one worker at a time sends each mail.
-    Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at);
+    Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at, long? recoveryFor = null);
     /// <summary>Takes the oldest mail no one holds, for <paramref name="lease"/>; null when there is none.</summary>
     Task<QueuedMail?> ClaimMailAsync(DateTimeOffset now, TimeSpan lease);
     Task DeleteMailAsync(long id);

@@ -63,6 +63,8 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
         """,
         // Which seed the content tables hold, so a newer release can bring its own.
         "CREATE TABLE content_version (version TEXT NOT NULL);",
+        // A recovery mail names its account; its password is made as it is sent, never stored.
+        "ALTER TABLE mail_outbox ADD COLUMN recovery_account BIGINT;",
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.
@@ -134,6 +136,9 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
 
     protected override Arg CreatedAt(DateTimeOffset now) => new("", now, System.Data.DbType.DateTimeOffset);
 
+    // Never the connection string: it carries the password.
+    static string Describe(NpgsqlConnection connection) => $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
+
     public override Task<bool> InitializeAsync(string version, Func<SeedContent> seed) => Use(async connection =>
     {
         await using var tx = await connection.BeginTransactionAsync();
@@ -153,6 +158,8 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
         await Run("SELECT pg_advisory_xact_lock(@lock);", Arg.Of("@lock", MigrationLock));
         await Run("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         var schema = Convert.ToInt64(await Value("SELECT COALESCE(MAX(version), 0) FROM schema_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        if (schema > Migrations.Length)
+            throw new UnusableStoreException(Describe(connection), StoreProblem.Newer, $"schema {schema}, this release knows {Migrations.Length}");
         for (var v = (int)schema; v < Migrations.Length; v++) await Run(Migrations[v]);
         if (schema < Migrations.Length)
         {

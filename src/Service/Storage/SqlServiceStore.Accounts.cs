@@ -79,6 +79,9 @@ internal abstract partial class SqlServiceStore
         await ScalarAsync("SELECT account_id FROM session WHERE token_hash = @t AND expires_at > @now;",
             Arg.Of("@t", tokenHash), Arg.Of("@now", now.ToUnixTimeSeconds())) as long?;
 
+    public async Task<bool> DeleteSessionAsync(string tokenHash) =>
+        await ExecuteAsync("DELETE FROM session WHERE token_hash = @t;", Arg.Of("@t", tokenHash)) > 0;
+
     public Task DeleteSessionsAsync(long accountId) =>
         ExecuteAsync("DELETE FROM session WHERE account_id = @a;", Arg.Of("@a", accountId));
 

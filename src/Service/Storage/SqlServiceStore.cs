@@ -188,18 +188,18 @@ internal abstract partial class SqlServiceStore : IServiceStore
 
     public Task DeleteAvatarAsync(string name) => ExecuteAsync("DELETE FROM avatar WHERE name = @n;", Arg.Of("@n", name));
 
-    public Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at) =>
-        ExecuteAsync("INSERT INTO mail_outbox (to_address, subject, body, queued_at) VALUES (@t, @s, @b, @at);",
-            Arg.Of("@t", to), Arg.Of("@s", subject), Arg.Of("@b", body), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+    public Task EnqueueMailAsync(string to, string subject, string body, DateTimeOffset at, long? recoveryFor = null) =>
+        ExecuteAsync("INSERT INTO mail_outbox (to_address, subject, body, queued_at, recovery_account) VALUES (@t, @s, @b, @at, @r);",
+            Arg.Of("@t", to), Arg.Of("@s", subject), Arg.Of("@b", body), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", recoveryFor));
 
     public Task<QueuedMail?> ClaimMailAsync(DateTimeOffset now, TimeSpan lease) => WriteAsync(async connection =>
         (await ReadAllAsync(connection,
             $"""
             UPDATE mail_outbox SET claimed_until = @until, attempts = attempts + 1
             WHERE id = (SELECT id FROM mail_outbox WHERE claimed_until <= @now ORDER BY id LIMIT 1{ClaimLock})
-            RETURNING id, to_address, subject, body, attempts;
+            RETURNING id, to_address, subject, body, attempts, recovery_account;
             """,
-            r => new QueuedMail(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)),
+            r => new QueuedMail(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
             Arg.Of("@until", (now + lease).ToUnixTimeMilliseconds()), Arg.Of("@now", now.ToUnixTimeMilliseconds()))) is [var mail] ? mail : null);
 
     public Task DeleteMailAsync(long id) => ExecuteAsync("DELETE FROM mail_outbox WHERE id = @id;", Arg.Of("@id", id));

@@ -68,12 +68,26 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         """,
         // Which seed the content tables hold, so a newer release can bring its own.
         "CREATE TABLE content_version (version TEXT NOT NULL);",
+        // A recovery mail names its account; its password is made as it is sent, never stored.
+        "ALTER TABLE mail_outbox ADD COLUMN recovery_account INTEGER;",
     ];
 
-    readonly string _connectionString;
+    string _connectionString = "";
 
-    public SqliteServiceStore(string databasePath)
+    public SqliteServiceStore(string databasePath) => UseFile(databasePath);
+
+    public string DatabasePath { get; private set; } = "";
+
+    /// <summary>Points the store at another file; only before <see cref="InitializeAsync"/>, while nothing else uses it.</summary>
+    public void UseFile(string databasePath)
     {
+        if (_connectionString.Length > 0)
+        {
+            // Pooled connections keep the old file open.
+            using var old = new SqliteConnection(_connectionString);
+            SqliteConnection.ClearPool(old);
+        }
+        DatabasePath = databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -131,18 +145,68 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
 
     protected override Arg CreatedAt(DateTimeOffset now) => Arg.Of("", now.ToString("O"));
 
-    public override Task<bool> InitializeAsync(string version, Func<SeedContent> seed) => WriteAsync(async connection =>
+    const int SQLITE_READONLY = 8, SQLITE_CORRUPT = 11, SQLITE_CANTOPEN = 14, SQLITE_NOTADB = 26;
+
+    public override async Task<bool> InitializeAsync(string version, Func<SeedContent> seed)
     {
+        Restrict(DatabasePath);
+        if (WriteAheadLog.Damage(DatabasePath + "-wal") is { } damage)
+            throw new UnusableStoreException(DatabasePath, StoreProblem.DamagedLog, damage);
+        try { return await WriteAsync(connection => MigrateAsync(connection, version, seed)); }
+        catch (Exception e) when (e is SqliteException or UnusableStoreException)
+        {
+            // No pooled connection may keep the file open for whoever deals with it next.
+            using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
+            if (e is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB })
+                throw new UnusableStoreException(DatabasePath, StoreProblem.Damaged, e.Message, e);
+            if (e is SqliteException { SqliteErrorCode: SQLITE_READONLY or SQLITE_CANTOPEN })
+                throw new UnusableStoreException(DatabasePath, StoreProblem.ReadOnly, e.Message, e);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The database and the journal files SQLite makes beside it hold password hashes: readable by
+    /// the service's user only. SQLite gives the journal files the database's mode, so the file is
+    /// made first, and an older one is tightened.
+    /// </summary>
+    static void Restrict(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            try { new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner }).Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            // A file we may not change is reported by the open that follows, not here.
+            try { if (File.Exists(file) && (File.GetUnixFileMode(file) & ~owner) != 0) File.SetUnixFileMode(file, owner); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    async Task<bool> MigrateAsync(DbConnection connection, string version, Func<SeedContent> seed)
+    {
+        // A damaged page may sit anywhere in the file: look at every one once, before relying on any.
+        await using (var check = Command(connection, null, "PRAGMA quick_check;"))
+            if (await check.ExecuteScalarAsync() is not "ok" and var result)
+                throw new UnusableStoreException(DatabasePath, StoreProblem.Damaged, $"integrity check: {result}");
         await using (var wal = Command(connection, null, "PRAGMA journal_mode = WAL;")) await wal.ExecuteNonQueryAsync();
 
         await using var tx = await connection.BeginTransactionAsync();
         long schema;
         await using (var get = Command(connection, tx, "PRAGMA user_version;")) schema = (long)(await get.ExecuteScalarAsync())!;
+        if (schema > Migrations.Length)
+            throw new UnusableStoreException(DatabasePath, StoreProblem.Newer, $"schema {schema}, this release knows {Migrations.Length}");
         for (var v = (int)schema; v < Migrations.Length; v++)
         {
             await using var migrate = Command(connection, tx, Migrations[v]);
             await migrate.ExecuteNonQueryAsync();
         }
+        // Written on every start, also with nothing to migrate: a file that cannot be written shows here.
         // PRAGMA takes no parameters; the value is our own constant.
         await using (var set = Command(connection, tx, $"PRAGMA user_version = {Migrations.Length};")) await set.ExecuteNonQueryAsync();
 
@@ -152,5 +216,5 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         if (refresh) await ReplaceContentAsync(connection, tx, seed(), version);
         await tx.CommitAsync();
         return refresh;
-    });
+    }
 }

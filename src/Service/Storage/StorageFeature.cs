@@ -20,13 +20,17 @@ internal static class StorageFeature
     /// <summary>
     /// Migrates the schema and brings the seeded content to this release's before the first request.
     /// A database server that is not up yet (started together with the instances, say) is waited
-    /// for, up to a timeout; a local file that fails will not get better by waiting.
+    /// for, up to a timeout; a local file that fails will not get better by waiting. A store that
+    /// cannot be used stops the start with <see cref="UnusableStoreException"/>, unless the host
+    /// asked for <see cref="ServiceOptions.RecoverUnusableStore"/>.
     /// </summary>
     public static async Task InitializeStoreAsync(this WebApplication app)
     {
         var store = app.Services.GetRequiredService<IServiceStore>();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var giveUp = store is PostgresServiceStore ? DateTimeOffset.UtcNow + options.DatabaseStartTimeout : DateTimeOffset.MinValue;
+        // A fresh file beside an unusable one may itself be damaged from an earlier run: a few turns settle it.
+        var recoveries = 3;
         while (true)
         {
             try
@@ -36,6 +40,10 @@ internal static class StorageFeature
                     app.Logger.LogInformation("Seeded content refreshed to version {Version}", version[..12]);
                 app.Services.GetRequiredService<ContentWatch>().Started(version);
                 return;
+            }
+            catch (UnusableStoreException e) when (options.RecoverUnusableStore && store is SqliteServiceStore sqlite && recoveries-- > 0)
+            {
+                sqlite.UseFile(UnusableStoreRecovery.Recover(e, app.Logger));
             }
             catch (DbException e) when (DateTimeOffset.UtcNow < giveUp)
             {
