@@ -107,7 +107,7 @@ for _ in $(seq "$idle_runs"); do
     pid=$!
     for _ in $(seq 200); do grep -q "^First frame" "$work/idle.log" 2>/dev/null && break; sleep 0.1; done
     wid=$(window_of '^Trays$')
-    xdotool windowfocus "$wid"; pointer_outside
+    xdotool windowfocus "$wid" || true; pointer_outside
     sleep 5; outside=$(watch_idle $pid "$idle")
     pointer_over "$wid"
     sleep 5; over=$(watch_idle $pid "$idle")
@@ -115,10 +115,10 @@ for _ in $(seq "$idle_runs"); do
     echo "$outside $over" >>"$work/idle-game"
     for mode in wait 60; do
         if [ $mode = wait ]; then "$out/aot/BareWindow/BareWindow" 1280x800 - 0 wait >/dev/null 2>&1 &
-        else "$out/aot/BareWindow/BareWindow" 1280x800 - $((idle + 30)) >/dev/null 2>&1 & fi
+        else "$out/aot/BareWindow/BareWindow" 1280x800 - $((2 * idle + 40)) >/dev/null 2>&1 & fi
         pid=$!
         wid=$(window_of '^Bare$')
-        xdotool windowfocus "$wid"; pointer_outside
+        xdotool windowfocus "$wid" || true; pointer_outside
         sleep 5; a=$(watch_idle $pid "$idle")
         pointer_over "$wid"
         sleep 5; b=$(watch_idle $pid "$idle")
