@@ -308,7 +308,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         public override void Update()
         {
-            var keys = Runtime.Input.KeysDown;
+            var keys = Runtime.Input.KeysReceived; // a focused button or field may have taken them
             for (int i = 0; i < keys.Count; i++) Received.Add(keys[i]);
         }
     }

@@ -125,6 +125,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);
+    // The window's close button quits as the exit dialog's quit does.
+    host.Closing += built.Tavrin.app_exit;
 
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;

@@ -162,7 +162,9 @@ public sealed class DesktopHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem) throw new NoWindowException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // Always run: raylib would otherwise block in its poll while the window is minimized,
+        // and the game's clock, its music and a quit by signal would all wait for the window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new NoWindowException("Could not open a window (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
@@ -177,6 +179,12 @@ public sealed class DesktopHost : IDisposable
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
         if (_options.Audio) _audio.Open();
+        _watch = X11Watch.Open(_options.Title);
+        _raw = (button, down, at) =>
+        {
+            var screen = new System.Numerics.Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+            _input.Raw(button, down, at * (new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) / screen));
+        };
         _renderer = new SceneRenderer(Runtime, _textures, _fonts!);
         Runtime.Draw = DrawFrame;
         // Sprites repaint at the sizes they are drawn at, from this thread's frames.
@@ -195,6 +203,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from the host's construction to the end of the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }
     public int DrawnElements => _renderer?.DrawnElements ?? 0;
+
+    /// <summary>
+    /// The window was asked to close (its close button, the window manager) or destroyed under
+    /// the game: the game quits as its own quit does. Without a handler the frames just stop.
+    /// </summary>
+    public event Action? Closing;
 
     /// <summary>Called with the new render size when the window changes size .</summary>
     public event Action<int, int>? Resized;
@@ -216,8 +230,14 @@ public sealed class DesktopHost : IDisposable
         if (_renderer == null) throw new InvalidOperationException("Open the window first.");
         long frames = 0;
         _nextFrame = _sinceStart.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !Device.QuitRequested)
+        while (!Device.QuitRequested)
         {
+            if (_closeRequested || _watch is { Gone: true })
+            {
+                Log.Info(_watch is { Gone: true } ? "The window was destroyed: the game ends" : "The window was asked to close");
+                Closing?.Invoke();
+                break;
+            }
             RunFrame();
             frames++;
             afterFrame?.Invoke(frames);
@@ -225,6 +245,7 @@ public sealed class DesktopHost : IDisposable
             if (done != null && done()) break;
             WaitForNextFrame();
         }
+        if (_input.QuickClicksRecovered > 0) Log.Info($"Clicks the window library missed, kept from raw events: {_input.QuickClicksRecovered}");
         return frames;
     }
 
@@ -273,9 +294,17 @@ public sealed class DesktopHost : IDisposable
 
     void PollInput()
     {
+        _watch?.Drain(_raw);
         Raylib.PollInputEvents();
-        _input.Sample();
+        AfterPoll();
         _sampled = true;
+    }
+
+    // raylib clears the close request at every poll: it is kept here until a frame sees it.
+    void AfterPoll()
+    {
+        _input.Sample();
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
     /// <summary>Frames whose picture equalled the last one drawn, so the window kept it.</summary>
@@ -318,7 +347,7 @@ public sealed class DesktopHost : IDisposable
             _screenshotPath = null;
         }
         Raylib.EndDrawing(); // also polls raylib's events
-        _input.Sample();
+        AfterPoll();
         FramesDrawn++;
         FirstFrameMs ??= _sinceStart.Elapsed.TotalMilliseconds;
     }
@@ -326,7 +355,9 @@ public sealed class DesktopHost : IDisposable
     const double RefreshSeconds = 2;
     ulong _lastPrint;
     double _lastDraw, _nextFrame, _lastStep = -1;
-    bool _wasFocused, _sampled;
+    bool _wasFocused, _sampled, _closeRequested;
+    X11Watch? _watch;
+    Action<MouseButton, bool, System.Numerics.Vector2> _raw = null!;
     int _facesTrimmed;
     int _refreshHz = 60;
 
@@ -366,5 +397,6 @@ public sealed class DesktopHost : IDisposable
         _fonts?.Dispose();
         _ownNet?.Dispose();
         if (_renderer != null) Raylib.CloseWindow();
+        _watch?.Dispose();
     }
 }

@@ -10,15 +10,20 @@ namespace Trays.Platform.Desktop;
 /// and forgets its key queue at every poll, so the host samples after each poll, many times a
 /// frame: every button edge is queued with the pointer where it happened, and a frame takes one
 /// edge per button, so a click quicker than a frame becomes a press in one frame and its release
-/// in the next, each at its own place.
+/// in the next, each at its own place. A press and release that reach one poll together leave
+/// no level at all; where the window system reports raw button events, those bring them back.
 /// </summary>
 internal sealed unsafe class DesktopInput
 {
     readonly record struct Edge(MouseButton Button, bool Down, Vector2 Position);
+    readonly record struct RawClick(MouseButton Button, int PressPoll, int ReleasePoll, Vector2 PressAt, Vector2 ReleaseAt);
 
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra, MouseButton.Forward, MouseButton.Back];
     readonly bool[] _buttonDown = new bool[Buttons.Length];
     readonly Queue<Edge> _edges = new();
+    readonly List<RawClick> _raw = new();
+    readonly List<(MouseButton Button, int Poll)> _levelPresses = new();
+    int _poll;
     // Presses queued by raylib, kept until a frame takes them.
     readonly List<KeyboardKey> _keys = new();
     readonly HashSet<KeyCode> _pressedNow = new();
@@ -37,17 +42,83 @@ internal sealed unsafe class DesktopInput
     /// <summary>Reads what the last poll of raylib's events brought. Call once after every poll.</summary>
     public void Sample()
     {
-        for (int i = 0; i < Buttons.Length; i++)
-        {
-            bool down = Raylib.IsMouseButtonDown(Buttons[i]);
-            if (down == _buttonDown[i]) continue;
-            _buttonDown[i] = down;
-            _edges.Enqueue(new Edge(Buttons[i], down, Pointer()));
-        }
+        SampleButtons(IsButtonDown, Pointer());
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Queue((KeyboardKey)k);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _chars.Add(ch);
         _wheel += Raylib.GetMouseWheelMove();
     }
+
+    static readonly Func<MouseButton, bool> IsButtonDown = b => Raylib.IsMouseButtonDown(b);
+
+    /// <summary>The buttons' levels after one poll, beside the raw presses and releases reported before it.</summary>
+    internal void SampleButtons(Func<MouseButton, bool> isDown, Vector2 pointer)
+    {
+        _poll++;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = isDown(Buttons[i]);
+            if (down == _buttonDown[i]) continue;
+            _buttonDown[i] = down;
+            _edges.Enqueue(new Edge(Buttons[i], down, pointer));
+            if (down) _levelPresses.Add((Buttons[i], _poll));
+        }
+        if (_raw.Count > 0 || _levelPresses.Count > 0) Reconcile();
+    }
+
+    /// <summary>
+    /// A press or release as the window system saw it, for the poll that comes next. Levels miss a
+    /// press and release that arrive together; these do not, so a raw click that no level press
+    /// answers is delivered as a press and a release, each where it happened (render pixels).
+    /// </summary>
+    internal void Raw(MouseButton button, bool down, Vector2 at)
+    {
+        if (down)
+        {
+            _raw.Add(new RawClick(button, _poll + 1, -1, at, at));
+            return;
+        }
+        for (int i = _raw.Count - 1; i >= 0; i--)
+            if (_raw[i].Button == button && _raw[i].ReleasePoll < 0)
+            {
+                _raw[i] = _raw[i] with { ReleasePoll = _poll + 1, ReleaseAt = at };
+                return;
+            }
+    }
+
+    /// <summary>Raw clicks not yet answered by a level press nor delivered: the host should poll again soon.</summary>
+    public bool RawWaiting => _raw.Count > 0;
+
+    // The two connections to the window system are read apart, so a raw event and the level it
+    // makes may be read a poll or two apart, either way round.
+    const int Slack = 2;
+
+    void Reconcile()
+    {
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            var r = _raw[i];
+            int last = (r.ReleasePoll < 0 ? _poll : r.ReleasePoll) + Slack;
+            int match = -1;
+            for (int j = 0; j < _levelPresses.Count && match < 0; j++)
+                if (_levelPresses[j].Button == r.Button && _levelPresses[j].Poll >= r.PressPoll - Slack && _levelPresses[j].Poll <= last) match = j;
+            if (match >= 0) _levelPresses.RemoveAt(match);
+            else if (r.ReleasePoll < 0 || _poll < r.ReleasePoll + Slack) continue;
+            else
+            {
+                _edges.Enqueue(new Edge(r.Button, true, r.PressAt));
+                _edges.Enqueue(new Edge(r.Button, false, r.ReleaseAt));
+                QuickClicksRecovered++;
+            }
+            _raw.RemoveAt(i--);
+        }
+        // Past this poll no raw press still to come can answer it: a press the watch did not
+        // count as over the window, or a machine without raw events.
+        for (int j = _levelPresses.Count - 1; j >= 0; j--)
+            if (_levelPresses[j].Poll <= _poll - Slack) _levelPresses.RemoveAt(j);
+    }
+
+    /// <summary>Clicks the levels missed and the raw events brought back.</summary>
+    public long QuickClicksRecovered { get; private set; }
 
     static Vector2 Pointer()
     {
@@ -152,7 +223,7 @@ internal sealed unsafe class DesktopInput
     internal void Queue(KeyboardKey key) => _keys.Add(key);
 
     // In order, until a button would change twice in one frame: that edge waits for the next.
-    void DeliverEdges(InputState input)
+    internal void DeliverEdges(InputState input)
     {
         int seen = 0;
         while (_edges.TryPeek(out var e))

@@ -1,5 +1,7 @@
 using System.Net;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using Trays.Service.Actions;
 
@@ -21,6 +23,11 @@ internal static class Hosting
         // which nothing of ours reads. A failed start still ends the process with its exception.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
+        builder.Services.AddSingleton<Drain>().AddHostedService(sp => sp.GetRequiredService<Drain>());
+        // Registered last, so Kestrel binds through it rather than through the plain socket transport.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new DrainableTransport(
+            new SocketTransportFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>()),
+            sp.GetRequiredService<Drain>()));
         builder.Services.AddOptions<ServiceOptions>()
             .Bind(builder.Configuration.GetSection(ServiceOptions.Section))
             // "--data-dir DIR" is the short form of --Service:DataDir.
@@ -54,13 +61,20 @@ internal static class Hosting
     /// <summary>A value of the matched route; the pattern makes it present.</summary>
     public static string RouteValue(this HttpContext http, string name) => http.Request.RouteValues[name] as string ?? "";
 
-    /// <summary>No reply of ours is to be read as anything but its declared type.</summary>
-    public static void UseStandardHeaders(this WebApplication app) =>
+    /// <summary>
+    /// No reply of ours is to be read as anything but its declared type. Once a stopping instance
+    /// refuses new connections, each reply closes its own, so none is left open when the host stops.
+    /// </summary>
+    public static void UseStandardHeaders(this WebApplication app)
+    {
+        var drain = app.Services.GetService<Drain>();
         app.Use((http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
+            if (drain is { Closing: true }) http.Response.Headers.Connection = "close";
             return next(http);
         });
+    }
 
     /// <summary>
     /// A failure no handler caught is the server's fault: a 500 with the contract's error body,
@@ -91,4 +105,65 @@ internal static class Hosting
             }
         });
     }
+}
+
+/// <summary>
+/// A stop (SIGTERM, say) first drains. For <see cref="ServiceOptions.DrainTime"/> the instance serves
+/// as before while /health answers 503, so a load balancer with health checks takes it out. Then it
+/// refuses new connections (a proxy passes those to another instance, as nothing was sent), and for
+/// a close-out each open connection closes after its next reply; only then does the host stop,
+/// finishing what is in flight within its shutdown timeout. Stopping the host at once would close
+/// kept connections a proxy may be sending a request on at that moment.
+/// </summary>
+internal sealed class Drain(IOptions<ServiceOptions> options, ILogger<Drain> log) : IHostedLifecycleService
+{
+    // Longer than a proxy keeps an idle connection (1 s in the scale-out setup): by its end every
+    // open connection either carried a request, whose reply closed it, or was closed by the proxy.
+    static readonly TimeSpan CloseOut = TimeSpan.FromSeconds(2);
+
+    readonly List<IConnectionListener> _listeners = [];
+    volatile bool _draining, _closing;
+    public bool Draining => _draining;
+    /// <summary>New connections are refused; each open one closes after its next reply.</summary>
+    public bool Closing => _closing;
+
+    public IConnectionListener Track(IConnectionListener listener)
+    {
+        lock (_listeners) _listeners.Add(listener);
+        return listener;
+    }
+
+    public async Task StoppingAsync(CancellationToken cancellationToken)
+    {
+        _draining = true;
+        var time = options.Value.DrainTime;
+        if (time <= TimeSpan.Zero) return;
+        log.LogInformation("Draining for {Seconds} s: /health answers 503, then new connections are refused and requests in flight finish",
+            time.TotalSeconds);
+        try
+        {
+            await Task.Delay(time, cancellationToken);
+            IConnectionListener[] listeners;
+            lock (_listeners) listeners = [.. _listeners];
+            foreach (var listener in listeners) await listener.UnbindAsync(cancellationToken);
+            _closing = true;
+            await Task.Delay(CloseOut, cancellationToken);
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>Kestrel's socket transport, its listeners handed to <see cref="Drain"/> so it can stop accepting before the host stops.</summary>
+internal sealed class DrainableTransport(IConnectionListenerFactory sockets, Drain drain) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+{
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        drain.Track(await sockets.BindAsync(endpoint, cancellationToken));
+
+    public bool CanBind(EndPoint endpoint) => sockets is not IConnectionListenerFactorySelector selector || selector.CanBind(endpoint);
 }

@@ -3,6 +3,7 @@ using Trays.Service.Actions;
 using Trays.Service.Content;
 using Trays.Service.Mail;
 using Trays.Service.Media;
+using Trays.Service.Metrics;
 using Trays.Service.Scores;
 using Trays.Service.Storage;
 
@@ -21,6 +22,11 @@ internal static class Program
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Defaults of the standalone service, under every other source.
+        ((IConfigurationBuilder)builder.Configuration).Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = [new("Service:DrainTime", "00:00:02")],
         });
         // The command line goes last again so it still wins over the prefixed environment.
         builder.Configuration.AddEnvironmentVariables("TRAYS_").AddCommandLine(args);
@@ -43,6 +49,7 @@ internal static class Program
     internal static void AddFeatures(WebApplicationBuilder builder)
     {
         builder.AddServiceHosting();
+        builder.AddServiceMetrics();
         builder.Services
             .AddServiceStore()
             .AddMail()
@@ -56,6 +63,7 @@ internal static class Program
     {
         var app = builder.Build();
         await app.InitializeStoreAsync();
+        app.UseServiceMetrics();
         app.UseClientAddress();
         app.UseStandardHeaders();
         app.UseServiceErrors();

@@ -29,6 +29,13 @@ public sealed class ServiceOptions
     /// </summary>
     public bool RecoverUnusableStore { get; set; }
 
+    /// <summary>
+    /// How long a stopping instance keeps serving while /health answers 503, before it stops
+    /// accepting: long enough for a load balancer's health check to take it out. The standalone
+    /// service defaults to 2 s; a service inside an app stops at once.
+    /// </summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.Zero;
+
     /// <summary>How long a starting instance waits for its database before it gives up.</summary>
     public TimeSpan DatabaseStartTimeout { get; set; } = TimeSpan.FromSeconds(60);
 

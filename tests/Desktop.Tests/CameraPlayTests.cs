@@ -97,6 +97,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
     [Fact]
     public void A_photo_taken_turned_is_saved_from_the_tools_as_they_show_it()
     {
+        using var wm = WindowManager.Start(display.Name);
         var data = Path.Combine(_dir, "data");
         using var app = new AppProcess(display.Name, data, "--size", "1280x800", "--log-events", "--silent", "--open-panel", "camera", "--camera-source", Video());
         var x = new XDo(display.Name);

@@ -11,12 +11,13 @@ namespace Trays.Desktop.Tests;
 public sealed class WindowManager : IDisposable
 {
     readonly Process? _openbox;
+    readonly string _display;
 
-    WindowManager(Process? openbox) => _openbox = openbox;
+    WindowManager(string display, Process? openbox) => (_display, _openbox) = (display, openbox);
 
     public static WindowManager Start(string display)
     {
-        if (Running(display)) return new WindowManager(null);
+        if (Running(display)) return new WindowManager(display, null);
         var psi = new ProcessStartInfo("openbox", "--sm-disable")
         {
             RedirectStandardOutput = true,
@@ -35,7 +36,7 @@ public sealed class WindowManager : IDisposable
         openbox.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
         openbox.BeginOutputReadLine();
         openbox.BeginErrorReadLine();
-        var manager = new WindowManager(openbox);
+        var manager = new WindowManager(display, openbox);
         // Managing only once it holds the display's window manager selection, which wmctrl reads.
         var until = Stopwatch.StartNew();
         while (!Running(display))
@@ -93,6 +94,10 @@ public sealed class WindowManager : IDisposable
                 _openbox.Kill();
                 _openbox.WaitForExit(5000);
             }
+            // The server lets go of its selection a moment after it ends; the next test's openbox
+            // would find it taken and stop at once.
+            var until = Stopwatch.StartNew();
+            while (Running(_display) && until.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
         }
         catch (InvalidOperationException) { } // it had already gone
         _openbox.Dispose();

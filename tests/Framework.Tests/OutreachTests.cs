@@ -56,6 +56,24 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void With_no_page_to_rate_on_the_rate_panel_says_so_and_offers_no_button()
+    {
+        _s.T.type_rate = TypeRate.Link_Share_TavrinApp;
+        _s.T.link_share_app = "";
+        _s.T.show_rate();
+        Assert.Empty(Opened);
+        Assert.True(Stage.Shown(_s.T.panel_rate));
+        Assert.Equal(Tavrin.RateNoLinkDefault, _s.T.txt_rate_tip!.text);
+        Assert.False(Stage.Shown(_s.T.btn_rate));
+        _s.T.close();
+
+        _s.T.link_share_app = "https://tavrin.example/apps/trays";
+        _s.T.show_rate();
+        Assert.Equal(Tavrin.RateTipDefault, _s.T.txt_rate_tip.text);
+        Assert.True(Stage.Shown(_s.T.btn_rate));
+    }
+
+    [Fact]
     public void The_apps_own_page_moves_with_the_development_server_and_nothing_else_does()
     {
         _s.T.link_share_app = Tavrin.LocalhostUrl + "/apps/trays";
@@ -121,12 +139,14 @@ public sealed class OutreachTests : IAsyncLifetime, IDisposable
         Assert.True(Stage.Shown(_s.T.panel_share));
         Assert.Equal(Tavrin.ShareNoLinkDefault, _s.T.txt_share_tip!.text);
         Assert.False(Stage.Shown(_s.T.inp_link_share!.SceneObject));
+        Assert.True(Stage.Shown(_s.T.obj_share_no_link));
         Assert.Empty(Live(_s.T.area_all_item_share));
 
         // A row's share button has its own link: the field and the buttons come back.
         _s.T.show_share("https://two.example", "");
         _s.FramesUntil(() => Live(_s.T.area_all_item_share).Count() == 1);
         Assert.True(Stage.Shown(_s.T.inp_link_share.SceneObject));
+        Assert.False(Stage.Shown(_s.T.obj_share_no_link));
         Assert.Equal("https://two.example", _s.T.inp_link_share.text);
     }
 

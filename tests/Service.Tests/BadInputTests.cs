@@ -183,6 +183,8 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
         { "text/plain", "function=list_country", "msg_bad_request" },
         { "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"function\"\r\n\r\nlist_country", "msg_bad_request" },
         { "multipart/form-data", "garbage", "msg_bad_request" },
+        { "application/x-www-form-urlencoded; charset=utf-7", "function=list_country", "msg_bad_request" },
+        { "application/x-www-form-urlencoded; charset=klingon", "function=list_country", "msg_bad_request" },
         { "application/x-www-form-urlencoded", "lang=en", "msg_missing_function" },
         { "application/x-www-form-urlencoded", "function=drop_tables", "msg_unknown_function" },
         { "application/x-www-form-urlencoded", "function=%ZZ&&==&", "msg_unknown_function" },
@@ -255,5 +257,55 @@ public sealed class BadInputTests(TestService service) : IClassFixture<TestServi
     {
         var text = await service.Http.GetStringAsync(service.Host.ActionAddress);
         Assert.Equal("1", JsonNode.Parse(text)!.Error());
+    }
+}
+
+/// <summary>What the log and the status say about a client's bad request, and about a fault of the service's own.</summary>
+public sealed class QuietRefusalTests
+{
+    static ByteArrayContent Malformed()
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes("function=list_country"));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded; charset=utf-7");
+        return content;
+    }
+
+    [SkippableFact]
+    public async Task Malformed_requests_are_logged_once_per_address_and_minute_and_never_as_a_failure()
+    {
+        await using var service = new TestService();
+        await service.InitializeAsync();
+
+        for (var i = 0; i < 20; i++) Assert.Equal("msg_bad_request", (await service.SendAsync(Malformed())).Msg());
+        var first = service.LogLines.Count(l => l.Contains("Malformed request from 127.0.0.1", StringComparison.Ordinal));
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        await service.SendAsync(Malformed());
+        await service.SendAsync(Malformed());
+        var second = service.LogLines.Count(l => l.Contains("Malformed request from 127.0.0.1", StringComparison.Ordinal));
+
+        Assert.Equal((1, 2), (first, second));
+        Assert.DoesNotContain(service.LogLines, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    sealed class BrokenHasher : IPasswordHasher
+    {
+        public string Hash(string password) => throw new InvalidOperationException("broken");
+        public bool Verify(string password, string? stored) => throw new InvalidOperationException("broken");
+        public string HashTemporary(string password) => throw new InvalidOperationException("broken");
+        public bool VerifyTemporary(string password, string? stored) => throw new InvalidOperationException("broken");
+    }
+
+    [SkippableFact]
+    public async Task A_fault_of_the_service_s_own_answers_500_with_the_contract_s_error_and_is_logged_as_one()
+    {
+        await using var service = TestService.With(o => o.Hasher = new BrokenHasher());
+        await service.InitializeAsync();
+
+        using var response = await service.Http.PostAsync(service.Host.ActionAddress,
+            TestService.Form("login", FormEncoding.UrlEncoded, [("login_username", "anyone"), ("login_password", "pass-word-1")], []));
+
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("msg_server_error", System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.Msg());
+        Assert.Contains(service.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains(nameof(InvalidOperationException)));
     }
 }

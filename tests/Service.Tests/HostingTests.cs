@@ -139,6 +139,37 @@ public sealed class RouteTests : IAsyncLifetime
     }
 }
 
+/// <summary>A stopping instance, as a rolling restart sees it.</summary>
+public sealed class DrainTests
+{
+    [SkippableFact]
+    public async Task A_stopping_instance_serves_while_its_health_says_503_then_refuses_new_connections_and_closes_the_open_ones()
+    {
+        var service = TestService.With(o => o.DrainTime = TimeSpan.FromSeconds(1));
+        await service.InitializeAsync();
+        var health = new Uri(service.Host.BaseAddress, "health");
+        var list = () => service.SendFullAsync(TestService.Form("list_country", FormEncoding.UrlEncoded, [], []));
+        Assert.Equal("ok", await service.Http.GetStringAsync(health));
+
+        var stopping = service.Host.StopAsync();
+        await Task.Delay(300);
+        using var draining = await service.Http.GetAsync(health);
+        var (served, kept) = await list();
+        await Task.Delay(1200);
+        using var fresh = new HttpClient();
+        var refused = await Record.ExceptionAsync(() => fresh.GetAsync(health));
+        var (last, closed) = await list();
+
+        Assert.Equal((System.Net.HttpStatusCode.ServiceUnavailable, "draining"), (draining.StatusCode, await draining.Content.ReadAsStringAsync()));
+        Assert.Equal(('[', false), ((char)served[0], kept.ConnectionClose == true));
+        Assert.IsType<HttpRequestException>(refused);
+        Assert.Equal(('[', true), ((char)last[0], closed.ConnectionClose == true));
+        Assert.False(stopping.IsCompleted);
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        await service.DisposeAsync();
+    }
+}
+
 /// <summary>A failure no handler caught: a server error, never kept by a cache, and nothing of the failure in the reply.</summary>
 public sealed class UncaughtFailureTests
 {

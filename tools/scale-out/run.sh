@@ -2,8 +2,11 @@
 # Two service instances on one PostgreSQL behind nginx, all on loopback and free ports, then torn down:
 #  1. accounts across instances: register through one, sign in through the other, update the profile
 #     through the first with the second's token; failed sign-ins counted across both; one recovery mail;
-#  2. kill -9 of one instance during mixed load: the proxy sends the rest to the other, and every
-#     acknowledged registration can sign in afterwards;
+#  2. a rolling restart under mixed load: each instance in turn gets SIGTERM, drains (its /health
+#     answers 503, replies close their connections), finishes what is in flight and exits, and starts
+#     again on its port: no request fails, every acknowledged registration signs in afterwards;
+#     then kill -9 of one instance: only the requests in flight at that instant fail (at most one
+#     per load thread), and every acknowledged registration can sign in afterwards;
 #  3. PostgreSQL stopped for ten seconds under load: clear refusals meanwhile, recovery without a restart;
 #  4. requests per second of "list_country" and "login" through the proxy with one and with two
 #     instances, in alternating rounds of the same run.
@@ -25,6 +28,8 @@ nginx_pid=
 cleanup() {
   [ -n "$nginx_pid" ] && { kill "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; }
   for name in "${!pid[@]}"; do kill "${pid[$name]}" 2>/dev/null || true; wait "${pid[$name]}" 2>/dev/null || true; done
+  # KEEP_LOGS=DIR keeps the instances' and nginx's logs for a look afterwards.
+  if [ -n "${KEEP_LOGS:-}" ]; then mkdir -p "$KEEP_LOGS"; cp -r "$work"/*.log "$work/nginx/error.log" "$KEEP_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -43,7 +48,8 @@ post() { curl -s --max-time 20 "$1/tavrin/action" --data "function=$2&$common&$3
 # An instance: own data folder (its mail pickup folder), the shared database, the proxy trusted.
 start_instance() { # name cpus extra-args...
   local name=$1 cpus=$2; shift 2
-  port[$name]=$(free_port)
+  # A restarted instance keeps its port, so the proxy finds it again.
+  port[$name]=${port[$name]:-$(free_port)}
   mkdir -p "$work/$name"
   taskset -c "$cpus" "$service/Trays.Service" --urls "http://127.0.0.1:${port[$name]}" \
     --data-dir "$work/$name" --Logging:LogLevel:Default=Warning \
@@ -54,6 +60,16 @@ start_instance() { # name cpus extra-args...
   cat "$work/$name.log" >&2; fail "instance $name did not start"
 }
 stop_instance() { kill "${pid[$1]}" 2>/dev/null || true; wait "${pid[$1]}" 2>/dev/null || true; unset "pid[$1]"; }
+# SIGTERM, then the same instance again: the drain and the shutdown are what a rolling restart tests.
+restart_instance() { # name cpus extra-args...
+  local name=$1 t0; t0=$(date +%s.%N)
+  kill -TERM "${pid[$name]}"
+  echo "  $name: SIGTERM; /health right after: $(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:${port[$name]}/health")"
+  wait "${pid[$name]}" 2>/dev/null || true
+  echo "  $name: exited after $(python3 -c "import time; print(f'{time.time() - $t0:.1f}')") s; starting again on port ${port[$name]}"
+  start_instance "$@"
+  echo "  $name: healthy again (pid ${pid[$name]})"
+}
 
 # nginx in front of the named instances; it writes the client's address, never passes one on.
 start_proxy() { # names...
@@ -73,6 +89,8 @@ http {
   proxy_temp_path $work/nginx/proxy;
   upstream service {
 $servers    keepalive 64;
+    # Shorter than an instance's drain, so no idle kept connection is left when its listener goes.
+    keepalive_timeout 1s;
   }
   server {
     listen 127.0.0.1:$proxy_port;
@@ -124,13 +142,27 @@ mails=$(cat "$work"/a/outbox/*.eml "$work"/b/outbox/*.eml 2>/dev/null | grep -c 
 echo "one recovery request through the proxy: 1 mail ($(ls "$work"/a/outbox 2>/dev/null | wc -l) in a's pickup folder, $(ls "$work"/b/outbox 2>/dev/null | wc -l) in b's)"
 stop_instance a; stop_instance b
 
-# ---- 2. kill -9 during load ----
-echo "== kill -9 of instance a during 12 s of mixed load (16 threads); cheap hashes so the load is mostly requests, not hashing"
+# ---- 2. a rolling restart, then kill -9, during load ----
 cheap=(--Service:PasswordIterations=10000 --Service:MaxHashCallsPerAddress=1000000000 --Service:MaxRegistrationsPerAddress=1000000000)
-start_instance a 0-1 "${cheap[@]}"; start_instance b 2-3 "${cheap[@]}"
+# b's metrics on a port of their own, scraped after the kill below.
+metrics_port=$(free_port)
+start_instance a 0-1 "${cheap[@]}"; start_instance b 2-3 "${cheap[@]}" --Service:MetricsPort="$metrics_port"
 start_proxy a b
 # Its hash is made at the cheap cost too, so its sign-ins stay cheap.
 post "$proxy" register "name=Load&username=loaduser&password=load-pass-1&email=load@example.com" >/dev/null
+echo "== rolling restart of a, then of b, during 24 s of mixed load (16 threads); cheap hashes so the load is mostly requests, not hashing"
+python3 tools/scale-out/load.py "$proxy/tavrin/action" 24 16 mixed "$work/roll" >"$work/roll.out" &
+load=$!
+sleep 4; restart_instance a 0-1 "${cheap[@]}"
+sleep 4; restart_instance b 2-3 "${cheap[@]}" --Service:MetricsPort="$metrics_port"
+wait "$load"
+cat "$work/roll.out"
+roll_failed=$(grep "^  total" "$work/roll.out" | { grep -oE " failed [^:,]*: [0-9]+" || true; } | awk -F': ' '{s += $2} END {print s + 0}')
+lost=$(python3 tools/scale-out/load.py "$proxy/tavrin/action" check "$work/roll.acked" | tail -n 1)
+echo "rolling restart: failed requests $roll_failed; acknowledged registrations $(wc -l <"$work/roll.acked"), lost $lost"
+[ "$roll_failed" = 0 ] && [ "$lost" = 0 ] || fail "a rolling restart lost requests"
+
+echo "== kill -9 of instance a during 12 s of mixed load (16 threads)"
 python3 tools/scale-out/load.py "$proxy/tavrin/action" 12 16 mixed "$work/kill" >"$work/kill.out" &
 load=$!
 sleep 4
@@ -138,6 +170,14 @@ kill -9 "${pid[a]}"; wait "${pid[a]}" 2>/dev/null || true; unset "pid[a]"
 echo "killed a at t=4s"
 wait "$load"
 cat "$work/kill.out"
+# Each load thread has one request at a time: more failures than threads would be requests sent after the kill.
+kill_failed=$(grep "^  total" "$work/kill.out" | { grep -oE " failed [^:,]*: [0-9]+" || true; } | awk -F': ' '{s += $2} END {print s + 0}')
+echo "kill -9: failed requests $kill_failed (at most 16 were in flight)"
+[ "$kill_failed" -le 16 ] || fail "requests failed after the kill, not only those in flight"
+echo "== /metrics of b (port $metrics_port) after the rolling restart and the kill, histogram buckets left out"
+sleep 15 # the store's figures are counted every 15 s
+curl -s "http://127.0.0.1:$metrics_port/metrics" | grep -E '^(trays_|kestrel_active_connections)' | grep -v '_bucket{' | sed 's/^/  /'
+
 acked=$(wc -l <"$work/kill.acked")
 B=http://127.0.0.1:${port[b]}
 lost=$(python3 tools/scale-out/load.py "$B/tavrin/action" check "$work/kill.acked" | tee "$work/check.out" | tail -n 1)

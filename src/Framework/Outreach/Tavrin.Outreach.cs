@@ -29,6 +29,8 @@ public partial class Tavrin
     public Text? txt_share_tip;
     public InputField? inp_link_share;
     public Transform? area_all_item_share;
+    /// <summary>What the share panel shows in place of the link and the services while there is no public page.</summary>
+    public SceneObject? obj_share_no_link;
     public Slider? slider_timer_ads;
     public Image? pic_img_ads;
     internal bool is_show_ads;
@@ -43,6 +45,13 @@ public partial class Tavrin
 
     public const string ShareTipKey = "share_tip";
     public const string ShareTipDefault = "Choose the platform below to share this great app with your friends or others";
+    public const string RateTipKey = "rate_tip";
+    public const string RateTipDefault = "Enjoying the game? A rating and a few words on its page help other players find it.";
+    public const string RateNoLinkKey = "rate_no_link";
+    public const string RateNoLinkDefault = "This game has no public page to rate yet.";
+    /// <summary>The rate panel's explanation and its button, which a game with no page to rate on hides.</summary>
+    public Text? txt_rate_tip;
+    public SceneObject? btn_rate;
     public const string ShareNoLinkKey = "share_no_link";
     public const string ShareNoLinkDefault = "This game has no public page to share yet.";
 
@@ -50,6 +59,11 @@ public partial class Tavrin
 
     public void show_rate()
     {
+        // A game rated on its own page has nothing to open while it has none: the panel says so.
+        bool can_rate = rate_link().Length > 0;
+        if (txt_rate_tip != null)
+            txt_rate_tip.text = can_rate ? get_text(RateTipKey, RateTipDefault) : get_text(RateNoLinkKey, RateNoLinkDefault);
+        btn_rate?.SetActive(can_rate);
         if (auto_open_rate_store) act_rate();
         canvas_object?.SetActive(true);
         panel_rate?.SetActive(true);
@@ -59,17 +73,15 @@ public partial class Tavrin
 
     public void app_rate() => act_rate();
 
-    void act_rate()
+    void act_rate() => open_link(rate_link());
+
+    string rate_link() => type_rate switch
     {
-        var link = type_rate switch
-        {
-            TypeRate.Market_Android => "market://details?id=" + Runtime.Device.PackageId,
-            TypeRate.Ms_Windows_Store => "ms-windows-store://review/?ProductId=" + WindowUWP_ProductId,
-            TypeRate.Link_Share_TavrinApp => link_share_app,
-            _ => "",
-        };
-        open_link(link);
-    }
+        TypeRate.Market_Android => "market://details?id=" + Runtime.Device.PackageId,
+        TypeRate.Ms_Windows_Store => "ms-windows-store://review/?ProductId=" + WindowUWP_ProductId,
+        TypeRate.Link_Share_TavrinApp => link_share_app,
+        _ => "",
+    };
 
     // Share.
 
@@ -99,6 +111,7 @@ public partial class Tavrin
             inp_link_share.SceneObject.SetActive(false);
         }
         if (area_all_item_share != null) clear_contain(area_all_item_share);
+        obj_share_no_link?.SetActive(true);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         if (type_app == TypeApp.Game) set_gamepad_in_framework_step(true);
@@ -117,6 +130,7 @@ public partial class Tavrin
 
     void open_share()
     {
+        obj_share_no_link?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_share?.SetActive(true);
         send_hide(frm_act("list_share"), get_list_share);

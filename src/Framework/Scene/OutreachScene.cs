@@ -23,10 +23,12 @@ public static partial class TavrinScene
             var stars = Kit.Image(card, "Stars", RectAnchors.At(0.5f, 1, 0, -280, 300, 150), Color.White, OutreachIcons.Stars);
             stars.PreserveAspect = true;
             stars.RaycastTarget = false;
-            Keyed("rate_tip", Kit.Label(card, "txt_rate_tip", Fill(380, 200, 72),
-                "Enjoying the game? A rating and a few words on its page help other players find it.",
-                Theme.FontBody, Theme.TextSecondary)).BestFit = true;
-            Keyed("rate_now", Label(Primary(card, "btn_rate", Bottom(60, Theme.ButtonHeight, 120), "Rate now", t.app_rate)));
+            var tip = Keyed(Tavrin.RateTipKey, Kit.Label(card, "txt_rate_tip", Fill(380, 200, 72), Tavrin.RateTipDefault, Theme.FontBody, Theme.TextSecondary));
+            tip.BestFit = true;
+            t.txt_rate_tip = tip;
+            var rate = Primary(card, "btn_rate", Bottom(60, Theme.ButtonHeight, 120), "Rate now", t.app_rate);
+            Keyed("rate_now", Label(rate));
+            t.btn_rate = rate.SceneObject;
         }
 
         public void BuildShare()
@@ -36,6 +38,17 @@ public static partial class TavrinScene
             var tip = Kit.Label(card, "txt_share_tip", Top(176, 150, 64), "", Theme.FontBody, Theme.TextSecondary, TextAlign.MiddleLeft);
             tip.BestFit = true;
             t.txt_share_tip = tip;
+            // In the field's and the buttons' place while the game has no public page: what will be here.
+            var none = Kit.Rect(card, "share_no_link", Fill(346, 70, 64));
+            var chip = Kit.Image(none, "Chip", RectAnchors.At(0.5f, 1, 0, -90, 180, 180), Theme.AccentSoft, Theme.CircleSprite);
+            chip.RaycastTarget = false;
+            var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Theme.Accent, FrameworkIcons.Share);
+            glyph.PreserveAspect = true;
+            glyph.RaycastTarget = false;
+            keys.Add("share_no_link_later", Kit.Label(none, "Text", new RectAnchors { Min = new(0, 0), Max = new(1, 1), SizeDelta = new(0, -200), Offset = new(0, -100) },
+                "Once it has one, you can share it from here by mail, X, WhatsApp and more.", Theme.FontSmall, Theme.TextSecondary)).BestFit = true;
+            none.SetActive(false);
+            t.obj_share_no_link = none;
             var field = Kit.InputField(card, "inp_link_share", Top(346, Theme.FieldHeight, 60), "https://");
             Highlighted.Add(field.Caret!);
             t.inp_link_share = field;

@@ -128,7 +128,8 @@ public static class PromptScene
             label.BestFit = true;
             var cap = Kit.Image(row, "Keycap", RectAnchors.At(1, 0.5f, -KeycapWidth / 2 - 8, 0, KeycapWidth, 76), Theme.SurfaceAlt, Theme.ButtonSprite, sliced: true);
             cap.RaycastTarget = false;
-            var name = Kit.Label(cap.SceneObject, "Key", RectAnchors.Stretch(Theme.SpaceS), slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
+            // Little inset above and below: an arrow alone is drawn a size up and needs the height.
+            var name = Kit.Label(cap.SceneObject, "Key", new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-2 * Theme.SpaceS, -8) }, slot ? "" : FixedRows[i - SlotRoles.Length].keys, Theme.FontSmall, Theme.TextPrimary, style: FontStyle.Bold);
             if (!slot && FixedRows[i - SlotRoles.Length].keysKey is { } keysKey) keys.Add(keysKey, name);
             name.Wrap = false;
             name.BestFit = true;

@@ -31,12 +31,19 @@ public sealed class InputState
     public bool AnyKeyDown => _downOrder.Count > 0 || PointerPressedThisFrame;
     /// <summary>Keys that went down this frame, in the order they did.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _downOrder;
+    /// <summary>Keys that went down this frame, those taken by a reader too (for logs and tools).</summary>
+    public IReadOnlyList<KeyCode> KeysReceived => _received;
+    readonly List<KeyCode> _received = new();
 
     public void PressKey(KeyCode key)
     {
         if (_held.Add(key) || !_down.Contains(key))
         {
-            if (_down.Add(key)) _downOrder.Add(key);
+            if (_down.Add(key))
+            {
+                _downOrder.Add(key);
+                _received.Add(key);
+            }
         }
     }
 
@@ -91,6 +98,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
+        _received.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;

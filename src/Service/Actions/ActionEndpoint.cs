@@ -28,11 +28,13 @@ internal sealed partial class ActionEndpoint
     readonly ServiceOptions _options;
     readonly PublicAddress _publicAddress;
     readonly ILogger _log;
+    readonly Metrics.ServiceMetrics _metrics;
 
     public ActionEndpoint(SignInFunctions signIn, RegistrationFunctions registration, ProfileFunctions profile,
         RecoveryFunctions recovery, ContentFunctions content, ScoreFunctions scores, ReplyCache cache, PublicAddress publicAddress,
-        IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
+        Metrics.ServiceMetrics metrics, IOptions<ServiceOptions> options, ILogger<ActionEndpoint> log)
     {
+        _metrics = metrics;
         _cache = cache;
         _publicAddress = publicAddress;
         _options = options.Value;
@@ -64,6 +66,7 @@ internal sealed partial class ActionEndpoint
 
     public async Task HandleAsync(HttpContext http)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         byte[] reply;
         var function = "";
         try
@@ -95,30 +98,40 @@ internal sealed partial class ActionEndpoint
         }
         catch (Refusal refusal)
         {
+            _metrics.Refused(refusal.Key);
+            if (refusal.Key is "msg_bad_request" or "msg_request_too_large") NoteMalformed(http, refusal.Key);
             reply = Serialize(Replies.Error(refusal.Key, refusal.Message));
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
         {
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
+            NoteMalformed(http, e.GetType().Name);
+            _metrics.Refused("msg_bad_request");
             reply = Serialize(Replies.Error("msg_bad_request", "The request could not be read."));
         }
         catch (System.Data.Common.DbException e)
         {
+            _metrics.DatabaseFailed();
             // The packs' text for the key already says to try again later; the English one says why.
             Log.Failed(_log, Loggable(function), e.GetType().Name);
             reply = Serialize(Replies.Error("msg_server_error",
                 "The service's database is not available right now. Please try again in a moment."));
         }
-        catch (Exception e)
-        {
-            // Only the type goes to the log: a message could echo submitted values.
-            Log.Failed(_log, Loggable(function), e.GetType().Name);
-            reply = Serialize(Replies.Error("msg_server_error", "The service could not complete the request. Please try again later."));
-        }
+        // Anything else is the service's own fault: the host's error handler answers 500 and logs it.
 
         if (_log.IsEnabled(LogLevel.Debug)) Log.Answered(_log, Loggable(function), ErrorOf(reply));
         await WriteAsync(http, reply);
+        _metrics.Answered(_functions.ContainsKey(function) ? function : "unknown", System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
+
+    /// <summary>A client's malformed request: worth a line, but not one per request, or anyone could fill the log.</summary>
+    void NoteMalformed(HttpContext http, string reason)
+    {
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (_malformed.ShouldLog(address, _options.Time.GetUtcNow())) Log.Malformed(_log, address, reason);
+    }
+
+    readonly OncePerMinute _malformed = new();
 
     internal static async Task WriteAsync(HttpContext http, byte[] reply)
     {
@@ -187,6 +200,9 @@ internal sealed partial class ActionEndpoint
 
         [LoggerMessage(LogLevel.Warning, "Function {Function} failed: {Type}")]
         public static partial void Failed(ILogger logger, string function, string type);
+
+        [LoggerMessage(LogLevel.Information, "Malformed request from {Address} ({Reason}); more from this address in this minute are refused without a line")]
+        public static partial void Malformed(ILogger logger, string address, string reason);
     }
 
     static string Loggable(string function) =>
@@ -215,9 +231,17 @@ internal sealed partial class ActionEndpoint
             ValueLengthLimit = FormLimits.ValueLengthLimit,
         }.ReadFormAsync(http.RequestAborted);
 
-    // As the form feature does: the declared charset, UTF-8 when none (and never UTF-7).
-    static Encoding FormEncoding(MediaTypeHeaderValue type) =>
-        type.Encoding is { CodePage: not 65000 } declared ? declared : Encoding.UTF8;
+    // The declared charset, UTF-8 when none. One the runtime does not know, and UTF-7 (which can
+    // smuggle markup past a reader expecting another), make the form unreadable, not a failure of ours.
+    static Encoding FormEncoding(MediaTypeHeaderValue type)
+    {
+        if (type.Charset.Length == 0) return Encoding.UTF8;
+        Encoding? declared;
+        try { declared = Encoding.GetEncoding(type.Charset.Value!.Trim('"')); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { declared = null; }
+        return declared is { CodePage: not 65000 } ? declared
+            : throw new Refusal("msg_bad_request", "The form's character set is not one the service reads.");
+    }
 
     /// <param name="body">The body when <see cref="RememberedAsync"/> has read it already.</param>
     async Task<ActionRequest> ReadAsync(HttpContext http, byte[]? body)
@@ -298,8 +322,11 @@ internal static class ActionFeature
         var getRefusal = ActionEndpoint.Serialize(Replies.Error("msg_bad_request", "Post a form to this address."));
         app.MapGet(action, http => ActionEndpoint.WriteAsync(http, getRefusal));
 
-        // For the proxy in front: an instance whose database is gone takes no traffic.
-        app.MapGet("/health", async http => await (await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()
+        // For the proxy in front: an instance that is stopping, or whose database is gone, takes no traffic.
+        var drain = services.GetRequiredService<Drain>();
+        app.MapGet("/health", async http => await (drain.Draining
+            ? Results.Text("draining", statusCode: StatusCodes.Status503ServiceUnavailable)
+            : await services.GetRequiredService<Storage.DatabaseHealth>().IsReachableAsync()
             ? Results.Text("ok")
             : Results.Text("database unreachable", statusCode: StatusCodes.Status503ServiceUnavailable)).ExecuteAsync(http));
     }

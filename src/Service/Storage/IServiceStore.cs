@@ -114,6 +114,7 @@ internal interface IServiceStore
     /// <summary>The account of an unexpired session, or null.</summary>
     Task<long?> FindSessionAsync(string tokenHash, DateTimeOffset now);
     Task DeleteSessionsAsync(long accountId);
+    Task<long> CountSessionsAsync(DateTimeOffset now);
     /// <summary>Ends one session; says whether there was one.</summary>
     Task<bool> DeleteSessionAsync(string tokenHash);
 
@@ -141,6 +142,7 @@ internal interface IServiceStore
     /// <summary>Takes the oldest mail no one holds, for <paramref name="lease"/>; null when there is none.</summary>
     Task<QueuedMail?> ClaimMailAsync(DateTimeOffset now, TimeSpan lease);
     Task DeleteMailAsync(long id);
+    Task<long> CountMailAsync();
     /// <summary>Drops mail queued at or before <paramref name="before"/> whatever its state: it carries a password that has expired.</summary>
     Task PruneMailAsync(DateTimeOffset before);
 

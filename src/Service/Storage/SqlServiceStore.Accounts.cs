@@ -82,6 +82,10 @@ internal abstract partial class SqlServiceStore
     public async Task<bool> DeleteSessionAsync(string tokenHash) =>
         await ExecuteAsync("DELETE FROM session WHERE token_hash = @t;", Arg.Of("@t", tokenHash)) > 0;
 
+    public async Task<long> CountSessionsAsync(DateTimeOffset now) =>
+        Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM session WHERE expires_at > @now;", Arg.Of("@now", now.ToUnixTimeSeconds())),
+            System.Globalization.CultureInfo.InvariantCulture);
+
     public Task DeleteSessionsAsync(long accountId) =>
         ExecuteAsync("DELETE FROM session WHERE account_id = @a;", Arg.Of("@a", accountId));
 

@@ -202,6 +202,8 @@ internal abstract partial class SqlServiceStore : IServiceStore
             r => new QueuedMail(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
             Arg.Of("@until", (now + lease).ToUnixTimeMilliseconds()), Arg.Of("@now", now.ToUnixTimeMilliseconds()))) is [var mail] ? mail : null);
 
+    public async Task<long> CountMailAsync() => Convert.ToInt64(await ScalarAsync("SELECT COUNT(*) FROM mail_outbox;"), System.Globalization.CultureInfo.InvariantCulture);
+
     public Task DeleteMailAsync(long id) => ExecuteAsync("DELETE FROM mail_outbox WHERE id = @id;", Arg.Of("@id", id));
 
     public Task PruneMailAsync(DateTimeOffset before) =>
