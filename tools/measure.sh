@@ -33,11 +33,11 @@ if [ -z "${MEASURE_INSIDE:-}" ]; then
             -p:SatelliteResourceLanguages=en "$@" -o "$dir" >"$out.log" 2>&1 || { cat "$out.log" >&2; exit 1; }
     }
     mkdir -p "$out"
-    for way in aot:-p:PublishAot=true r2r:-p:PublishReadyToRun=true; do
-        name=${way%%:*} property=${way#*:}
-        publish src/App/App.csproj "$out/$name/App" "$property"
+    for name in aot r2r; do
+        if [ $name = aot ]; then way=(-p:PublishAot=true -p:PublishReadyToRun=false); else way=(-p:PublishAot=false -p:PublishReadyToRun=true); fi
+        publish src/App/App.csproj "$out/$name/App" "${way[@]}"
         "$out/$name/App/Trays" --paint-art "$out/$name/App/art" >/dev/null
-        publish benchmarks/BareWindow/BareWindow.csproj "$out/$name/BareWindow" "$property"
+        publish benchmarks/BareWindow/BareWindow.csproj "$out/$name/BareWindow" "${way[@]}"
     done
     MEASURE_INSIDE=1 TRAYS_SCREEN=3840x2160x24 exec bash tools/with-display.sh "$0" "$runs" "$idle" "$idle_runs"
 fi
@@ -46,23 +46,26 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 # wall user sys peak-KiB of one command
-timed() { /usr/bin/time -f "%e %U %S %M" -o "$work/t" "$@" >"$work/out" 2>&1; cat "$work/t"; }
+timed() { /usr/bin/time -f "%e %U %S %M" -o "$work/t" "$@" >"$work/out" 2>&1; tail -1 "$work/t"; }
 median() { sort -g | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 
-game() { "$out/$1/App/Trays" --data-dir "$2" --seed 11 --size "$3" --silent --frames 1 "${@:4}"; }
-bare() { "$out/$1/BareWindow/BareWindow" "$2" -; }
+# The commands, for /usr/bin/time to run: WAY DATA SIZE [ARG...] and WAY SIZE
+game() { echo "$out/$1/App/Trays" --data-dir "$2" --seed 11 --size "$3" --silent --frames 1 "${@:4}"; }
+bare() { echo "$out/$1/BareWindow/BareWindow" "$2" -; }
 
 # Starts, one line per pair: game's wall user sys peak, then the bare window's.
 starts() { # WAY first|warm SIZE FILE
     local way=$1 kind=$2 size=$3 file=$4 shot=()
     [ "$size" = 1280x800 ] && shot=(--screenshot "$work/app.png")
     rm -rf "$work/data"
-    game "$way" "$work/data" "$size" "${shot[@]}" >/dev/null 2>&1 # warm-up: disk caches, and the warm start's data folder
-    bare "$way" "$size" >/dev/null 2>&1
+    # warm-up: disk caches, and the warm start's data folder (the paths hold no spaces)
+    $(game "$way" "$work/data" "$size" "${shot[@]}") >/dev/null 2>&1
+    $(bare "$way" "$size") >/dev/null 2>&1
     : >"$file"
     for _ in $(seq "$runs"); do
         [ "$kind" = first ] && rm -rf "$work/data"
-        echo "$(timed game "$way" "$work/data" "$size" "${shot[@]}") $(timed bare "$way" "$size")" >>"$file"
+        # shellcheck disable=SC2046
+        echo "$(timed $(game "$way" "$work/data" "$size" "${shot[@]}")) $(timed $(bare "$way" "$size"))" >>"$file"
     done
 }
 for way in aot r2r; do
@@ -102,7 +105,7 @@ pointer_over() { xdotool mousemove --window "$1" 640 400; }
 : >"$work/idle-game"; : >"$work/idle-wait"; : >"$work/idle-60"
 for _ in $(seq "$idle_runs"); do
     rm -rf "$work/data"
-    game aot "$work/data" 1280x800 >/dev/null 2>&1 # the data folder of a later start
+    $(game aot "$work/data" 1280x800) >/dev/null 2>&1 # the data folder of a later start
     "$out/aot/App/Trays" --data-dir "$work/data" --seed 11 --size 1280x800 --silent >"$work/idle.log" 2>&1 &
     pid=$!
     for _ in $(seq 200); do grep -q "^First frame" "$work/idle.log" 2>/dev/null && break; sleep 0.1; done
