@@ -2,20 +2,22 @@
 # A measured run of the release build in a real window: time from start to the first drawn
 # frame, then a minute of play (taps on the trays, a new game with Return after each game
 # over), then the process's resident and peak memory.
-# Usage: tools/play-session.sh [SECONDS]   (needs xvfb-run and xdotool; tools/test.sh installs them)
+# Usage: tools/play-session.sh [SECONDS]   (needs Xvfb and xdotool; tools/test.sh installs them)
 set -euo pipefail
 seconds=${1:-60}
 cd "$(dirname "$0")/.."
 dotnet build src/App -c Release -v q -nologo >/dev/null
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$seconds"; fi
+if [ -z "${DISPLAY:-}" ]; then exec bash tools/with-display.sh "$0" "$seconds"; fi
+# shellcheck source=tools/game-helpers.sh
+source tools/game-helpers.sh
 
 data=$(mktemp -d)
 log="$data/log.txt"
-dotnet src/App/bin/Release/net10.0/Trays.dll --data-dir "$data" --seed 11 --size 1280x800 --log-events --silent >"$log" 2>/dev/null &
-app=$!
+start_game "$log" dotnet src/App/bin/Release/net10.0/Trays.dll --data-dir "$data" --seed 11 --size 1280x800 --log-events --silent
+app=$GAME_PID
 trap 'kill $app 2>/dev/null || true; rm -rf "$data"' EXIT
-win=$(xdotool search --sync --onlyvisible --name '^Trays$' | head -1)
-for _ in $(seq 100); do grep -q "Event: score 0" "$log" && break; sleep 0.1; done
+win=$(xdotool search --sync --onlyvisible --pid "$app" --name '^Trays$' | head -1)
+wait_for_line "$log" "Event: score 0"
 sleep 1.6
 l=$(grep "Event: layout" "$log" | tail -1)
 point() { echo "$l" | grep -o " $1@[0-9-]*,[0-9-]*" | cut -d@ -f2 | tr , ' '; }

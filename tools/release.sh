@@ -3,8 +3,10 @@
 # for Linux and Windows, the game's service inside it, each packed with a read-me of the controls.
 #   OUTDIR/Trays-VERSION-linux-x64.tar.gz   the game, a .desktop file, the icons, install.sh, uninstall.sh
 #   OUTDIR/Trays-VERSION-linux-x64.dbg      the Linux game's symbols, kept for reading a report's addresses
-#   OUTDIR/Trays-VERSION-win-x64.zip        the game with Trays.exe
-# Usage: tools/release.sh [OUTDIR]   (default: out/release; runs on a Linux x64 machine with the .NET SDK)
+#   OUTDIR/Trays-VERSION-win-x64-setup.exe  the Windows installer (per user, Start menu, uninstaller)
+#   OUTDIR/Trays-VERSION-win-x64.zip        the same game with Trays.exe, to unpack anywhere
+# Usage: tools/release.sh [OUTDIR]   (default: out/release; runs on a Linux x64 machine with the .NET SDK;
+# installs Debian's nsis for the installer when makensis is missing)
 #
 # Trimmed (the game's project says so): only the code the game reaches is shipped, and the build
 # fails on any reflection the trimmer cannot follow. The Linux game is compiled to native code
@@ -53,6 +55,13 @@ need() { # FOLDER FILE...: refuse an archive that lacks what the game needs to s
     for f in "$@"; do [ -e "$dir/$f" ] || { echo "The package lacks $f ($dir)." >&2; exit 1; }; done
 }
 
+shun() { # FOLDER PATTERN...: refuse an archive holding what a player never needs
+    local dir=$1; shift
+    for p in "$@"; do
+        for f in "$dir"/$p; do [ ! -e "$f" ] || { echo "The package holds $(basename "$f"), which players never need ($dir)." >&2; exit 1; }; done
+    done
+}
+
 readme() { # OS -> README.txt on stdout
     local keys
     keys=$(sed -n '/^Keys:/,$p' "$work/help.txt" | tail -n +2)
@@ -76,15 +85,20 @@ Your data
   (in $XDG_DATA_HOME/Trays when that is set). Uninstalling leaves them; delete the folder to
   remove them too.
 EOF
-    else cat <<'EOF'
+    else cat <<EOF
 Starting
-  Unpack this folder anywhere (for instance into your Documents) and start Trays.exe.
+  Trays-$version-win-x64-setup.exe installs Trays for you only (no administrator rights
+  needed) into %LOCALAPPDATA%\Programs\Trays and adds it to the Start menu. To remove it, choose
+  Trays in Settings, Apps (or Control Panel, Programs and Features), or start Uninstall.exe in
+  the game's folder.
+  The zip holds the same game: unpack it anywhere (for instance into your Documents) and start
+  Trays.exe; delete the folder to remove it.
   Windows may ask once whether to run a program from the internet: choose "Run anyway".
   This build finds no camera on Windows: the camera panel says so.
 
 Your data
-  Settings, scores and the game's own service live in %APPDATA%\Trays. Deleting the game's
-  folder leaves them; delete that folder too to remove them.
+  Settings, scores and the game's own service live in %APPDATA%\Trays. Uninstalling leaves
+  them; delete that folder too to remove them.
 EOF
     fi
     cat <<EOF
@@ -114,6 +128,7 @@ rm -f "$work/$linux"/*.pdb
 mv "$work/$linux/Trays.dbg" "$out/$linux.dbg"
 need "$work/$linux" Trays libraylib.so libe_sqlite3.so libOpenCvSharpExtern.so assets/fonts assets/icons/trays-256.png
 need "$work/$windows" Trays.exe Trays.dll Trays.Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
+shun "$work/$windows" createdump.exe 'mscordaccore_*' 'Microsoft.DiaSymReader.Native*' msquic.dll aspnetcorev2_inprocess.dll
 
 # The published game itself answers, with no SDK in reach: it is what writes the controls.
 env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --help >"$work/help.txt"
@@ -129,10 +144,20 @@ sed "s/@VERSION@/$version/" "$root/tools/release/trays.desktop" >"$work/$linux/t
 chmod 755 "$work/$linux/Trays" "$work/$linux/install.sh" "$work/$linux/uninstall.sh"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$out/$linux.tar.gz" "$linux"
 
-# Windows: the read-me with Windows line ends.
+# Windows: the read-me with Windows line ends, then the zip and the installer of the same folder.
 readme windows | sed 's/$/\r/' >"$work/$windows/README.txt"
 rm -f "$out/$windows.zip"
 if command -v zip >/dev/null; then (cd "$work" && zip -q -r -9 "$out/$windows.zip" "$windows")
 else (cd "$work" && python3 -m zipfile -c "$out/$windows.zip" "$windows"); fi
 
-ls -l "$out/$linux.tar.gz" "$out/$windows.zip" | awk '{ printf "%s  %.1f MiB\n", $NF, $5 / 1048576 }'
+bash "$root/tools/release/apt-need.sh" makensis:nsis
+# The uninstaller removes exactly what was installed, deepest first, and nothing else.
+(cd "$work/$windows"
+    find . -type f | sort | sed 's|^\./||; s|/|\\|g; s|.*|Delete "$INSTDIR\\&"|'
+    find . -mindepth 1 -type d | sort -r | sed 's|^\./||; s|/|\\|g; s|.*|RMDir "$INSTDIR\\&"|'
+) >"$work/uninstall-files.nsh"
+makensis -V2 -NOCD -DVERSION="$version" -DSOURCE="$work/$windows" -DFILES="$work/uninstall-files.nsh" \
+    -DICON="$root/assets/icons/trays.ico" -DOUTFILE="$out/$windows-setup.exe" "$root/tools/release/trays.nsi" \
+    >"$work/makensis.log" 2>&1 || { cat "$work/makensis.log" >&2; echo "The Windows installer failed." >&2; exit 1; }
+
+ls -l "$out/$linux.tar.gz" "$out/$windows-setup.exe" "$out/$windows.zip" | awk '{ printf "%s  %.1f MiB\n", $NF, $5 / 1048576 }'

@@ -2,7 +2,7 @@
 # Plays a seeded game in a real window under a virtual display and saves what a player sees:
 # the landscape board, the portrait board after a live resize, and the game-over panel.
 # A second game replays taps that light two lines at once and saves the reward badge.
-# Usage: tools/screenshots.sh OUTDIR [SEED]   (needs xvfb-run and xdotool; tools/test.sh installs them)
+# Usage: tools/screenshots.sh OUTDIR [SEED]   (needs Xvfb and xdotool; tools/test.sh installs them)
 set -euo pipefail
 out=$(realpath -m "${1:?usage: tools/screenshots.sh OUTDIR [SEED]}")
 seed=${2:-4}
@@ -10,19 +10,21 @@ cd "$(dirname "$0")/.."
 mkdir -p "$out"
 dotnet build src/App -v q -nologo >/dev/null
 
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$out" "$seed"; fi
+if [ -z "${DISPLAY:-}" ]; then exec bash tools/with-display.sh "$0" "$out" "$seed"; fi
+# shellcheck source=tools/game-helpers.sh
+source tools/game-helpers.sh
 
 start() {
     data=$(mktemp -d)
     log="$data/log.txt"
-    dotnet src/App/bin/Debug/net10.0/Trays.dll --data-dir "$data" --seed "$1" --size 1280x800 --log-events --silent >"$log" 2>/dev/null &
-    app=$!
+    start_game "$log" dotnet src/App/bin/Debug/net10.0/Trays.dll --data-dir "$data" --seed "$1" --size 1280x800 --log-events --silent
+    app=$GAME_PID
     trap 'kill $app 2>/dev/null || true; rm -rf "$data"' EXIT
     win=$(xdotool search --sync --onlyvisible --pid $app --name '^Trays$' | head -1)
 }
 start "$seed"
 
-wait_for() { for _ in $(seq 200); do grep -q "$1" "$log" && return 0; sleep 0.1; done; echo "no '$1' in the log" >&2; tail "$log" >&2; exit 1; }
+wait_for() { wait_for_line "$log" "$1" 20 || exit 1; }
 layout() { sleep 1.6; grep "Event: layout" "$log" | tail -1; }
 point() { echo "$1" | grep -o " $2@[0-9-]*,[0-9-]*" | cut -d@ -f2 | tr , ' '; }
 shot() {

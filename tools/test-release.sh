@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the window tests against the Linux game as a player unpacks it from the archive that
 # tools/release.sh made, instead of against the build beside the tests: whatever publishing
-# (trimming, ahead-of-time code) or packing breaks fails here. Needs what tools/test.sh installs.
+# (trimming, ahead-of-time code) or packing breaks fails here. Then the Windows installer under
+# Wine (tools/release/wine-check.sh, which installs Wine when missing). Needs what tools/test.sh installs.
 # Usage: tools/test-release.sh [OUTDIR]   (default: out/release)
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -17,3 +18,5 @@ game="$work/Trays-$version-linux-x64/Trays"
 echo "Window tests against $archive"
 cd "$root"
 TRAYS_GAME=$game bash tools/with-display.sh bash tools/run-tests.sh tests/Desktop.Tests
+echo "Windows installer and game under Wine"
+bash tools/release/wine-check.sh "$out"

@@ -18,6 +18,8 @@ internal sealed record AppOptions
     public const int DefaultWidth = 1280, DefaultHeight = 800;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from the command line: it wins over the place the last run left the window at.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Run this many frames, then exit (0: until the window closes).</summary>
     public long Frames { get; init; }
     /// <summary>Write a PNG of the window on the last frame.</summary>
@@ -77,7 +79,7 @@ internal sealed record AppOptions
             CameraSource = result.GetValue(c.CameraSource),
         };
         if (result.GetValue(c.DataDir) is { } dir) o = o with { DataDir = dir };
-        if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h };
+        if (result.GetValue(c.Size) is var (w, h) && w > 0) o = o with { Width = w, Height = h, SizeGiven = true };
         if (o.Screenshot != null && o.Frames == 0) throw new FormatException("--screenshot needs --frames N: the picture is taken on the last frame.");
         return o;
     }
@@ -92,6 +94,7 @@ internal sealed record AppOptions
           Escape        back; on the exit dialog it quits
           Return        new game (asks first while a game with points is under way)
           F1 or ?       the keys and gamepad buttons as mapped now
+          F11, Alt+Enter  fullscreen or back to the window
           F12           screenshot into DIR/screenshots
         """;
 

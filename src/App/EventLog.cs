@@ -40,6 +40,24 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
     string? _animation;
 
+    SceneObject? _focus;
+
+    /// <summary>What the keys have the focus on: a form's field by its name, a profile row by its action, else the element's name.</summary>
+    void Focus()
+    {
+        var events = built.Game.Runtime.Events;
+        var focus = events.FocusVisible ? events.Selected : null;
+        if (focus == _focus) return;
+        _focus = focus;
+        if (focus == null) { log.Info("Event: focus none"); return; }
+        var row = focus.Parent?.GetComponent<Tavrin_item_user_edit>();
+        var info = focus.GetComponent<Tavrin_item_user_info>();
+        var name = row != null && focus == row.inp_val?.SceneObject ? "field:" + row.s_name
+            : info is { act.Length: > 0 } ? "row:" + info.act
+            : focus.Name;
+        log.Info($"Event: focus {name} @{Centre(focus)}");
+    }
+
     public void AfterFrame()
     {
         // Markers a test waits on instead of a fixed time: each key as the game received it, and
@@ -51,6 +69,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var playing = ani.IsPlaying ? ani.CurrentState : null;
         if (playing == null && _animation != null) log.Info($"Event: animation {_animation} done");
         _animation = playing;
+
+        Focus();
 
         var trays = built.Game.tray;
         if (_trays.Length != trays.Length) _trays = new string[trays.Length];

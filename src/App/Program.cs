@@ -30,6 +30,12 @@ if (DataFolderCheck.Problem(options.DataDir) is { } problem)
     Console.Error.WriteLine(problem);
     return 1;
 }
+using var running = SingleInstance.TryLock(options.DataDir);
+if (running == null)
+{
+    Console.WriteLine($"Trays is already running with the data in {options.DataDir}.");
+    return 0;
+}
 log.Info($"Trays {AppVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data in {options.DataDir}");
 // An error on another thread ends the process before any catch here sees it: its report is
 // written on the way out.
@@ -70,6 +76,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         IconPng = WindowIcon.Load(log),
         Width = options.Width,
         Height = options.Height,
+        RestorePlacement = !options.SizeGiven,
         DataFolder = options.DataDir,
         Seed = options.Seed,
         Audio = !options.Silent,

@@ -102,6 +102,12 @@ public sealed class DesktopDevice : IDevice
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The host's window, once there is one.</summary>
+    public DesktopWindow? Window { get; internal set; }
+    public bool CanFullscreen => Window != null;
+    public bool IsFullscreen => Window?.IsFullscreen ?? false;
+    public void SetFullscreen(bool on) => Window?.SetFullscreen(on);
+
     /// <summary>Whether a link may be handed to the system: absolute, with a scheme of the allow-list.</summary>
     public static bool IsAllowedUrl(string url)
     {

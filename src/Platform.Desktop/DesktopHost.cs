@@ -9,7 +9,7 @@ using Trays.Platform.Ui;
 
 namespace Trays.Platform.Desktop;
 
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public string Title { get; init; } = "Trays";
     /// <summary>The window's icon as a PNG file's bytes; null leaves the system's own.</summary>
@@ -31,6 +31,15 @@ public sealed class DesktopOptions
     public Func<string, bool>? Launcher { get; init; }
     /// <summary>The machine's cameras; null: none.</summary>
     public Capture.ICameras? Cameras { get; init; }
+    /// <summary>Open the window where the last run left it (off when the player asked for a size).</summary>
+    public bool RestorePlacement { get; init; } = true;
+
+    /// <summary>These options with the size the last run left the window at, and that placement.</summary>
+    internal DesktopOptions WithSavedPlacement(out WindowPlacement? saved)
+    {
+        saved = RestorePlacement ? WindowPlacement.Load(new FileStore(Path.GetFullPath(DataFolder))) : null;
+        return saved == null ? this : this with { Width = saved.Window.Width, Height = saved.Window.Height };
+    }
     /// <summary>Where painted art is kept between starts; null: painted at every start.</summary>
     public PaintCache? Paintings { get; init; }
 }
@@ -74,6 +83,8 @@ public sealed class DesktopHost : IDisposable
         Device = options.Launcher is { } launcher
             ? new DesktopDevice(new FileStore(dataFolder), Log) { Launcher = launcher }
             : new DesktopDevice(new FileStore(dataFolder), Log);
+        Window = new DesktopWindow(new FileStore(dataFolder), Log);
+        Device.Window = Window;
         if (options.Net == null) _ownNet = new HttpNetwork();
         Runtime = new Runtime(new RuntimeServices
         {
@@ -105,7 +116,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_renderer != null) return;
         PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
-        OpenNativeWindow(_options);
+        OpenNativeWindow(_options.WithSavedPlacement(out var saved));
+        Window.Saved = saved;
         AttachWindow();
     }
 
@@ -117,6 +129,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static (DesktopHost Host, T Built) Open<T>(DesktopOptions options, Func<DesktopHost, T> build)
     {
+        options = options.WithSavedPlacement(out var saved);
         var language = System.Globalization.CultureInfo.CurrentUICulture; // the caller's, not a worker's
         var making = Task.Run(() =>
         {
@@ -150,6 +163,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
 #pragma warning restore RS0030
+        made.Host.Window.Saved = saved;
         made.Host.AttachWindow();
         return made;
     }
@@ -178,6 +192,7 @@ public sealed class DesktopHost : IDisposable
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
+        Window.Restore();
         if (_options.Audio) _audio.Open();
         _watch = X11Watch.Open(_options.Title);
         _raw = (button, down, at) =>
@@ -196,6 +211,8 @@ public sealed class DesktopHost : IDisposable
 
     public Runtime Runtime { get; }
     public DesktopDevice Device { get; }
+    /// <summary>Fullscreen, the window's place between starts, the pointer's shape.</summary>
+    public DesktopWindow Window { get; }
     public PlatformLog Log { get; }
     public bool AudioReady => _audio.Ready;
     public RaylibAudio Audio => _audio;
@@ -261,9 +278,11 @@ public sealed class DesktopHost : IDisposable
             _lastWidth = w; _lastHeight = h;
             Runtime.Screen.Width = w;
             Runtime.Screen.Height = h;
+            Window.Remember();
             Resized?.Invoke(w, h);
         }
         _input.Poll(Runtime.Input);
+        TakeWindowKeys(Runtime.Input);
         if (_screenshotFolder != null && Runtime.Input.GetKeyDown(Input.KeyCode.F12))
 #pragma warning disable RS0030 // a file name the player reads: their own wall time
             RequestScreenshot(Path.Combine(_screenshotFolder, $"trays-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -271,7 +290,28 @@ public sealed class DesktopHost : IDisposable
         var now = _sinceStart.Elapsed.TotalSeconds;
         var dt = _lastStep < 0 ? 1f / _refreshHz : (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
+        _audio.InBackground = !Raylib.IsWindowFocused();
         Runtime.Step(dt);
+        Window.ShowPointer(Runtime.Events.PointerShape);
+    }
+
+    // F11 and Alt+Enter are the window's, on every desktop: the game never sees them go down.
+    void TakeWindowKeys(Input.InputState input)
+    {
+        // Alt's own press or release may land a frame apart from Enter's when the keys come fast.
+        bool alt = Held(input, Input.KeyCode.LeftAlt) || Held(input, Input.KeyCode.RightAlt);
+        bool toggle = Take(input, Input.KeyCode.F11);
+        if (alt) toggle |= Take(input, Input.KeyCode.Return) | Take(input, Input.KeyCode.KeypadEnter);
+        if (toggle) Window.ToggleFullscreen();
+    }
+
+    static bool Held(Input.InputState input, Input.KeyCode key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
+
+    static bool Take(Input.InputState input, Input.KeyCode key)
+    {
+        if (!input.GetKeyDown(key)) return false;
+        input.Consume(key);
+        return true;
     }
 
     // The frame wait is the host's own, in short slices with the input polled between them:
@@ -396,7 +436,12 @@ public sealed class DesktopHost : IDisposable
         _textures.Dispose();
         _fonts?.Dispose();
         _ownNet?.Dispose();
-        if (_renderer != null) Raylib.CloseWindow();
+        if (_renderer != null)
+        {
+            // A window the window manager destroyed has no place left to read.
+            if (_watch is not { Gone: true }) Window.Save();
+            Raylib.CloseWindow();
+        }
         _watch?.Dispose();
     }
 }

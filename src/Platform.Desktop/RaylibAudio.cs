@@ -36,6 +36,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(PlatformLog log) => _log = log;
 
+    AudioMix _mix = AudioMix.Full;
+
+    /// <summary>The volumes last set, for the host's log and tests.</summary>
+    public AudioMix Mix => _mix;
+
+    /// <summary>The window has no focus: music follows the mix's background volume.</summary>
+    public bool InBackground { get; set; }
+
+    public void SetMix(AudioMix mix)
+    {
+        _mix = mix;
+        if (!Ready) return;
+        foreach (var (source, v) in _voices)
+            if (v.HasAlias && !source.IsDestroyed) Raylib.SetSoundVolume(v.Alias, VolumeOf(source));
+        // Streams take theirs on their next feed.
+    }
+
+    float VolumeOf(AudioSource source) => Math.Clamp(source.Volume * _mix.VolumeOf(source.Channel, InBackground), 0f, 1f);
+
     /// <summary>Opens the audio device; without one the game stays silent and the log says so once.</summary>
     public void Open()
     {
@@ -70,13 +89,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (v.HasMusic)
         {
             v.Music.Looping = source.Loop;
-            Raylib.SetMusicVolume(v.Music, source.Volume);
+            Raylib.SetMusicVolume(v.Music, VolumeOf(source));
             Raylib.StopMusicStream(v.Music);
             Raylib.PlayMusicStream(v.Music);
         }
         else
         {
-            Raylib.SetSoundVolume(v.Alias, source.Volume);
+            Raylib.SetSoundVolume(v.Alias, VolumeOf(source));
             Raylib.PlaySound(v.Alias);
         }
         v.Playing = true;
@@ -117,7 +136,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (!v.Playing || v.Paused) continue;
             if (v.HasMusic)
             {
-                Raylib.SetMusicVolume(v.Music, source.Volume);
+                Raylib.SetMusicVolume(v.Music, VolumeOf(source));
                 Raylib.UpdateMusicStream(v.Music);
             }
             else if (!Raylib.IsSoundPlaying(v.Alias))

@@ -168,7 +168,8 @@ internal sealed class SceneRenderer
         if (_worldSpritesAt != _runtime.SceneVersion)
         {
             _worldSprites.Clear();
-            foreach (var root in _runtime.Roots) FindWorldSprites(root);
+            var roots = _runtime.Roots;
+            for (int i = 0; i < roots.Count; i++) FindWorldSprites(roots[i]);
             _worldSpritesAt = _runtime.SceneVersion;
         }
         for (int i = 0; i < _worldSprites.Count; i++)

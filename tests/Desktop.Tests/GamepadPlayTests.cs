@@ -19,11 +19,8 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         public int X, Y;
         public int Tray => 3 * Y + X; // the first three lines are the rows, left to right
 
-        public void Key(string key)
-        {
-            x.Key(window, key);
-            Thread.Sleep(70); // a frame or more apart, as a hand would
-        }
+        // Each key waits for the game to have taken it, as a hand's keys come a frame or more apart.
+        public void Key(string key) => x.Press(app, window, key);
 
         /// <summary>The game's window once it has laid out and mapped its slots, with a cursor on it.</summary>
         public static Cursor Ready(Display display, AppProcess app, string layout)
@@ -39,7 +36,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         public (string line, int index) OpenGamepadPanel()
         {
             Key("w");
-            for (int i = 0; i < 9; i++) Key("Right");
+            for (int i = 0; i < 11; i++) Key("Right");
             int from = app.Seen.Count;
             Key("space");
             return app.WaitFor("Event: gamepad panel ", from);
@@ -97,7 +94,11 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             // The game-over panel may still come for the last placement; an arrow sent as it opens
             // would move its highlight, not the cursor, so the moves wait until it is past due.
             var due = lastPlaced.AddSeconds(1.2) - DateTime.UtcNow;
-            if (due > TimeSpan.Zero) Thread.Sleep(due);
+            if (due > TimeSpan.Zero)
+            {
+                try { app.WaitFor(l => l == "Event: game over", seconds: due.TotalSeconds); break; }
+                catch (TimeoutException) { }
+            }
             if (app.Seen.Contains("Event: game over")) break;
             cursor.Next();
         }
@@ -107,10 +108,8 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         // The game-over panel has the keys now: the arrows move its highlight (down to the
         // leaderboard button, up again to the new game), Space presses it.
         var (row, col) = (cursor.Y, cursor.X);
-        x.Key(window, "Down");
-        Thread.Sleep(100);
-        x.Key(window, "Up");
-        Thread.Sleep(100);
+        x.Press(app, window, "Down");
+        x.Press(app, window, "Up");
         x.Key(window, "space");
         int on = app.WaitFor(l => l == "Event: game on", over).index;
         for (int t = 0; t < 9; t++)
@@ -118,7 +117,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         Assert.Equal((row, col), (cursor.Y, cursor.X)); // the arrow went to the panel, not the board
 
         // Back on the board: the next Space places at the cursor on the emptied board.
-        Thread.Sleep(2200); // the new game's animation
+        app.WaitForAnimation("GameReplay", over);
         var target = cursor.Tray;
         x.Key(window, "space");
         app.WaitFor(l => l.StartsWith($"Event: tray {target} holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), on);

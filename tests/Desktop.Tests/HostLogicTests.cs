@@ -16,7 +16,7 @@ public sealed class AppOptionsTests
             "--service", "https://trays.example.org/base/", "--develop", "--open-panel", "apps"]);
         Assert.Equal(new AppOptions
         {
-            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true,
+            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, SizeGiven = true, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true,
             Service = new Uri("https://trays.example.org/base/"), Develop = true, OpenPanel = "apps",
         }, o);
     }

@@ -117,8 +117,10 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
         s.X.Tap(s.Window, Point(settings, "erase"));
         // It asks first, the safe answer highlighted: the next button is the yes.
         s.App.WaitFor("Event: panel confirm shown", from);
-        s.X.Key(s.Window, "Right");
-        s.X.Key(s.Window, "space");
+        // Each key once the game took it: in one frame together, the focused button would take
+        // the Space before the Right moved the focus on.
+        s.X.Press(s.App, s.Window, "Right");
+        s.X.Press(s.App, s.Window, "space");
         s.App.WaitFor("Event: panel msg shown", from);
         s.Shot(shot);
         // The game starts afresh a second later and closes every panel.
@@ -159,6 +161,39 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
             Choose(s, "ru", "Русский", settings);
             EraseMessage(s, settings, "ru-message");
         }
+    }
+
+    [Fact]
+    public async Task The_language_list_is_left_by_a_press_beside_it_or_by_its_close_button_and_marks_the_language_in_use()
+    {
+        await using var service = await Trays.Service.ServiceHost.StartAsync(Path.Combine(_dir, "service"));
+        using var s = Start(service.BaseAddress.ToString(), "1100x800");
+        var settings = s.OpenSettings();
+        foreach (var leave in new[] { "beside", "close" })
+        {
+            int from = s.App.Seen.Count;
+            s.X.Tap(s.Window, Point(settings, "language"));
+            var (close, _) = s.App.WaitFor("Event: list box close@", from);
+            s.App.WaitFor(l => l.StartsWith("Event: language rows ", StringComparison.Ordinal) && Regex.Count(l, ":96x64") >= 8, from);
+            var shot = s.Shot("list-" + leave);
+            // English is in use: its row is tinted with the highlight and ticked, the others are not.
+            var rows = s.App.Seen.Last(l => l.StartsWith("Event: language rows ", StringComparison.Ordinal));
+            var en = Point(rows, "en");
+            var fr = Point(rows, "fr");
+            Assert.True(Pictures.Colourfulness(shot, en) > Pictures.Colourfulness(shot, fr) + 40, "the language in use should stand out in the highlight colour");
+            // The tick: white on the tinted row, right of its name, short of the close button's column.
+            int white = 0;
+            for (int px = (int)en.X + 150; px < (int)Point(close, "close").X; px++)
+                for (int py = (int)en.Y - 20; py <= (int)en.Y + 20; py++)
+                    if (shot.GetPixel(px, shot.Height - 1 - py) is { r: > 225, g: > 225, b: > 225 }) white++;
+            Assert.True(white > 40, $"the row in use should carry its tick, saw {white} white pixels");
+            from = s.App.Seen.Count;
+            s.X.Tap(s.Window, leave == "close" ? Point(close, "close") : new Vector2(30, 770));
+            s.App.WaitFor("Event: panel box hidden", from);
+        }
+        // Left without a choice: the settings are still open and the language is the same.
+        Assert.DoesNotContain(s.App.Seen, l => l.StartsWith("Event: language ", StringComparison.Ordinal) && !l.StartsWith("Event: language rows", StringComparison.Ordinal) && l != "Event: language English");
+        Assert.True(s.App.Seen.Last(l => l.StartsWith("Event: panel settings", StringComparison.Ordinal)).Contains("shown", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -41,7 +41,7 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
         using var app = Start("focus", out var keys);
         keys.Press("w"); // y: the settings
         app.WaitFor("Event: panel settings shown");
-        keys.Press("Right", 3); // sound, vibration, marks, then the game mode row
+        keys.Press("Right", 5); // sound, vibration, marks, fullscreen, quieter music, then the game mode row
         int from = app.Seen.Count;
         keys.Press("space");
         app.WaitFor("Event: panel mode shown", from);
@@ -92,7 +92,7 @@ public sealed class PlayerExperienceTests(Display display) : IDisposable
         {
             app.WaitFor("Event: mode 1");
             keys.Press("w");
-            keys.Press("Right", 3);
+            keys.Press("Right", 5);
             keys.Press("space");
             app.WaitFor("Event: panel mode shown");
             keys.Press("Down", 2); // next, next: the third mode

@@ -18,7 +18,8 @@ public sealed class WindowManager : IDisposable
     public static WindowManager Start(string display)
     {
         if (Running(display)) return new WindowManager(display, null);
-        var psi = new ProcessStartInfo("openbox", "--sm-disable")
+        // --replace: should the last one not have let go of the display yet, this one takes it over.
+        var psi = new ProcessStartInfo("openbox", "--sm-disable --replace")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -44,7 +45,7 @@ public sealed class WindowManager : IDisposable
             if (openbox.HasExited || until.Elapsed > TimeSpan.FromSeconds(15))
             {
                 manager.Dispose();
-                throw new InvalidOperationException("openbox did not start: " + string.Join("\n", errors));
+                throw new InvalidOperationException($"openbox did not start{(openbox.HasExited ? $" (exit code {openbox.ExitCode})" : "")}: " + string.Join("\n", errors));
             }
             Thread.Sleep(50);
         }

@@ -189,6 +189,56 @@ public class AccountFormTests
     }
 
     [Fact]
+    public void A_required_row_cannot_be_removed_and_an_optional_one_removed_comes_back_with_its_value()
+    {
+        using var f = new AccountFixture();
+        f.Net.Reply("show_register", """
+            {"list_info":[{"id_name":"name","title":"field_name","title_en":"Full name","val":"","required":"1"},
+                          {"id_name":"sdt","title":"field_phone","title_en":"Phone","type_update":"8","val":""},
+                          {"id_name":"sex","title":"field_sex","title_en":"Sex","val":"0","val_update":["sex_male","sex_female"],"val_update_en":["Male","Female"]}]}
+            """);
+        f.T.show_user_register();
+        f.Settle();
+        var name = Row(f, "name");
+        var phone = Row(f, "sdt");
+        var sex = Row(f, "sex");
+        Assert.False(name.button_delete!.ActiveInHierarchy);
+        Assert.True(phone.button_delete!.ActiveInHierarchy);
+        name.inp_val!.text = "Ada";
+        phone.inp_val!.text = "+33 6 12";
+        sex.dropdown_val!.value = 1;
+
+        name.btn_delete(); // what a stray press would do: nothing
+        f.S.Tap(phone.button_delete);
+        f.S.Tap(sex.button_delete!);
+        Assert.Equal(["name"], f.EditRows().Select(r => r.s_name));
+        Assert.True(phone.button_restore!.ActiveInHierarchy);
+        Assert.False(phone.inp_val!.SceneObject.ActiveInHierarchy);
+
+        f.S.Tap(sex.button_restore!);
+        Assert.True(sex.dropdown_val.SceneObject.ActiveInHierarchy);
+        f.Net.Reply("register", "{\"error\":\"1\",\"msg\":\"m\",\"msg_en\":\"Refused.\"}");
+        PressDone(f);
+        Assert.Equal(["name=Ada", "sex=1"], Extra(f.Net.Sent("register").Single()));
+
+        // Back in the form the phone comes back as it was typed.
+        f.T.hide_msg();
+        f.S.Tap(phone.button_restore!);
+        Assert.Equal("+33 6 12", phone.inp_val.text);
+        Assert.Equal(["name", "sdt", "sex"], f.EditRows().Select(r => r.s_name));
+    }
+
+    [Fact]
+    public void The_change_password_rows_cannot_be_removed()
+    {
+        using var f = new AccountFixture();
+        f.SignIn();
+        f.T.show_change_password();
+        Assert.Equal(["password", "password_new", "password_re_new"], f.EditRows().Select(r => r.s_name));
+        Assert.All(f.EditRows(), r => Assert.False(r.button_delete!.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void A_registered_name_gives_way_to_the_name_of_a_login_and_is_forgotten_with_all_data()
     {
         using var f = new AccountFixture();

@@ -140,6 +140,31 @@ public sealed class FileStoreTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(_s.Runtime.DataFolder), f => f.Contains(".tmp"));
     }
 
+    [SkippableFact]
+    public void A_save_the_disk_refuses_keeps_the_old_file_logs_one_line_and_tells_the_player_once_a_run()
+    {
+        T.save_file("progress", [1, 2, 3]);
+        var folder = _s.Runtime.DataFolder;
+        Skip.IfNot(Trays.Testing.Unwritable.TryMake(folder), "this machine cannot make a folder unwritable");
+        try
+        {
+            T.save_file("progress", [4, 5, 6]);
+            T.save_file("avatar", [7]);
+            _s.Host.Frame();
+            var shown = Stage.Shown(T.panel_msg) ? T.msg_title!.text : null;
+            T.panel_msg!.SetActive(false);
+            T.save_file("progress", [8]);
+            _s.Host.Frame();
+
+            Assert.Equal("Progress not saved", shown);
+            Assert.False(Stage.Shown(T.panel_msg));
+            Assert.Equal([1, 2, 3], _s.Runtime.Files.ReadAllBytes("progress"));
+            Assert.Single(_s.Host.Log.Lines, l => l.Text.Contains("Progress could not be saved", StringComparison.Ordinal));
+        }
+        finally { Trays.Testing.Unwritable.Undo(folder); }
+        Assert.DoesNotContain(Directory.GetFiles(folder), f => f.Contains(".tmp"));
+    }
+
     [Theory]
     [InlineData("../escaped")]
     [InlineData("/tmp/escaped")]

@@ -118,6 +118,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
                     """)!.AsObject());
                 return () => Rows(t);
             case "list box": t.show_list_box("List", t.icon_tavrin); return () => t.panel_box;
+            case "search": t.show_search(t.frm_act("search"), _ => { }, "A name"); return () => t.panel_search;
             case "message": t.show_msg("Message", "A message long enough to take a few lines, so the panel sizes itself to its text."); return () => t.panel_msg;
             case "rate": t.auto_open_rate_store = false; t.show_rate(); return () => t.panel_rate;
             case "share": t.show_share(); return () => t.panel_share;

@@ -12,11 +12,12 @@ public sealed class GameFixture : IDisposable
 {
     public GameFixture(int seed = 1, string? folder = null, int width = 1080, int height = 1920,
         Trays.Platform.Net.INetwork? net = null, string? service = null, Action<GameScene.Built>? beforeStart = null,
-        Trays.Platform.Capture.ICameras? cameras = null)
+        Trays.Platform.Capture.ICameras? cameras = null, bool windowed = false)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("trays-test-").FullName;
         Host = new HeadlessHost(Folder, seed, width, height, net, cameras);
+        Host.Device.CanFullscreen = windowed; // a desktop window, as the game meets it
         Scene = service == null
             ? GameScene.Build(Host.Runtime)
             : GameScene.Build(Host.Runtime, new global::Trays.Framework.TavrinSceneOptions { Host = global::Trays.Framework.Host.Tavrinstore, ProductionHost = service });

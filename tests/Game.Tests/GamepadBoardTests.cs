@@ -184,6 +184,8 @@ public class GamepadBoardTests
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
         f.Host.Key(KeyCode.RightArrow);
+        Assert.Same(f.Scene.Shell.QuietBackground, pad.list_button_setting[g.HighlightedIndex]);
+        f.Host.Key(KeyCode.RightArrow);
         Assert.Same(f.Scene.Shell.ModeOpen, pad.list_button_setting[g.HighlightedIndex]);
         f.Host.Key(KeyCode.Space); // opens the mode panel from the settings
         Assert.True(f.Game.panel_game_mode.ActiveSelf);

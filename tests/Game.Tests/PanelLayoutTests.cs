@@ -55,7 +55,7 @@ public sealed class PanelLayoutTests
         var card = f.Game.panel_game_help!.FindDescendant("Card")!;
         // The close and how-to-play buttons first, then the rows.
         var rows = f.Game.GetComponent<Trays.Puzzle.Game_pad>()!.list_button_help.Skip(2).Select(b => b.SceneObject).ToList();
-        Assert.Equal(14, rows.Count);
+        Assert.Equal(15, rows.Count);
         AssertRowsFit(card, rows, w, h);
 
         // Down through every row and round to the close button, then up from the last row: the

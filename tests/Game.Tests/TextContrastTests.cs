@@ -75,7 +75,7 @@ public class TextContrastTests
             {
                 if (!text.SceneObject.ActiveInHierarchy || !text.Enabled || text.Color.a <= 0) continue;
                 var canvas = Canvas.Of(text.SceneObject);
-                if (canvas == null || canvas.Mode == CanvasMode.World) continue;
+                if (canvas == null || canvas.Mode == CanvasMode.World || ScrolledAway(text)) continue;
                 var px = text.FontSize * canvas.Scale;
                 var need = px >= 24 || (text.Style == FontStyle.Bold && px >= 19) ? Large : Normal;
                 // The window's backdrop is a gradient: the text must read on its lightest and darkest ends.
@@ -112,6 +112,24 @@ public class TextContrastTests
                 colour = Over(img.DrawColor, colour);
             }
         return colour;
+    }
+
+    /// <summary>A row of a scroll view out of its viewport is not drawn; scrolled in, it is checked on its row.</summary>
+    static bool ScrolledAway(Text text)
+    {
+        var at = Middle(text.SceneObject);
+        for (var p = text.SceneObject.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<RectMask>() != null && !Inside(p, at)) return true;
+        return false;
+    }
+
+    static bool Inside(SceneObject o, Vector2 at)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Canvas.Of(o)!.ScreenCorners(o.Transform, c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return at.X >= min.X && at.X <= max.X && at.Y >= min.Y && at.Y <= max.Y;
     }
 
     static IEnumerable<Canvas> AllCanvases(Trays.Platform.Hosting.Runtime r) =>

@@ -146,6 +146,16 @@ public class TutorialTests
     }
 
     [Fact]
+    public void A_player_who_has_placed_pieces_before_is_not_on_a_first_start()
+    {
+        var folder = NewFolder();
+        using (var f = new GameFixture(folder: folder)) f.TapTray(4);
+        using var again = FirstStart(folder);
+        Assert.False(again.Game.is_tutorial);
+        Assert.False(again.Game.panel_tutorial!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_language_pack_cannot_bring_it_back()
     {
         using var f = FirstStart();

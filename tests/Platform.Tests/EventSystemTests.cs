@@ -65,6 +65,37 @@ public class EventSystemTests
     static readonly Vector2 Centre = new(540, 960);
 
     [Fact]
+    public void The_pointer_shows_a_hand_over_what_a_press_works_and_a_beam_over_a_field()
+    {
+        using var t = new TestHost();
+        var canvas = Canvas(t);
+        var live = Button(t, canvas, "live", 0, 0);
+        var off = Button(t, canvas, "off", 0, 300);
+        off.interactable = false;
+        var field = t.Runtime.CreateObject("field", canvas);
+        field.Transform.LocalPosition = new Vector3(0, -300, 0);
+        field.Transform.Size = new Vector2(400, 100);
+        field.AddComponent<Image>();
+        field.AddComponent<InputField>();
+        var label = t.Runtime.CreateObject("label", live.SceneObject); // a graphic inside the button
+        label.Transform.Size = new Vector2(50, 50);
+        label.AddComponent<Image>();
+        var cases = new (Vector2 at, PointerShape shape)[]
+        {
+            (Centre, PointerShape.Hand),
+            (Centre - new Vector2(0, 300), PointerShape.Default),
+            (Centre + new Vector2(0, 300), PointerShape.Text),
+            (Centre + new Vector2(400, 0), PointerShape.Default),
+        };
+        foreach (var (at, shape) in cases)
+        {
+            t.Host.PointerMove(at);
+            t.Host.Frame();
+            Assert.Equal(shape, t.Runtime.Events.PointerShape);
+        }
+    }
+
+    [Fact]
     public void The_topmost_of_overlapping_siblings_gets_the_click()
     {
         using var t = new TestHost();
@@ -372,5 +403,37 @@ public class EventSystemTests
         t.Host.PointerRelease();
         t.Host.Frame();
         Assert.Equal(b.HoverTint, img.Tint);
+    }
+
+    /// <summary>Reads, after the user interface, which keys are still left for the game.</summary>
+    sealed class GameKeys : Component
+    {
+        public readonly List<KeyCode> Seen = new();
+        public override void Update() => Seen.AddRange(Runtime.Input.KeysDown);
+    }
+
+    [Theory]
+    [InlineData("field", KeyCode.A, false)]
+    [InlineData("field", KeyCode.Escape, false)]
+    [InlineData("field", KeyCode.F1, true)]
+    [InlineData("slider", KeyCode.LeftArrow, false)]
+    [InlineData("slider", KeyCode.UpArrow, true)]
+    [InlineData("button", KeyCode.Space, false)]
+    [InlineData("button", KeyCode.A, true)]
+    public void A_focused_element_keeps_the_keys_it_acts_on_and_leaves_the_others_to_the_game(string element, KeyCode key, bool reachesGame)
+    {
+        using var t = new TestHost();
+        var canvas = Canvas(t);
+        Selectable focused = element switch
+        {
+            "field" => Kit.InputField(canvas, "field", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 100), ""),
+            "slider" => Kit.Slider(canvas, "slider", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 40), interactive: true),
+            _ => Kit.Button(canvas, "button", RectAnchors.At(0.5f, 0.5f, 0, 0, 400, 100), "B"),
+        };
+        var game = t.Runtime.CreateObject("game").AddComponent<GameKeys>();
+        t.Host.Frame();
+        t.Runtime.Events.SetSelected(focused.SceneObject);
+        t.Host.Key(key);
+        Assert.Equal(reachesGame, game.Seen.Contains(key));
     }
 }

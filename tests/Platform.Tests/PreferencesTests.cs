@@ -21,6 +21,29 @@ public sealed class PreferencesTests : IDisposable
         _folder.Dispose();
     }
 
+    [SkippableFact]
+    public void A_write_the_disk_refuses_is_dropped_whole_and_reported_and_the_old_values_stay()
+    {
+        var prefs = Open();
+        prefs.SetInt("score", 1);
+        prefs.SetStrings([new("a", "1"), new("b", "2")]);
+        var reasons = new List<string>();
+        prefs.WriteFailed += reasons.Add;
+        Skip.IfNot(Trays.Testing.Unwritable.TryMake(prefs.Path + "-wal"), "this machine cannot make an open file unwritable");
+        try
+        {
+            prefs.SetInt("score", 2);
+            prefs.SetStrings([new("a", "changed"), new("b", "changed")]);
+            prefs.DeleteKey("score");
+
+            Assert.Equal(3, reasons.Count);
+            Assert.Equal((1, "1", "2"), (prefs.GetInt("score"), prefs.GetString("a"), prefs.GetString("b")));
+        }
+        finally { Trays.Testing.Unwritable.Undo(prefs.Path + "-wal"); }
+        prefs.SetInt("score", 3);
+        Assert.Equal(3, prefs.GetInt("score"));
+    }
+
     [Fact]
     public void Absent_keys_give_the_callers_default()
     {

@@ -8,7 +8,7 @@ namespace Trays.Framework;
 /// <summary>The account forms in the list box: register, update the profile, change the password.</summary>
 public partial class Tavrin
 {
-    const string field_row_name = "field_update";
+    internal const string field_row_name = "field_update";
     // The profile fields a user may change; the service owns the others.
     static readonly string[] editable_fields = ["name", "sdt", "address", "email", "sex", "status"];
 
@@ -34,10 +34,11 @@ public partial class Tavrin
             var id_name = UserJson.Text(field, "id_name");
             if (!is_register && !editable_fields.Contains(id_name)) continue;
             var label = get_text_or(UserJson.Text(field, "title"), UserJson.Text(field, "title_en"));
-            if (UserJson.Has(field, "val_update_en"))
-                add_field_user_edit_select_down(id_name, label, UserJson.Json(field, "val_update"), UserJson.Json(field, "val_update_en"), UserJson.Text(field, "val"));
-            else
-                add_field_user_edit(id_name, label, UserJson.Text(field, "type_update"), UserJson.Text(field, "val"));
+            var row = UserJson.Has(field, "val_update_en")
+                ? add_field_user_edit_select_down(id_name, label, UserJson.Json(field, "val_update"), UserJson.Json(field, "val_update_en"), UserJson.Text(field, "val"))
+                : add_field_user_edit(id_name, label, UserJson.Text(field, "type_update"), UserJson.Text(field, "val"));
+            // The service names the rows it cannot do without; removing one would leave no way to fill it in.
+            row?.set_required(UserJson.Text(field, "required") == "1");
         }
     }
 
@@ -144,9 +145,10 @@ public partial class Tavrin
     public void show_change_password()
     {
         show_list_box(get_text("acc_change_pass", "Change password"), icon_user_change_password);
-        if (s_password_user_login.Length > 0) add_field_user_edit("password", get_text("inp_pass_current", "Enter your current password"), "3", "");
-        add_field_user_edit("password_new", get_text("inp_pass_new", "Enter your new password"), "3", "");
-        add_field_user_edit("password_re_new", get_text("inp_pass_rep_new", "Re -enter your new password"), "3", "");
+        // Each of these rows is needed for a change: none can be removed.
+        if (s_password_user_login.Length > 0) add_field_user_edit("password", get_text("inp_pass_current", "Enter your current password"), "3", "")?.set_required(true);
+        add_field_user_edit("password_new", get_text("inp_pass_new", "Enter your new password"), "3", "")?.set_required(true);
+        add_field_user_edit("password_re_new", get_text("inp_pass_rep_new", "Re -enter your new password"), "3", "")?.set_required(true);
         var done = add_field_user_func(icon_msg_success, get_text("done", "Done"), get_text("done_tip", "Click here to complete the password change"), color_change_password, "done_change_password");
         hand_form_to_gamepad(done);
     }
@@ -182,16 +184,23 @@ public partial class Tavrin
     /// </summary>
     InputField? chain_form_fields(Button? done)
     {
-        var fields = form_rows().Select(r => r.inp_val).Where(f => f is { SceneObject.ActiveSelf: true }).Cast<InputField>().ToList();
-        for (int i = 0; i < fields.Count; i++)
+        var fields = form_fields().ToList();
+        foreach (var field in fields)
         {
-            var next = i + 1 < fields.Count ? fields[i + 1] : null;
-            fields[i].OnSubmit.RemoveAllListeners();
-            if (next != null) fields[i].OnSubmit.AddListener(_ => next.Select());
-            else if (done != null) fields[i].OnSubmit.AddListener(_ => done.Press());
+            field.OnSubmit.RemoveAllListeners();
+            // Worked out at the press: a row removed or brought back since changes what comes next.
+            field.OnSubmit.AddListener(_ =>
+            {
+                var next = form_fields().SkipWhile(f => f != field).Skip(1).FirstOrDefault();
+                if (next != null) next.Select();
+                else done?.Press();
+            });
         }
         return fields.Count > 0 ? fields[0] : null;
     }
+
+    IEnumerable<InputField> form_fields() =>
+        form_rows().Select(r => r.inp_val).Where(f => f is { SceneObject.ActiveSelf: true }).Cast<InputField>();
 
     /// <summary>Takes a photo as the avatar the next update sends.</summary>
     public void set_data_field_avatar_for_update_user(Texture photo)

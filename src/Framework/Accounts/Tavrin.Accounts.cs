@@ -53,6 +53,17 @@ public partial class Tavrin
         check_btn_login();
     }
 
+    partial void hide_accounts_step()
+    {
+        panel_account_login?.SetActive(false);
+        panel_account_lost_password?.SetActive(false);
+    }
+
+    private partial bool account_panel_shown_step() =>
+        panel_account_login is { ActiveInHierarchy: true } || panel_account_lost_password is { ActiveInHierarchy: true };
+
+    partial void box_shown_accounts_step() => panel_account_login?.SetActive(false);
+
     partial void back_panels_accounts_step(List<BackPanel> panels)
     {
         foreach (var panel in new[] { panel_account_login, panel_account_lost_password })

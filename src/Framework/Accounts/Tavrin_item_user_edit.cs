@@ -22,6 +22,15 @@ public class Tavrin_item_user_edit : Component
     public Sprite? icon_view_pass, icon_no_view_pass;
     /// <summary>The row's height while it shows the avatar editor, which needs more room than a line.</summary>
     public float height_avatar;
+    /// <summary>A row the account cannot go without (its name, e-mail, password): it offers no delete.</summary>
+    public bool is_required;
+    /// <summary>Shown in place of the editor once the row is removed; pressing it brings the row back.</summary>
+    public SceneObject? button_restore;
+
+    /// <summary>The name a removed row takes: the form sends only the rows named as editable rows.</summary>
+    public const string removed_row_name = "field_removed";
+
+    public bool is_removed => SceneObject.Name == removed_row_name;
 
     Tavrin? hub => GetComponentOn<Tavrin>("Tavrin");
 
@@ -114,7 +123,56 @@ public class Tavrin_item_user_edit : Component
         inp_val.Refresh();
     }
 
-    public void btn_delete() => SceneObject.Destroy();
+    public void set_required(bool required)
+    {
+        is_required = required;
+        button_delete?.SetActive(!required && !is_removed);
+    }
+
+    /// <summary>
+    /// Removes the row's field from the form. The row folds rather than goes, so a field removed
+    /// by mistake comes back, with what it held; a required one cannot be removed at all.
+    /// </summary>
+    public void btn_delete()
+    {
+        if (is_required || is_removed) return;
+        var delete = button_delete?.GetComponent<Button>();
+        SceneObject.Name = removed_row_name;
+        hide_all_emp();
+        button_delete?.SetActive(false);
+        if (button_restore == null) return;
+        if (button_restore.GetComponentInChildren<Text>() is { } label) label.text = hub?.get_text("field_add_back", "Add back") ?? "Add back";
+        button_restore.SetActive(true);
+        hand_keys_over(delete, button_restore.GetComponent<Button>());
+    }
+
+    /// <summary>Brings a removed row back into the form, its editor as it was.</summary>
+    public void btn_restore()
+    {
+        if (!is_removed) return;
+        SceneObject.Name = Tavrin.field_row_name;
+        button_restore?.SetActive(false);
+        button_delete?.SetActive(!is_required);
+        switch (s_type)
+        {
+            case "2": dropdown_val?.SceneObject.SetActive(true); break;
+            case "6": panel_avatar?.SetActive(true); break;
+            default:
+                inp_val?.SceneObject.SetActive(true);
+                img_view_pass?.SceneObject.SetActive(s_type == "3");
+                break;
+        }
+        hand_keys_over(button_restore?.GetComponent<Button>(), button_delete?.GetComponent<Button>());
+        if (inp_val is { SceneObject.ActiveSelf: true }) Runtime.Events.SetSelected(inp_val.SceneObject);
+    }
+
+    /// <summary>The button that took the other's place takes its place among the keys' stops too.</summary>
+    void hand_keys_over(Button? from, Button? to)
+    {
+        if (from == null || to == null) return;
+        hub?.replace_in_navigation(from, to);
+        if (Runtime.Events.Selected == from.SceneObject) Runtime.Events.SetSelected(to.SceneObject);
+    }
 
     public void btn_show_camera() => hub?.show_camera(done_camera);
 

@@ -10,26 +10,16 @@ public partial class Tavrin
     /// <summary>Hides every framework panel and the framework layer itself.</summary>
     void hide_all_panel()
     {
-        panel_account_login?.SetActive(false);
-        panel_account_lost_password?.SetActive(false);
         panel_exit?.SetActive(false);
         panel_box?.SetActive(false);
         panel_msg?.SetActive(false);
-        panel_rate?.SetActive(false);
         panel_loading?.SetActive(false);
-        panel_share?.SetActive(false);
         panel_search?.SetActive(false);
-        panel_ads?.SetActive(false);
-        // The grid keeps its own flag otherwise, and would come back with the next panel shown.
-        camera_photo?.panel_box_grid?.SetActive(false);
+        hide_accounts_step();
+        hide_outreach_step();
         canvas_object?.SetActive(false);
-        close_camera_step();
-        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game)
-        {
-            hide_gamepad_framework_step(game);
-            // A preview belongs to the music list: the back key closing it must not leave one playing.
-            game.stop_preview();
-        }
+        hide_media_step();
+        if (type_app == TypeApp.Game) hide_gamepad_framework_step();
     }
 
     /// <summary>Hides every framework panel, then tells the app.</summary>
@@ -42,10 +32,9 @@ public partial class Tavrin
     /// <summary>Opens the exit dialog; the makers' other apps fill its strip when they arrive.</summary>
     public void show_exit()
     {
-        panel_exit_app_other?.SetActive(false);
         canvas_object?.SetActive(true);
         panel_exit?.SetActive(true);
-        StartTask(act_get_list_app_tavrin(false));
+        show_exit_outreach_step();
     }
 
     public void app_exit()
@@ -128,28 +117,26 @@ public partial class Tavrin
         else if (type_app == TypeApp.Game) set_gamepad_in_framework_step(false);
     }
 
-    // Each room adds the panels it owns.
+    // Each room adds the panels it owns, and hides them with the rest.
     partial void back_panels_accounts_step(List<BackPanel> panels);
     partial void back_panels_outreach_step(List<BackPanel> panels);
     partial void back_panels_media_step(List<BackPanel> panels);
     partial void back_panels_gamepad_step(List<BackPanel> panels);
+    partial void hide_accounts_step();
+    partial void hide_outreach_step();
+    partial void hide_media_step();
+    // The exit dialog's strip of the makers' other apps.
+    partial void show_exit_outreach_step();
+    /// <summary>While an ad counts down, it takes the frame (the back key waits); true then.</summary>
+    private partial bool ads_step();
 
     /// <summary>Called by the app's back-key handler when it closed something of its own.</summary>
     public void set_no_check_exit_app() => is_next_check_exit = false;
 
     public override void Update()
     {
-        if (is_show_ads)
-        {
-            if (slider_timer_ads != null)
-            {
-                slider_timer_ads.value += 0.1f * Runtime.Clock.DeltaTime;
-                if (slider_timer_ads.value < 1) return;
-            }
-            if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
-            ads_countdown_done();
-            return;
-        }
+        show_save_failed_once();
+        if (ads_step()) return;
         if (Runtime.Input.GetKeyDown(KeyCode.Escape)) act_Escape();
     }
 }

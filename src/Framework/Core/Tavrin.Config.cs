@@ -94,8 +94,9 @@ public partial class Tavrin
             game.Enabled = false;
         }
 
-        lang?.load_lang(this);
+        load_lang_step();
 
+        watch_saves();
         load_user_login_step();
 
         hide_all_panel();
@@ -126,8 +127,7 @@ public partial class Tavrin
         var old_host = url_host_localhost.TrimEnd('/') + "/";
         string moved(string link) => link.StartsWith(old_host, StringComparison.OrdinalIgnoreCase)
             ? base_address.TrimEnd('/') + "/" + link[old_host.Length..] : link;
-        link_share_app = moved(link_share_app);
-        link_own_page = moved(link_own_page);
+        move_links_step(moved);
         url_host_localhost = base_address;
         if (host_app == Host.Localhost) url = base_address.TrimEnd('/');
     }
@@ -149,10 +149,19 @@ public partial class Tavrin
 
     // Steps of the start sequence and of panel hiding that another room of the hub carries out.
     partial void load_tavrin_game_step(Tavrin_game game);
-    partial void hide_gamepad_framework_step(Tavrin_game game);
+    partial void hide_gamepad_framework_step();
     partial void set_gamepad_in_framework_step(bool is_in_framework);
     partial void load_user_login_step();
     partial void sign_out_step();
     partial void load_camera_step();
-    partial void close_camera_step();
+    partial void load_lang_step();
+    partial void reset_lang_step();
+    // Links the app shares that point at the development server.
+    partial void move_links_step(Func<string, string> moved);
+    /// <summary>Whether an account panel is open: hiding a panel over it keeps the layer up.</summary>
+    private partial bool account_panel_shown_step();
+    // A list box takes the login panel's place.
+    partial void box_shown_accounts_step();
+    /// <summary>A button shown on a framework panel joins the gamepad's navigation.</summary>
+    partial void add_framework_button_step(Button button);
 }

@@ -11,6 +11,22 @@ public partial class Tavrin
     /// <summary>Localised text: the stored text under its key when there is one, else the English default.</summary>
     public string get_text(string key, string s_default) => Runtime.Prefs.GetString(key, s_default);
 
+    // Set from whichever thread failed to save; the message waits for the main thread's next frame.
+    volatile bool save_failed_pending;
+    bool save_failed_shown;
+
+    /// <summary>Listens for saves that fail: the player hears of it once a run, not once a write.</summary>
+    void watch_saves() => Runtime.SaveFailed += _ => save_failed_pending = true;
+
+    void show_save_failed_once()
+    {
+        if (!save_failed_pending || save_failed_shown) return;
+        save_failed_shown = true;
+        show_msg(get_text("save_failed", "Progress not saved"),
+            get_text("save_failed_msg", "Your progress cannot be saved: the disk is full or the game's folder cannot be written. Free some space, then start the game again."),
+            Msg_Icon.Error);
+    }
+
     /// <summary>Writes the bytes under the name, creating or replacing the file; a name that would leave the folder is refused.</summary>
     public void save_file(string name_file_save, byte[] data_file)
     {
@@ -181,7 +197,7 @@ public partial class Tavrin
         delete_file("lang_icon");
         if (type_app == TypeApp.Game) delete_file("music_bk");
         // The erased packs must not linger on screen until the next start.
-        lang?.reset_lang();
+        reset_lang_step();
         if (model_app == ModelApp.Develope) Runtime.Log.Info("Delete All Data Success!!!");
     }
 }

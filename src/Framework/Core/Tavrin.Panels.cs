@@ -102,7 +102,7 @@ public partial class Tavrin
     void show_box(string s_title, Sprite? icon)
     {
         canvas_object?.SetActive(true);
-        panel_account_login?.SetActive(false);
+        box_shown_accounts_step();
         panel_box?.SetActive(true);
         if (area_body_box != null) clear_contain(area_body_box);
         if (txt_box_title != null) txt_box_title.text = s_title;
@@ -177,33 +177,10 @@ public partial class Tavrin
     /// <summary>Hides the list box; only an account panel keeps the rest of the layer up.</summary>
     public void hide_box()
     {
-        if (panel_account_login is { ActiveInHierarchy: true } || panel_account_lost_password is { ActiveInHierarchy: true })
+        if (account_panel_shown_step())
             panel_box?.SetActive(false);
         else close();
         act_close?.Invoke();
-    }
-
-    // Grid box: the camera component's photo grid.
-
-    public void show_grid_box()
-    {
-        if (camera_photo?.area_body_grid != null) clear_contain(camera_photo.area_body_grid);
-        canvas_object?.SetActive(true);
-        camera_photo?.panel_box_grid?.SetActive(true);
-    }
-
-    public void show_grid_box(Sprite? icon)
-    {
-        show_grid_box();
-        if (camera_photo?.img_icon_box_grid != null) camera_photo.img_icon_box_grid.Sprite = icon;
-    }
-
-    public void hide_grid_box()
-    {
-        camera_photo?.hide_list_img();
-        // A grid opened from the camera panel or over a list box closes back to it, which must stay in view.
-        if (camera_photo?.panel_camera is { ActiveInHierarchy: true } || panel_box is { ActiveInHierarchy: true }) return;
-        canvas_object?.SetActive(false);
     }
 
     // Search panel.
@@ -243,9 +220,7 @@ public partial class Tavrin
     /// </summary>
     void hide_keeping_underlay(SceneObject? panel)
     {
-        if (panel_account_login is { ActiveInHierarchy: true }
-            || panel_account_lost_password is { ActiveInHierarchy: true }
-            || panel_box is { ActiveInHierarchy: true })
+        if (account_panel_shown_step() || panel_box is { ActiveInHierarchy: true })
             panel?.SetActive(false);
         else close();
     }

@@ -94,7 +94,7 @@ public partial class Tavrin
             panel_msg?.SetActive(false);
             again();
         });
-        if (retry != null) game_pad?.add_button_framework_gamepad(retry);
+        if (retry != null) add_framework_button_step(retry);
     }
 
     static readonly Regex secret_value = new(

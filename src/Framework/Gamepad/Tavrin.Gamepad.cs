@@ -9,8 +9,9 @@ public partial class Tavrin
 
     partial void load_tavrin_game_step(Tavrin_game game) => game.load_tavrin_game();
 
-    partial void hide_gamepad_framework_step(Tavrin_game game)
+    partial void hide_gamepad_framework_step()
     {
+        if (game_pad is not { } game) return;
         // The back key can close the settings panel through here without hide_gamepad: give the
         // game its keys back then, or the gamepad would stay dead until the panel is opened again.
         if (game.panel_gamepad is { ActiveSelf: true }) game.close_setting_gamepad();
@@ -28,7 +29,12 @@ public partial class Tavrin
         }));
     }
 
+    /// <summary>A button that took another's place on a panel takes its place among the gamepad's stops.</summary>
+    internal void replace_in_navigation(Button from, Button to) => game_pad?.replace_button_framework(from, to);
+
     partial void set_gamepad_in_framework_step(bool is_in_framework) => game_pad?.set_gamepad_in_framework(is_in_framework);
+
+    partial void add_framework_button_step(Button button) => game_pad?.add_button_framework_gamepad(button);
 
     /// <summary>Opens the gamepad mapping panel.</summary>
     public void show_gamepad()

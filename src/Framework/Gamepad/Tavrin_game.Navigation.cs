@@ -45,6 +45,15 @@ public partial class Tavrin_game
         if (is_gamepad_framework && list_button_framwork.Count == 1) show_highlight();
     }
 
+    internal void replace_button_framework(Button from, Button to)
+    {
+        var i = list_button_framwork?.IndexOf(from) ?? -1;
+        if (i < 0) return;
+        set_nav_color(from, null);
+        list_button_framwork![i] = to;
+        if (is_gamepad_framework && i == index_button_framwork) set_nav_color(to, highlight_color);
+    }
+
     /// <summary>Navigation over the caller's own list (kept, not copied), starting at its first button.</summary>
     public void set_list_button_Gamepad(List<Button> list_button)
     {

@@ -84,6 +84,7 @@ public partial class Tavrin_game : Component
         tavrin = GetComponent<Tavrin>();
         var source = SceneObject.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
+        source.Channel = AudioChannel.Music; // previews are music: they follow the music's volume
         sound_bk_game = GetComponent<AudioSource>();
         load_gamepad_data();
         check_connect_gamepad();

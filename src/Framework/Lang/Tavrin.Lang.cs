@@ -4,6 +4,10 @@ namespace Trays.Framework;
 public partial class Tavrin
 {
     public Tavrin_lang? lang;
+
+    partial void load_lang_step() => lang?.load_lang(this);
+
+    partial void reset_lang_step() => lang?.reset_lang();
     public Tavrin_lang_show? emp_show_lang;
 
     public void show_list_lang() => lang?.show_list_lang();

@@ -24,9 +24,7 @@ public partial class Tavrin
     /// <summary>Closes the camera; an account panel or list box underneath stays in view.</summary>
     public void hide_camera()
     {
-        if (panel_account_login is { ActiveInHierarchy: true }
-            || panel_account_lost_password is { ActiveInHierarchy: true }
-            || panel_box is { ActiveInHierarchy: true })
+        if (account_panel_shown_step() || panel_box is { ActiveInHierarchy: true })
             camera_photo?.close();
         else close();
     }
@@ -40,5 +38,35 @@ public partial class Tavrin
 
     partial void load_camera_step() => camera_photo?.load_camera();
 
-    partial void close_camera_step() => camera_photo?.close();
+    partial void hide_media_step()
+    {
+        // The grid keeps its own flag otherwise, and would come back with the next panel shown.
+        camera_photo?.panel_box_grid?.SetActive(false);
+        camera_photo?.close();
+        // A preview belongs to the music list: the back key closing it must not leave one playing.
+        if (type_app == TypeApp.Game && GetComponent<Tavrin_game>() is { } game) game.stop_preview();
+    }
+
+    // Grid box: the camera component's photo grid.
+
+    public void show_grid_box()
+    {
+        if (camera_photo?.area_body_grid != null) clear_contain(camera_photo.area_body_grid);
+        canvas_object?.SetActive(true);
+        camera_photo?.panel_box_grid?.SetActive(true);
+    }
+
+    public void show_grid_box(Sprite? icon)
+    {
+        show_grid_box();
+        if (camera_photo?.img_icon_box_grid != null) camera_photo.img_icon_box_grid.Sprite = icon;
+    }
+
+    public void hide_grid_box()
+    {
+        camera_photo?.hide_list_img();
+        // A grid opened from the camera panel or over a list box closes back to it, which must stay in view.
+        if (camera_photo?.panel_camera is { ActiveInHierarchy: true } || panel_box is { ActiveInHierarchy: true }) return;
+        canvas_object?.SetActive(false);
+    }
 }

@@ -153,7 +153,7 @@ public partial class Tavrin
             {
                 btn.OnClick.RemoveAllListeners();
                 btn.OnClick.AddListener(() => act_click_btn_share(url));
-                if (type_app == TypeApp.Game) game_pad?.add_button_framework_gamepad(btn);
+                if (type_app == TypeApp.Game) add_framework_button_step(btn);
             }
             if (text_of(o, "icon") is { Length: > 0 } icon && share_icon_of(item) is { } img) get_img(icon, img);
         }
@@ -173,9 +173,7 @@ public partial class Tavrin
 
     public void hide_share()
     {
-        if (panel_account_login is { ActiveInHierarchy: true }
-            || panel_account_lost_password is { ActiveInHierarchy: true }
-            || panel_box is { ActiveInHierarchy: true })
+        if (account_panel_shown_step() || panel_box is { ActiveInHierarchy: true })
             panel_share?.SetActive(false);
         else close();
     }
@@ -195,7 +193,7 @@ public partial class Tavrin
         {
             set_gamepad_in_framework_step(true);
             foreach (var b in new[] { btn_exit_stay, btn_exit_quit })
-                if (b != null) game_pad?.add_button_framework_gamepad(b);
+                if (b != null) add_framework_button_step(b);
         }
         // Its own request, apart from the shared reply slot: it may run beside another.
         var post = Runtime.Net.Post(get_url(), frm_act("list_app_tavrin"));
@@ -250,7 +248,7 @@ public partial class Tavrin
             }
             if (is_show_list) scrollbar_box_list_go_top();
             if (type_app == TypeApp.Game && (clone.GetComponent<Button>() ?? clone.GetComponentInChildren<Button>()) is { } row_btn)
-                game_pad?.add_button_framework_gamepad(row_btn);
+                add_framework_button_step(row_btn);
         }
         // A strip under a title with no app in it says nothing; the dialog stands alone then.
         if (!is_show_list && rows == 0) panel_exit_app_other?.SetActive(false);
@@ -306,7 +304,7 @@ public partial class Tavrin
         if (type_app == TypeApp.Game && btn_of(panel_ads, "btn_ads_download") is { } download)
         {
             set_gamepad_in_framework_step(true);
-            game_pad?.add_button_framework_gamepad(download);
+            add_framework_button_step(download);
         }
     }
 
@@ -315,7 +313,39 @@ public partial class Tavrin
     {
         button_close_ads?.SetActive(true);
         is_show_ads = false;
-        if (button_close_ads?.GetComponent<Button>() is { } close_btn) game_pad?.add_button_framework_gamepad(close_btn);
+        if (button_close_ads?.GetComponent<Button>() is { } close_btn) add_framework_button_step(close_btn);
+    }
+
+    partial void move_links_step(Func<string, string> moved)
+    {
+        link_share_app = moved(link_share_app);
+        link_own_page = moved(link_own_page);
+    }
+
+    partial void hide_outreach_step()
+    {
+        panel_rate?.SetActive(false);
+        panel_share?.SetActive(false);
+        panel_ads?.SetActive(false);
+    }
+
+    partial void show_exit_outreach_step()
+    {
+        panel_exit_app_other?.SetActive(false);
+        StartTask(act_get_list_app_tavrin(false));
+    }
+
+    private partial bool ads_step()
+    {
+        if (!is_show_ads) return false;
+        if (slider_timer_ads != null)
+        {
+            slider_timer_ads.value += 0.1f * Runtime.Clock.DeltaTime;
+            if (slider_timer_ads.value < 1) return true;
+        }
+        if (pic_img_ads?.GetComponent<Trays.Platform.Animation.Animator>() is { } anim) anim.Enabled = false;
+        ads_countdown_done();
+        return true;
     }
 
     partial void back_panels_outreach_step(List<BackPanel> panels)

@@ -139,6 +139,11 @@ public static class AccountScene
 
         var delete = Kit.IconButton(row, "button_delete", RectAnchors.At(1, 1, -64, -126, 96, 96), AccountIcons.Delete, Theme.Danger, Theme.SurfaceAlt, item.btn_delete);
         item.button_delete = delete.SceneObject;
+        // Where a removed row's editor was: the way to bring it back.
+        var restore = Kit.Button(row, "button_restore", new RectAnchors { Min = new(0, 1), Max = new(0, 1), SizeDelta = new(360, Theme.ButtonHeight), Offset = new(12 + 180, -68 - Theme.ButtonHeight / 2) },
+            "Add back", ButtonStyle.Quiet, item.btn_restore);
+        item.button_restore = restore.SceneObject;
+        restore.SceneObject.SetActive(false);
 
         var avatar = Kit.Rect(row, "panel_avatar", new RectAnchors { Min = new(0, 1), Max = new(1, 1), SizeDelta = new(-24, 220), Offset = new(0, -68 - 110) });
         var frame = Kit.Image(avatar, "Frame", RectAnchors.At(0, 0.5f, 122, 0, 220, 220), Theme.SurfaceSunken, Theme.CardSprite, sliced: true);

@@ -10,7 +10,7 @@ public partial class Game
         t.add_tomb(group, is_effect_add);
         // The match test reads the type records' colours, so it runs before the next group recolours them.
         var matched = t.check_true_tomb(group);
-        play_sound(1);
+        play_sound(SoundEffect.Placed);
         if (is_tutorial)
         {
             tutorial_placed(matched);
@@ -63,7 +63,7 @@ public partial class Game
         submit_finished_game(new_best: game_scores.scores > best_before);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
-        play_sound(9);
+        play_sound(SoundEffect.GameOver);
         ani.Enabled = true;
         ani.Play("Gameover");
         tavrin.delay_function(2f, stop_anim_gameover);
@@ -78,7 +78,7 @@ public partial class Game
             if (n <= 6)
             {
                 img_skill.Sprite = sp_skill[n - 2];
-                play_sound(n + 2);
+                play_sound(reward_sound(n));
             }
             ani.Play("GameKill");
         }
@@ -91,7 +91,7 @@ public partial class Game
         // The panel goes first: the keys return to the board only once no panel is left on screen.
         panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         foreach (var t in tray) t.clear();
         game_scores.reset();
         game_stats.game_abandoned();

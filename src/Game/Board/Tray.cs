@@ -36,7 +36,7 @@ public class Tray : Component
     {
         if (is_block)
         {
-            game.play_sound(3);
+            game.play_sound(SoundEffect.Refused);
             return;
         }
         game.add_tomb_to_tray(this, true);

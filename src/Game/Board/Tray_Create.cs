@@ -123,7 +123,7 @@ public class Tray_Create : Component
         is_drag_tomb = false;
         if (tray_temp == null)
         {
-            game.play_sound(3);
+            game.play_sound(SoundEffect.Refused);
             return;
         }
         var target = tray_temp;

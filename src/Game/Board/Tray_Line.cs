@@ -39,7 +39,7 @@ public class Tray_Line : Component
     IEnumerator show_effect_true(bool for_tutorial)
     {
         yield return Wait.Seconds(0.6);
-        game.play_sound(2);
+        game.play_sound(SoundEffect.Line);
         obj_effect_line_true.SetActive(true);
         if (for_tutorial) game.tutorial_line_lit();
         else game.check_reward();

@@ -138,7 +138,7 @@ public static class GameScene
         tavrin.emp_show_lang = texts;
         if (tavrin.lang != null)
         {
-            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "is_color_mark", "is_hint_shown", "is_tutorial_shown", "score_queue"];
+            tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "volume_music", "volume_effects", "is_music_quiet_background", "is_color_mark", "is_hint_shown", "is_tutorial_shown", "score_queue"];
             tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
                 "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
         }
@@ -157,7 +157,11 @@ public static class GameScene
         {
             var src = game.Runtime.CreateObject("Sound" + i, holder).AddComponent<AudioSource>();
             if (i < clips.Length) src.Clip = clips[i];
-            else src.Loop = true; // the music source: the background music plays through it
+            else
+            {
+                src.Loop = true; // the music source: the background music plays through it
+                src.Channel = AudioChannel.Music;
+            }
             sources[i] = src;
         }
         return sources;

@@ -36,7 +36,10 @@ internal static class GamepadScene
         pad.obj_btn_setting_gamepad_home = home.SceneObject;
 
         var s = b.Shell;
-        pad.list_button_setting = Rimmed(s.SoundSwitch, s.VibrateSwitch, s.MarkSwitch, s.ModeOpen, s.Language, s.Music, s.OtherApps, s.Rate, s.Share, s.Gamepad, s.DeleteData, s.CloseSettings);
+        Button[] switches = b.Game.Runtime.Device.CanFullscreen
+            ? [s.SoundSwitch, s.VibrateSwitch, s.MarkSwitch, s.FullscreenSwitch, s.QuietBackground]
+            : [s.SoundSwitch, s.VibrateSwitch, s.MarkSwitch, s.QuietBackground];
+        pad.list_button_setting = Rimmed([.. switches, s.ModeOpen, s.Language, s.Music, s.OtherApps, s.Rate, s.Share, s.Gamepad, s.DeleteData, s.CloseSettings]);
         pad.list_button_gamemode = Rimmed(s.ModeButtons.Append(s.CloseMode).ToArray());
         pad.list_button_gameover = Rimmed(b.Hud.ReplayButton.GetComponent<Button>()!);
 

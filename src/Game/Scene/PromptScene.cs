@@ -29,7 +29,7 @@ public static class PromptScene
         ("help_slot_5", "New game"),
         ("help_slot_6", "Settings"),
         ("help_slot_7", "Place the group"),
-        ("help_slot_8", "Press the button"),
+        ("help_slot_8", "Home buttons / press"),
         ("help_slot_9", "Back"),
     };
 
@@ -38,6 +38,7 @@ public static class PromptScene
     {
         ("help_escape", "Back, close a panel", null, "Esc"),
         ("help_f1", "This help", null, "F1  ?"),
+        ("help_f11", "Fullscreen or window", null, "F11"),
         ("help_f12", "Screenshot", null, "F12"),
         ("help_mouse", "Drag or click to place", "help_key_mouse", "Mouse"),
     };
@@ -100,6 +101,7 @@ public static class PromptScene
         game.scroll_help = list;
 
         int rows = SlotRoles.Length + FixedRows.Length;
+        var fixedIcons = FixedIcons(b.Art);
         game.txt_help_key = new Text[SlotRoles.Length];
         var focusRows = new List<Button>();
         for (int i = 0; i < rows; i++)
@@ -112,7 +114,7 @@ public static class PromptScene
             // Remappable slots in the accent colour, the window's fixed keys in grey.
             var chip = Kit.Image(row, "Chip", RectAnchors.At(0, 0.5f, 44, 0, 72, 72), slot ? Theme.Accent : Theme.TextSecondary, Theme.CircleSprite);
             chip.RaycastTarget = false;
-            var sprite = slot ? SlotIcon(t, i) : FixedIcons(b.Art)[i - SlotRoles.Length];
+            var sprite = slot ? SlotIcon(t, i) : fixedIcons[i - SlotRoles.Length];
             if (sprite != null)
             {
                 var glyph = Kit.Image(chip.SceneObject, "Icon", new RectAnchors { Min = new(0.22f, 0.22f), Max = new(0.78f, 0.78f) }, Color.White, sprite);
@@ -168,8 +170,8 @@ public static class PromptScene
     static Trays.Platform.Imaging.Sprite? SlotIcon(Tavrin t, int slot) =>
         t.GetComponent<Tavrin_game>() is { } pad && slot < pad.sp_icon_func_gamepad.Length ? pad.sp_icon_func_gamepad[slot] : null;
 
-    /// <summary>Escape, F1 (a question mark, drawn as text), F12 and the mouse.</summary>
-    static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, FrameworkIcons.Camera, art.Hand };
+    /// <summary>Escape, F1 (a question mark, drawn as text), F11, F12 and the mouse.</summary>
+    static Trays.Platform.Imaging.Sprite?[] FixedIcons(ArtSet art) => new[] { FrameworkIcons.Close, null, ShellIcons.FullscreenOn(), FrameworkIcons.Camera, art.Hand };
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 

@@ -31,6 +31,32 @@ internal static class ShellIcons
         return MathF.Min(MathF.Min(hollow, lid), MathF.Min(handle, ribs));
     }, "erase");
 
+    /// <summary>Four corners pointing out: the game fills the screen.</summary>
+    public static Sprite FullscreenOn() => Art.Icon(128, Corners, "fullscreen_on");
+
+    public static Sprite CheckOn() => Art.Icon(128, p =>
+    {
+        var box = Sdf.RoundBox(p, new Vector2(0.3f, 0.3f), 0.08f);
+        var tick = MathF.Min(Sdf.Segment(p, new Vector2(-0.15f, 0.0f), new Vector2(-0.04f, -0.12f), 0.045f),
+                             Sdf.Segment(p, new Vector2(-0.04f, -0.12f), new Vector2(0.17f, 0.12f), 0.045f));
+        return MathF.Max(box, -tick);
+    }, "check_on");
+
+    public static Sprite CheckOff() => Art.Icon(128, p =>
+    {
+        var box = Sdf.RoundBox(p, new Vector2(0.3f, 0.3f), 0.08f);
+        return MathF.Max(box, -Sdf.RoundBox(p, new Vector2(0.23f, 0.23f), 0.03f));
+    }, "check_off");
+
+    static float Corners(Vector2 p)
+    {
+        // One L-shaped corner, mirrored into the four quadrants.
+        var q = new Vector2(MathF.Abs(p.X), MathF.Abs(p.Y));
+        var tip = new Vector2(0.32f, 0.32f);
+        const float arm = -0.17f;
+        return MathF.Min(Sdf.Segment(q, tip, tip + new Vector2(arm, 0), 0.045f), Sdf.Segment(q, tip, tip + new Vector2(0, arm), 0.045f));
+    }
+
     static float Speaker(Vector2 p)
     {
         var box = Sdf.RoundBox(p - new Vector2(-0.27f, 0), new Vector2(0.08f, 0.1f), 0.02f);

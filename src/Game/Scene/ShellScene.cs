@@ -15,8 +15,9 @@ public static class ShellScene
     public sealed class Parts
     {
         public required SceneObject Settings, Mode;
-        public required Button SoundSwitch, VibrateSwitch, MarkSwitch, Language, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
+        public required Button SoundSwitch, VibrateSwitch, MarkSwitch, FullscreenSwitch, QuietBackground, Language, Music, OtherApps, Rate, Share, DeleteData, Gamepad, ModeOpen, CloseSettings, CloseMode;
         public required Button[] ModeButtons;
+        public required Slider MusicVolume, EffectsVolume;
         /// <summary>The language button's flag: it shows the current language's icon.</summary>
         public required Image LanguageFlag;
     }
@@ -27,11 +28,15 @@ public static class ShellScene
         game.sp_sound_off = ShellIcons.SoundOff();
         game.sp_vibrate_on = ShellIcons.VibrateOn();
         game.sp_vibrate_off = ShellIcons.VibrateOff();
+        game.sp_fullscreen_on = ShellIcons.FullscreenOn();
+        game.sp_fullscreen_off = game.sp_fullscreen_on; // like the marks: the colour tells the state
+        game.sp_check_on = ShellIcons.CheckOn();
+        game.sp_check_off = ShellIcons.CheckOff();
 
         // Settings.
         var settings = Kit.Rect(canvas, "SettingsPanel", RectAnchors.Stretch());
         Backdrop(settings);
-        var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000));
+        var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000 + VolumeRows));
         Title(keys.Add("game_settings", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)));
         var closeS = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_setting);
 
@@ -39,15 +44,39 @@ public static class ShellScene
         game.color_switch_off = Theme.SurfaceSunken;
         game.color_switch_icon_on = Theme.TextOnAccent;
         game.color_switch_icon_off = Theme.TextSecondary;
-        var sound = Switch(card, "Sound", -270, game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound, out game.img_bg_setting_sound, out game.txt_setting_sound);
-        var vibrate = Switch(card, "Vibration", 0, game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
+        // A desktop window adds the fullscreen switch to the row.
+        var windowed = game.Runtime.Device.CanFullscreen;
+        float[] at = windowed ? [-315, -105, 105, 315] : [-270, 0, 270, 0];
+        var sound = Switch(card, "Sound", at[0], game.sp_sound_on, game.btn_change_status_sound, out game.img_setting_sound, out game.img_bg_setting_sound, out game.txt_setting_sound);
+        var vibrate = Switch(card, "Vibration", at[1], game.sp_vibrate_on, game.btn_change_status_vibrate, out game.img_setting_vibrate, out game.img_bg_setting_vibrate, out game.txt_setting_vibrate);
         game.btn_setting_vibrate = vibrate;
-        var marks = Switch(card, "Marks", 270, art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
+        var marks = Switch(card, "Marks", at[2], art.MarkIcon, game.btn_change_status_color_mark, out game.img_setting_color_mark, out game.img_bg_setting_color_mark, out game.txt_setting_color_mark);
+        var fullscreen = Switch(card, "Fullscreen", at[3], game.sp_fullscreen_on, game.btn_change_status_fullscreen, out var fullscreenIcon, out game.img_bg_setting_fullscreen, out game.txt_setting_fullscreen);
+        game.img_setting_fullscreen = fullscreenIcon;
+        game.btn_setting_fullscreen = fullscreen;
+        fullscreen.SceneObject.SetActive(windowed);
+        fullscreen.SceneObject.Parent!.FindDescendant("FullscreenLabel")!.SetActive(windowed);
 
-        var modeRow = keys.Add("game_modes", Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, -200, -460, 380, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode));
+        // Volumes: a slider each for the music and the effects, the word above it.
+        var musicVolume = Volume(card, "MusicVolume", -200, ShellIcons.Music(), game.act_change_volume_music,
+            keys.Add("setting_volume_music", VolumeLabel(card, "MusicVolume", -200, "Music")));
+        var effectsVolume = Volume(card, "EffectsVolume", 200, game.sp_sound_on, game.act_change_volume_effects,
+            keys.Add("setting_volume_effects", VolumeLabel(card, "EffectsVolume", 200, "Effects")));
+        game.slider_volume_music = musicVolume;
+        game.slider_volume_effects = effectsVolume;
+        var quiet = keys.Add("setting_music_background", Kit.Button(card, "QuietBackground", RectAnchors.At(0.5f, 1, 0, -590, 780, 84),
+            "Quieter music in the background", ButtonStyle.Quiet, game.btn_change_status_quiet_background));
+        IconRoom(quiet);
+        var quietText = quiet.SceneObject.FindDescendant("Text")!.GetComponent<Text>()!;
+        quietText.FontSize = Theme.FontSmall;
+        quietText.BestFit = true;
+        game.img_setting_quiet_background = Kit.Image(quiet.SceneObject, "Check", RectAnchors.At(0, 0.5f, 58, 0, 60, 60), Theme.Accent, game.sp_check_on);
+        game.img_setting_quiet_background.RaycastTarget = false;
+
+        var modeRow = keys.Add("game_modes", Kit.Button(card, "GameMode", RectAnchors.At(0.5f, 1, -200, -460 - VolumeRows, 380, 112), "Game mode", ButtonStyle.Quiet, game.btn_show_game_mode));
         IconRoom(modeRow);
         scores.img_icon_setting_mode_game = Kit.Image(modeRow.SceneObject, "ModeIcon", RectAnchors.At(0, 0.5f, 58, 0, 70, 70), Theme.Accent, art.ModeIcons[1]);
-        var language = keys.Add("game_language", Kit.Button(card, "Language", RectAnchors.At(0.5f, 1, 200, -460, 380, 112), "Language", ButtonStyle.Quiet, game.btn_show_list_lang));
+        var language = keys.Add("game_language", Kit.Button(card, "Language", RectAnchors.At(0.5f, 1, 200, -460 - VolumeRows, 380, 112), "Language", ButtonStyle.Quiet, game.btn_show_list_lang));
         IconRoom(language);
         // The globe stays until a chosen language's flag is stored.
         var flag = Kit.Image(language.SceneObject, "Flag", RectAnchors.At(0, 0.5f, 62, 0, 78, 52), Theme.Accent, FrameworkIcons.Globe);
@@ -60,7 +89,7 @@ public static class ShellScene
             ("OtherApps", "game_more_apps", "More apps", FrameworkIcons.App, game.btn_show_app_other),
             ("Rate", "game_rate", "Rate", FrameworkIcons.Star, game.btn_show_rate),
             ("Share", "game_share", "Share", FrameworkIcons.Share, game.btn_show_share),
-            ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(0)), // GamepadScene adds the opening of the gamepad panel
+            ("Gamepad", "game_gamepad", "Gamepad", FrameworkIcons.Gamepad, () => game.play_sound(SoundEffect.Button)), // GamepadScene adds the opening of the gamepad panel
             ("DeleteData", "game_erase_data", "Erase data", ShellIcons.Erase(), game.btn_ask_delete_all_data),
         };
         var buttons = new Button[grid.Length];
@@ -68,7 +97,7 @@ public static class ShellScene
         {
             var (name, key, label, icon, act) = grid[i];
             var x = i % 2 == 0 ? -200f : 200f;
-            var y = -600f - (i / 2) * 130f;
+            var y = -600f - VolumeRows - (i / 2) * 130f;
             var style = name == "DeleteData" ? ButtonStyle.Danger : ButtonStyle.Secondary;
             var b = keys.Add(key, Kit.Button(card, name, RectAnchors.At(0.5f, 1, x, y, 380, 112), label, style, act));
             IconRoom(b);
@@ -124,11 +153,40 @@ public static class ShellScene
         mode.SetActive(false);
         return new Parts
         {
-            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate, MarkSwitch = marks, Language = language, LanguageFlag = flag,
+            Settings = settings, Mode = mode, SoundSwitch = sound, VibrateSwitch = vibrate, MarkSwitch = marks, FullscreenSwitch = fullscreen, QuietBackground = quiet,
+            MusicVolume = musicVolume, EffectsVolume = effectsVolume, Language = language, LanguageFlag = flag,
             Music = buttons[0], OtherApps = buttons[1], Rate = buttons[2], Share = buttons[3], Gamepad = buttons[4], DeleteData = buttons[5],
             ModeOpen = modeRow, CloseSettings = closeS, CloseMode = closeM, ModeButtons = modeButtons,
         };
     }
+
+    /// <summary>Height the volume sliders and the background-music row add to the settings card.</summary>
+    const float VolumeRows = 250;
+
+    /// <summary>A volume from 0 to 100: an icon and a word above a slider the pointer drags and the arrows step.</summary>
+    static Slider Volume(SceneObject card, string name, float x, Sprite? icon, Action<float> changed, Text label)
+    {
+        Kit.Image(card, name + "Icon", RectAnchors.At(0.5f, 1, x - 160, -440, 48, 48), Theme.Accent, icon).RaycastTarget = false;
+        label.Wrap = false;
+        label.BestFit = true;
+        var slider = Kit.Slider(card, name, RectAnchors.At(0.5f, 1, x, -510, 340, 28), interactive: true);
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.WholeNumbers = true;
+        slider.KeyStep = 0.1f;
+        slider.SetValueWithoutNotify(100);
+        slider.OnValueChanged.AddListener(changed);
+        // The knob in the accent on a white card: the kit's white one would vanish there.
+        if (slider.Handle?.SceneObject.GetComponent<Image>() is { } knob)
+        {
+            knob.Color = Theme.Accent;
+            slider.Handle.Anchors!.SizeDelta = new Vector2(52, 52);
+        }
+        return slider;
+    }
+
+    static Text VolumeLabel(SceneObject card, string name, float x, string word) =>
+        Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x + 30, -440, 320, 56), word, Theme.FontSmall, Theme.TextSecondary, TextAlign.MiddleLeft, style: FontStyle.Bold);
 
     static void Backdrop(SceneObject panel)
     {
@@ -154,10 +212,10 @@ public static class ShellScene
     /// <summary>A round switch with the word for its state under it; the game sets icon, colour and word.</summary>
     static Button Switch(SceneObject card, string name, float x, Sprite? icon, Action act, out Image iconImage, out Image? background, out Text? label)
     {
-        var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 180, 180), icon, Theme.TextOnAccent, Theme.Accent, act);
+        var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 170, 170), icon, Theme.TextOnAccent, Theme.Accent, act);
         iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
         background = (Image)b.TargetGraphic!;
-        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -370, 250, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
+        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -365, 205, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
         label.Wrap = false;
         label.BestFit = true;
         return b;

@@ -169,7 +169,7 @@ public partial class Game
     public void btn_show_leaderboard()
     {
         if (panel_leaderboard == null) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_leaderboard.SetActive(true);
         if (scroll_board != null) scroll_board.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_leaderboard();
@@ -178,7 +178,7 @@ public partial class Game
 
     public void btn_close_leaderboard()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_leaderboard?.SetActive(false);
         board_request++;
         if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();
@@ -186,8 +186,8 @@ public partial class Game
         else game_pad?.set_off_gamepad_panel();
     }
 
-    public void btn_board_this_week() { play_sound(0); board_week = true; load_board(); }
-    public void btn_board_all_time() { play_sound(0); board_week = false; load_board(); }
+    public void btn_board_this_week() { play_sound(SoundEffect.Button); board_week = true; load_board(); }
+    public void btn_board_all_time() { play_sound(SoundEffect.Button); board_week = false; load_board(); }
 
     static readonly string[] ModeKeys = { "game_mode_0", "game_mode_1", "game_mode_2" };
 

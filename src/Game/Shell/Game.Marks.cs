@@ -21,7 +21,7 @@ public partial class Game
     {
         is_color_mark = !is_color_mark;
         Runtime.Prefs.SetInt(ColorMarkKey, is_color_mark ? 1 : 0);
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         check_status_color_mark();
         // What the small signs mean is not obvious from the switch alone.
         if (is_color_mark)

@@ -8,15 +8,16 @@ public partial class Game
     public void btn_show_setting()
     {
         leave_tutorial();
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         check_status_vibrate(); // a gamepad may have come or gone
         panel_game_setting.SetActive(true);
+        check_status_fullscreen();
         game_pad?.set_gampad_for_setting();
     }
 
     public void btn_close_setting()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         if (is_sound) tavrin.load_bk_music(music);
         panel_game_setting.SetActive(false);
         game_pad?.set_off_gamepad_panel();
@@ -26,30 +27,30 @@ public partial class Game
     {
         if (is_sound) music.Stop();
         tavrin.show_list_music_game();
-        play_sound(0);
+        play_sound(SoundEffect.Button);
     }
 
     public void btn_show_app_other()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         tavrin.show_list_tavrin_app();
     }
 
     public void btn_show_rate()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         tavrin.show_rate();
     }
 
     public void btn_show_share()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         tavrin.show_share();
     }
 
     public void btn_show_list_lang()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         tavrin.show_list_lang(act_after_sel_lang);
     }
 
@@ -59,11 +60,12 @@ public partial class Game
         check_status_sound();
         check_status_vibrate();
         check_status_color_mark();
+        check_status_fullscreen();
     }
 
     public void btn_delete_all_data()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         tavrin.delete_all_data();
         tavrin.delay_function(1f, load_game);
     }
@@ -73,14 +75,14 @@ public partial class Game
         leave_tutorial();
         panel_game_mode.SetActive(true);
         game_scores.load_in_box_mode_game();
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         game_pad?.set_gamepad_for_gamemode();
     }
 
     public void btn_close_game_mode()
     {
         panel_game_mode.SetActive(false);
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         game_pad?.set_off_gamepad_panel();
     }
 

@@ -64,7 +64,7 @@ public partial class Game
 
     void show_confirm(string title, string text, string keep, string yes, Action on_yes)
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         if (txt_confirm_title != null) txt_confirm_title.text = title;
         if (txt_confirm_scores != null) txt_confirm_scores.text = text;
         if (txt_confirm_keep != null) txt_confirm_keep.text = keep;
@@ -85,7 +85,7 @@ public partial class Game
 
     public void btn_cancel_new_game()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_game_confirm?.SetActive(false);
         // Asked from the mode panel or the settings: the keys go back to the panel still open.
         if (panel_game_mode.ActiveSelf) game_pad?.set_gamepad_for_gamemode();
@@ -96,7 +96,7 @@ public partial class Game
     public void btn_show_help()
     {
         if (panel_game_help == null) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         hide_hint();
         if (tavrin.GetComponent<Tavrin_game>() is { } pad)
         {
@@ -112,7 +112,7 @@ public partial class Game
 
     public void btn_close_help()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_game_help?.SetActive(false);
         game_pad?.set_off_gamepad_panel();
     }

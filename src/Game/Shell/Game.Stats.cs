@@ -17,7 +17,7 @@ public partial class Game
     public void btn_show_stats()
     {
         if (panel_game_stats == null) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         for (int mode = 0; mode < txt_stats.Length; mode++)
         {
             var s = game_stats.read(mode);
@@ -31,7 +31,7 @@ public partial class Game
 
     public void btn_close_stats()
     {
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         panel_game_stats?.SetActive(false);
         // Opened from the settings, so the keys go back to them.
         if (panel_game_setting.ActiveSelf) game_pad?.set_gampad_for_setting();

@@ -41,7 +41,9 @@ public partial class Game
     {
         panel_tutorial?.SetActive(false);
         tutorial_step = 0;
-        if (is_tutorial_on_first_start && Runtime.Prefs.GetInt(TutorialShownKey, 0) == 0) start_tutorial();
+        // A player who has placed pieces before (an earlier version, say) is not on a first start.
+        if (is_tutorial_on_first_start && Runtime.Prefs.GetInt(TutorialShownKey, 0) == 0 && Runtime.Prefs.GetInt(HintShownKey, 0) == 0)
+            start_tutorial();
     }
 
     /// <summary>The help's "How to play".</summary>
@@ -67,7 +69,7 @@ public partial class Game
     public void btn_next_tutorial()
     {
         if (!is_tutorial) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         if (tutorial_step >= TutorialSteps) end_tutorial();
         else show_tutorial_step(tutorial_step + 1);
     }
@@ -75,7 +77,7 @@ public partial class Game
     public void btn_skip_tutorial()
     {
         if (!is_tutorial) return;
-        play_sound(0);
+        play_sound(SoundEffect.Button);
         end_tutorial();
     }
 
@@ -178,7 +180,7 @@ public partial class Game
         var group = tray_create.get_list_tomb_create();
         tray[at].add_tomb(group, true);
         tray[at].check_true_tomb(group);
-        play_sound(1);
+        play_sound(SoundEffect.Placed);
         tutorial_offer();
     }
 

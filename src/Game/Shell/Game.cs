@@ -68,6 +68,7 @@ public partial class Game : Component
         game_scores.load_data();
         is_sound = Runtime.Prefs.GetInt("is_sound", 0) == 0;
         check_status_sound();
+        load_volume();
         if (is_sound) tavrin.load_bk_music(music);
         foreach (var t in tray) t.set_nomal();
         is_vibrate = Runtime.Prefs.GetInt("is_vibrate", 0) == 0;
@@ -89,6 +90,7 @@ public partial class Game : Component
             count_timer_show_tip = 0;
         }
         check_help_key();
+        follow_fullscreen();
         check_tutorial_start();
     }
 
@@ -97,6 +99,11 @@ public partial class Game : Component
         if (!is_sound || index_sound < 0 || index_sound >= sound.Length) return;
         sound[index_sound].Play();
     }
+
+    public void play_sound(SoundEffect effect) => play_sound((int)effect);
+
+    /// <summary>The reward sound for <paramref name="lines"/> lines shown at once (2 to 6).</summary>
+    public static SoundEffect reward_sound(int lines) => SoundEffect.Reward2 + (lines - 2);
 
     public void play_vibrate()
     {
@@ -123,7 +130,7 @@ public partial class Game : Component
             Runtime.Prefs.SetInt("is_sound", 0);
             music.UnPause();
             is_sound = true;
-            play_sound(0);
+            play_sound(SoundEffect.Button);
         }
         check_status_sound();
     }

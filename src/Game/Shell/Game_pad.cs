@@ -152,7 +152,7 @@ internal class Game_pad : Component
 
     public void btn_show_setting_gamepad()
     {
-        game.play_sound(0);
+        game.play_sound(SoundEffect.Button);
         game.tavrin.show_gamepad();
     }
 

@@ -39,12 +39,32 @@ public sealed class AudioClip
 
 public enum AudioState { Stopped, Playing, Paused }
 
+/// <summary>Which of the player's two volumes a source follows.</summary>
+public enum AudioChannel { Effects, Music }
+
+/// <summary>
+/// The player's volumes (0 silent to 1 full) and whether music plays quieter while the window is
+/// in the background. A source sounds at its own volume times its channel's.
+/// </summary>
+public readonly record struct AudioMix(float Music = 1f, float Effects = 1f, bool QuieterInBackground = true)
+{
+    public static AudioMix Full => new(1f, 1f, true);
+
+    /// <summary>What music is multiplied by while the window has no focus, when asked for.</summary>
+    public const float BackgroundMusic = 0.3f;
+
+    public float VolumeOf(AudioChannel channel, bool inBackground) => channel == AudioChannel.Music
+        ? Music * (inBackground && QuieterInBackground ? BackgroundMusic : 1f)
+        : Effects;
+}
+
 /// <summary>Plays one clip at a time: from the start, stop, pause, resume, optionally looped.</summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
     public bool PlayOnAwake { get; set; }
     double _startedAt;
     double _pausedAt;
@@ -112,6 +132,8 @@ public interface IAudioBackend
     void Resume(AudioSource source);
     /// <summary>Called once a frame to keep streams fed.</summary>
     void Update() { }
+    /// <summary>The player's volumes; every source, playing or not, follows them from now on.</summary>
+    void SetMix(AudioMix mix) { }
 }
 
 public readonly record struct AudioEvent(double Time, string Clip, string Action, string Source);
@@ -127,6 +149,11 @@ public sealed class RecordingAudioBackend(Clock clock) : IAudioBackend
     public void Resume(AudioSource source) => Record(source, "resume");
 
     public IEnumerable<string> Played => Events.Where(e => e.Action == "play").Select(e => e.Clip);
+
+    /// <summary>The volumes the game set last.</summary>
+    public AudioMix Mix { get; private set; } = AudioMix.Full;
+
+    public void SetMix(AudioMix mix) => Mix = mix;
 
     void Record(AudioSource s, string action) =>
         Events.Add(new AudioEvent(clock.Time, s.Clip?.Name ?? "", action, s.SceneObject.Name));

@@ -16,6 +16,12 @@ public interface IDevice
     void Quit();
     /// <summary>Opens a link in the system's handler; false when it could not.</summary>
     bool OpenUrl(string url);
+    /// <summary>Whether the app can fill the whole screen instead of its window (a desktop can).</summary>
+    bool CanFullscreen => false;
+    /// <summary>Whether the app fills the screen now.</summary>
+    bool IsFullscreen => false;
+    /// <summary>Fills the screen, or goes back to the window; the host keeps the choice for the next start.</summary>
+    void SetFullscreen(bool on) { }
 #pragma warning disable RS0030 // the user's own wall time is what this text is for
     /// <summary>The local date and time as text, in the system's usual form.</summary>
     string LocalDateTimeText => DateTime.Now.ToString(System.Globalization.CultureInfo.CurrentCulture);
@@ -37,6 +43,9 @@ public sealed class HeadlessDevice : IDevice
     public void Vibrate() => VibrationCount++;
     public bool CanVibrate { get; set; } = true;
     public void Quit() => QuitRequested = true;
+    public bool CanFullscreen { get; set; }
+    public bool IsFullscreen { get; set; }
+    public void SetFullscreen(bool on) { if (CanFullscreen) IsFullscreen = on; }
 
     public bool OpenUrl(string url)
     {

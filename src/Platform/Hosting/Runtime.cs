@@ -74,11 +74,29 @@ public sealed class Runtime : IDisposable
         if (Prefs.SetAside is { } damaged)
             Log.Warning($"The settings were damaged and have been moved to {damaged}; the game starts with fresh settings.");
         Files = new FileStore(DataFolder);
+        Prefs.WriteFailed += OnSaveFailed;
+        Files.WriteFailed += OnSaveFailed;
         MainCamera = new Camera(Screen);
         Scheduler = new Scheduler(this);
         Triggers = new TriggerWorld();
         Events = new EventSystem(this);
         _reportError = ReportError;
+    }
+
+    /// <summary>
+    /// Something the game wrote could not be saved (the disk is full, the data folder read-only or
+    /// gone). Raised on the thread that wrote, which may not be the main one.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
+    int _saveFailures;
+
+    void OnSaveFailed(string reason)
+    {
+        // One line per run: a full disk fails every save after the first.
+        if (Interlocked.Increment(ref _saveFailures) == 1)
+            Log.Warning($"Progress could not be saved ({reason}); later failures are not logged.");
+        SaveFailed?.Invoke(reason);
     }
 
     public Clock Clock { get; }

@@ -14,6 +14,9 @@ public sealed class FileStore
 
     public string Folder { get; }
 
+    /// <summary>A write could not reach the disk (full, read-only, gone); the old file stays. The write still throws.</summary>
+    public event Action<string>? WriteFailed;
+
     /// <summary>The path of a stored file: folder + "/" + name.</summary>
     public string PathOf(string name)
     {
@@ -25,6 +28,8 @@ public sealed class FileStore
     public bool Exists(string name) => File.Exists(PathOf(name));
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
 
+    static int _writes;
+
     public void WriteAllBytes(string name, byte[] data) => WriteAllBytes(name, data, userOnly: false);
 
     /// <summary>
@@ -34,7 +39,8 @@ public sealed class FileStore
     public void WriteAllBytes(string name, byte[] data, bool userOnly)
     {
         var path = PathOf(name);
-        var temp = path + ".tmp-" + Environment.ProcessId;
+        // One name per write: two writes of one file, from two stores or threads, never share a half-made copy.
+        var temp = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (userOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
@@ -48,10 +54,11 @@ public sealed class FileStore
             }
             File.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e)
         {
             // The old file is untouched; only the half-made copy has to go.
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (e is IOException or UnauthorizedAccessException) WriteFailed?.Invoke(e.Message);
             throw;
         }
     }

@@ -29,6 +29,23 @@ public sealed class Preferences : IDisposable
     }
 
     const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+    const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13, SQLITE_CANTOPEN = 14;
+
+    /// <summary>
+    /// A write could not reach the disk (full, read-only, gone). The write is dropped whole, the
+    /// old value stays, and the caller goes on; the text says why, for the log.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    static bool IsDiskTrouble(SqliteException e) => e.SqliteErrorCode is SQLITE_READONLY or SQLITE_IOERR or SQLITE_FULL or SQLITE_CANTOPEN;
+
+    /// <summary>Runs a write; inside a batch the batch reports, once, after its rollback.</summary>
+    void Guarded(Action write)
+    {
+        if (_batch != null) { write(); return; }
+        try { write(); }
+        catch (SqliteException e) when (IsDiskTrouble(e)) { WriteFailed?.Invoke(e.Message); }
+    }
 
     /// <summary>Where a damaged store was moved at open, or null when it opened as it was.</summary>
     public string? SetAside { get; }
@@ -84,24 +101,31 @@ public sealed class Preferences : IDisposable
     public void SetString(string key, string value) => Write(key, 0, value, null);
     public void SetInt(string key, int value) => Write(key, 1, null, value);
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string key) => Guarded(() =>
     {
         using var cmd = Command("DELETE FROM prefs WHERE key = $k");
         cmd.Parameters.AddWithValue("$k", key);
         cmd.ExecuteNonQuery();
-    }
+    });
 
-    public void DeleteAll() => Exec("DELETE FROM prefs;");
+    public void DeleteAll() => Guarded(() => Exec("DELETE FROM prefs;"));
 
     /// <summary>Runs many writes as one transaction: all of them land, or none.</summary>
     public void Batch(Action writes)
     {
         if (_batch != null) { writes(); return; }
-        _batch = _db.BeginTransaction();
+        try { _batch = _db.BeginTransaction(); }
+        catch (SqliteException e) when (IsDiskTrouble(e)) { WriteFailed?.Invoke(e.Message); return; }
         try
         {
             writes();
             _batch.Commit();
+        }
+        catch (SqliteException e) when (IsDiskTrouble(e))
+        {
+            // None of the batch landed: the store holds what it held before.
+            try { _batch.Rollback(); } catch (SqliteException) { }
+            WriteFailed?.Invoke(e.Message);
         }
         catch
         {
@@ -151,7 +175,7 @@ public sealed class Preferences : IDisposable
         return keys;
     }
 
-    void Write(string key, int kind, string? text, int? number)
+    void Write(string key, int kind, string? text, int? number) => Guarded(() =>
     {
         using var cmd = Command(Upsert);
         cmd.Parameters.AddWithValue("$k", key);
@@ -159,7 +183,7 @@ public sealed class Preferences : IDisposable
         cmd.Parameters.AddWithValue("$t", (object?)text ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$i", (object?)number ?? DBNull.Value);
         cmd.ExecuteNonQuery();
-    }
+    });
 
     object? Scalar(string sql, string key)
     {

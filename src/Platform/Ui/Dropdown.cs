@@ -76,8 +76,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyboardHandle
         if (!interactable || _options.Count == 0) return;
         int step = input.GetKeyDown(KeyCode.DownArrow) ? 1 : input.GetKeyDown(KeyCode.UpArrow) ? -1 : 0;
         if (step != 0) Choose(Math.Clamp(_value + step, 0, _options.Count - 1));
+        // The keys that choose are the list's, not the panel's.
+        input.Consume(KeyCode.DownArrow);
+        input.Consume(KeyCode.UpArrow);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
+            input.Consume(KeyCode.Return);
+            input.Consume(KeyCode.KeypadEnter);
             if (IsExpanded) Collapse();
             else Expand();
         }

@@ -5,6 +5,9 @@ using Trays.Platform.Scenes;
 
 namespace Trays.Platform.Ui;
 
+/// <summary>What the pointer shows: a hand where a press does something, a text beam over a field.</summary>
+public enum PointerShape { Default, Hand, Text }
+
 /// <summary>
 /// Delivers the pointer to the topmost element that takes it, and the keyboard to the current
 /// selection. Headless tests and the window go through the same path.
@@ -61,6 +64,9 @@ public sealed class EventSystem
 
     /// <summary>Drops the focus but remembers where it was, so the next Tab goes on from there.</summary>
     public void LeaveFocus() => _selected = null;
+
+    /// <summary>The shape over the element under the pointer, as of this frame.</summary>
+    public PointerShape PointerShape { get; private set; }
 
     /// <summary>Every canvas of the scene in draw order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -119,6 +125,8 @@ public sealed class EventSystem
         }
 
         if (input.Scroll != 0) Find<IScrollHandler>(hit)?.GetComponent<IScrollHandler>()?.OnScroll(ev);
+
+        PointerShape = ShapeOver(hit);
 
         if (Selected is { IsDestroyed: true } or { ActiveInHierarchy: false }) _selected = null;
         if (input.GetKeyDown(KeyCode.Tab))
@@ -319,6 +327,18 @@ public sealed class EventSystem
         if (o.GetComponent<Canvas>() is { Enabled: true } c) _canvasesInTree.Add(c);
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) AddCanvases(kids[i]);
+    }
+
+    static PointerShape ShapeOver(SceneObject? hit)
+    {
+        for (var p = hit; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Selectable>() is { Enabled: true } s)
+                return !s.interactable ? PointerShape.Default : s is InputField ? PointerShape.Text : PointerShape.Hand;
+            if (p.GetComponent<IPointerClickHandler>() is Component { Enabled: true }
+                || p.GetComponent<IPointerDownHandler>() is Component { Enabled: true }) return PointerShape.Hand;
+        }
+        return PointerShape.Default;
     }
 
     static SceneObject? Find<T>(SceneObject? o) where T : class

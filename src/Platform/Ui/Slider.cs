@@ -84,8 +84,9 @@ public sealed class Slider : Selectable, IDragHandler, IKeyboardHandler
     {
         if (!interactable) return;
         float step = WholeNumbers ? 1 : KeyStep * (MaxValue - MinValue);
-        if (input.GetKeyDown(KeyCode.RightArrow)) value = _value + step;
-        if (input.GetKeyDown(KeyCode.LeftArrow)) value = _value - step;
+        // The arrows that move the handle are the slider's: they must not also move the focus away.
+        if (input.GetKeyDown(KeyCode.RightArrow)) { value = _value + step; input.Consume(KeyCode.RightArrow); }
+        if (input.GetKeyDown(KeyCode.LeftArrow)) { value = _value - step; input.Consume(KeyCode.LeftArrow); }
     }
 
     void SetFromPointer(Vector2 screen)

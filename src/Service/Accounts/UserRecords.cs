@@ -13,6 +13,7 @@ internal static class UserRecords
 
     /// <summary>The fields only the account's own session sees.</summary>
     static readonly HashSet<string> ContactFields = new(StringComparer.Ordinal) { "email", "sdt", "address" };
+    static readonly HashSet<string> RequiredFields = new(StringComparer.Ordinal) { "name", "username", "password", "email" };
 
     static JsonObject Field(string id, string titleKey, string titleEn, string kind, string val)
     {
@@ -20,6 +21,8 @@ internal static class UserRecords
         {
             ["id_name"] = id, ["title"] = titleKey, ["title_en"] = titleEn, ["val"] = val, ["type_update"] = kind,
         };
+        // The form cannot drop these rows: the account needs them, and a form without them is a dead end.
+        if (RequiredFields.Contains(id)) entry["required"] = "1";
         if (id == "sex")
         {
             entry["val_update"] = new JsonArray([.. SexKeys.Select(k => (JsonNode)JsonValue.Create(k))]);
