@@ -71,19 +71,25 @@ wrk.method = "POST"
 wrk.body = "$body"
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
 LUA
-# Each of the threads stops after its share of 10,000 replies.
-cat >"$work/count.lua" <<LUA
-wrk.method = "POST"
-wrk.body = "$body"
-wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
-local n = 0
-response = function() n = n + 1; if n >= $((10000 / threads)) then wrk.thread:stop() end end
-LUA
+# 10,000 replies over four kept-alive connections, then the server's resident memory.
+cat >"$work/count.py" <<'PY'
+import http.client, sys, threading
+port, body = int(sys.argv[1]), sys.argv[2].encode()
+def run():
+    c = http.client.HTTPConnection("127.0.0.1", port)
+    for _ in range(2500):
+        c.request("POST", "/tavrin/action", body, {"Content-Type": "application/x-www-form-urlencoded"})
+        r = c.getresponse(); r.read()
+        assert r.status == 200, r.status
+threads = [threading.Thread(target=run) for _ in range(4)]
+for t in threads: t.start()
+for t in threads: t.join()
+PY
 rss_after() { # WAY KIND -> KiB resident after 10k requests
     local port pid kib
     port=$(free_port); server "$1" "$2" "$port"; pid=$server_pid
     until curl -sf -o /dev/null "http://127.0.0.1:$port/tavrin/action" --data "$body" 2>/dev/null; do sleep 0.01; done
-    taskset -c "$wrk_cpus" wrk -t"$threads" -c"$threads" -d60s -s "$work/count.lua" "http://127.0.0.1:$port/tavrin/action" >/dev/null
+    taskset -c "$wrk_cpus" python3 "$work/count.py" "$port" "$body"
     kib=$(awk '/VmRSS/ {print $2}' "/proc/$pid/status")
     stop "$pid"
     echo "$kib"
