@@ -117,8 +117,10 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
         s.X.Tap(s.Window, Point(settings, "erase"));
         // It asks first, the safe answer highlighted: the next button is the yes.
         s.App.WaitFor("Event: panel confirm shown", from);
-        s.X.Key(s.Window, "Right");
-        s.X.Key(s.Window, "space");
+        // Each key once the game took it: in one frame together, the focused button would take
+        // the Space before the Right moved the focus on.
+        s.X.Press(s.App, s.Window, "Right");
+        s.X.Press(s.App, s.Window, "space");
         s.App.WaitFor("Event: panel msg shown", from);
         s.Shot(shot);
         // The game starts afresh a second later and closes every panel.
@@ -164,7 +166,6 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
     [Fact]
     public async Task The_language_list_is_left_by_a_press_beside_it_or_by_its_close_button_and_marks_the_language_in_use()
     {
-        using var wm = WindowManager.Start(display.Name);
         await using var service = await Trays.Service.ServiceHost.StartAsync(Path.Combine(_dir, "service"));
         using var s = Start(service.BaseAddress.ToString(), "1100x800");
         var settings = s.OpenSettings();

@@ -17,6 +17,7 @@ public partial class Game
             return;
         }
         moves_in_game++;
+        record_placement(t);
         tray_create.create_tomb();
         check_tray_ins();
         if (!matched) check_game_over();
@@ -60,6 +61,7 @@ public partial class Game
         var best_before = game_scores.hight_scores;
         game_scores.check_and_update_hight_scores();
         game_stats.game_over(game_scores.mode_game, game_scores.scores);
+        record_end();
         submit_finished_game(new_best: game_scores.scores > best_before);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
@@ -97,6 +99,7 @@ public partial class Game
         game_stats.game_abandoned();
         start_game_clock();
         tray_create.reset();
+        begin_record();
         ani.Enabled = true;
         ani.Play("GameReplay");
         tavrin.delay_function(2f, fix_game_replay);

@@ -37,10 +37,31 @@ public class Tray_Create : Component
     Game? _game;
     Game game => _game ??= GetComponent<Game>() ?? GetComponentOn<Game>("Game")!;
 
-    int Draw(int count) => Runtime.Random.Next(count);
+    /// <summary>The seed of the game in progress: every draw of the generator comes from it alone.</summary>
+    public int seed;
+    /// <summary>Draws made from the seed so far; the seed and this count give the next draws back.</summary>
+    public int draws;
+    Random rng = new(0);
 
-    public void load_data()
+    int Draw(int count)
     {
+        draws++;
+        return rng.Next(count);
+    }
+
+    /// <summary>A game begins: its seed is drawn, or given when a record is played back.</summary>
+    void begin(int? given)
+    {
+        seed = given ?? Runtime.Random.Next();
+        rng = new Random(seed);
+        draws = 0;
+    }
+
+    public void load_data() => load_data(null);
+
+    public void load_data(int? given_seed)
+    {
+        begin(given_seed);
         list_sp_skin = new List<Sprite[]> { sp_circle, sp_square, sp_triangle };
         index_sp_type = Draw(list_sp_skin.Count);
         list_color_skin = new List<Color32[]> { color_fall, color_summer, color_winter, color_spring };
@@ -155,6 +176,7 @@ public class Tray_Create : Component
 
     public void reset()
     {
+        begin(null);
         index_sp_type = Draw(list_sp_skin.Count);
         index_color_type = Draw(list_color_skin.Count);
         create_tomb();

@@ -112,6 +112,7 @@ public partial class Game
             tray_create.tr_obj_tray.SceneObject.SetActive(true);
             game_scores.mode_game = index_mode;
             game_scores.check_info_mode_game();
+            begin_record();
         }
         btn_close_game_mode();
     }

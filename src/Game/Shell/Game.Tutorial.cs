@@ -266,6 +266,7 @@ public partial class Game
         if (s.game_over_due) show_game_over();
         // The time spent learning is not the game's.
         game_started_at += Runtime.Clock.Time - s.since;
+        record_started_at += Runtime.Clock.Time - s.since;
     }
 
     bool defer_game_over_to_tutorial()

@@ -76,6 +76,7 @@ public partial class Game : Component
         load_color_mark();
         tavrin.delay_function(1f, check_rotate_scene);
         start_game_clock();
+        begin_record();
         send_queued_scores();
         merge_best_scores();
         load_tutorial();
