@@ -122,14 +122,17 @@ rm -f "$out/$windows.zip"
 if command -v zip >/dev/null; then (cd "$work" && zip -q -r -9 "$out/$windows.zip" "$windows")
 else (cd "$work" && python3 -m zipfile -c "$out/$windows.zip" "$windows"); fi
 
-bash "$root/tools/release/apt-need.sh" makensis:nsis
+bash "$root/tools/release/apt-need.sh" makensis:nsis convert:imagemagick
+# The installer's first and last pages show the game's icon on the board's own sky.
+convert -size 164x314 gradient:'#25324D-#131925' "$root/assets/icons/trays-128.png" -gravity center \
+    -composite -type TrueColor BMP3:"$work/installer-side.bmp"
 # The uninstaller removes exactly what was installed, deepest first, and nothing else.
 (cd "$work/$windows"
     find . -type f | sort | sed 's|^\./||; s|/|\\|g; s|.*|Delete "$INSTDIR\\&"|'
     find . -mindepth 1 -type d | sort -r | sed 's|^\./||; s|/|\\|g; s|.*|RMDir "$INSTDIR\\&"|'
 ) >"$work/uninstall-files.nsh"
 makensis -V2 -NOCD -DVERSION="$version" -DSOURCE="$work/$windows" -DFILES="$work/uninstall-files.nsh" \
-    -DICON="$root/assets/icons/trays.ico" -DOUTFILE="$out/$windows-setup.exe" "$root/tools/release/trays.nsi" \
+    -DICON="$root/assets/icons/trays.ico" -DSIDE="$work/installer-side.bmp" -DOUTFILE="$out/$windows-setup.exe" "$root/tools/release/trays.nsi" \
     >"$work/makensis.log" 2>&1 || { cat "$work/makensis.log" >&2; echo "The Windows installer failed." >&2; exit 1; }
 
 ls -l "$out/$linux.tar.gz" "$out/$windows-setup.exe" "$out/$windows.zip" | awk '{ printf "%s  %.1f MiB\n", $NF, $5 / 1048576 }'

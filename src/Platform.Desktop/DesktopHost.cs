@@ -314,23 +314,63 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    // The frame wait is the host's own, in short slices with the input polled between them:
-    // raylib keeps only the buttons' levels, so a click shorter than a frame would fall between
-    // two samples. Frames keep the display's rate whether or not they draw, so every timed wait
-    // and animation stays on time; a still frame costs only its update.
+    // The frame wait is the host's own. Without the window system's watch it sleeps in 1 ms
+    // slices with the input polled between them: raylib keeps only the buttons' levels, so a
+    // click shorter than a frame would fall between two samples. With the watch, it sleeps until
+    // an event comes or the frame is due (raw button events keep the quick clicks), and once the
+    // picture has stood still for a while frames come only every IdleSeconds, or when a timed
+    // wait ends, so an idle game hardly wakes. Game time follows the wall clock either way.
     void WaitForNextFrame()
     {
-        double period = 1.0 / _refreshHz;
         var now = _sinceStart.Elapsed.TotalSeconds;
+        // A gamepad's buttons come only as levels read at each poll, and wake nothing: with one
+        // connected, frames keep the display's rate so a short press is not missed.
+        bool idle = _watch != null && SleepWhenIdle && (_stillFrames >= StillFramesBeforeIdle || Raylib.IsWindowMinimized()) && now >= _activeUntil
+            && Runtime.Input.JoystickNames.Length == 0;
+        double period = idle ? IdleSeconds : 1.0 / _refreshHz;
         _nextFrame += period;
         if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
-        do
+        if (idle)
         {
-            if (_nextFrame - now > 0.0005) Thread.Sleep(1);
+            double due = now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time);
+            if (due < _nextFrame) _nextFrame = Math.Max(now, due);
+        }
+        if (_watch == null)
+        {
+            do
+            {
+                if (_nextFrame - now > 0.0005) Thread.Sleep(1);
+                PollInput();
+                now = _sinceStart.Elapsed.TotalSeconds;
+            } while (now < _nextFrame);
+            return;
+        }
+        while (true)
+        {
+            int ms = (int)Math.Ceiling((_nextFrame - now) * 1000);
+            if (_input.RawWaiting) ms = Math.Min(ms, 2);
+            bool woke = ms > 0 && _watch.Wait(ms);
             PollInput();
             now = _sinceStart.Elapsed.TotalSeconds;
-        } while (now < _nextFrame);
+            if (woke)
+            {
+                // Input or a repaint: the next frame at once, then the display's rate for a while.
+                _activeUntil = now + ActiveSeconds;
+                if (idle) break;
+            }
+            if (now >= _nextFrame) break;
+        }
     }
+
+    /// <summary>Off: frames keep the display's rate even when nothing moves (for measuring frames themselves).</summary>
+    public bool SleepWhenIdle { get; set; } = true;
+
+    /// <summary>Frames run while the window is idle (the picture still, no input), and timed waits end on time between them.</summary>
+    public const double IdleSeconds = 0.05;
+    const double ActiveSeconds = 0.5;
+    const int StillFramesBeforeIdle = 15;
+    double _activeUntil;
+    int _stillFrames;
 
     void PollInput()
     {
@@ -362,14 +402,20 @@ public sealed class DesktopHost : IDisposable
         var print = _renderer!.Fingerprint(k);
         var now = _sinceStart.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        // An unchanged picture is not drawn again; a slow refresh and a focus change repair a
-        // window that was covered, since raylib says nothing of exposure.
-        if (KeepUnchangedFrames && print == _lastPrint && FramesDrawn > 0 && _screenshotPath == null && focused == _wasFocused && now - _lastDraw < RefreshSeconds)
+        bool still = print == _lastPrint && FramesDrawn > 0;
+        _stillFrames = still ? _stillFrames + 1 : 0;
+        // An unchanged picture is not drawn again. The watch says when the window system wants
+        // it again (uncovered, mapped); without it, raylib says nothing of exposure, so a slow
+        // refresh and a focus change repair a window that was covered. A minimized window shows
+        // nothing.
+        bool asked = _watch != null ? _watch.RepaintAsked : focused != _wasFocused || now - _lastDraw >= RefreshSeconds;
+        if (_screenshotPath == null && (Raylib.IsWindowMinimized() || (KeepUnchangedFrames && still && !asked)))
         {
             FramesKept++;
             return;
         }
         if (print != _lastPrint || FramesDrawn == 0) PicturesChanged++;
+        if (_watch != null) _watch.RepaintAsked = false;
         _lastPrint = print;
         _lastDraw = now;
         _wasFocused = focused;

@@ -83,6 +83,9 @@ public sealed class IdleWindowTests(Display display) : IDisposable
         watch.act_when_online.AddListener(() => { online++; at ??= host.Runtime.Clock.Time; });
         host.Run(1);
         Assert.False(built.Tavrin.is_offline()); // this machine's network is up: the first retry succeeds
+        // The hand tip plays after eight still seconds: held back, nothing moves for the whole wait.
+        built.Game.set_hide_hand_tip();
+        host.Run(1);
         double start = host.Runtime.Clock.Time;
         long drawn = host.FramesDrawn;
         watch.try_connect();
@@ -129,7 +132,8 @@ public sealed class IdleWindowTests(Display display) : IDisposable
     static (long bytes, long drawnBefore) SteadyBytes(DesktopHost host)
     {
         // As headless: the frame's own allocations would show in every window, the runtime's
-        // late tiering in one or two.
+        // late tiering in one or two. Frames at the display's rate, so 300 of them take seconds.
+        host.SleepWhenIdle = false;
         long bytes = -1, drawn = 0;
         for (int round = 0; round < 4 && bytes != 0; round++)
         {

@@ -5,6 +5,7 @@
 ;   SOURCE    the folder of the published game
 ;   FILES     a file of the uninstaller's Delete and RMDir lines for exactly what SOURCE holds
 ;   ICON      the game's .ico
+;   SIDE      the picture beside the first and last pages (164x314 BMP)
 ;   OUTFILE   the installer to write
 ; /S installs (and Uninstall.exe /S removes) without a window; /D=FOLDER picks the folder.
 
@@ -34,6 +35,8 @@ VIAddVersionKey "LegalCopyright" ""
 
 !define MUI_ICON "${ICON}"
 !define MUI_UNICON "${ICON}"
+!define MUI_WELCOMEFINISHPAGE_BITMAP "${SIDE}"
+!define MUI_UNWELCOMEFINISHPAGE_BITMAP "${SIDE}"
 !define MUI_ABORTWARNING
 
 !insertmacro MUI_PAGE_DIRECTORY

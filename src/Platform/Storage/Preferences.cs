@@ -39,12 +39,15 @@ public sealed class Preferences : IDisposable
 
     static bool IsDiskTrouble(SqliteException e) => e.SqliteErrorCode is SQLITE_READONLY or SQLITE_IOERR or SQLITE_FULL or SQLITE_CANTOPEN;
 
-    /// <summary>Runs a write; inside a batch the batch reports, once, after its rollback.</summary>
-    void Guarded(Action write)
+    /// <summary>
+    /// Whether a failed write is the disk's doing and so is reported and dropped; inside a batch the
+    /// batch reports, once, after its rollback.
+    /// </summary>
+    bool Dropped(SqliteException e)
     {
-        if (_batch != null) { write(); return; }
-        try { write(); }
-        catch (SqliteException e) when (IsDiskTrouble(e)) { WriteFailed?.Invoke(e.Message); }
+        if (_batch != null || !IsDiskTrouble(e)) return false;
+        WriteFailed?.Invoke(e.Message);
+        return true;
     }
 
     /// <summary>Where a damaged store was moved at open, or null when it opened as it was.</summary>
@@ -101,14 +104,19 @@ public sealed class Preferences : IDisposable
     public void SetString(string key, string value) => Write(key, 0, value, null);
     public void SetInt(string key, int value) => Write(key, 1, null, value);
 
-    public void DeleteKey(string key) => Guarded(() =>
+    public void DeleteKey(string key)
     {
         using var cmd = Command("DELETE FROM prefs WHERE key = $k");
         cmd.Parameters.AddWithValue("$k", key);
-        cmd.ExecuteNonQuery();
-    });
+        try { cmd.ExecuteNonQuery(); }
+        catch (SqliteException e) when (Dropped(e)) { }
+    }
 
-    public void DeleteAll() => Guarded(() => Exec("DELETE FROM prefs;"));
+    public void DeleteAll()
+    {
+        try { Exec("DELETE FROM prefs;"); }
+        catch (SqliteException e) when (Dropped(e)) { }
+    }
 
     /// <summary>Runs many writes as one transaction: all of them land, or none.</summary>
     public void Batch(Action writes)
@@ -175,15 +183,16 @@ public sealed class Preferences : IDisposable
         return keys;
     }
 
-    void Write(string key, int kind, string? text, int? number) => Guarded(() =>
+    void Write(string key, int kind, string? text, int? number)
     {
         using var cmd = Command(Upsert);
         cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$kind", kind);
         cmd.Parameters.AddWithValue("$t", (object?)text ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$i", (object?)number ?? DBNull.Value);
-        cmd.ExecuteNonQuery();
-    });
+        try { cmd.ExecuteNonQuery(); }
+        catch (SqliteException e) when (Dropped(e)) { }
+    }
 
     object? Scalar(string sql, string key)
     {

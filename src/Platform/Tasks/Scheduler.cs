@@ -15,6 +15,19 @@ public sealed class Scheduler
 
     public int Count => _running.Count + _endOfFrame.Count + _started.Count;
 
+    /// <summary>The game time the earliest timed wait ends at; infinity when none waits on time. A host that sleeps between frames wakes by then.</summary>
+    public double NextTimedResume
+    {
+        get
+        {
+            double t = double.PositiveInfinity;
+            foreach (var task in _running)
+                // A task of an inactive object holds however long ago its wait ended.
+                if (task.Waiting is WaitSeconds && task.ResumeAt < t && !task.IsDone && task.Owner.SceneObject.ActiveInHierarchy) t = task.ResumeAt;
+            return t;
+        }
+    }
+
     internal void Start(FrameTask task)
     {
         Advance(task);

@@ -102,7 +102,7 @@ internal sealed partial class ActionEndpoint
             if (refusal.Key is "msg_bad_request" or "msg_request_too_large") NoteMalformed(http, refusal.Key);
             reply = Serialize(Replies.Error(refusal.Key, refusal.Message));
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        catch (Exception e) when (IsUnreadableBody(e))
         {
             // Malformed or oversized bodies: the client gets a readable refusal, not a status page.
             NoteMalformed(http, e.GetType().Name);
@@ -246,6 +246,23 @@ internal sealed partial class ActionEndpoint
     /// <param name="body">The body when <see cref="RememberedAsync"/> has read it already.</param>
     async Task<ActionRequest> ReadAsync(HttpContext http, byte[]? body)
     {
+        var (fields, files) = await ReadFormAsync(http, body, _options.MaxFieldLength);
+        return new ActionRequest
+        {
+            Fields = fields,
+            Files = files,
+            BaseAddress = _publicAddress.Base,
+            Remote = http.Connection.RemoteIpAddress,
+        };
+    }
+
+    /// <summary>
+    /// The request's form, checked field by field. Bad input ends in a <see cref="Refusal"/> or one of
+    /// the exceptions <see cref="IsUnreadableBody"/> names; anything else is a fault of ours.
+    /// </summary>
+    internal static async Task<(Dictionary<string, string> Fields, Dictionary<string, IFormFile> Files)> ReadFormAsync(
+        HttpContext http, byte[]? body, int maxFieldLength)
+    {
         Dictionary<string, StringValues> pairs;
         IFormFileCollection? uploads = null;
         if (IsPlainForm(http.Request.ContentType))
@@ -268,9 +285,9 @@ internal sealed partial class ActionEndpoint
             var value = values.Count > 0 ? values[^1] ?? "" : "";
             if (!IsCleanText(name, 256) )
                 throw new Refusal("msg_bad_request", "A field name is not valid.");
-            if (value.Length > _options.MaxFieldLength)
+            if (value.Length > maxFieldLength)
                 throw new Refusal("msg_field_too_long", $"The field {Shown(name)} is too long.");
-            if (!IsCleanText(value, _options.MaxFieldLength))
+            if (!IsCleanText(value, maxFieldLength))
                 throw new Refusal("msg_invalid_text", $"The field {Shown(name)} holds characters that are not valid text.");
             fields[name] = value;
         }
@@ -281,15 +298,11 @@ internal sealed partial class ActionEndpoint
             files = new Dictionary<string, IFormFile>(StringComparer.Ordinal);
             foreach (var file in uploads) files[file.Name] = file;
         }
-
-        return new ActionRequest
-        {
-            Fields = fields,
-            Files = files,
-            BaseAddress = _publicAddress.Base,
-            Remote = http.Connection.RemoteIpAddress,
-        };
+        return (fields, files);
     }
+
+    /// <summary>Malformed or oversized bodies, as the form readers report them.</summary>
+    internal static bool IsUnreadableBody(Exception e) => e is BadHttpRequestException or InvalidDataException or IOException;
 
     // Undecodable bytes arrive as U+FFFD; control characters have no place in any field we take.
     static bool IsCleanText(string text, int max)

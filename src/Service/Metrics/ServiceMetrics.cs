@@ -8,7 +8,7 @@ namespace Trays.Service.Metrics;
 
 /// <summary>
 /// The service's own figures. Instruments nobody listens to cost a check each, so they are always
-/// there; the Prometheus endpoint that listens comes only with <see cref="ServiceOptions.MetricsPort"/>.
+/// there; the Prometheus endpoint that listens comes only with a metrics port ("Service:MetricsPort").
 /// </summary>
 internal sealed class ServiceMetrics : IDisposable
 {
