@@ -2,13 +2,16 @@
 # Builds what a player downloads: the game published self-contained (their machine needs no .NET)
 # for Linux and Windows, the game's service inside it, each packed with a read-me of the controls.
 #   OUTDIR/Trays-VERSION-linux-x64.tar.gz   the game, a .desktop file, the icons, install.sh, uninstall.sh
+#   OUTDIR/Trays-VERSION-linux-x64.dbg      the Linux game's symbols, kept for reading a report's addresses
 #   OUTDIR/Trays-VERSION-win-x64-setup.exe  the Windows installer (per user, Start menu, uninstaller)
 #   OUTDIR/Trays-VERSION-win-x64.zip        the same game with Trays.exe, to unpack anywhere
 # Usage: tools/release.sh [OUTDIR]   (default: out/release; runs on a Linux x64 machine with the .NET SDK;
 # installs Debian's nsis for the installer when makensis is missing)
 #
 # Trimmed (the game's project says so): only the code the game reaches is shipped, and the build
-# fails on any reflection the trimmer cannot follow.
+# fails on any reflection the trimmer cannot follow. The Linux game is compiled to native code
+# ahead of time (NativeAOT: no JIT, no IL shipped), which links with clang and lld; the Windows
+# one is ReadyToRun, since NativeAOT does not compile for Windows from Linux.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=$(realpath -m "${1:-$root/out/release}")
@@ -18,14 +21,33 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"
 
+# The native linker and the compression library NativeAOT links against, from Debian's packages.
+need_pkgs=()
+command -v clang >/dev/null || need_pkgs+=(clang)
+command -v ld.lld >/dev/null || need_pkgs+=(lld)
+[ -e /usr/include/zlib.h ] || need_pkgs+=(zlib1g-dev)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+    if [ "$(id -u)" -eq 0 ]; then sudo=(); elif command -v sudo >/dev/null; then sudo=(sudo); else
+        echo "The Linux build needs these Debian packages: ${need_pkgs[*]} - install them as root and run again." >&2
+        exit 1
+    fi
+    echo "Installing what the Linux build needs: ${need_pkgs[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    "${sudo[@]}" apt-get update -qq
+    "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+fi
+
 publish() { # RID FOLDER
-    echo "Publishing Trays $version for $1"
+    local rid=$1 dir=$2
+    echo "Publishing Trays $version for $rid"
     # Release builds land under bin/Release/<rid>, away from the Debug output the tests use.
-    # How it is published (self-contained, ahead of time) is the project's: Publish.props.
-    dotnet publish "$app" -c Release -r "$1" -nologo -v quiet -o "$2" >"$work/publish-$1.log" 2>&1 \
-        || { cat "$work/publish-$1.log" >&2; echo "Publishing for $1 failed." >&2; exit 1; }
+    # How it is published (self-contained; NativeAOT for Linux, ReadyToRun for Windows) is the
+    # project's: Publish.props.
+    dotnet publish "$app" -c Release -r "$rid" -nologo -v quiet -o "$dir" >"$work/publish-$rid.log" 2>&1 \
+        || { cat "$work/publish-$rid.log" >&2; echo "Publishing for $rid failed." >&2; exit 1; }
+    echo "  $(grep -c ': warning ' "$work/publish-$rid.log" || true) warnings (trimming and ahead-of-time analysis included)"
     # The service runs inside the game; its own launcher would only confuse a player.
-    rm -f "$2/Trays.Service" "$2/Trays.Service.exe" "$2/Trays.Service.runtimeconfig.json"
+    rm -f "$dir/Trays.Service" "$dir/Trays.Service.exe" "$dir/Trays.Service.runtimeconfig.json"
 }
 
 need() { # FOLDER FILE...: refuse an archive that lacks what the game needs to start
@@ -100,7 +122,11 @@ linux="Trays-$version-linux-x64"
 windows="Trays-$version-win-x64"
 publish linux-x64 "$work/$linux"
 publish win-x64 "$work/$windows"
-need "$work/$linux" Trays Trays.dll Trays.Service.dll libraylib.so libe_sqlite3.so libcoreclr.so assets/fonts assets/icons/trays-256.png
+# Native code needs no IL debug files; its symbols go beside the archive, not to players (a
+# report's stack names its methods without them).
+rm -f "$work/$linux"/*.pdb
+mv "$work/$linux/Trays.dbg" "$out/$linux.dbg"
+need "$work/$linux" Trays libraylib.so libe_sqlite3.so libOpenCvSharpExtern.so assets/fonts assets/icons/trays-256.png
 need "$work/$windows" Trays.exe Trays.dll Trays.Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
 shun "$work/$windows" createdump.exe 'mscordaccore_*' 'Microsoft.DiaSymReader.Native*' msquic.dll aspnetcorev2_inprocess.dll
 
@@ -109,6 +135,8 @@ env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --help >"$work/help.tx
 said=$(env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --version)
 [ "$said" = "Trays $version" ] || { echo "The published game says \"$said\", not \"Trays $version\"." >&2; exit 1; }
 
+# The art a first start shows, painted now so a player's first start reads it instead of painting it.
+env -u DOTNET_ROOT PATH=/nonexistent "$work/$linux/Trays" --paint-art "$work/$linux/art" >/dev/null
 # Linux: freedesktop files and the per-user installer beside the game.
 readme linux >"$work/$linux/README.txt"
 cp "$root/tools/release/install.sh" "$root/tools/release/uninstall.sh" "$work/$linux/"

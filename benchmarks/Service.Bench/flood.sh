@@ -53,7 +53,7 @@ start() { # extra service arguments
   port=$(free_port)
   base=http://127.0.0.1:$port
   data=$(mktemp -d -p "$work")
-  taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Service.dll --urls "$base" --data-dir "$data" \
+  taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Trays.Service.dll --urls "$base" --data-dir "$data" \
     --Logging:LogLevel:Default=Warning --Service:MaxRegistrationsPerAddress=100000000 --Service:MaxHashCallsPerAddress=100000000 "$@" \
     >"$work/service.log" 2>&1 &
   pid=$!

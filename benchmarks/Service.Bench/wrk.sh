@@ -32,7 +32,7 @@ trap cleanup EXIT
 
 dotnet build -c Release src/Service -v q -nologo >/dev/null
 dotnet build -c Release benchmarks/BareKestrel -v q -nologo >/dev/null
-taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Service.dll --urls "$base" --data-dir "$data" --Logging:LogLevel:Default=Warning \
+taskset -c "$server_cpus" dotnet src/Service/bin/Release/net10.0/Trays.Service.dll --urls "$base" --data-dir "$data" --Logging:LogLevel:Default=Warning \
   --Service:MaxHashCallsPerAddress=100000000 >"$work/service.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 50); do curl -sf "$base/health" >/dev/null && break; sleep 0.2; done

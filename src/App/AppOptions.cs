@@ -15,8 +15,9 @@ internal sealed record AppOptions
     /// <summary>Development build mode: request and reply lines in the log, failed requests shown.</summary>
     public bool Develop { get; init; }
     public int? Seed { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 800;
+    public const int DefaultWidth = 1280, DefaultHeight = 800;
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     /// <summary>The size came from the command line: it wins over the place the last run left the window at.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>Run this many frames, then exit (0: until the window closes).</summary>
@@ -32,6 +33,8 @@ internal sealed record AppOptions
     public bool CrashTest { get; init; }
     /// <summary>Paint the game's icon in every size into this folder and exit (tools/make-icons.sh).</summary>
     public string? WriteIcons { get; init; }
+    /// <summary>Paint the art a first start shows into this folder and exit (tools/release.sh ships it).</summary>
+    public string? PaintArt { get; init; }
     /// <summary>Write each link the game opens to this file instead of opening it (automation).</summary>
     public string? OpenUrlLog { get; init; }
     /// <summary>A video file to use as the camera, in place of the machine's cameras.</summary>
@@ -71,6 +74,7 @@ internal sealed record AppOptions
             OpenPanel = result.GetValue(c.OpenPanel),
             CrashTest = result.GetValue(c.CrashTest),
             WriteIcons = result.GetValue(c.WriteIcons),
+            PaintArt = result.GetValue(c.PaintArt),
             OpenUrlLog = result.GetValue(c.OpenUrlLog),
             CameraSource = result.GetValue(c.CameraSource),
         };
@@ -109,6 +113,7 @@ internal sealed record AppOptions
         public readonly Option<bool> Version = new("--version") { Description = "Show the game's version." };
         public readonly Option<bool> CrashTest = new("--crash-test") { Hidden = true };
         public readonly Option<string?> WriteIcons = new("--write-icons") { Hidden = true, CustomParser = NotEmpty };
+        public readonly Option<string?> PaintArt = new("--paint-art") { Hidden = true, CustomParser = NotEmpty };
         public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
 
         public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
@@ -119,7 +124,7 @@ internal sealed record AppOptions
             // Our own --version says the game's name and version, without the build's source revision.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource, Version, CrashTest, WriteIcons }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource, Version, CrashTest, WriteIcons, PaintArt }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

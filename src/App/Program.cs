@@ -22,6 +22,7 @@ catch (FormatException e)
 }
 if (options == null) return 0;
 if (options.WriteIcons != null) return WindowIcon.WriteAll(options.WriteIcons);
+if (options.PaintArt != null) return PackedArt.Paint(options.PaintArt, FrameworkOptions(options));
 
 var log = new PlatformLog { Echo = line => Console.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level}: {line.Text}") };
 if (DataFolderCheck.Problem(options.DataDir) is { } problem)
@@ -84,22 +85,12 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         Net = network,
         Launcher = options.OpenUrlLog is { } record ? url => RecordLink(record, url) : null,
         Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
-        // The art is painted once and read back on later starts.
-        Paintings = PaintCache.Open(Path.Combine(options.DataDir, "art"), typeof(GameScene).Assembly, typeof(Tavrin).Assembly,
-            typeof(PaintCache).Assembly, typeof(Trays.Raster.RasterImage).Assembly),
+        // The art of a first frame comes painted in the package; the rest is painted once and
+        // read back on later starts.
+        Paintings = PaintCache.Open(Path.Combine(options.DataDir, "art"), PackedArt.Folder, PackedArt.Painters),
     };
     using var paintings = desktop.Paintings;
-    var framework = new TavrinSceneOptions
-    {
-        Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
-        ProductionHost = options.Service?.ToString().TrimEnd('/') ?? "",
-        ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
-        // A desktop has no store app to rate in: rating opens the game's own page on the service.
-        TypeRate = TypeRate.Link_Share_TavrinApp,
-        // A service of the player's own machine has no page anyone else can open.
-        LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
-        OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
-    };
+    var framework = FrameworkOptions(options);
 
     // A log-out or a plain `kill` closes the game as its window's close button would. Without
     // this the service's host takes the signal, stops alone, and leaves the game running.
@@ -170,6 +161,18 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     _ = service?.StopAsync(EmbeddedService.StopTime);
     return 0;
 }
+
+static TavrinSceneOptions FrameworkOptions(AppOptions options) => new()
+{
+    Host = options.Service == null ? Host.Localhost : Host.Tavrinstore,
+    ProductionHost = options.Service?.ToString().TrimEnd('/') ?? "",
+    ModelApp = options.Develop ? ModelApp.Develope : ModelApp.Publish,
+    // A desktop has no store app to rate in: rating opens the game's own page on the service.
+    TypeRate = TypeRate.Link_Share_TavrinApp,
+    // A service of the player's own machine has no page anyone else can open.
+    LinkShareApp = options.Service is { } deployed ? deployed.ToString().TrimEnd('/') + "/apps/trays" : PublicPage.Address,
+    OwnPage = (options.Service?.ToString().TrimEnd('/') ?? Tavrin.LocalhostUrl) + "/apps/trays",
+};
 
 // Once the service listens, the framework's development address takes its real port.
 static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog log, DateTime started)

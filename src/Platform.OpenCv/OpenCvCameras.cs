@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Trays.Platform.Capture;
 
@@ -19,6 +20,17 @@ public sealed class OpenCvCameras : ICameras
     {
         // OpenCV warns on stderr about every device it probes; our own log says what matters.
         Environment.SetEnvironmentVariable("OPENCV_LOG_LEVEL", "ERROR");
+        // Compiled ahead of time, the game has no list of native files for the loader: the
+        // wrapper's search paths leave out the game's own folder, where its library ships.
+        NativeLibrary.SetDllImportResolver(typeof(Mat).Assembly, FromGameFolder);
+    }
+
+    static IntPtr FromGameFolder(string name, System.Reflection.Assembly assembly, DllImportSearchPath? paths)
+    {
+        if (name != "OpenCvSharpExtern") return IntPtr.Zero;
+        var file = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".dll" : "lib" + name + ".so");
+        // Elsewhere (a build beside the tests) the runtime's own search finds it.
+        return NativeLibrary.TryLoad(file, out var handle) ? handle : IntPtr.Zero;
     }
 
     OpenCvCameras(Func<IReadOnlyList<Source>> list) => _list = list;

@@ -194,20 +194,24 @@ public sealed partial class AppProcess : IDisposable
 /// <summary>Real pointer and key events on the X display, as a player's would arrive.</summary>
 public sealed class XDo(string display)
 {
-    public string Run(params string[] args)
+    public string Run(params string[] args) => Exec("xdotool", args);
+
+    string Exec(string program, string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed (exit {p.ExitCode}): {error}");
         return output.Trim();
     }
 
-    public string FindWindow(string title) => Run("search", "--sync", "--onlyvisible", "--name", $"^{title}$").Split('\n')[0];
+    // Bounded: a game that stopped before its window showed would keep the search waiting for ever.
+    public string FindWindow(string title) =>
+        Exec("timeout", ["90", "xdotool", "search", "--sync", "--onlyvisible", "--name", $"^{title}$"]).Split('\n')[0];
 
     static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

@@ -127,6 +127,19 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
         p.Key("Escape"); // closes the form
         p.Await("Event: panel box hidden", from);
 
+        // The update form opens at its top, the avatar's buttons in reach of Tab; back closes it.
+        p.TabTo("btn_login");
+        p.Key("Return");
+        p.TabTo("row:edit");
+        from = p.Mark;
+        p.Key("Return");
+        p.Await("Event: account rows \"Update Account\"", from);
+        p.TabTo("btn_show_camera");
+        p.Shot("update-form-focus");
+        from = p.Mark;
+        p.Key("Escape");
+        p.Await("Event: panel box hidden", from);
+
         // Sign out from the profile's own row, the profile opened from the home screen again.
         p.TabTo("btn_login");
         p.Key("Return");

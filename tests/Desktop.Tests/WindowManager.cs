@@ -18,6 +18,19 @@ public sealed class WindowManager : IDisposable
     public static WindowManager Start(string display)
     {
         if (Running(display)) return new WindowManager(display, null);
+        // A loaded X server now and then refuses a new client's connection for a moment (openbox
+        // then says it could not open the display and ends): that start is made again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (manager, failure) = TryStart(display);
+            if (manager != null) return manager;
+            if (attempt == 3 || !failure.Contains("open the display", StringComparison.Ordinal))
+                throw new InvalidOperationException("openbox did not start: " + failure);
+        }
+    }
+
+    static (WindowManager? Manager, string Failure) TryStart(string display)
+    {
         // --replace: should the last one not have let go of the display yet, this one takes it over.
         var psi = new ProcessStartInfo("openbox", "--sm-disable --replace")
         {
@@ -37,19 +50,25 @@ public sealed class WindowManager : IDisposable
         openbox.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
         openbox.BeginOutputReadLine();
         openbox.BeginErrorReadLine();
-        var manager = new WindowManager(display, openbox);
         // Managing only once it holds the display's window manager selection, which wmctrl reads.
         var until = Stopwatch.StartNew();
         while (!Running(display))
         {
-            if (openbox.HasExited || until.Elapsed > TimeSpan.FromSeconds(15))
+            if (openbox.HasExited)
             {
-                manager.Dispose();
-                throw new InvalidOperationException($"openbox did not start{(openbox.HasExited ? $" (exit code {openbox.ExitCode})" : "")}: " + string.Join("\n", errors));
+                openbox.WaitForExit(); // the last of what it wrote
+                var failure = $"exit code {openbox.ExitCode}: " + string.Join("\n", errors);
+                openbox.Dispose();
+                return (null, failure);
+            }
+            if (until.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                new WindowManager(display, openbox).Dispose();
+                return (null, "no window manager after 15 s: " + string.Join("\n", errors));
             }
             Thread.Sleep(50);
         }
-        return manager;
+        return (new WindowManager(display, openbox), "");
     }
 
     /// <summary>Whether a window manager that follows the desktop conventions manages the display.</summary>

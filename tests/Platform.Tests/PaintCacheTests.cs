@@ -73,6 +73,32 @@ public sealed class PaintCacheTests : IDisposable
         Assert.Equal(Picture(), first);
     }
 
+    [Theory]
+    [InlineData("sound", 0)]
+    [InlineData("damaged", 1)]
+    [InlineData("of another build", 1)]
+    public void Art_shipped_with_the_game_is_read_on_a_first_start_and_never_written(string shipped, int paintings)
+    {
+        var package = Path.Combine(_folder, "package");
+        using (var packing = PaintCache.Open(package, shipped == "of another build" ? [Build, OtherBuild] : [Build]))
+            packing.Rgba("test:picture", 5, 3, Picture);
+        var packedFile = Assert.Single(Directory.GetFiles(package, "*.rgba", SearchOption.AllDirectories));
+        if (shipped == "damaged") { var b = File.ReadAllBytes(packedFile); b[^1] ^= 1; File.WriteAllBytes(packedFile, b); }
+        var packedBytes = File.ReadAllBytes(packedFile);
+        var picture = Picture();
+        _paintings = 0;
+
+        var data = Path.Combine(_folder, "data");
+        using var cache = PaintCache.Open(data, package, Build);
+        Assert.Equal(picture, cache.Picture("test:picture", 5, 3, Picture).Pixels);
+        Assert.Equal(picture, cache.Rgba("test:picture", 5, 3, Picture));
+
+        Assert.Equal(paintings, _paintings);
+        Assert.Equal(packedBytes, File.ReadAllBytes(packedFile)); // the package is only read
+        // only what had to be painted goes into the player's folder
+        Assert.Equal(paintings, Directory.GetFiles(data, "*.rgba", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public async Task Another_build_of_the_painting_code_paints_afresh_and_its_old_files_go()
     {

@@ -34,7 +34,10 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build -c Release src/Service -v q -nologo >/dev/null
+# The instances are the service as deployed: compiled with NativeAOT (clang and lld link it).
+service=$work/service
+dotnet publish src/Service -c Release -r linux-x64 --self-contained -p:PublishAot=true -nologo -v q -o "$service" >"$work/publish.log" 2>&1 \
+  || { cat "$work/publish.log" >&2; echo "FAILED: the service did not publish" >&2; exit 1; }
 proxy_port=$(free_port)
 proxy=http://127.0.0.1:$proxy_port
 common="lang=en&lang_name=English&lang_sys=English&id_device=scale&os=window&store=tavrin_store"
@@ -48,7 +51,7 @@ start_instance() { # name cpus extra-args...
   # A restarted instance keeps its port, so the proxy finds it again.
   port[$name]=${port[$name]:-$(free_port)}
   mkdir -p "$work/$name"
-  taskset -c "$cpus" dotnet src/Service/bin/Release/net10.0/Trays.Service.dll --urls "http://127.0.0.1:${port[$name]}" \
+  taskset -c "$cpus" "$service/Trays.Service" --urls "http://127.0.0.1:${port[$name]}" \
     --data-dir "$work/$name" --Logging:LogLevel:Default=Warning \
     --Service:PostgresConnectionString="$TRAYS_TEST_POSTGRES;Maximum Pool Size=50" \
     --Service:PublicBaseAddress="$proxy/" --Service:KnownProxies:0=127.0.0.1 "$@" >"$work/$name.log" 2>&1 &

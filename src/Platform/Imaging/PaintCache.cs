@@ -30,6 +30,7 @@ public sealed class PaintCache : IDisposable
     static readonly PaintCache None = new();
 
     volatile string? _folder;
+    string? _shipped;
     FileStream? _inUse;
     long _used, _budget = DefaultBudgetBytes;
     readonly ConcurrentDictionary<string, ulong> _seen = new();
@@ -67,11 +68,21 @@ public sealed class PaintCache : IDisposable
     public static PaintCache Open(string folder, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, painters);
 
     /// <summary>As <see cref="Open(string, Assembly[])"/>, keeping at most <paramref name="budgetBytes"/> on disk.</summary>
-    public static PaintCache Open(string folder, long budgetBytes, params Assembly[] painters)
+    public static PaintCache Open(string folder, long budgetBytes, params Assembly[] painters) => Open(folder, budgetBytes, null, painters);
+
+    /// <summary>
+    /// As <see cref="Open(string, Assembly[])"/>, reading first what was painted when the game was
+    /// packed: the paintings under <paramref name="shipped"/> (its subfolder for this build), which
+    /// are read, never written or removed.
+    /// </summary>
+    public static PaintCache Open(string folder, string shipped, params Assembly[] painters) => Open(folder, DefaultBudgetBytes, shipped, painters);
+
+    static PaintCache Open(string folder, long budgetBytes, string? shipped, Assembly[] painters)
     {
-        var cache = new PaintCache { _budget = budgetBytes };
+        var build = BuildName(painters);
+        var cache = new PaintCache { _budget = budgetBytes, _shipped = shipped == null ? null : Path.Combine(Path.GetFullPath(shipped), build) };
         var root = Path.GetFullPath(folder);
-        var current = Path.Combine(root, BuildName(painters));
+        var current = Path.Combine(root, build);
         // Another process may be emptying this very folder (it was not in use a moment ago): the
         // folder is ours once we share its in-use file, which the emptying holds alone.
         for (int attempt = 0; attempt < 100 && cache._inUse == null; attempt++)
@@ -103,7 +114,9 @@ public sealed class PaintCache : IDisposable
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
     /// as a texture that makes its pixels as <see cref="Rgba"/> does. When a copy is kept, nothing is
     /// read until the pixels are first needed (art of a panel not shown costs no memory); else it
-    /// is painted now, so the scene's building does the painting a first start needs.
+    /// is painted now, so the scene's building does the painting a first start needs. Art that
+    /// came with the game is read now too: a first start's frames then do what they do when it
+    /// paints, with no reads of the first pictures in between.
     /// </summary>
     public Texture Picture(string key, int width, int height, Func<byte[]> paint)
     {
@@ -127,8 +140,9 @@ public sealed class PaintCache : IDisposable
     {
         var folder = _folder;
         if (folder == null) return Check(key, width, height, paint());
-        var path = Path.Combine(folder, FileName(key, width, height));
-        if (Read(path, key, width, height) is { } kept)
+        var name = FileName(key, width, height);
+        var path = Path.Combine(folder, name);
+        if ((Read(path, key, width, height) ?? (_shipped is { } shipped ? Read(Path.Combine(shipped, name), key, width, height) : null)) is { } kept)
         {
             Interlocked.Increment(ref _hits);
             return kept;

@@ -44,7 +44,9 @@ static class ComponentCloner
             case ICloneField cf: return cf.CloneFor(map);
             case Array arr when IsReferenceToRemap(arr.GetType().GetElementType()!):
             {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                // A clone has the element type already: making an array of a type known only at run
+                // time would need code the ahead-of-time compiler may not have made.
+                var copy = (Array)arr.Clone();
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
             }

@@ -74,7 +74,9 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
 
     public PostgresServiceStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        // The slim builder carries only the plain types these tables use: less code to compile
+        // ahead of time and to load.
+        _source = new NpgsqlSlimDataSourceBuilder(connectionString).Build();
     }
 
     public static int SchemaVersion => Migrations.Length;
