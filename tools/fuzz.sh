@@ -4,8 +4,11 @@
 # each target for a bounded time from its corpus in tools/fuzz/corpus/TARGET. Targets: form (the
 # service's form reader, URL-encoded and multipart; an input's first line is its Content-Type),
 # png (picture decoding under its pixel cap: avatars, fetched images, dropped files), mp3 (the MP3
-# reader). The form parsers themselves live in the shared ASP.NET Core framework, which is not
-# instrumented: that target is guided by our own checks only.
+# reader), lang (the framework's reading of a language reply: the list and the pack downloads),
+# prefs (the preferences file as a damaged disk or another program could leave it, then its
+# values), record (the game-record reader). The form parsers themselves live in the shared
+# ASP.NET Core framework, which is not instrumented: that target is guided by our own checks only,
+# as prefs is beyond our own code (SQLite is native).
 # A crash or hang is copied to tools/fuzz/findings/TARGET/ and fails the run; replay one with
 #   dotnet run --project tools/fuzz -- TARGET FILE
 # Usage: tools/fuzz.sh [seconds per target] [target...]   (default: 60 s, every target)
@@ -14,7 +17,7 @@ cd "$(dirname "$0")/.."
 seconds=${1:-60}
 shift || true
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(form png mp3)
+[ ${#targets[@]} -gt 0 ] || targets=(form png mp3 lang prefs record)
 
 if ! command -v afl-fuzz >/dev/null; then
     if [ "$(id -u)" -eq 0 ]; then sudo=(); elif command -v sudo >/dev/null; then sudo=(sudo); else
@@ -31,7 +34,7 @@ trap 'rm -rf "$work"' EXIT
 dotnet publish tools/fuzz -c Release -o "$work/build" -v q -nologo >/dev/null
 dotnet tool install SharpFuzz.CommandLine --version 2.3.0 --tool-path "$work/tool" >/dev/null
 # Our reader and the libraries it hands the bytes to: afl++ is guided by the branches they take.
-for assembly in Trays.Service.dll Trays.Platform.dll StbImageSharp.dll NLayer.dll; do "$work/tool/sharpfuzz" "$work/build/$assembly"; done
+for assembly in Trays.Service.dll Trays.Platform.dll Trays.Framework.dll Trays.Game.dll StbImageSharp.dll NLayer.dll; do "$work/tool/sharpfuzz" "$work/build/$assembly"; done
 
 # The harness is a .NET program, not a binary afl++ built; the machine is shared, so no CPU pinning.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_NO_AFFINITY=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1

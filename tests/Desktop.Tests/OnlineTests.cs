@@ -19,13 +19,13 @@ public sealed partial class OnlineTests(Display display) : IDisposable
         var x = new XDo(display.Name);
         var window = x.FindWindow("Trays");
         var (listening, _) = app.WaitFor("Service listening on http://127.0.0.1:");
-        var (rows, at) = app.WaitFor(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal) && PictureRow().Count(l) == 3, seconds: 30);
+        var (rows, at) = app.WaitFor(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal) && PictureRow().Count(l) == 4, seconds: 30);
         app.WaitForStill(at);
         rows = app.Seen.Skip(at).Last(l => l.StartsWith("Event: list box rows", StringComparison.Ordinal));
 
         // Names only the service's seed content knows, each with the icon fetched from it; the
         // game itself, which the seed lists too, does not advertise itself.
-        Assert.Equal(["Word Garden", "Tile Tide", "Sky Sums"], PictureRow().Matches(rows).Select(m => m.Groups[1].Value));
+        Assert.Equal(["Word Garden", "Tile Tide", "Sky Sums", "Photo Booth"], PictureRow().Matches(rows).Select(m => m.Groups[1].Value));
         Assert.True(File.Exists(Path.Combine(data, "service", "service.db")), "the service keeps its data inside the game's folder");
         Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
 

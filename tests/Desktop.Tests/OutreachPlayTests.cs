@@ -117,8 +117,8 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         from = app.Seen.Count;
         x.Tap(window, Point(settings, "apps"));
         app.WaitFor("Event: panel box shown", from, seconds: 30);
-        // The service lists four; the game leaves itself out.
-        var rows = Settled(app, "Event: list box rows", ServiceIcons(3), from);
+        // The service lists five; the game leaves itself out.
+        var rows = Settled(app, "Event: list box rows", ServiceIcons(4), from);
         Assert.Contains("Word Garden (", rows);
         Assert.DoesNotMatch(@"(\[|, )Trays \(", rows);
         AssertIconsDrawn(Shot(x, window, app, "apps"), Pictures(rows), "app");
@@ -150,7 +150,7 @@ public sealed partial class OutreachPlayTests(Display display) : IDisposable
         x.Press(app, window, "Escape"); // one back key a frame
         x.Key(window, "Escape");
         app.WaitFor("Event: panel exit shown", from);
-        var strip = Settled(app, "Event: exit strip", ServiceIcons(3), from);
+        var strip = Settled(app, "Event: exit strip", ServiceIcons(4), from);
         AssertIconsDrawn(Shot(x, window, app, "exit"), Pictures(strip), "exit strip");
         x.Key(window, "Escape");
         Assert.Equal(0, app.WaitForExit(15));

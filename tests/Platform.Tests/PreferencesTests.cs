@@ -234,4 +234,25 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("de", next.GetString("lang"));
         Assert.Single(Directory.GetFiles(_folder.Path, "preferences.db.damaged-*"));
     }
+
+    /// <summary>
+    /// Files the fuzzer made from a sound store: SQLite opens them, but the header names a file
+    /// format it does not know, or the schema no longer has our columns.
+    /// </summary>
+    [Theory]
+    [InlineData("prefs-key-column-renamed.db")]
+    [InlineData("prefs-int-column-cut.db")]
+    [InlineData("prefs-schema-format-unknown.db")]
+    public void A_store_whose_schema_is_not_ours_is_moved_aside_like_a_damaged_one(string finding)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Findings", finding));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "preferences.db"), bytes);
+
+        var fresh = Open();
+        Assert.NotNull(fresh.SetAside);
+        Assert.Equal(bytes, File.ReadAllBytes(fresh.SetAside!));
+        Assert.Empty(fresh.Keys());
+        fresh.SetInt("game_mode", 2);
+        Assert.Equal(2, fresh.GetInt("game_mode"));
+    }
 }

@@ -123,6 +123,7 @@ public sealed class RouteTests : IAsyncLifetime
         { "media/music/..%2Fservice.db", 404, null, "" },
         { "media/avatar/1-0123456789abcdef.png", 404, null, "" },
         { "apps/sky-sums", 200, "text/html; charset=utf-8", null },
+        { "apps/photo-booth", 200, "text/html; charset=utf-8", null },
         { "apps/none", 404, null, "" },
     };
 

@@ -1,7 +1,11 @@
 using Microsoft.AspNetCore.Http;
 using SharpFuzz;
 using Trays.Platform.Audio;
+using Trays.Framework;
+using Trays.Platform.Hosting;
 using Trays.Platform.Imaging;
+using Trays.Platform.Storage;
+using Trays.Puzzle;
 using Trays.Service.Actions;
 
 // One target per reader of outside input; afl++ feeds each input on standard input, the harness
@@ -15,6 +19,11 @@ var targets = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
     ["mp3"] = bytes => Mp3.TryClip("fuzz", bytes, out _, out _),
     // The service's form reader, URL-encoded and multipart: the input's first line is the Content-Type.
     ["form"] = ReadForm,
+    // A language reply as the service would send it: the list of languages, or a pack download.
+    ["lang"] = ReadLangReply,
+    // The preferences file as a damaged disk or another release could leave it.
+    ["prefs"] = OpenPreferences,
+    ["record"] = ReadRecord,
 };
 
 if (args.Length == 0 || !targets.TryGetValue(args[0], out var target))
@@ -50,4 +59,75 @@ static void ReadForm(byte[] input)
     try { ActionEndpoint.ReadFormAsync(http, null, maxFieldLength: 4096).GetAwaiter().GetResult(); }
 #pragma warning restore RS0030
     catch (Exception e) when (e is Refusal || ActionEndpoint.IsUnreadableBody(e)) { }
+}
+
+static void ReadLangReply(byte[] input)
+{
+    var (host, lang) = LangStage.Get();
+    var reply = System.Text.Encoding.UTF8.GetString(input);
+    lang.act_list_lang(reply);
+    lang.act_load_data_lang(reply);
+    lang.act_dowwnload_lang_by_key(reply);
+    host.Frame();
+    // A pack holds texts only: whatever it says, the sign-in stays as it was.
+    if (host.Runtime.Prefs.GetString("data_user_login") != LangStage.SignedIn)
+        throw new InvalidOperationException("a language reply changed the sign-in");
+}
+
+static void OpenPreferences(byte[] input)
+{
+    var folder = PrefsFolder.Path;
+    foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+    File.WriteAllBytes(System.IO.Path.Combine(folder, "preferences.db"), input);
+    using var prefs = new Preferences(folder);
+    // A key stored as bytes that are not text lists as text it cannot be found by: harmless, so
+    // only that nothing throws is checked here.
+    foreach (var key in prefs.Keys())
+    {
+        prefs.GetString(key);
+        prefs.GetInt(key);
+        prefs.HasKey(key);
+    }
+    var failed = false;
+    prefs.WriteFailed += _ => failed = true;
+    prefs.SetString("lang", "fr");
+    prefs.SetInt("game_mode", 2);
+    if (!failed && (prefs.GetString("lang") != "fr" || prefs.GetInt("game_mode") != 2))
+        throw new InvalidOperationException("a write did not read back");
+}
+
+static void ReadRecord(byte[] input)
+{
+    var r = Game_record.parse(input, out var error);
+    if (r == null) return;
+    // What was read must write back to a record that reads the same.
+    var again = Game_record.parse(r.to_bytes(), out error) ?? throw new InvalidOperationException("written back, unreadable: " + error);
+    if ((again.mode, again.seed, again.base_score, again.is_over, again.end_score, again.end_moves, again.end_ms)
+        != (r.mode, r.seed, r.base_score, r.is_over, r.end_score, r.end_moves, r.end_ms)
+        || !again.placements.SequenceEqual(r.placements))
+        throw new InvalidOperationException("written back, reads differently");
+}
+
+/// <summary>One headless framework for every input: building it costs far more than a reply does.</summary>
+static class LangStage
+{
+    public const string SignedIn = "fuzz-user";
+    static (HeadlessHost, Tavrin_lang)? _stage;
+
+    public static (HeadlessHost host, Tavrin_lang lang) Get()
+    {
+        if (_stage is { } s) return s;
+        var host = new HeadlessHost(Directory.CreateTempSubdirectory("trays-fuzz-lang-").FullName);
+        var t = TavrinScene.Build(host.Runtime).GetComponent<Tavrin>()!;
+        t.Load_Tavrin();
+        host.Frame();
+        host.Runtime.Prefs.SetString("data_user_login", SignedIn);
+        _stage = (host, t.lang!);
+        return _stage.Value;
+    }
+}
+
+static class PrefsFolder
+{
+    public static readonly string Path = Directory.CreateTempSubdirectory("trays-fuzz-prefs-").FullName;
 }

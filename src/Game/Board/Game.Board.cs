@@ -21,6 +21,7 @@ public partial class Game
         tray_create.create_tomb();
         check_tray_ins();
         if (!matched) check_game_over();
+        save_game();
     }
 
     public void check_tray_ins()
@@ -48,6 +49,7 @@ public partial class Game
     public void check_game_over_after_clear()
     {
         if (tray_line.Any(l => l.pending_clear > 0)) return;
+        save_game();
         check_game_over();
     }
 
@@ -62,6 +64,7 @@ public partial class Game
         game_scores.check_and_update_hight_scores();
         game_stats.game_over(game_scores.mode_game, game_scores.scores);
         record_end();
+        forget_saved_game();
         submit_finished_game(new_best: game_scores.scores > best_before);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
@@ -100,6 +103,7 @@ public partial class Game
         start_game_clock();
         tray_create.reset();
         begin_record();
+        save_game();
         ani.Enabled = true;
         ani.Play("GameReplay");
         tavrin.delay_function(2f, fix_game_replay);

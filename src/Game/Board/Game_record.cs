@@ -117,7 +117,7 @@ public sealed class Game_record
         }
     }
 
-    static void Put(List<byte> b, ulong v)
+    internal static void Put(List<byte> b, ulong v)
     {
         while (v >= 0x80)
         {
@@ -127,7 +127,7 @@ public sealed class Game_record
         b.Add((byte)v);
     }
 
-    static ulong Get(ReadOnlySpan<byte> d, ref int at)
+    internal static ulong Get(ReadOnlySpan<byte> d, ref int at)
     {
         ulong v = 0;
         for (int shift = 0; shift < 64; shift += 7)

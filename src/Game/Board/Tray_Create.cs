@@ -120,20 +120,56 @@ public class Tray_Create : Component
         game.tavrin.clear_contain(area_create_tomb);
         var row = list_create_data_tomb_type[Draw(list_create_data_tomb_type.Count)];
         var palette = get_list_color_tomb();
-        var skin = list_sp_skin[index_sp_type];
         foreach (var slot in row)
         {
             if (slot < 0) continue;
-            var piece = Tomb_prefab.Instantiate(area_create_tomb.SceneObject);
-            var record = list_type[slot];
-            record.index_color = Draw(palette.Length);
-            record.color_tray = palette[record.index_color];
-            var tomb = piece.GetComponent<Tomb>()!;
-            tomb.load_data(record);
-            tomb.load_skin(skin);
-            if (index_sp_type < mark_drop_skin.Length) tomb.set_mark_drop(mark_drop_skin[index_sp_type]);
-            list_tomb_create_object.Add(piece);
+            list_tomb_create_object.Add(make_piece(slot, Draw(palette.Length)));
         }
+    }
+
+    /// <summary>A piece of the offered kind, in the current skin, under the offer area.</summary>
+    SceneObject make_piece(int type, int color)
+    {
+        var palette = get_list_color_tomb();
+        var piece = Tomb_prefab.Instantiate(area_create_tomb.SceneObject);
+        var record = list_type[type];
+        record.index_color = color;
+        record.color_tray = palette[color];
+        var tomb = piece.GetComponent<Tomb>()!;
+        tomb.load_data(record);
+        tomb.load_skin(list_sp_skin[index_sp_type]);
+        if (index_sp_type < mark_drop_skin.Length) tomb.set_mark_drop(mark_drop_skin[index_sp_type]);
+        return piece;
+    }
+
+    /// <summary>
+    /// Puts back a kept game: the seed's stream moved on past the draws already made, the skin and
+    /// palette, each tray's pieces and the offered group. Null when the kept values do not fit this
+    /// board (another palette size, say).
+    /// </summary>
+    public string? restore(Saved_game s, Tray[] trays)
+    {
+        if (s.skin >= list_sp_skin.Count || s.palette >= list_color_skin.Count) return "unknown skin or palette";
+        var colours = list_color_skin[s.palette].Length;
+        bool fits((int type, int color) p) => p.type is >= 0 and < 4 && p.color >= 0 && p.color < colours;
+        if (!s.offer.All(fits) || !s.trays.All(t => t.All(fits))) return "unknown piece";
+        if (s.trays.Length != trays.Length || s.offer.Length is < 1 or > 3) return "wrong board";
+        begin(s.seed);
+        for (int i = 0; i < s.draws; i++) rng.Next(2);
+        draws = s.draws;
+        index_sp_type = s.skin;
+        index_color_type = s.palette;
+        game.tavrin.clear_contain(area_create_tomb);
+        for (int i = 0; i < trays.Length; i++)
+        {
+            trays[i].clear();
+            if (s.trays[i].Length == 0) continue;
+            var pieces = s.trays[i].Select(p => make_piece(p.type, p.color)).ToList();
+            trays[i].add_tomb(pieces, false);
+            foreach (var o in pieces) o.Destroy();
+        }
+        list_tomb_create_object = s.offer.Select(p => make_piece(p.type, p.color)).ToList();
+        return null;
     }
 
     public void drag_tomb() => is_drag_tomb = true;

@@ -64,9 +64,10 @@ public static class LeadersScene
             row.SetActive(false);
             rows[i] = new Leader_row { row = row, band = band, rank = rank, name = name, score = score, stop = stop };
         }
-        // One line for whatever is not a row: loading, offline, empty, the player's own place below the top.
+        // A line for whatever is not a row: loading, offline, empty, the player's own place below the top.
         var status = Kit.Label(card, "Status", StatusAt(), "", Theme.FontSmall, Theme.TextSecondary);
-        status.Wrap = false;
+        // It may wrap: at the readable floor of a small window a long sentence ran past the card's sides.
+        status.Wrap = true;
         status.BestFit = true;
         panel.SetActive(false);
         game.panel_leaderboard = panel;

@@ -215,8 +215,10 @@ public static class ShellScene
         var b = Kit.IconButton(card, name, RectAnchors.At(0.5f, 1, x, -250, 170, 170), icon, Theme.TextOnAccent, Theme.Accent, act);
         iconImage = b.SceneObject.FindDescendant("Icon")!.GetComponent<Image>()!;
         background = (Image)b.TargetGraphic!;
-        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -365, 205, 60), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
-        label.Wrap = false;
+        // Two lines rather than one too wide: on a small window the readable floor made a long
+        // word ("Needs a gamepad") run into its neighbours.
+        label = Kit.Label(card, name + "Label", RectAnchors.At(0.5f, 1, x, -375, 190, 80), "", Theme.FontSmall, Theme.TextSecondary, style: FontStyle.Bold);
+        label.Wrap = true;
         label.BestFit = true;
         return b;
     }

@@ -113,6 +113,7 @@ public partial class Game
             game_scores.mode_game = index_mode;
             game_scores.check_info_mode_game();
             begin_record();
+            save_game();
         }
         btn_close_game_mode();
     }

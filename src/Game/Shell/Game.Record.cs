@@ -42,3 +42,71 @@ public partial class Game
     /// <summary>Game milliseconds since the recorded game began.</summary>
     public long recorded_game_time => record_ms;
 }
+
+/// <summary>The game in progress kept in the preferences store, so that any end of the run comes back to it.</summary>
+public partial class Game
+{
+    public const string SavedGameKey = "game_in_progress";
+
+    static (int type, int color)[] pieces_of(IEnumerable<Tomb> pieces) =>
+        pieces.Select(p => (p.get_type(), p.index_color)).ToArray();
+
+    /// <summary>
+    /// Kept only on a settled board: while a line waits to clear, the last settled state stays, so
+    /// what comes back never holds a match half scored. The tutorial's board is never kept.
+    /// </summary>
+    void save_game()
+    {
+        if (is_tutorial || tutorial_stash != null || tray_line.Any(l => l.pending_clear > 0)) return;
+        var s = new Saved_game
+        {
+            record = record,
+            draws = tray_create.draws,
+            skin = tray_create.index_sp_type,
+            palette = tray_create.index_color_type,
+            score = game_scores.scores,
+            moves = moves_in_game,
+            seconds = game_seconds,
+            ms = record_ms,
+            offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
+            trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
+        };
+        Runtime.Prefs.SetString(SavedGameKey, Convert.ToBase64String(s.to_bytes()));
+    }
+
+    void forget_saved_game() => Runtime.Prefs.DeleteKey(SavedGameKey);
+
+    /// <summary>At start: the kept game comes back as it was, or, when it cannot be read, a fresh game does.</summary>
+    void restore_saved_game()
+    {
+        if (!Runtime.Prefs.HasKey(SavedGameKey)) return;
+        Saved_game? s;
+        string error;
+        try { s = Saved_game.parse(Convert.FromBase64String(Runtime.Prefs.GetString(SavedGameKey)), out error); }
+        catch (FormatException) { (s, error) = (null, "not base64"); }
+        if (s != null)
+        {
+            game_mode = s.mode;
+            tray_create.load_data(s.seed);
+            error = tray_create.restore(s, tray) ?? "";
+        }
+        if (s == null || error.Length > 0)
+        {
+            Runtime.Log.Warning("Saved game unreadable (" + error + "): a new game starts");
+            forget_saved_game();
+            begin_record();
+            return;
+        }
+        game_scores.mode_game = s.mode;
+        game_scores.check_info_mode_game();
+        game_scores.scores = s.score;
+        game_scores.stop_anim();
+        moves_in_game = s.moves;
+        game_started_at = Runtime.Clock.Time - s.seconds;
+        record = s.record;
+        record_started_at = Runtime.Clock.Time - s.ms / 1000.0;
+        check_tray_ins();
+        Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
+        if (tray.All(t => t.is_block)) check_game_over();
+    }
+}

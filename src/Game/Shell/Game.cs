@@ -77,6 +77,7 @@ public partial class Game : Component
         tavrin.delay_function(1f, check_rotate_scene);
         start_game_clock();
         begin_record();
+        restore_saved_game();
         send_queued_scores();
         merge_best_scores();
         load_tutorial();

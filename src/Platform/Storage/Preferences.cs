@@ -28,7 +28,7 @@ public sealed class Preferences : IDisposable
         }
     }
 
-    const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+    const int SQLITE_ERROR = 1, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
     const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13, SQLITE_CANTOPEN = 14;
 
     /// <summary>
@@ -68,7 +68,16 @@ public sealed class Preferences : IDisposable
                 if (check.ExecuteScalar() as string != "ok") throw new SqliteException("The preferences store is damaged.", SQLITE_CORRUPT);
             }
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
+            // A table by our name but not of our shape would fail every later read and write.
+            Exec(db, "SELECT key, kind, text_value, int_value FROM prefs LIMIT 0;");
             return db;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SQLITE_ERROR)
+        {
+            // Our own fixed statements fail only on a file that is not a store we wrote: a damaged
+            // header or schema, or another program's tables. It is as unusable as a damaged one.
+            db.Dispose();
+            throw new SqliteException("The preferences store cannot be read: " + e.Message, SQLITE_CORRUPT);
         }
         catch
         {

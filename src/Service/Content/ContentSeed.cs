@@ -52,6 +52,7 @@ internal static class ContentSeed
             new("Word Garden", "/apps/word-garden", "/media/icons/app-word-garden.png", "/apps/word-garden"),
             new("Tile Tide", "/apps/tile-tide", "/media/icons/app-tile-tide.png", "/apps/tile-tide"),
             new("Sky Sums", "/apps/sky-sums", "/media/icons/app-sky-sums.png", "/apps/sky-sums"),
+            new("Photo Booth", "/apps/photo-booth", "/media/icons/app-photo-booth.png", "/apps/photo-booth"),
         ],
         new("Word Garden", "Grow a garden one word at a time. Calm puzzles, no timers.",
             "/apps/word-garden", "/media/icons/app-word-garden.png"),
@@ -67,6 +68,7 @@ internal static class ContentSeed
         ["word-garden"] = new("Word Garden", "Grow a garden one word at a time. Calm puzzles, no timers."),
         ["tile-tide"] = new("Tile Tide", "Slide tiles with the tide and match colours before it turns."),
         ["sky-sums"] = new("Sky Sums", "Little sums among the clouds, for players of every age."),
+        ["photo-booth"] = new("Photo Booth", "Take a photo, touch it up with the photo tools, keep the best ones."),
     };
 
     static Stream OpenPack(string key) =>

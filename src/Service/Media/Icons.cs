@@ -168,5 +168,17 @@ internal static class Icons
                 return White;
             return sky(p);
         });
+
+        // Photo Booth: a camera body with its lens and flash.
+        var booth = Gradient(0xF06292, 0xC2185B);
+        yield return ("app-photo-booth", p =>
+        {
+            if (InCircle(p, 48, 52, 5)) return Hex(0x1A237E);
+            if (InCircle(p, 48, 52, 13)) return Hex(0x29B6F6);
+            if (InCircle(p, 48, 52, 18)) return Hex(0xECEFF1);
+            if (InRoundBox(p, 62, 30, 10, 6, 2)) return Hex(0xFFF59D);
+            if (InRoundBox(p, 20, 32, 56, 40, 8) || InRoundBox(p, 36, 26, 24, 10, 3)) return White;
+            return booth(p);
+        });
     }
 }
