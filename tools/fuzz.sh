@@ -6,9 +6,9 @@
 # png (picture decoding under its pixel cap: avatars, fetched images, dropped files), mp3 (the MP3
 # reader), lang (the framework's reading of a language reply: the list and the pack downloads),
 # prefs (the preferences file as a damaged disk or another program could leave it, then its
-# values), record (the game-record reader). The form parsers themselves live in the shared
-# ASP.NET Core framework, which is not instrumented: that target is guided by our own checks only,
-# as prefs is beyond our own code (SQLite is native).
+# values), record (the game-record reader), saved (the game in progress kept between runs). The
+# form parsers themselves live in the shared ASP.NET Core framework, which is not instrumented:
+# that target is guided by our own checks only, as prefs is beyond our own code (SQLite is native).
 # A crash or hang is copied to tools/fuzz/findings/TARGET/ and fails the run; replay one with
 #   dotnet run --project tools/fuzz -- TARGET FILE
 # Usage: tools/fuzz.sh [seconds per target] [target...]   (default: 60 s, every target)
@@ -17,7 +17,7 @@ cd "$(dirname "$0")/.."
 seconds=${1:-60}
 shift || true
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(form png mp3 lang prefs record)
+[ ${#targets[@]} -gt 0 ] || targets=(form png mp3 lang prefs record saved)
 
 if ! command -v afl-fuzz >/dev/null; then
     if [ "$(id -u)" -eq 0 ]; then sudo=(); elif command -v sudo >/dev/null; then sudo=(sudo); else

@@ -26,6 +26,8 @@ internal sealed record AppOptions
     public string? Screenshot { get; init; }
     /// <summary>Log what a player sees happen (placements, scores, game over) and where the board is on screen.</summary>
     public bool LogEvents { get; init; }
+    /// <summary>With <see cref="LogEvents"/>: a new data folder still opens the how-to-play, as a player's first start does.</summary>
+    public bool FirstStart { get; init; }
     public bool Silent { get; init; }
     /// <summary>A framework panel to open once the game has started (automation).</summary>
     public string? OpenPanel { get; init; }
@@ -70,6 +72,7 @@ internal sealed record AppOptions
             Frames = result.GetValue(c.Frames),
             Screenshot = result.GetValue(c.Screenshot),
             LogEvents = result.GetValue(c.LogEvents),
+            FirstStart = result.GetValue(c.FirstStart),
             Silent = result.GetValue(c.Silent),
             OpenPanel = result.GetValue(c.OpenPanel),
             CrashTest = result.GetValue(c.CrashTest),
@@ -109,6 +112,7 @@ internal sealed record AppOptions
         public readonly Option<long> Frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = FramesValue };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With --frames: write a PNG of the window on the last frame.", HelpName = "FILE", CustomParser = NotEmpty };
         public readonly Option<bool> LogEvents = new("--log-events") { Description = "Log placements, scores, game over and where the trays are on screen." };
+        public readonly Option<bool> FirstStart = new("--first-start") { Description = "With --log-events: a new data folder still opens the how-to-play (automation)." };
         public readonly Option<bool> Silent = new("--silent") { Description = "No sound." };
         public readonly Option<bool> Version = new("--version") { Description = "Show the game's version." };
         public readonly Option<bool> CrashTest = new("--crash-test") { Hidden = true };
@@ -124,7 +128,7 @@ internal sealed record AppOptions
             // Our own --version says the game's name and version, without the build's source revision.
             for (int i = Root.Options.Count - 1; i >= 0; i--)
                 if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
-            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, Silent, OpenPanel, OpenUrlLog, CameraSource, Version, CrashTest, WriteIcons, PaintArt }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Service, Develop, Seed, Size, Frames, Screenshot, LogEvents, FirstStart, Silent, OpenPanel, OpenUrlLog, CameraSource, Version, CrashTest, WriteIcons, PaintArt }) Root.Options.Add(o);
         }
 
         static string? Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : null;

@@ -22,6 +22,7 @@ sealed class CameraEvents(Tavrin tavrin, PlatformLog log)
     static readonly string[] ToolControls = ["btn_tool_0", "btn_tool_1", "btn_tool_2", "btn_tool_3", "btn_tool_4"];
     static readonly string[] ValueControls = ["btn_tool_minus", "btn_tool_plus", "btn_cancel_tool_photo", "btn_save_tool_photo"];
     int _photoCount = -1;
+    string _turn = "";
 
     public void AfterFrame()
     {
@@ -36,6 +37,11 @@ sealed class CameraEvents(Tavrin tavrin, PlatformLog log)
         if (picture != _picture && picture != 0)
             log.Info("Event: camera picture " + (picture < 0 ? "none" : $"{cam.CameraPicture!.Width}x{cam.CameraPicture.Height}"));
         _picture = picture;
+        // The turn and mirror buttons act on release; a photo taken after must see them applied.
+        var turn = cam._rawImage_photo is { } raw
+            ? $"Event: camera turned {raw.Transform.LocalRotation.ToString(CultureInfo.InvariantCulture)}{(raw.Transform.LocalScale.Y < 0 ? " mirrored" : "")}" : "";
+        if (turn != _turn && _turn.Length > 0) log.Info(turn);
+        _turn = turn;
         if (cam.PhotoCount != _photoCount)
         {
             _photoCount = cam.PhotoCount;

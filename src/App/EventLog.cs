@@ -25,6 +25,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     string _layout = "", _logged = "";
     int _stableFrames;
     int _padOpenFrames;
+    bool _padPrompt;
+    string _dark = "[]";
     KeyCode[] _padKeys = Array.Empty<KeyCode>();
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
@@ -81,6 +83,10 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             _trays[i] = now;
             log.Info($"Event: tray {i} holds [{now}]");
         }
+        // Trays the offer is refused by, as they darken and light again.
+        var dark = "[" + string.Join(",", trays.Select((t, i) => t.get_block_status() ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : null).OfType<string>()) + "]";
+        if (dark != _dark) log.Info("Event: trays dark " + dark);
+        _dark = dark;
         var score = built.Game.game_scores.scores;
         if (score != _score)
         {
@@ -151,7 +157,18 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
             if (i >= _padKeys.Length || keys[i] != _padKeys[i]) log.Info($"Event: gamepad slot {i} {KeyCodeNames.NameOf(keys[i])}");
         _padKeys = keys;
 
-        if (pad.panel_gamepad is not { ActiveInHierarchy: true }) { _padOpenFrames = 0; return; }
+        // The capture prompt: a key sent before it shows, or before it goes, is not the slot's.
+        var prompt = pad.panel_setup_button_gamepad is { ActiveInHierarchy: true };
+        if (prompt != _padPrompt) log.Info(prompt ? "Event: gamepad prompt shown" : "Event: gamepad prompt hidden");
+        _padPrompt = prompt;
+
+        if (pad.panel_gamepad is not { ActiveInHierarchy: true })
+        {
+            if (_padOpenFrames > 0) log.Info("Event: gamepad panel hidden");
+            _padOpenFrames = 0;
+            return;
+        }
+        if (_padOpenFrames >= 3) return;
         if (++_padOpenFrames != 3) return;
         Span<Vector2> c = stackalloc Vector2[4];
         var slots = new List<string>();

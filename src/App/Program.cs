@@ -128,7 +128,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     }
     using var owned = host;
     // A scripted run would find the how-to-play in its way; it waits for the next start a player makes.
-    built.Game.is_tutorial_on_first_start = options.Frames == 0 && !options.LogEvents && options.OpenPanel == null;
+    built.Game.is_tutorial_on_first_start = options.Frames == 0 && (!options.LogEvents || options.FirstStart) && options.OpenPanel == null;
     var events = options.LogEvents ? new Trays.App.EventLog(built, log, host.Audio.StreamSecondsPlayed) : null;
     // The scene starts in the layout of the window's first shape; later shapes switch it live.
     host.Resized += (_, _) => GameScene.FitToScreen(built);

@@ -420,6 +420,11 @@ public sealed class DesktopHost : IDisposable
         _lastDraw = now;
         _wasFocused = focused;
         Raylib.BeginDrawing();
+        // raylib starts each frame from the scale it worked out when the window opened; a window
+        // manager that shrank the window then leaves it stale, and the picture would no longer
+        // meet the masks' scissors. Drawing units are 1/k pixels, now and always.
+        Rlgl.LoadIdentity();
+        if (k != 1) Rlgl.Scalef(1 / k, 1 / k, 1);
         _renderer.Draw(k);
         if (_fonts!.FacesMade != _facesTrimmed)
         {

@@ -124,6 +124,9 @@ internal sealed unsafe class DesktopInput
     {
         var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var screen = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        // raylib keeps the mouse scale it worked out when the window opened, stale once a window
+        // manager shrank the window; set it again so the pointer is the cursor's own pixel.
+        Raylib.SetMouseScale(screen.X / Math.Max(1, render.X), screen.Y / Math.Max(1, render.Y));
         return Raylib.GetMousePosition() * (render / screen);
     }
 

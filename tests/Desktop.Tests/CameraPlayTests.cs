@@ -105,7 +105,7 @@ public sealed partial class CameraPlayTests(Display display) : IDisposable
         app.WaitFor("Event: camera picture 640x480");
         var camera = app.WaitFor("Event: camera panel at").line;
         x.Tap(window, At(camera, "btn_rotation_camera_photo"));
-        Thread.Sleep(300);
+        app.WaitFor("Event: camera turned 90");
         x.Tap(window, At(camera, "btn_take_photo"));
         app.WaitFor("Event: photos 1");
 

@@ -142,21 +142,22 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
             Assert.Equal(10, slots.Count);
 
             // Slot 2 (left): click it, press K.
+            int from = app.Seen.Count;
             cursor.Tap(slots[2]);
-            Thread.Sleep(150);
+            from = app.WaitFor("Event: gamepad prompt shown", from).index;
             cursor.Key("k");
             app.WaitFor("Event: gamepad slot 2 K", at);
-            Thread.Sleep(400); // the prompt goes 0.3 s later
+            from = app.WaitFor("Event: gamepad prompt hidden", from).index;
 
             // Back twice: the game's settings underneath close first, then the mapping panel.
             cursor.Key("Escape");
             cursor.Key("Escape");
-            Thread.Sleep(150);
+            app.WaitFor("Event: gamepad panel hidden", from);
 
             // K now moves the cursor left, from column 0 round to column 2; Space places there.
             cursor.Key("k");
             cursor.X = 2;
-            int from = app.Seen.Count;
+            from = app.Seen.Count;
             cursor.Key("space");
             app.WaitFor(l => l.StartsWith("Event: tray 2 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from);
 
@@ -185,16 +186,15 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         keys.Key("Right");
         keys.Key("Right");
         keys.Key("space");
-        Thread.Sleep(100);
+        from = app.WaitFor("Event: gamepad prompt shown", from).index;
         keys.Key("k");
-        app.WaitFor("Event: gamepad slot 2 K", from);
-        Thread.Sleep(400);
+        from = app.WaitFor("Event: gamepad slot 2 K", from).index;
+        from = app.WaitFor("Event: gamepad prompt hidden", from).index;
 
         // Up round the top to close, Space: the settings beneath have the keys on the gamepad entry again.
         for (int i = 0; i < 3; i++) keys.Key("Up");
         keys.Key("space");
-        Thread.Sleep(150);
-        from = app.Seen.Count;
+        from = app.WaitFor("Event: gamepad panel hidden", from).index;
         keys.Key("space");
         from = app.WaitFor("Event: gamepad panel ", from).index + 1;
 

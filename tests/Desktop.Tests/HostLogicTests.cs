@@ -12,11 +12,11 @@ public sealed class AppOptionsTests
     [InProcessFact]
     public void Reads_every_option()
     {
-        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--silent",
+        var o = AppOptions.Parse(["--data-dir", "/tmp/x", "--seed", "-7", "--size", "600x1000", "--frames", "30", "--screenshot", "a.png", "--log-events", "--first-start", "--silent",
             "--service", "https://trays.example.org/base/", "--develop", "--open-panel", "apps"]);
         Assert.Equal(new AppOptions
         {
-            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, SizeGiven = true, Frames = 30, Screenshot = "a.png", LogEvents = true, Silent = true,
+            DataDir = "/tmp/x", Seed = -7, Width = 600, Height = 1000, SizeGiven = true, Frames = 30, Screenshot = "a.png", LogEvents = true, FirstStart = true, Silent = true,
             Service = new Uri("https://trays.example.org/base/"), Develop = true, OpenPanel = "apps",
         }, o);
     }

@@ -16,11 +16,8 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
     {
         public int Mark => app.Seen.Count;
 
-        public void Key(string key)
-        {
-            x.Key(window, key);
-            Thread.Sleep(120); // a frame or more apart, as a hand would
-        }
+        // Each key once the game took the one before, as a hand's come a frame or more apart.
+        public void Key(string key) => x.Press(app, window, key);
 
         public void Type(string text) => x.Run("type", "--window", window, "--delay", "60", text);
 
@@ -41,7 +38,7 @@ public sealed class KeyboardPlayTests(Display display) : IDisposable
 
         public void Shot(string name)
         {
-            Thread.Sleep(250);
+            app.Settle(x, window);
             var path = app.Screenshot(x, window);
             Directory.CreateDirectory(Shots);
             File.Copy(path, Path.Combine(Shots, name + ".png"), overwrite: true);

@@ -39,7 +39,7 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
 
         public Texture Shot(string name)
         {
-            Thread.Sleep(400);
+            App.Settle(X, Window);
             int from = App.Seen.Count;
             X.Key(Window, "F12");
             var (line, _) = App.WaitFor("Screenshot: ", from);
@@ -89,8 +89,8 @@ public sealed class LanguagePlayTests(Display display) : IDisposable
         }
         s.X.Tap(s.Window, row);
         s.App.WaitFor("Event: panel box hidden", from);
-        // The box closes once the pack is applied; the name is logged when it changes.
-        Thread.Sleep(200);
+        // The box closes once the pack is applied; the name is logged when it changes, by a frame after at the latest.
+        s.App.Settle(s.X, s.Window);
         Assert.Equal("Event: language " + name, s.App.Seen.Last(l => l.StartsWith("Event: language ", StringComparison.Ordinal) && !l.StartsWith("Event: language rows", StringComparison.Ordinal)));
         return settings;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Trays.Platform.Desktop;
 using Trays.Platform.Imaging;
 using Trays.Platform.Scenes;
+using Trays.Platform.Ui;
 
 namespace Trays.Desktop.Tests;
 
@@ -69,6 +70,51 @@ public sealed class RendererTests(Display display) : IDisposable
             }
         Assert.True(lit > 150, $"the label drew only {lit} bright samples");
         Assert.Equal(0, stray);
+    }
+
+    [InProcessFact]
+    public void A_window_the_window_manager_shrank_as_it_opened_draws_inside_its_masks_and_reads_the_pointer_where_it_is()
+    {
+        using var wm = WindowManager.Start(display.Name);
+        // Taller than the 1080-pixel screen: the window manager gives the window less as it maps it.
+        using var host = new DesktopHost(new DesktopOptions { Width = 800, Height = 1400, DataFolder = _dir, Audio = false, Title = "Trays shrunk test" });
+        var rt = host.Runtime;
+        rt.MainCamera.Background = DemoScene.Background;
+        var overlay = rt.CreateObject("Overlay");
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1000, 1000);
+        // Low in the window, where a picture squeezed to the opening height misses the most.
+        var mask = rt.CreateObject("Mask", overlay);
+        mask.Transform.LocalPosition = new Vector3(0, -300, 0);
+        mask.Transform.Size = new Vector2(300, 100);
+        mask.AddComponent<RectMask>();
+        var inside = rt.CreateObject("Inside", mask);
+        inside.Transform.Size = new Vector2(300, 300);
+        inside.AddComponent<Image>().Color = DemoScene.Green;
+
+        var x = new XDo(display.Name);
+        var shotPath = Path.Combine(Environment.GetEnvironmentVariable("TRAYS_SHOTS") ?? _dir, "shrunk.png");
+        Vector2 pointer = default;
+        host.Run(12, f =>
+        {
+            if (f == 3) x.Run("mousemove", "--window", x.FindWindow("Trays shrunk test"), "400", "900");
+            if (f == 10) { pointer = rt.Input.PointerPosition; host.RequestScreenshot(shotPath); }
+        });
+        var shot = Png.Decode(File.ReadAllBytes(shotPath))!;
+        Assert.True(shot.Height < 1400, $"the window kept its height {shot.Height}: nothing was shrunk");
+        Assert.Equal(new Vector2(400, 900), pointer);
+
+        var top = canvas.ToScreen(new Vector2(0, -250));
+        var bottom = canvas.ToScreen(new Vector2(0, -350));
+        var cases = new (string what, Vector2 px, Color expected)[]
+        {
+            ("inside the mask, by its top edge", top + new Vector2(0, 4), DemoScene.Green),
+            ("inside the mask, by its bottom edge", bottom - new Vector2(0, 4), DemoScene.Green),
+            ("above the mask", top - new Vector2(0, 4), DemoScene.Background),
+            ("below the mask", bottom + new Vector2(0, 4), DemoScene.Background),
+        };
+        foreach (var (what, px, expected) in cases)
+            Assert.True(Near(At(shot, px.X, px.Y), expected), $"{what}: {At(shot, px.X, px.Y)} at {px}, wanted {(Color32)expected}");
     }
 
     [InProcessTheory]

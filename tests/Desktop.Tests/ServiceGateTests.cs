@@ -9,11 +9,15 @@ public sealed class ServiceGateTests
     sealed class HeldNetwork : INetwork
     {
         public readonly List<WebExchange> Sent = new();
+        // Set as the test lets the service listen: an exchange sent before it went through too early.
+        public volatile bool Released;
+        public int SentEarly;
         public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) => Add(url);
         public WebExchange Get(string url, ReplyKind kind) => Add(url);
         WebExchange Add(string url)
         {
             var x = new WebExchange(url);
+            if (!Released) Interlocked.Increment(ref SentEarly);
             lock (Sent) Sent.Add(x);
             return x;
         }
@@ -36,12 +40,12 @@ public sealed class ServiceGateTests
 
         var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
         var get = gate.Get("http://127.0.0.1:41234/media/icons/app-trays.png", ReplyKind.Picture);
-        Thread.Sleep(50);
         Assert.False(post.IsCompleted);
-        Assert.Empty(inner.Sent);
 
+        inner.Released = true;
         start.SetResult(Real);
         Until(() => inner.Sent.Count == 2);
+        Assert.Equal(0, inner.SentEarly);
         var sent = inner.Sent.ToDictionary(x => x.Url.Contains("action") ? "post" : "get");
         Assert.Equal("http://127.0.0.1:41234/tavrin/action", sent["post"].Url);
         Assert.Equal("http://127.0.0.1:41234/media/icons/app-trays.png", sent["get"].Url);
@@ -94,7 +98,6 @@ public sealed class ServiceGateTests
         var gate = new ServiceGate(making.Task, Task.FromResult(Real), "http://localhost");
 
         var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
-        Thread.Sleep(50);
         Assert.False(post.IsCompleted);
 
         making.SetResult(inner);

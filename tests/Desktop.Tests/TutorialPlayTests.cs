@@ -37,23 +37,21 @@ public sealed class TutorialPlayTests(Display display) : IDisposable
         var data = Path.Combine(_dir, lang);
         if (lang != "en") StorePack(data, lang);
         var name = $"{lang}-{size}";
-        // No automation option: the start a player makes.
-        using (var app = new AppProcess(display.Name, data, "--seed", "5", "--size", size, "--silent"))
+        // A player's start: the events only tell what happened, and the how-to-play opens as it would.
+        using (var app = new AppProcess(display.Name, data, "--seed", "5", "--size", size, "--silent", "--log-events", "--first-start"))
         {
             var x = new XDo(display.Name);
             var window = x.FindWindow("Trays");
             void Shot(string step)
             {
-                Thread.Sleep(300);
-                int from = app.Seen.Count;
-                x.Key(window, "F12");
-                var (line, _) = app.WaitFor("Screenshot: ", from);
+                app.Settle(x, window);
                 Directory.CreateDirectory(Shots);
-                File.Copy(line["Screenshot: ".Length..], Path.Combine(Shots, $"{name}-{step}.png"), overwrite: true);
+                File.Copy(app.Screenshot(x, window), Path.Combine(Shots, $"{name}-{step}.png"), overwrite: true);
             }
+            // Each key once the game took the one before, as a hand's come a frame or more apart.
             void Press(params string[] keys)
             {
-                foreach (var k in keys) { x.Key(window, k); Thread.Sleep(120); }
+                foreach (var k in keys) x.Press(app, window, k);
             }
 
             var at = app.WaitFor("How to play: step 1 of 3").index;
@@ -61,7 +59,8 @@ public sealed class TutorialPlayTests(Display display) : IDisposable
             Shot("1-line");
             Press("space"); // the highlighted Next
             at = app.WaitFor("How to play: step 2 of 3", at).index;
-            Thread.Sleep(1800); // the scripted piece goes in and the next offer darkens its tray
+            // The scripted piece goes in and the next offer darkens its tray.
+            at = app.WaitFor("Event: trays dark [4]", at).index;
             Shot("2-blocked");
             Press("space");
             at = app.WaitFor("How to play: step 3 of 3", at).index;
@@ -75,15 +74,17 @@ public sealed class TutorialPlayTests(Display display) : IDisposable
             Shot("5-board-back");
             Assert.DoesNotContain(app.Seen, l => l.StartsWith("Line true:", StringComparison.Ordinal)); // nothing scored
             Press("Escape"); // the exit dialog, then quit
-            Thread.Sleep(400);
-            Press("Escape");
+            app.WaitFor("Event: panel exit shown", at);
+            x.Key(window, "Escape");
             Assert.Equal(0, app.WaitForExit(20));
         }
 
-        using var again = new AppProcess(display.Name, data, "--seed", "5", "--size", size, "--silent");
+        // The start decides it: a key the next start took, a few frames in, is later than it would have opened.
+        using var again = new AppProcess(display.Name, data, "--seed", "5", "--size", size, "--silent", "--log-events", "--first-start");
+        var x2 = new XDo(display.Name);
         again.WaitFor("First frame drawn");
-        Thread.Sleep(2500);
-        Assert.DoesNotContain(again.Seen, l => l.StartsWith("How to play", StringComparison.Ordinal));
+        again.Settle(x2, x2.FindWindow("Trays"));
+        Assert.DoesNotContain(again.Seen, l => l.StartsWith("How to play", StringComparison.Ordinal) || l.StartsWith("Event: panel tutorial", StringComparison.Ordinal));
     }
 
     public void Dispose()

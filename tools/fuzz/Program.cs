@@ -24,6 +24,8 @@ var targets = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
     // The preferences file as a damaged disk or another release could leave it.
     ["prefs"] = OpenPreferences,
     ["record"] = ReadRecord,
+    // The game in progress as kept between runs: the board it came to, and its record.
+    ["saved"] = ReadSavedGame,
 };
 
 if (args.Length == 0 || !targets.TryGetValue(args[0], out var target))
@@ -105,6 +107,19 @@ static void ReadRecord(byte[] input)
     if ((again.mode, again.seed, again.base_score, again.is_over, again.end_score, again.end_moves, again.end_ms)
         != (r.mode, r.seed, r.base_score, r.is_over, r.end_score, r.end_moves, r.end_ms)
         || !again.placements.SequenceEqual(r.placements))
+        throw new InvalidOperationException("written back, reads differently");
+}
+
+static void ReadSavedGame(byte[] input)
+{
+    var s = Saved_game.parse(input, out var error);
+    if (s == null) return;
+    var again = Saved_game.parse(s.to_bytes(), out error) ?? throw new InvalidOperationException("written back, unreadable: " + error);
+    if ((again.draws, again.skin, again.palette, again.score, again.moves, again.seconds, again.ms)
+        != (s.draws, s.skin, s.palette, s.score, s.moves, s.seconds, s.ms)
+        || !again.offer.SequenceEqual(s.offer) || again.trays.Length != s.trays.Length
+        || !again.trays.Zip(s.trays).All(p => p.First.SequenceEqual(p.Second))
+        || !again.record.to_bytes().SequenceEqual(s.record.to_bytes()))
         throw new InvalidOperationException("written back, reads differently");
 }
 
