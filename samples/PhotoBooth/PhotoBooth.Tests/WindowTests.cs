@@ -8,6 +8,7 @@ namespace PhotoBooth.Tests;
 /// The booth in its real window (the display tools/test.sh starts): a video stands in for the
 /// camera, the booth takes a photo of it, and the window's own picture shows that photo.
 /// </summary>
+[Collection("window")]
 public sealed class WindowTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("photobooth-window-").FullName;

@@ -4,8 +4,9 @@ using Trays.Platform.Desktop;
 using Trays.Platform.Device;
 using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
+using Trays.Platform.Ui;
 
-// PhotoBooth [--data DIR] [--width W --height H] [--frames N [--screenshot FILE.png]] [--open-settings] [--take-photo] [--camera-source VIDEO]
+// PhotoBooth [--data DIR] [--width W --height H] [--frames N [--screenshot FILE.png]] [--open-settings] [--take-photo] [--camera-source VIDEO] [--log-events]
 AppOptions options;
 try { options = AppOptions.Parse(args); }
 catch (FormatException e)
@@ -30,6 +31,8 @@ var desktop = new DesktopOptions
     Log = log,
     Net = network,
     Cameras = options.CameraSource != null ? OpenCvCameras.FromFile(options.CameraSource) : OpenCvCameras.System(),
+    // F12's picture, for automation that checks what the window shows at a moment of its choosing.
+    ScreenshotFolder = options.LogEvents ? Path.Combine(options.DataDir, "screenshots") : null,
 };
 var framework = new TavrinSceneOptions
 {
@@ -52,6 +55,7 @@ using (host)
     host.Closing += built.Tavrin.app_exit;
     // Automation's photo: the camera opens, takes one once it shows a picture, and closes again.
     var photoTaken = false;
+    var cameraClosed = false;
     void TakePhoto(long frame)
     {
         var camera = built.Tavrin.camera_photo!;
@@ -61,8 +65,14 @@ using (host)
             camera.take_photo_camera();
             photoTaken = true;
         }
-        else if (photoTaken && built.LastPhoto.Texture != null && camera.panel_camera is { ActiveInHierarchy: true }) built.Tavrin.act_Escape();
+        else if (photoTaken && !cameraClosed && built.LastPhoto.Texture != null && camera.panel_camera is { ActiveInHierarchy: true })
+        {
+            built.Tavrin.act_Escape();
+            // Once: a camera panel opened later (the photo tools') is the player's.
+            cameraClosed = true;
+        }
     }
+    var events = options.LogEvents ? Watched(built, line => log.Info(line)) : null;
     var serviceSeen = false;
     host.Run(options.Frames, frame =>
     {
@@ -75,11 +85,34 @@ using (host)
         if (frame == 1 && options.OpenSettings) built.Settings.SetActive(true);
         if (options.TakePhoto) TakePhoto(frame);
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
+        events?.AfterFrame();
     });
 }
 return 0;
 
-sealed record AppOptions(string DataDir, int Width, int Height, long Frames, string? Screenshot, string? CameraSource, bool OpenSettings = false, bool TakePhoto = false)
+static EventLog Watched(AppScene.Built b, Action<string> write)
+{
+    var t = b.Tavrin;
+    return new EventLog(write)
+        .Watch("home TakePhoto", () => b.TakePhoto.SceneObject)
+        .Watch("home Photos", () => b.Photos.SceneObject)
+        .Watch("home SignIn", () => b.SignIn.SceneObject)
+        .Watch("home Language", () => b.HomeLanguage.SceneObject)
+        .Watch("last photo", () => b.LastPhoto.SceneObject)
+        .Watch("camera", () => t.camera_photo?.panel_camera)
+        .WatchRows("photo library", () => t.camera_photo?.area_body_grid?.SceneObject)
+        // Its button does something only once the stored photo has loaded into the tile.
+        .Watch("first photo view", () => t.camera_photo?.area_body_grid is { } g && g.SceneObject.Children.Count > 0
+            && g.SceneObject.Children[0].FindDescendant("img_icon")?.GetComponent<Image>()?.Sprite?.Texture != null
+            ? g.SceneObject.Children[0].FindDescendant("btn_view") : null)
+        .Watch("photo tools", () => t.camera_photo?.panel_edit_photo_tool)
+        .Watch("login", () => t.panel_account_login)
+        .WatchRows("list", () => t.area_body_box?.SceneObject)
+        .Watch("exit", () => t.panel_exit)
+        .WatchRows("exit apps", () => t.area_app_other_exit?.SceneObject);
+}
+
+sealed record AppOptions(string DataDir, int Width, int Height, long Frames, string? Screenshot, string? CameraSource, bool OpenSettings = false, bool TakePhoto = false, bool LogEvents = false)
 {
     public static AppOptions Parse(string[] args)
     {
@@ -98,6 +131,7 @@ sealed record AppOptions(string DataDir, int Width, int Height, long Frames, str
                 "--camera-source" => o with { CameraSource = Path.GetFullPath(Value()) },
                 "--open-settings" => o with { OpenSettings = true },
                 "--take-photo" => o with { TakePhoto = true },
+                "--log-events" => o with { LogEvents = true },
                 _ => throw new FormatException($"Unknown option {args[i]}."),
             };
         }
