@@ -243,6 +243,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("prefs-key-column-renamed.db")]
     [InlineData("prefs-int-column-cut.db")]
     [InlineData("prefs-schema-format-unknown.db")]
+    [InlineData("prefs-header-asks-absurd-memory.db")] // SQLite answers "out of memory" at its first statement
     public void A_store_whose_schema_is_not_ours_is_moved_aside_like_a_damaged_one(string finding)
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Findings", finding));

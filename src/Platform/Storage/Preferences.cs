@@ -28,7 +28,7 @@ public sealed class Preferences : IDisposable
         }
     }
 
-    const int SQLITE_ERROR = 1, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+    const int SQLITE_ERROR = 1, SQLITE_NOMEM = 7, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
     const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13, SQLITE_CANTOPEN = 14;
 
     /// <summary>
@@ -72,10 +72,11 @@ public sealed class Preferences : IDisposable
             Exec(db, "SELECT key, kind, text_value, int_value FROM prefs LIMIT 0;");
             return db;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SQLITE_ERROR)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_ERROR or SQLITE_NOMEM)
         {
             // Our own fixed statements fail only on a file that is not a store we wrote: a damaged
             // header or schema, or another program's tables. It is as unusable as a damaged one.
+            // (A header claiming absurd sizes makes SQLite answer "out of memory" at once.)
             db.Dispose();
             throw new SqliteException("The preferences store cannot be read: " + e.Message, SQLITE_CORRUPT);
         }
