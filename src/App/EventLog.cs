@@ -41,6 +41,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly AccountEvents _accounts = new(built, log);
     readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
     string? _animation;
+    int _clearing;
 
     SceneObject? _focus;
 
@@ -87,6 +88,11 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var dark = "[" + string.Join(",", trays.Select((t, i) => t.get_block_status() ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : null).OfType<string>()) + "]";
         if (dark != _dark) log.Info("Event: trays dark " + dark);
         _dark = dark;
+        // Lines matched and not yet cleared: 0 again means every clearing is over.
+        int clearing = 0;
+        foreach (var line in built.Game.tray_line) clearing += line.pending_clear;
+        if (clearing != _clearing) log.Info($"Event: clearing {clearing}");
+        _clearing = clearing;
         var score = built.Game.game_scores.scores;
         if (score != _score)
         {

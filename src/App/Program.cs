@@ -7,6 +7,7 @@ using Trays.Platform.Device;
 using Trays.Platform.Imaging;
 using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
+using Trays.Service;
 using Trays.Puzzle.Scene;
 
 // Exit codes: 0 played and closed, 1 could not start (the line says why), 2 a bad command line,
@@ -51,7 +52,7 @@ var service = options.Service == null ? EmbeddedService.Start(Path.Combine(optio
 // as they wait for the service.
 var httpStarting = service == null ? null : Task.Run<INetwork>(() => new HttpNetwork());
 using var direct = service == null ? new HttpNetwork() : null;
-INetwork network = service == null ? direct! : new ServiceGate(httpStarting!, service.Address, Tavrin.LocalhostUrl);
+INetwork network = service == null ? direct! : new LateAddressNetwork(httpStarting!, service.Address, Tavrin.LocalhostUrl);
 
 try
 {

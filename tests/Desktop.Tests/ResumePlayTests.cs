@@ -52,7 +52,8 @@ public sealed class ResumePlayTests(Display display) : IDisposable
     /// </summary>
     static Texture Rest(AppProcess app, XDo x, string window, string name)
     {
-        Thread.Sleep(2000);
+        var last = app.Seen.Select((l, i) => (l, i)).LastOrDefault(e => e.l.StartsWith("Event: clearing ", StringComparison.Ordinal));
+        if (last.l is { } line && line != "Event: clearing 0") app.WaitFor("Event: clearing 0", last.i + 1);
         x.Run("mousemove", "--window", window, "3", "3", "click", "1");
         app.Settle(x, window);
         var shot = app.Screenshot(x, window);

@@ -243,6 +243,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("prefs-key-column-renamed.db")]
     [InlineData("prefs-int-column-cut.db")]
     [InlineData("prefs-schema-format-unknown.db")]
+    [InlineData("prefs-header-asks-absurd-memory.db")] // SQLite answers "out of memory" at its first statement
+    [InlineData("prefs-header-newer-write-format.db")] // SQLite opens it read-only
     public void A_store_whose_schema_is_not_ours_is_moved_aside_like_a_damaged_one(string finding)
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Findings", finding));
@@ -254,5 +256,28 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(fresh.Keys());
         fresh.SetInt("game_mode", 2);
         Assert.Equal(2, fresh.GetInt("game_mode"));
+    }
+
+    [Theory]
+    [InlineData("CREATE TRIGGER refuse BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no'); END;")]
+    [InlineData("CREATE INDEX by_kind ON prefs(kind);")]
+    [InlineData("CREATE TABLE other (x);")]
+    [InlineData("DROP TABLE prefs; CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL CHECK (kind = 7), text_value TEXT, int_value INTEGER) WITHOUT ROWID;")]
+    public void A_store_with_anything_beside_our_one_table_is_moved_aside_and_writes_work(string extra)
+    {
+        Open().SetInt("game_mode", 2);
+        SqliteConnection.ClearAllPools();
+        var path = Path.Combine(_folder.Path, "preferences.db");
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = extra;
+            cmd.ExecuteNonQuery();
+        }
+        var fresh = Open();
+        Assert.NotNull(fresh.SetAside);
+        fresh.SetInt("game_mode", 3); // a trigger or a constraint of the old file would refuse this
+        Assert.Equal(3, fresh.GetInt("game_mode"));
     }
 }

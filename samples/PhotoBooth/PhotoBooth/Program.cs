@@ -5,6 +5,7 @@ using Trays.Platform.Device;
 using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
 using Trays.Platform.Ui;
+using Trays.Service;
 
 // PhotoBooth [--data DIR] [--width W --height H] [--frames N [--screenshot FILE.png]] [--open-settings] [--take-photo] [--camera-source VIDEO] [--log-events]
 AppOptions options;
@@ -20,7 +21,7 @@ Directory.CreateDirectory(options.DataDir);
 // The service runs inside the app; requests made before it listens wait for it.
 await using var service = EmbeddedService.Start(Path.Combine(options.DataDir, "service"));
 using var http = new HttpNetwork();
-var network = new ServiceGate(http, service.Address, Tavrin.LocalhostUrl);
+var network = new LateAddressNetwork(http, service.Address, Tavrin.LocalhostUrl);
 
 var desktop = new DesktopOptions
 {

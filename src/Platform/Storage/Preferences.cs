@@ -28,7 +28,7 @@ public sealed class Preferences : IDisposable
         }
     }
 
-    const int SQLITE_ERROR = 1, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+    const int SQLITE_ERROR = 1, SQLITE_NOMEM = 7, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
     const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13, SQLITE_CANTOPEN = 14;
 
     /// <summary>
@@ -53,6 +53,9 @@ public sealed class Preferences : IDisposable
     /// <summary>Where a damaged store was moved at open, or null when it opened as it was.</summary>
     public string? SetAside { get; }
 
+    // The one table, as SQLite keeps its statement; it has never changed.
+    const string Schema = "prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID";
+
     static SqliteConnection Open(string path)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -67,15 +70,26 @@ public sealed class Preferences : IDisposable
                 check.CommandText = "PRAGMA quick_check;";
                 if (check.ExecuteScalar() as string != "ok") throw new SqliteException("The preferences store is damaged.", SQLITE_CORRUPT);
             }
-            Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text_value TEXT, int_value INTEGER) WITHOUT ROWID;");
-            // A table by our name but not of our shape would fail every later read and write.
-            Exec(db, "SELECT key, kind, text_value, int_value FROM prefs LIMIT 0;");
+            Exec(db, "CREATE TABLE IF NOT EXISTS " + Schema + ";");
+            // A table by our name but not of our shape, or anything beside it (a trigger, an
+            // index, a constraint), would fail or change later reads and writes: the file holds
+            // our one table exactly, or it is not a store of ours.
+            using (var schema = db.CreateCommand())
+            {
+                schema.CommandText = "SELECT type, name, sql FROM sqlite_master;";
+                using var rows = schema.ExecuteReader();
+                bool ours = rows.Read() && rows.GetValue(0) as string == "table" && rows.GetValue(1) as string == "prefs"
+                    && rows.GetValue(2) as string == "CREATE TABLE " + Schema && !rows.Read();
+                if (!ours) throw new SqliteException("The preferences store holds what this game never wrote.", SQLITE_CORRUPT);
+            }
             return db;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SQLITE_ERROR)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_ERROR or SQLITE_NOMEM or SQLITE_READONLY)
         {
             // Our own fixed statements fail only on a file that is not a store we wrote: a damaged
             // header or schema, or another program's tables. It is as unusable as a damaged one.
+            // (A header claiming absurd sizes makes SQLite answer "out of memory" at once, one
+            // naming a newer file format opens it read-only.)
             db.Dispose();
             throw new SqliteException("The preferences store cannot be read: " + e.Message, SQLITE_CORRUPT);
         }

@@ -4,6 +4,7 @@ using Trays.Platform.Desktop;
 using Trays.Platform.Device;
 using Trays.Platform.Net;
 using Trays.Platform.OpenCv;
+using Trays.Service;
 
 // MyTavrinApp [--data DIR] [--width W --height H] [--frames N [--screenshot FILE.png]] [--open-settings] [--camera-source VIDEO]
 AppOptions options;
@@ -19,7 +20,7 @@ Directory.CreateDirectory(options.DataDir);
 // The service runs inside the app; requests made before it listens wait for it.
 await using var service = EmbeddedService.Start(Path.Combine(options.DataDir, "service"));
 using var http = new HttpNetwork();
-var network = new ServiceGate(http, service.Address, Tavrin.LocalhostUrl);
+var network = new LateAddressNetwork(http, service.Address, Tavrin.LocalhostUrl);
 
 var desktop = new DesktopOptions
 {

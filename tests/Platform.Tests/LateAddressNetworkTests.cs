@@ -1,9 +1,8 @@
-using Trays.App;
 using Trays.Platform.Net;
 
-namespace Trays.Desktop.Tests;
+namespace Trays.Platform.Tests;
 
-public sealed class ServiceGateTests
+public sealed class LateAddressNetworkTests
 {
     /// <summary>A network whose exchanges finish when the test says.</summary>
     sealed class HeldNetwork : INetwork
@@ -31,12 +30,12 @@ public sealed class ServiceGateTests
         while (!condition()) { Assert.True(DateTime.UtcNow < end, "timed out"); Thread.Sleep(5); }
     }
 
-    [InProcessFact]
+    [Fact]
     public void An_exchange_made_before_the_service_listens_waits_and_then_reaches_its_real_port()
     {
         var inner = new HeldNetwork();
         var start = new TaskCompletionSource<Uri>();
-        var gate = new ServiceGate(inner, start.Task, "http://localhost");
+        var gate = new LateAddressNetwork(inner, start.Task, "http://localhost");
 
         var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
         var get = gate.Get("http://127.0.0.1:41234/media/icons/app-trays.png", ReplyKind.Picture);
@@ -63,7 +62,7 @@ public sealed class ServiceGateTests
         Assert.Equal("HTTP/1.1 404 Not Found", get.Error);
     }
 
-    [InProcessTheory]
+    [Theory]
     [InlineData("http://localhost/tavrin/action", "http://127.0.0.1:41234/tavrin/action")]
     [InlineData("http://LOCALHOST/a?b=1", "http://127.0.0.1:41234/a?b=1")]
     [InlineData("http://localhost.example.org/tavrin/action", "http://localhost.example.org/tavrin/action")]
@@ -71,18 +70,18 @@ public sealed class ServiceGateTests
     public void Once_the_service_listens_exchanges_go_straight_through(string asked, string sent)
     {
         var inner = new HeldNetwork();
-        var gate = new ServiceGate(inner, Task.FromResult(Real), "http://localhost/");
+        var gate = new LateAddressNetwork(inner, Task.FromResult(Real), "http://localhost/");
         var x = gate.Post(asked, new RequestForm());
         Assert.Same(inner.Sent.Single(), x);
         Assert.Equal(sent, x.Url);
     }
 
-    [InProcessFact]
+    [Fact]
     public void When_the_service_cannot_start_waiting_exchanges_fail_with_the_reason()
     {
         var inner = new HeldNetwork();
         var start = new TaskCompletionSource<Uri>();
-        var gate = new ServiceGate(inner, start.Task, "http://localhost");
+        var gate = new LateAddressNetwork(inner, start.Task, "http://localhost");
         var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
         start.SetException(new IOException("database disk image is malformed"));
         Until(() => post.IsCompleted);
@@ -90,12 +89,12 @@ public sealed class ServiceGateTests
         Assert.Empty(inner.Sent);
     }
 
-    [InProcessFact]
+    [Fact]
     public void An_exchange_waits_for_the_network_still_in_the_making_even_once_the_service_listens()
     {
         var inner = new HeldNetwork();
         var making = new TaskCompletionSource<INetwork>();
-        var gate = new ServiceGate(making.Task, Task.FromResult(Real), "http://localhost");
+        var gate = new LateAddressNetwork(making.Task, Task.FromResult(Real), "http://localhost");
 
         var post = gate.Post("http://localhost/tavrin/action", new RequestForm());
         Assert.False(post.IsCompleted);

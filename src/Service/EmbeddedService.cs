@@ -1,13 +1,15 @@
 using Microsoft.Extensions.Logging;
-using Trays.Service;
-
-namespace Trays.App;
+namespace Trays.Service;
 
 /// <summary>
-/// The web service inside the game's own process, on a free loopback port. It starts on the
+/// The web service inside an app's own process, on a free loopback port. It starts on the
 /// thread pool so the window never waits for it; <see cref="Address"/> finishes once it listens.
+/// <code>
+/// await using var service = EmbeddedService.Start(Path.Combine(dataDir, "service"));
+/// var network = new LateAddressNetwork(http, service.Address, Tavrin.LocalhostUrl);
+/// </code>
 /// </summary>
-internal sealed class EmbeddedService : IAsyncDisposable
+public sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Task<ServiceHost> _start;
     volatile Uri? _baseAddress;
@@ -20,10 +22,13 @@ internal sealed class EmbeddedService : IAsyncDisposable
 
     async Task<Uri> AddressOf(Task<ServiceHost> start) => _baseAddress = (await start.ConfigureAwait(false)).BaseAddress;
 
-    /// <summary>Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to standard error.</summary>
-    public static EmbeddedService Start(string dataDir, bool develop)
+    /// <summary>
+    /// Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to
+    /// standard error, and with <paramref name="develop"/> its information lines too.
+    /// </summary>
+    public static EmbeddedService Start(string dataDir, bool develop = false)
     {
-        // A damaged store must not keep the game from starting: it is set aside and a fresh one made.
+        // A damaged store must not keep the app from starting: it is set aside and a fresh one made.
         return new(Task.Run(() => ServiceHost.StartAsync(dataDir, o => o.RecoverUnusableStore = true, logging: log => log
             .AddProvider(new StandardErrorLog())
             .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning))));
@@ -67,6 +72,7 @@ internal sealed class EmbeddedService : IAsyncDisposable
         catch (Exception) when (_start.IsFaulted) { return true; } // nothing ran, nothing to stop
     }
 
+    /// <summary>Stops the service as <see cref="StopAsync"/> does, within <see cref="StopTime"/>.</summary>
     public async ValueTask DisposeAsync() => await StopAsync(StopTime).ConfigureAwait(false);
 }
 

@@ -1,15 +1,14 @@
-using Trays.Platform.Net;
-
-namespace Trays.App;
+namespace Trays.Platform.Net;
 
 /// <summary>
-/// The network, held back until the embedded service listens: an exchange made before then waits
-/// for it instead of failing, and its address, made while the port was not yet known, is moved
-/// from the provisional base address onto the service's real address. Once the service is
-/// up, exchanges go straight through. The network itself may still be in the making: exchanges
-/// wait for it in the same way.
+/// A network to a service whose address is known only once it listens (a service started inside
+/// the app on a free port): an exchange made before then waits for it instead of failing, and its
+/// address, made while the port was not yet known, is moved from the provisional base address onto
+/// the service's real address. Once the service is up, exchanges go straight through; addresses of
+/// other hosts are left alone. The network itself may still be in the making: exchanges wait for
+/// it in the same way.
 /// </summary>
-internal sealed class ServiceGate : INetwork
+public sealed class LateAddressNetwork : INetwork
 {
     readonly Task<INetwork> _inner;
     readonly Task<Uri> _service;
@@ -17,10 +16,15 @@ internal sealed class ServiceGate : INetwork
     volatile Uri? _real;
     volatile INetwork? _ready;
 
-    public ServiceGate(INetwork inner, Task<Uri> service, string provisionalBase)
+    /// <summary>
+    /// Sends through <paramref name="inner"/> once <paramref name="service"/> gives the real
+    /// address; URLs under <paramref name="provisionalBase"/> move onto it.
+    /// </summary>
+    public LateAddressNetwork(INetwork inner, Task<Uri> service, string provisionalBase)
         : this(Task.FromResult(inner), service, provisionalBase) { }
 
-    public ServiceGate(Task<INetwork> inner, Task<Uri> service, string provisionalBase)
+    /// <summary>As the other constructor, with the network itself still in the making.</summary>
+    public LateAddressNetwork(Task<INetwork> inner, Task<Uri> service, string provisionalBase)
     {
         _inner = inner;
         _service = service;
@@ -39,9 +43,11 @@ internal sealed class ServiceGate : INetwork
         catch (Exception) { } // each waiting exchange reports it
     }
 
+    /// <inheritdoc/>
     public WebExchange Post(string url, RequestForm form, ReplyKind kind = ReplyKind.Json) =>
         Pass(url, (inner, real) => inner.Post(real, form, kind));
 
+    /// <inheritdoc/>
     public WebExchange Get(string url, ReplyKind kind) => Pass(url, (inner, real) => inner.Get(real, kind));
 
     WebExchange Pass(string url, Func<INetwork, string, WebExchange> send)
@@ -66,7 +72,7 @@ internal sealed class ServiceGate : INetwork
         try { real = await _service.ConfigureAwait(false); }
         catch (Exception e)
         {
-            outer.Fail("The game's service did not start: " + e.GetBaseException().Message);
+            outer.Fail("The service did not start: " + e.GetBaseException().Message);
             return;
         }
         var x = send(await _inner.ConfigureAwait(false), Resolve(url, real));
