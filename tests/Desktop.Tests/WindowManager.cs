@@ -18,14 +18,15 @@ public sealed class WindowManager : IDisposable
     public static WindowManager Start(string display)
     {
         if (Running(display)) return new WindowManager(display, null);
-        // A loaded X server now and then refuses a new client's connection for a moment (openbox
-        // then says it could not open the display and ends): that start is made again.
+        // A loaded X server now and then refuses a new client's connection for a moment, or the
+        // last test's openbox has not quite let go: openbox then ends at once (saying it could not
+        // open the display, or nothing, exit code 1), and that start is made again a moment later.
         for (int attempt = 1; ; attempt++)
         {
             var (manager, failure) = TryStart(display);
             if (manager != null) return manager;
-            if (attempt == 3 || !failure.Contains("open the display", StringComparison.Ordinal))
-                throw new InvalidOperationException("openbox did not start: " + failure);
+            if (attempt == 5) throw new InvalidOperationException("openbox did not start: " + failure);
+            Thread.Sleep(200 * attempt);
         }
     }
 
