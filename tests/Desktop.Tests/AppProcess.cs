@@ -196,7 +196,8 @@ public sealed class XDo(string display)
 {
     public string Run(params string[] args) => Exec("xdotool", args);
 
-    string Exec(string program, string[] args)
+    /// <summary>Runs a tool of the display (xdotool, wmctrl) with these arguments; its output, or an error with its stderr.</summary>
+    public string Exec(string program, string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -92,18 +92,7 @@ public sealed class WindowManager : IDisposable
     }
 
     /// <summary>Runs wmctrl with these arguments on the display; its output.</summary>
-    public static string Wmctrl(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("wmctrl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"wmctrl {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
-    }
+    public static string Wmctrl(string display, params string[] args) => new XDo(display).Exec("wmctrl", args);
 
     public void Dispose()
     {
