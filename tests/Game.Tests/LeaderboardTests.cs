@@ -98,6 +98,8 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
             var rank = f.Scores.txt_rank_gameover!;
             Until(f, () => rank.SceneObject.ActiveSelf);
             Assert.Equal("All time #1 · this week #1", rank.text);
+            // The rank may show a frame before the score's own reply takes it off the queue.
+            Until(f, () => f.Game.score_queue.items().Count == 0);
             Assert.Empty(f.Game.score_queue.items());
         }
         using (var f = Game(bo))
