@@ -130,9 +130,17 @@ internal abstract partial class SqlServiceStore
             GROUP BY b.account_id, b.score)
         """;
 
-    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at) VALUES (@a, @m, @s, @at);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", record));
+
+    public Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since) =>
+        FirstAsync("""
+            SELECT score, at, record FROM score WHERE account_id = @a AND mode = @m AND at >= @since
+            ORDER BY score DESC, at LIMIT 1;
+            """,
+            r => new ScoreGame(r.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.IsDBNull(2) ? null : (byte[])r.GetValue(2)),
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()));
 
     public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
         ListAsync(BestPerAccount + """

@@ -70,6 +70,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         "CREATE TABLE content_version (version TEXT NOT NULL);",
         // A recovery mail names its account; its password is made as it is sent, never stored.
         "ALTER TABLE mail_outbox ADD COLUMN recovery_account INTEGER;",
+        // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
+        "ALTER TABLE score ADD COLUMN record BLOB;",
     ];
 
     string _connectionString = "";
