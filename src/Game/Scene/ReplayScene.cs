@@ -31,8 +31,8 @@ public static class ReplayScene
         var status = Kit.Label(card, "Status", Top(0), "", 34, Palette.CardTextDim);
         foreach (var t in new[] { title, recorded, score, status }) { t.Wrap = false; t.BestFit = true; }
 
-        var play = Kit.Button(card, "PlayPause", Button(-1, 300), "Pause", ButtonStyle.Primary, game.btn_play_pause_replay);
-        var faster = Kit.Button(card, "Faster", Button(0, 300), "Faster", ButtonStyle.Secondary, game.btn_faster_replay);
+        var play = Kit.Button(card, "PlayPause", Button(-1, 300), "", ButtonStyle.Primary, game.btn_play_pause_replay);
+        var faster = Kit.Button(card, "Faster", Button(0, 300), "", ButtonStyle.Secondary, game.btn_faster_replay);
         var stop = Kit.Button(card, "Stop", Button(1, 300), "Stop", ButtonStyle.Secondary, game.btn_stop_replay);
 
         // Portrait: who and the recorded score on one line, the score and state under it, the
