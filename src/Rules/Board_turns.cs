@@ -69,6 +69,8 @@ public sealed class Board_turns<T> where T : class
     /// <summary>When the game ended; meaningful once <see cref="is_over"/>.</summary>
     public long over_at { get; private set; }
     bool over_due;
+    /// <summary>When the next thing is due, or null when nothing is.</summary>
+    public long? next_due => due.Count > 0 ? due[0].at : null;
 
     /// <summary>A placement of the offered group into a tray at a game time no earlier than the last.</summary>
     public Placing place(int tray, long at_ms)

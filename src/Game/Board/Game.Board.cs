@@ -32,7 +32,8 @@ public partial class Game
 
     public void add_tomb_to_tray(Tray t, bool is_effect_add)
     {
-        set_hide_hand_tip();
+        // The hint waits for the player's own first placement, not a watched one.
+        if (!is_replay) set_hide_hand_tip();
         if (is_tutorial)
         {
             tutorial_turns?.advance(tutorial_ms);
@@ -43,13 +44,20 @@ public partial class Game
             tutorial_placed(matched);
             return;
         }
+        place_at(Array.IndexOf(tray, t), record_ms, is_effect_add);
+    }
+
+    /// <summary>A placement at a given time on the record's clock: a watched game's go in at their recorded times.</summary>
+    public bool place_at(int at_tray, long at_ms, bool is_effect_add = true)
+    {
         board.is_effect_add = is_effect_add;
-        if (turns.place(Array.IndexOf(tray, t), record_ms) != Placing.Placed)
+        if (turns.place(at_tray, at_ms) != Placing.Placed)
         {
             play_sound(SoundEffect.Refused);
-            return;
+            return false;
         }
         save_game();
+        return true;
     }
 
     /// <summary>A placement the rules took: its sound, and the record keeps it.</summary>
@@ -64,7 +72,8 @@ public partial class Game
 
     public void check_game_over()
     {
-        if (is_tutorial) return;
+        // A watched game ends on its record's clock.
+        if (is_tutorial || is_replay) return;
         turns.advance(record_ms);
         turns.check_game_over();
     }
@@ -78,6 +87,7 @@ public partial class Game
     /// <summary>The rules ended the game.</summary>
     public void board_over(long at_ms)
     {
+        if (is_replay) return;
         over_at = at_ms;
         show_game_over();
     }
@@ -119,7 +129,7 @@ public partial class Game
             ani.Play("GameKill");
         }
         game_scores.add_scores(n);
-        game_stats.line_cleared(n);
+        if (!is_replay) game_stats.line_cleared(n);
     }
 
     public void btn_game_replay()

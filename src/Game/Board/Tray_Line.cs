@@ -30,6 +30,9 @@ public class Tray_Line : Component
 
     public void end_clear() => pending_clear--;
 
+    /// <summary>Drops the clearings under way, their points and their light with them.</summary>
+    public void cancel() => drop_clears();
+
     /// <summary>The clearings under way are dropped with the board they were for.</summary>
     public void drop_clears()
     {
