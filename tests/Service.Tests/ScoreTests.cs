@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Trays.Shared;
 
@@ -176,6 +177,34 @@ public abstract class ScoreTests
             var me = await SignUp(service, "Me");
             Assert.Equal("0", (await Submit(service, me, 960, mode: "2", moves: 10, seconds: 30)).Error());
             Assert.Equal("1", (await Submit(service, me, 961, mode: "2", moves: 10, seconds: 30)).Error());
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
+    public async Task A_score_row_keeps_its_game_record_and_the_board_s_row_finds_it()
+    {
+        var service = await Start();
+        try
+        {
+            var me = await SignUp(service, "Me");
+            var id = long.Parse(me.Id, System.Globalization.CultureInfo.InvariantCulture);
+            var store = service.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            var (worse, best, later) = (new byte[] { 1, 2, 3 }, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(), new byte[] { 9 });
+            var start = service.Clock.GetUtcNow();
+            await store.AddScoreAsync(id, 1, 10, start, worse);
+            await store.AddScoreAsync(id, 1, 40, start.AddSeconds(1), best);
+            await store.AddScoreAsync(id, 1, 40, start.AddSeconds(2), later);
+            await store.AddScoreAsync(id, 1, 5, start.AddSeconds(3));
+
+            var game = await store.FindBoardGameAsync(id, 1, DateTimeOffset.UnixEpoch);
+            Assert.Equal(40, game!.Score);
+            Assert.Equal(best, game.Record);
+            Assert.Null(await store.FindBoardGameAsync(id, 0, DateTimeOffset.UnixEpoch));
+            Assert.Null(await store.FindBoardGameAsync(id, 1, start.AddSeconds(4)));
+            var old = await store.FindBoardGameAsync(id, 1, start.AddSeconds(3));
+            Assert.Equal(5, old!.Score);
+            Assert.Null(old.Record);
         }
         finally { await service.DisposeAsync(); }
     }

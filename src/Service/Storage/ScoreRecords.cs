@@ -5,3 +5,6 @@ internal sealed record BoardEntry(long AccountId, string Name, int Score, DateTi
 
 /// <summary>An account's best in a period and its place among every account's best.</summary>
 internal sealed record BoardPlace(int Score, int Rank);
+
+/// <summary>A stored score with the record of its game; <see cref="Record"/> is null for rows kept before records were.</summary>
+internal sealed record ScoreGame(int Score, DateTimeOffset At, byte[]? Record);

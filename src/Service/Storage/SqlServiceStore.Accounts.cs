@@ -146,9 +146,10 @@ internal abstract partial class SqlServiceStore
         FROM placed me WHERE me.account_id = @a;
         """;
 
-    public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day) VALUES (@a, @m, @s, @at, @d);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day));
+    public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day, byte[]? record = null) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day),
+            Arg.Of("@r", record));
 
     public Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count) =>
         ListAsync(BestOfDay + TopOfBoard,
@@ -159,9 +160,17 @@ internal abstract partial class SqlServiceStore
         FirstAsync(BestOfDay + PlaceOnBoard, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@a", accountId));
 
-    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at) VALUES (@a, @m, @s, @at);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", record));
+
+    public Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since) =>
+        FirstAsync("""
+            SELECT score, at, record FROM score WHERE account_id = @a AND mode = @m AND at >= @since
+            ORDER BY score DESC, at LIMIT 1;
+            """,
+            r => new ScoreGame(r.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.IsDBNull(2) ? null : (byte[])r.GetValue(2)),
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()));
 
     public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
         ListAsync(BestPerAccount + TopOfBoard,
