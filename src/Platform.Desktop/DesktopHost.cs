@@ -332,7 +332,9 @@ public sealed class DesktopHost : IDisposable
         if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
         if (idle)
         {
-            double due = now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time);
+            // Game time may run faster or slower than the wall clock.
+            var scale = Runtime.Clock.Scale;
+            double due = scale > 0 ? now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time) / scale : double.PositiveInfinity;
             if (due < _nextFrame) _nextFrame = Math.Max(now, due);
         }
         if (_watch == null)

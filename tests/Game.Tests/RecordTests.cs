@@ -17,7 +17,7 @@ public class RecordTests
         f.Game.record.to_bytes());
 
     /// <summary>A tray that completes a line when there is one, else the next open one: matches come often.</summary>
-    static int Choose(GameFixture f, int turn)
+    internal static int Choose(GameFixture f, int turn)
     {
         var group = f.Generator.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!).ToList();
         var open = Enumerable.Range(0, 9).Where(i => !f.Trays[i].is_block).ToList();

@@ -5,7 +5,8 @@ public partial class Game
 {
     public void add_tomb_to_tray(Tray t, bool is_effect_add)
     {
-        set_hide_hand_tip();
+        // The hint waits for the player's own first placement, not a watched one.
+        if (!is_replay) set_hide_hand_tip();
         var group = tray_create.get_list_tomb_create();
         t.add_tomb(group, is_effect_add);
         // The match test reads the type records' colours, so it runs before the next group recolours them.
@@ -37,7 +38,8 @@ public partial class Game
 
     public void check_game_over()
     {
-        if (is_tutorial) return;
+        // A watched game ends on its record's clock.
+        if (is_tutorial || is_replay) return;
         var blocked = tray.Count(t => t.is_block);
         if (blocked > 8) tavrin.delay_function(0.8f, show_game_over);
     }
@@ -56,7 +58,7 @@ public partial class Game
     public void show_game_over()
     {
         // The player's own game ended as the tutorial opened: it ends once the board is back.
-        if (defer_game_over_to_tutorial()) return;
+        if (defer_game_over_to_tutorial() || defer_game_over_to_replay()) return;
         panel_game_confirm?.SetActive(false);
         game_pad?.set_gamepad_for_gameover();
         panel_game_over.SetActive(true);
@@ -88,7 +90,7 @@ public partial class Game
             ani.Play("GameKill");
         }
         game_scores.add_scores(n);
-        game_stats.line_cleared(n);
+        if (!is_replay) game_stats.line_cleared(n);
     }
 
     public void btn_game_replay()

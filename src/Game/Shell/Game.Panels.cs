@@ -140,5 +140,6 @@ public partial class Game
         (panel_game_mode, btn_close_game_mode),
         (panel_game_setting, btn_close_setting),
         (panel_tutorial, btn_skip_tutorial),
+        (panel_replay, btn_stop_replay),
     ];
 }

@@ -57,22 +57,24 @@ public partial class Game
     /// </summary>
     void save_game()
     {
-        if (is_tutorial || tutorial_stash != null || tray_line.Any(l => l.pending_clear > 0)) return;
-        var s = new Saved_game
-        {
-            record = record,
-            draws = tray_create.draws,
-            skin = tray_create.index_sp_type,
-            palette = tray_create.index_color_type,
-            score = game_scores.scores,
-            moves = moves_in_game,
-            seconds = game_seconds,
-            ms = record_ms,
-            offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
-            trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
-        };
-        Runtime.Prefs.SetString(SavedGameKey, Convert.ToBase64String(s.to_bytes()));
+        if (is_tutorial || tutorial_stash != null || is_replay || tray_line.Any(l => l.pending_clear > 0)) return;
+        Runtime.Prefs.SetString(SavedGameKey, Convert.ToBase64String(snapshot().to_bytes()));
     }
+
+    /// <summary>The board as it stands, in the form a start puts back.</summary>
+    Saved_game snapshot() => new()
+    {
+        record = record,
+        draws = tray_create.draws,
+        skin = tray_create.index_sp_type,
+        palette = tray_create.index_color_type,
+        score = game_scores.scores,
+        moves = moves_in_game,
+        seconds = game_seconds,
+        ms = record_ms,
+        offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
+        trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
+    };
 
     void forget_saved_game() => Runtime.Prefs.DeleteKey(SavedGameKey);
 
@@ -97,6 +99,23 @@ public partial class Game
             begin_record();
             return;
         }
+        put_back_rest(s);
+        Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
+        if (tray.All(t => t.is_block)) check_game_over();
+    }
+
+    /// <summary>A board taken with <see cref="snapshot"/> in this run comes back: it fits, having come from here.</summary>
+    void put_back(Saved_game s)
+    {
+        game_mode = s.mode;
+        tray_create.load_data(s.seed);
+        tray_create.restore(s, tray);
+        tray_create.tr_obj_tray.SceneObject.SetActive(true);
+        put_back_rest(s);
+    }
+
+    void put_back_rest(Saved_game s)
+    {
         game_scores.mode_game = s.mode;
         game_scores.check_info_mode_game();
         game_scores.scores = s.score;
@@ -106,7 +125,5 @@ public partial class Game
         record = s.record;
         record_started_at = Runtime.Clock.Time - s.ms / 1000.0;
         check_tray_ins();
-        Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
-        if (tray.All(t => t.is_block)) check_game_over();
     }
 }

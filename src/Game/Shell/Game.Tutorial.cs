@@ -56,7 +56,7 @@ public partial class Game
 
     public void start_tutorial()
     {
-        if (panel_tutorial == null || is_tutorial) return;
+        if (panel_tutorial == null || is_tutorial || is_replay) return;
         // A line of the player's own still clearing takes its pieces and points first.
         if (tray_line.Any(l => l.pending_clear > 0)) { tutorial_waiting_to_start = true; return; }
         tutorial_waiting_to_start = false;

@@ -94,6 +94,7 @@ public partial class Game : Component
         check_help_key();
         follow_fullscreen();
         check_tutorial_start();
+        step_replay();
     }
 
     public void play_sound(int index_sound)

@@ -153,6 +153,11 @@ internal interface IServiceStore
     Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
     /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
     Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);
+    /// <summary>A game of the day's puzzle: it counts on every board, and on that day's own.</summary>
+    Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day);
+    /// <summary>As <see cref="ListBoardAsync"/>, over the games of one day's puzzle (days since 1970).</summary>
+    Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count);
+    Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);

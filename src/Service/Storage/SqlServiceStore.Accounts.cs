@@ -120,34 +120,56 @@ internal abstract partial class SqlServiceStore
         ExecuteAsync("DELETE FROM limit_event WHERE at <= @before;", Arg.Of("@before", before.ToUnixTimeMilliseconds()));
 
     // Each account's best in the period, with the first time it reached it; the order is the board's.
-    const string BestPerAccount =
-        """
+    static readonly string BestPerAccount = BestOf("at >= @since");
+    static readonly string BestOfDay = BestOf("day = @d");
+
+    static string BestOf(string rows) =>
+        $"""
         WITH best AS (
-            SELECT account_id, MAX(score) AS score FROM score WHERE mode = @m AND at >= @since GROUP BY account_id),
+            SELECT account_id, MAX(score) AS score FROM score WHERE mode = @m AND {rows} GROUP BY account_id),
         placed AS (
             SELECT b.account_id, b.score, MIN(s.at) AS at FROM best b
-            JOIN score s ON s.account_id = b.account_id AND s.mode = @m AND s.score = b.score AND s.at >= @since
+            JOIN score s ON s.account_id = b.account_id AND s.mode = @m AND s.score = b.score AND s.{rows}
             GROUP BY b.account_id, b.score)
         """;
+
+    const string TopOfBoard =
+        """
+        SELECT p.account_id, a.name, p.score, p.at FROM placed p JOIN account a ON a.id = p.account_id
+        ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
+        """;
+
+    const string PlaceOnBoard =
+        """
+        SELECT me.score, CAST(1 + (SELECT COUNT(*) FROM placed o WHERE o.score > me.score
+            OR (o.score = me.score AND (o.at < me.at OR (o.at = me.at AND o.account_id < me.account_id)))) AS INTEGER)
+        FROM placed me WHERE me.account_id = @a;
+        """;
+
+    public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day) VALUES (@a, @m, @s, @at, @d);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day));
+
+    public Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count) =>
+        ListAsync(BestOfDay + TopOfBoard,
+            r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@n", count));
+
+    public Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day) =>
+        FirstAsync(BestOfDay + PlaceOnBoard, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
+            Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@a", accountId));
 
     public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) =>
         ExecuteAsync("INSERT INTO score (account_id, mode, score, at) VALUES (@a, @m, @s, @at);",
             Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
 
     public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
-        ListAsync(BestPerAccount + """
-            SELECT p.account_id, a.name, p.score, p.at FROM placed p JOIN account a ON a.id = p.account_id
-            ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
-            """,
+        ListAsync(BestPerAccount + TopOfBoard,
             r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
             Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>
-        FirstAsync(BestPerAccount + """
-            SELECT me.score, CAST(1 + (SELECT COUNT(*) FROM placed o WHERE o.score > me.score
-                OR (o.score = me.score AND (o.at < me.at OR (o.at = me.at AND o.account_id < me.account_id)))) AS INTEGER)
-            FROM placed me WHERE me.account_id = @a;
-            """,
+        FirstAsync(BestPerAccount + PlaceOnBoard,
             r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
             Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@a", accountId));
 }
