@@ -107,6 +107,8 @@ public partial class Game
         if (index_mode != game_mode)
         {
             game_mode = index_mode;
+            // Lines still clearing score first: those points are the score that carries over.
+            turns.settle();
             foreach (var t in tray) t.clear();
             tray_create.load_data();
             tray_create.tr_obj_tray.SceneObject.SetActive(true);

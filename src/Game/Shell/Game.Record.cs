@@ -7,17 +7,18 @@ public partial class Game
     double record_started_at;
 
     long record_ms => (long)Math.Round(Math.Max(0, Runtime.Clock.Time - record_started_at) * 1000);
+    long tutorial_ms => (long)Math.Round(Runtime.Clock.Time * 1000);
 
     /// <summary>A game begins on the board as it is now: new seed, mode and the score it carries.</summary>
     void begin_record()
     {
         record = new Game_record(game_mode, tray_create.seed, game_scores.scores);
         record_started_at = Runtime.Clock.Time;
+        new_turns();
     }
 
-    void record_placement(Tray t) => record.add(Array.IndexOf(tray, t), record_ms);
-
-    void record_end() => record.end(game_scores.scores, moves_in_game, record_ms);
+    /// <summary>The end as the rules timed it; its moves are the record's own placements, whatever mode came before.</summary>
+    void record_end() => record.end(game_scores.scores, record.placements.Count, over_at ?? record_ms);
 
     /// <summary>
     /// Starts the game a record tells of, on an empty board, so that its placements can follow on
@@ -26,6 +27,7 @@ public partial class Game
     public void start_recorded_game(Game_record r)
     {
         panel_game_over.SetActive(false);
+        foreach (var l in tray_line) l.drop_clears();
         foreach (var t in tray) t.clear();
         game_mode = r.mode;
         game_scores.mode_game = r.mode;
@@ -124,6 +126,8 @@ public partial class Game
         game_started_at = Runtime.Clock.Time - s.seconds;
         record = s.record;
         record_started_at = Runtime.Clock.Time - s.ms / 1000.0;
+        // The kept board has nothing under way: its rules go on from the kept time.
+        new_turns();
         check_tray_ins();
     }
 }

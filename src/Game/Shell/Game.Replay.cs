@@ -107,7 +107,8 @@ public partial class Game
                 finish_replay();
                 return;
             }
-            add_tomb_to_tray(t, true);
+            // At its own time, whatever the frame came to: the board then comes where the record's did.
+            place_at(p.tray, p.at_ms);
         }
         if (replay_next < r.placements.Count || tray_line.Any(l => l.pending_clear > 0)) return;
         if (!r.is_over || recorded_game_time >= r.end_ms) finish_replay();
@@ -138,6 +139,7 @@ public partial class Game
             double next = double.PositiveInfinity;
             if (replay_next < r.placements.Count) next = r.placements[replay_next].at_ms;
             else if (r.is_over) next = r.end_ms;
+            if (turns.next_due is { } due) next = Math.Min(next, due);
             var at = record_started_at + next / 1000.0;
             Runtime.Clock.Until = Math.Min(at, Runtime.Scheduler.NextTimedResume);
         }
@@ -198,6 +200,8 @@ public partial class Game
         else if (s.game_over) game_pad?.set_gamepad_for_gameover();
         else game_pad?.set_off_gamepad_panel();
         if (s.game_over_due) show_game_over();
+        // An end that was due when the watching began comes again on the board put back.
+        else if (!s.game_over && tray.All(t => t.is_block)) check_game_over();
     }
 
     bool defer_game_over_to_replay()

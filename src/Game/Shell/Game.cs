@@ -85,6 +85,7 @@ public partial class Game : Component
 
     public override void Update()
     {
+        step_turns();
         count_timer_show_tip += Runtime.Clock.DeltaTime;
         if (count_timer_show_tip > 8f)
         {
