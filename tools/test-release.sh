@@ -17,6 +17,6 @@ game="$work/Trays-$version-linux-x64/Trays"
 [ -x "$game" ] || { echo "The archive holds no runnable Trays-$version-linux-x64/Trays." >&2; exit 1; }
 echo "Window tests against $archive"
 cd "$root"
-TRAYS_GAME=$game bash tools/with-display.sh bash tools/run-tests.sh tests/Desktop.Tests
+TRAYS_GAME=$game bash tools/run-tests.sh tests/Desktop.Tests
 echo "Windows installer and game under Wine"
 bash tools/release/wine-check.sh "$out"

@@ -44,6 +44,7 @@ if ! command -v dotnet >/dev/null; then
     exit 1
 fi
 
-# A display of our own even on a desktop, so no window opens in the way; and a throw-away
-# PostgreSQL server for the service tests' second store.
-exec bash tools/with-postgres.sh bash tools/with-display.sh bash tools/run-tests.sh "$@"
+# A throw-away PostgreSQL server for the service tests' second store. Each test process that
+# opens windows starts a virtual display of its own (tests/Desktop.Tests/Display.cs), so no
+# window opens in the way on a desktop and two test assemblies never share one pointer.
+exec bash tools/with-postgres.sh bash tools/run-tests.sh "$@"

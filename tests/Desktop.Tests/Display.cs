@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 namespace Trays.Desktop.Tests;
 
 /// <summary>
-/// An X display for the window: the one the tests were started under (xvfb-run), or else an
-/// Xvfb of our own for as long as the tests run.
+/// An X display for the window: an Xvfb of this test process's own for as long as the tests run.
+/// Not the display the tests were started under: `dotnet test` runs test assemblies side by side,
+/// and two of them on one display move one pointer and steal each other's clicks and focus.
+/// TRAYS_TEST_DISPLAY names a display to use instead (to watch the tests on a desktop).
 /// </summary>
 public sealed partial class Display : IDisposable
 {
@@ -25,9 +27,11 @@ public sealed partial class Display : IDisposable
         lock (Gate)
         {
             if (_name != null) return _name;
-            var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return _name = existing;
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+            var chosen = Environment.GetEnvironmentVariable("TRAYS_TEST_DISPLAY");
+            if (!string.IsNullOrEmpty(chosen)) return _name = Use(chosen);
+            // -noreset: an X server resets when its last client leaves, and a window opened during
+            // the reset (the next test's, right after the last one closed) is refused.
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -36,19 +40,23 @@ public sealed partial class Display : IDisposable
             try { _xvfb = Process.Start(psi)!; }
             catch (System.ComponentModel.Win32Exception)
             {
-                throw new InvalidOperationException("No display and no Xvfb: install xvfb (.ci/run does) or run under xvfb-run.");
+                throw new InvalidOperationException("No Xvfb: install xvfb (tools/test.sh does), or name a display in TRAYS_TEST_DISPLAY.");
             }
             _xvfb.ErrorDataReceived += (_, _) => { };
             _xvfb.BeginErrorReadLine();
             var number = _xvfb.StandardOutput.ReadLine();
             if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not report a display.");
-            _name = ":" + number.Trim();
-            Environment.SetEnvironmentVariable("DISPLAY", _name);
-            // The native window library reads the process environment, not .NET's copy of it.
-            if (setenv("DISPLAY", _name, 1) != 0) throw new InvalidOperationException("Could not set DISPLAY for the native window.");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
-            return _name;
+            return _name = Use(":" + number.Trim());
         }
+    }
+
+    static string Use(string name)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        // The native window library reads the process environment, not .NET's copy of it.
+        if (setenv("DISPLAY", name, 1) != 0) throw new InvalidOperationException("Could not set DISPLAY for the native window.");
+        return name;
     }
 
     public void Dispose() { }

@@ -28,10 +28,10 @@ public sealed class ContentRefreshTests
             await old.Host.StopAsync();
 
             // What an older release left: fewer languages, older texts, no content version at all,
-            // and the outbox as it was before recovery mails named their account.
+            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle.
             var schemaBefore = backend == Backend.Sqlite
-                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 2};"
-                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 2};";
+                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 3};"
+                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 3};";
             await ExecuteAsync(old, """
                 DELETE FROM language WHERE key NOT IN ('en', 'fr');
                 UPDATE language SET lang_framework = '{"lost_connect":"Connection gone"}' WHERE key = 'en';
@@ -39,6 +39,8 @@ public sealed class ContentRefreshTests
                 UPDATE promotion SET tip = 'An old tip';
                 DROP TABLE content_version;
                 ALTER TABLE mail_outbox DROP COLUMN recovery_account;
+                DROP INDEX score_day;
+                ALTER TABLE score DROP COLUMN day;
                 """ + schemaBefore);
 
             await second.InitializeAsync();

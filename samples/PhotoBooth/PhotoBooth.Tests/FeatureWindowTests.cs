@@ -18,9 +18,6 @@ public sealed class FeatureWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static void NeedDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests with tools/test.sh");
-
     static string Keep(string shot, string name)
     {
         File.Copy(shot, Path.Combine(Path.GetTempPath(), $"photobooth-{name}-last.png"), overwrite: true);
@@ -30,7 +27,7 @@ public sealed class FeatureWindowTests : IDisposable
     [SkippableFact]
     public void A_photo_opens_from_the_library_in_the_photo_tools()
     {
-        NeedDisplay();
+        TestDisplay.Need();
         var video = Path.Combine(_dir, "camera.avi");
         using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new OpenCvSharp.Size(320, 240)))
         using (var m = new Mat(240, 320, MatType.CV_8UC3, new Scalar(30, 30, 220)))
@@ -54,7 +51,7 @@ public sealed class FeatureWindowTests : IDisposable
     [InlineData("home SignIn", "Event: login shown", "signin")]
     public void A_home_button_opens_its_framework_panel(string button, string opened, string name)
     {
-        NeedDisplay();
+        TestDisplay.Need();
         using var booth = new Booth(Path.Combine(_dir, "data"));
         var before = Png.Decode(File.ReadAllBytes(booth.Screenshot()))!;
         booth.Click(booth.PlaceOf(button));
@@ -68,7 +65,7 @@ public sealed class FeatureWindowTests : IDisposable
     [SkippableFact]
     public void The_back_key_asks_to_exit_and_shows_the_studio_s_other_apps()
     {
-        NeedDisplay();
+        TestDisplay.Need();
         using var booth = new Booth(Path.Combine(_dir, "data"));
         booth.PlaceOf("home TakePhoto");
         var before = Png.Decode(File.ReadAllBytes(booth.Screenshot()))!;

@@ -5,7 +5,7 @@ using Trays.Platform.Imaging;
 namespace PhotoBooth.Tests;
 
 /// <summary>
-/// The booth in its real window (the display tools/test.sh starts): a video stands in for the
+/// The booth in its real window (a virtual display of the tests' own): a video stands in for the
 /// camera, the booth takes a photo of it, and the window's own picture shows that photo.
 /// </summary>
 [Collection("window")]
@@ -21,7 +21,7 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public async Task A_photo_taken_from_the_camera_shows_in_the_window()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests with tools/test.sh");
+        TestDisplay.Need();
         // Left half red, right half blue: colours nothing else in the booth's window has.
         var video = Path.Combine(_dir, "camera.avi");
         using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new OpenCvSharp.Size(320, 240)))

@@ -85,6 +85,7 @@ public partial class Game : Component
 
     public override void Update()
     {
+        step_turns();
         count_timer_show_tip += Runtime.Clock.DeltaTime;
         if (count_timer_show_tip > 8f)
         {
@@ -94,6 +95,7 @@ public partial class Game : Component
         check_help_key();
         follow_fullscreen();
         check_tutorial_start();
+        step_replay();
     }
 
     public void play_sound(int index_sound)

@@ -59,6 +59,9 @@ internal sealed partial class ActionEndpoint
             ["list_music_game"] = new(content.ListMusicAsync, ContentFunctions.UnsearchedVariant),
             ["submit_score"] = new(scores.SubmitScoreAsync, NoStore: true),
             ["list_board"] = new(scores.ListBoardAsync, NoStore: true),
+            // The day turns at midnight UTC, which no cache in between would know.
+            ["get_daily"] = new(scores.GetDailyAsync, NoStore: true),
+            ["get_game_record"] = new(scores.GetGameRecordAsync, NoStore: true),
         };
     }
 

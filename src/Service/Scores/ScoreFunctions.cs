@@ -5,10 +5,11 @@ using Microsoft.Extensions.Options;
 using Trays.Service.Accounts;
 using Trays.Service.Actions;
 using Trays.Service.Storage;
+using Trays.Shared;
 
 namespace Trays.Service.Scores;
 
-/// <summary>"submit_score" and "list_board": best scores per mode, all time and this week.</summary>
+/// <summary>"submit_score", "list_board" and "get_daily": best scores per mode, all time, this week and of the day's puzzle.</summary>
 internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, IOptions<ServiceOptions> options)
 {
     readonly ServiceOptions _options = options.Value;
@@ -23,15 +24,22 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     {
         var (account, _) = await sessions.AuthorizeAsync(request);
         var (mode, score, _, _) = ScoreRules.Submission(request);
+        var day = PuzzleDay(request, _options.Time.GetUtcNow());
         if (!await limits.TryTakeAsync(_submissions, account.Id.ToString(CultureInfo.InvariantCulture)))
             throw new Refusal("msg_too_many_scores", "Too many scores in a short time. Please try again later.");
 
         var now = _options.Time.GetUtcNow();
-        await store.AddScoreAsync(account.Id, mode, score, now);
+        if (day is { } d) await store.AddDailyScoreAsync(account.Id, mode, score, now, d);
+        else await store.AddScoreAsync(account.Id, mode, score, now);
         var reply = Replies.Ok("msg_score_saved", "Your score is on the board.");
         reply["mode"] = Text(mode);
         await AddPlaceAsync(reply, "", account.Id, mode, DateTimeOffset.UnixEpoch);
         await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
+        if (day is { } puzzle)
+        {
+            reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(puzzle));
+            SetPlace(reply, "_day", await store.FindDayBoardPlaceAsync(account.Id, mode, puzzle));
+        }
         return reply;
     }
 
@@ -39,40 +47,113 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     public async Task<JsonNode> ListBoardAsync(ActionRequest request)
     {
         var mode = ScoreRules.Mode(request);
-        var week = request.Get("period") switch
+        var period = request.Get("period") switch
         {
-            "week" => true,
-            null or "" or "all" => false,
-            _ => throw new Refusal("msg_board_period_invalid", "A board is for this week or for all time."),
+            "day" => "day",
+            "week" => "week",
+            null or "" or "all" => "all",
+            _ => throw new Refusal("msg_board_period_invalid", "A board is for today, this week or all time."),
         };
-        var since = week ? WeekStart(_options.Time.GetUtcNow()) : DateTimeOffset.UnixEpoch;
+        var now = _options.Time.GetUtcNow();
+        var since = period == "week" ? WeekStart(now) : DateTimeOffset.UnixEpoch;
+        var today = DailyPuzzle.Number(DailyPuzzle.DayOf(now));
 
         var reply = Replies.Ok("msg_board", "The best scores.");
         reply["mode"] = Text(mode);
-        reply["period"] = week ? "week" : "all";
-        reply["title"] = await TextAsync(request.Lang, week ? "board_week" : "board_all_time", week ? "This week" : "All time");
+        reply["period"] = period;
+        var (key, english) = period switch { "day" => ("board_today", "Today"), "week" => ("board_week", "This week"), _ => ("board_all_time", "All time") };
+        reply["title"] = await TextAsync(request.Lang, key, english);
+        if (period == "day") reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(today));
         var list = new JsonArray();
         var rank = 1;
+        var entries = period == "day"
+            ? await store.ListDayBoardAsync(mode, today, _options.BoardSize)
+            : await store.ListBoardAsync(mode, since, _options.BoardSize);
         // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
-        foreach (var entry in await store.ListBoardAsync(mode, since, _options.BoardSize))
-            list.Add((JsonNode)new JsonObject
+        foreach (var entry in entries)
+        {
+            var row = new JsonObject
             {
                 ["rank"] = Text(rank++),
                 ["user_id"] = Text(entry.AccountId),
                 ["name"] = entry.Name,
                 ["score"] = Text(entry.Score),
-            });
+            };
+            // Only a game kept with its record can be watched.
+            if (entry.HasRecord) row["score_id"] = ScoreId(entry.AccountId, mode, entry.At);
+            list.Add((JsonNode)row);
+        }
         reply["list"] = list;
 
         long? caller = long.TryParse(request.Get("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
-        if (caller is { } me) await AddPlaceAsync(reply, "", me, mode, since);
-        else (reply["user_rank"], reply["user_score"]) = ("", "");
+        if (caller is not { } me) (reply["user_rank"], reply["user_score"]) = ("", "");
+        else if (period == "day") SetPlace(reply, "", await store.FindDayBoardPlaceAsync(me, mode, today));
+        else await AddPlaceAsync(reply, "", me, mode, since);
         return reply;
     }
 
-    async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since)
+    /// <summary>"get_game_record": the record of a board row's game, named by its "score_id", for anyone to watch.</summary>
+    public async Task<JsonNode> GetGameRecordAsync(ActionRequest request)
     {
-        var place = await store.FindBoardPlaceAsync(accountId, mode, since);
+        var game = TryParseScoreId(request.Get("score_id"), out var account, out var mode, out var at)
+            ? await store.FindWatchedGameAsync(account, mode, at) : null;
+        if (game is null) throw new Refusal("msg_game_record_not_found", "That game is not on the board.");
+        var reply = Replies.Ok("msg_game_record", "The game, to watch.");
+        reply["score_id"] = ScoreId(game.AccountId, game.Mode, at);
+        reply["user_id"] = Text(game.AccountId);
+        reply["name"] = game.Name;
+        reply["mode"] = Text(game.Mode);
+        reply["score"] = Text(game.Score);
+        reply["record"] = Convert.ToBase64String(game.Record);
+        return reply;
+    }
+
+    /// <summary>A board row's game is named by who finished it, in which mode and at what moment, as the row itself is.</summary>
+    static string ScoreId(long account, int mode, DateTimeOffset at) =>
+        string.Create(CultureInfo.InvariantCulture, $"{account}-{mode}-{at.ToUnixTimeMilliseconds()}");
+
+    static bool TryParseScoreId(string? id, out long account, out int mode, out DateTimeOffset at)
+    {
+        (account, mode, at) = (0, 0, default);
+        var parts = (id ?? "").Split('-');
+        if (parts.Length != 3
+            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out account)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mode)
+            || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+            return false;
+        at = DateTimeOffset.FromUnixTimeMilliseconds(ms);
+        return true;
+    }
+
+    /// <summary>"get_daily": the UTC day and its puzzle's seed, the same the device works out offline.</summary>
+    public Task<JsonNode> GetDailyAsync(ActionRequest request)
+    {
+        var day = DailyPuzzle.DayOf(_options.Time.GetUtcNow());
+        var reply = Replies.Ok("msg_daily", "Today's puzzle.");
+        reply["day"] = DailyPuzzle.Text(day);
+        reply["seed"] = Text(DailyPuzzle.Seed(day));
+        return Task.FromResult<JsonNode>(reply);
+    }
+
+    /// <summary>
+    /// The day whose puzzle a submitted game was, or null for any other game. A game queued on a
+    /// device goes out days later and still counts on its own day; a day to come cannot have been played.
+    /// </summary>
+    static int? PuzzleDay(ActionRequest request, DateTimeOffset now)
+    {
+        var text = request.Get("day");
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!DailyPuzzle.TryParse(text, out var day) || DailyPuzzle.Number(day) < 0 || day > DailyPuzzle.DayOf(now))
+            throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
+        return DailyPuzzle.Number(day);
+    }
+
+    async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since) =>
+        SetPlace(reply, suffix, await store.FindBoardPlaceAsync(accountId, mode, since));
+
+    static void SetPlace(JsonObject reply, string suffix, BoardPlace? place)
+    {
         reply["user_rank" + suffix] = place is null ? "" : Text(place.Rank);
         reply["user_score" + suffix] = place is null ? "" : Text(place.Score);
     }

@@ -65,6 +65,13 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
         "CREATE TABLE content_version (version TEXT NOT NULL);",
         // A recovery mail names its account; its password is made as it is sent, never stored.
         "ALTER TABLE mail_outbox ADD COLUMN recovery_account BIGINT;",
+        // The day whose puzzle a game was, for the day's board; null for any other game.
+        """
+        ALTER TABLE score ADD COLUMN day INTEGER;
+        CREATE INDEX score_day ON score (mode, day);
+        """,
+        // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
+        "ALTER TABLE score ADD COLUMN record BYTEA;",
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.

@@ -70,6 +70,13 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         "CREATE TABLE content_version (version TEXT NOT NULL);",
         // A recovery mail names its account; its password is made as it is sent, never stored.
         "ALTER TABLE mail_outbox ADD COLUMN recovery_account INTEGER;",
+        // The day whose puzzle a game was, for the day's board; null for any other game.
+        """
+        ALTER TABLE score ADD COLUMN day INTEGER;
+        CREATE INDEX score_day ON score(mode, day);
+        """,
+        // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
+        "ALTER TABLE score ADD COLUMN record BLOB;",
     ];
 
     string _connectionString = "";
