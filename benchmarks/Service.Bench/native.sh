@@ -104,6 +104,8 @@ rps() { # URL
     taskset -c "$wrk_cpus" wrk -t"$threads" -c"$connections" -d"${seconds}s" -s "$work/post.lua" "$1" | awk '/Requests\/sec/ {print $2}'
 }
 
+# The machine may be shared: its load beside the figures says how far to trust the timed ones.
+load_before=$(cut -d" " -f1-3 /proc/loadavg)
 for way in aot jit; do
     first_reply $way service >/dev/null; first_reply $way bare >/dev/null # warm-up: disk caches
     : >"$work/start-$way"; : >"$work/rss-$way"; : >"$work/rps-$way"
@@ -135,6 +137,7 @@ row() { # MEASURE STEM UNIT GOAL
     printf "| %s | %s | %s | %s | %s | %s | %s | %s |\n" "$1" "${cells[@]}" "$4"
 }
 echo "Medians of $pairs pairs, service then bare endpoint, reply $(wc -c <"$work/reply.json") bytes, $(nproc) processors"
+echo "Load average (1, 5, 15 min) at the start: $load_before; at the end: $(cut -d" " -f1-3 /proc/loadavg)"
 echo
 echo "| measure | NativeAOT service | NativeAOT bare | ratio | JIT service | JIT bare | ratio | goal (NativeAOT) |"
 echo "|---|---|---|---|---|---|---|---|"
