@@ -391,6 +391,44 @@ public abstract class ScoreTests
     }
 
     [SkippableFact]
+    public async Task A_board_row_s_game_is_served_by_its_score_id_to_anyone_and_a_name_of_no_kept_game_is_refused()
+    {
+        var service = await Start();
+        try
+        {
+            var (ann, bo) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"));
+            var store = service.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            long Id(Player p) => long.Parse(p.Id, System.Globalization.CultureInfo.InvariantCulture);
+            var best = Enumerable.Range(0, 600).Select(i => (byte)(i * 7)).ToArray();
+            var start = service.Clock.GetUtcNow();
+            await store.AddScoreAsync(Id(ann), 0, 12, start, [5, 0, 5]);
+            await store.AddScoreAsync(Id(ann), 0, 30, start.AddSeconds(1), best);
+            await store.AddScoreAsync(Id(ann), 1, 99, start.AddSeconds(2), [1]);
+            // A row from before games were kept: on the board, but nothing to watch.
+            await store.AddScoreAsync(Id(bo), 0, 20, start.AddSeconds(3));
+
+            var rows = (await Board(service, "all"))["list"]!.AsArray();
+            Assert.Equal(["Ann", "Bo"], rows.Select(r => (string)r!["name"]!));
+            Assert.Null(rows[1]!["score_id"]);
+            var id = (string)rows[0]!["score_id"]!;
+            Assert.Equal(id, (string?)(await Board(service, "week"))["list"]![0]!["score_id"]);
+
+            var game = await service.PostAsync("get_game_record", FormEncoding.UrlEncoded, ("score_id", id));
+            Assert.Equal(("0", "msg_game_record"), (game.Error(), game.Msg()));
+            Assert.Equal(("Ann", ann.Id, "0", "30", id), ((string?)game["name"], (string?)game["user_id"], (string?)game["mode"], (string?)game["score"], (string?)game["score_id"]));
+            Assert.Equal(best, Convert.FromBase64String((string)game["record"]!));
+
+            var at = start.AddSeconds(3).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var unknown in new[] { "", "garbage", id + "-1", id.Replace("-0-", "-1-", StringComparison.Ordinal), $"{bo.Id}-0-{at}", "-1-0-5", "99999999999999999999-0-1" })
+            {
+                var refused = await service.PostAsync("get_game_record", FormEncoding.UrlEncoded, ("score_id", unknown));
+                Assert.Equal(("1", "msg_game_record_not_found"), (refused.Error(), refused.Msg()));
+            }
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
     public async Task A_score_row_keeps_its_game_record_and_the_board_s_row_finds_it()
     {
         var service = await Start();

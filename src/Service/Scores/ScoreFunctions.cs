@@ -82,13 +82,18 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
             : await store.ListBoardAsync(mode, since, _options.BoardSize);
         // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var entry in entries)
-            list.Add((JsonNode)new JsonObject
+        {
+            var row = new JsonObject
             {
                 ["rank"] = Text(rank++),
                 ["user_id"] = Text(entry.AccountId),
                 ["name"] = entry.Name,
                 ["score"] = Text(entry.Score),
-            });
+            };
+            // Only a game kept with its record can be watched.
+            if (entry.HasRecord) row["score_id"] = ScoreId(entry.AccountId, mode, entry.At);
+            list.Add((JsonNode)row);
+        }
         reply["list"] = list;
 
         long? caller = long.TryParse(request.Get("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
@@ -96,6 +101,40 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         else if (period == "day") SetPlace(reply, "", await store.FindDayBoardPlaceAsync(me, mode, today));
         else await AddPlaceAsync(reply, "", me, mode, since);
         return reply;
+    }
+
+    /// <summary>"get_game_record": the record of a board row's game, named by its "score_id", for anyone to watch.</summary>
+    public async Task<JsonNode> GetGameRecordAsync(ActionRequest request)
+    {
+        var game = TryParseScoreId(request.Get("score_id"), out var account, out var mode, out var at)
+            ? await store.FindWatchedGameAsync(account, mode, at) : null;
+        if (game is null) throw new Refusal("msg_game_record_not_found", "That game is not on the board.");
+        var reply = Replies.Ok("msg_game_record", "The game, to watch.");
+        reply["score_id"] = ScoreId(game.AccountId, game.Mode, at);
+        reply["user_id"] = Text(game.AccountId);
+        reply["name"] = game.Name;
+        reply["mode"] = Text(game.Mode);
+        reply["score"] = Text(game.Score);
+        reply["record"] = Convert.ToBase64String(game.Record);
+        return reply;
+    }
+
+    /// <summary>A board row's game is named by who finished it, in which mode and at what moment, as the row itself is.</summary>
+    static string ScoreId(long account, int mode, DateTimeOffset at) =>
+        string.Create(CultureInfo.InvariantCulture, $"{account}-{mode}-{at.ToUnixTimeMilliseconds()}");
+
+    static bool TryParseScoreId(string? id, out long account, out int mode, out DateTimeOffset at)
+    {
+        (account, mode, at) = (0, 0, default);
+        var parts = (id ?? "").Split('-');
+        if (parts.Length != 3
+            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out account)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mode)
+            || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+            return false;
+        at = DateTimeOffset.FromUnixTimeMilliseconds(ms);
+        return true;
     }
 
     /// <summary>"get_daily": the UTC day and its puzzle's seed, the same the device works out offline.</summary>

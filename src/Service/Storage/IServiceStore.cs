@@ -161,6 +161,8 @@ internal interface IServiceStore
     /// <summary>As <see cref="ListBoardAsync"/>, over the games of one day's puzzle (days since 1970).</summary>
     Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count);
     Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day);
+    /// <summary>The best game with a record an account finished in a mode at that moment, as a board row names it; null without one.</summary>
+    Task<WatchedGame?> FindWatchedGameAsync(long accountId, int mode, DateTimeOffset at);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);
