@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath -m "${1:-out/packages}")
 mkdir -p "$out"
-for project in Raster Platform Platform.Desktop Platform.OpenCv Framework Service; do
+for project in Raster Rules Platform Platform.Desktop Platform.OpenCv Framework Service; do
     dotnet pack "src/$project/$project.csproj" -c Release -o "$out" --nologo -v quiet
 done
 dotnet pack templates/Tavrin.Templates/Tavrin.Templates.csproj -c Release -o "$out" --nologo -v quiet

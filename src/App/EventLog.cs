@@ -31,7 +31,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly Dictionary<string, bool> _panels = new();
     string? _searchText;
     string _rows = "";
-    string _board = "", _rank = "", _best = "";
+    string _board = "", _rank = "", _best = "", _boardRows = "", _replay = "", _replayButtons = "";
+    (string, int) _boardRowsFrames = ("", 0), _replayButtonsFrames = ("", 0);
     int _settingsOpenFrames;
     string? _soundIcon, _vibrateIcon;
     string _langRows = "";
@@ -42,7 +43,6 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
     string? _animation;
     int _clearing;
-    string _offer = "", _daily = "";
 
     SceneObject? _focus;
 
@@ -94,14 +94,6 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         foreach (var line in built.Game.tray_line) clearing += line.pending_clear;
         if (clearing != _clearing) log.Info($"Event: clearing {clearing}");
         _clearing = clearing;
-        // The group on offer, type:colour in slot order, with the generator's place in its seed's stream.
-        var gen = built.Game.tray_create;
-        var offer = $"@{gen.draws} [{string.Join(",", gen.list_tomb_create_object.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<Tomb>()).OfType<Tomb>().Select(t => $"{t.get_type()}:{t.index_color}"))}]";
-        if (offer != _offer) log.Info("Event: offer " + offer);
-        _offer = offer;
-        var daily = built.Game.daily_day is { } day ? "on " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "off";
-        if (daily != _daily) log.Info("Event: daily " + daily);
-        _daily = daily;
         var score = built.Game.game_scores.scores;
         if (score != _score)
         {
@@ -122,6 +114,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
 
         Gamepad();
         Boards();
+        Replay();
         Panels();
         Outreach();
         Audio();
@@ -153,14 +146,44 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         if (rank != _rank && rank.Length > 0) log.Info("Event: rank " + rank);
         _rank = rank;
 
-        if (g.panel_leaderboard is not { ActiveInHierarchy: true }) { _board = ""; return; }
+        if (g.panel_leaderboard is not { ActiveInHierarchy: true }) { _board = _boardRows = ""; return; }
         var rows = string.Join("; ", g.board_rows.Where(row => row.row.ActiveSelf)
             .Select(row => $"{row.rank.text} {row.name.text} {row.score.text}{(row.band.Color == Theme.AccentSoft && row.band.SceneObject.ActiveSelf ? " (own)" : "")}"));
         var status = g.txt_board_status is { SceneObject.ActiveSelf: true } st ? st.text : "";
         var board = $"Event: board {g.board_period} [{rows}] {status}".TrimEnd();
-        if (board == _board) return;
-        _board = board;
-        log.Info(board);
+        if (board != _board)
+        {
+            _board = board;
+            log.Info(board);
+        }
+        // Where the rows whose game can be watched are, once they have stood still for a few frames.
+        var watchable = string.Join(" ", g.board_rows.Where(row => row.row.ActiveInHierarchy && row.score_id.Length > 0)
+            .Select(row => $"{row.rank.text}@{Centre(row.row)}"));
+        Steady("board watch", watchable, ref _boardRows, ref _boardRowsFrames);
+    }
+
+    /// <summary>Logs a value once it has held for three frames, and again when it changes.</summary>
+    void Steady(string what, string now, ref string last, ref (string value, int frames) seen)
+    {
+        seen = seen.value == now ? (now, seen.frames + 1) : (now, 0);
+        if (seen.frames != 3 || now == last) return;
+        last = now;
+        if (now.Length > 0) log.Info($"Event: {what} {now}");
+    }
+
+    /// <summary>A watched game: its state as it changes, and where its buttons are.</summary>
+    void Replay()
+    {
+        var g = built.Game;
+        var state = !g.is_replay ? ""
+            : g.is_replay_over ? $"over score {g.game_scores.scores} recorded {g.replay_recorded_score}"
+            : g.is_replay_paused ? "paused" : $"playing x{g.replay_speed}";
+        var buttons = g.panel_replay is { ActiveInHierarchy: true }
+            ? $"play@{Centre(g.btn_replay_play!.SceneObject)} faster@{Centre(g.btn_replay_faster!.SceneObject)} stop@{Centre(g.btn_replay_stop!.SceneObject)}" : "";
+        Steady("replay buttons", buttons, ref _replayButtons, ref _replayButtonsFrames);
+        if (state == _replay) return;
+        _replay = state;
+        log.Info(state.Length == 0 ? "Event: replay stopped" : "Event: replay " + state);
     }
 
     /// <summary>Slot keys as they change, and where the mapping panel's slot buttons are once it is open.</summary>
@@ -377,8 +400,6 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var shape = rt.Screen.Height >= rt.Screen.Width ? "portrait" : "landscape"; // a square shows the portrait set
         var trays = string.Join(" ", built.Game.tray.Select((t, i) => $"{i}@{At(t.Transform.Position)}"));
         var settings = shape == "portrait" ? built.Hud.SettingsPortrait : built.Hud.SettingsLandscape;
-        var daily = (shape == "portrait" ? built.Hud.MenuBar : built.Hud.Landscape).FindDescendant("DailyButton");
-        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}"
-            + (daily != null ? $" daily@{Centre(daily)}" : "");
+        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}";
     }
 }

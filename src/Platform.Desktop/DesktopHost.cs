@@ -116,9 +116,9 @@ public sealed class DesktopHost : IDisposable
     {
         if (_renderer != null) return;
         PrepareFonts(System.Globalization.CultureInfo.CurrentUICulture);
-        OpenNativeWindow(_options.WithSavedPlacement(out var saved));
+        var x11 = OpenNativeWindow(_options.WithSavedPlacement(out var saved));
         Window.Saved = saved;
-        AttachWindow();
+        AttachWindow(x11);
     }
 
     /// <summary>
@@ -148,7 +148,8 @@ public sealed class DesktopHost : IDisposable
         });
         // Before the first frame: there is no loop yet to stall.
 #pragma warning disable RS0030
-        try { OpenNativeWindow(options); }
+        nint x11;
+        try { x11 = OpenNativeWindow(options); }
         catch
         {
             try { making.GetAwaiter().GetResult().host.Dispose(); }
@@ -160,11 +161,12 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             Raylib.CloseWindow();
+            X11Watch.Close(x11);
             throw;
         }
 #pragma warning restore RS0030
         made.Host.Window.Saved = saved;
-        made.Host.AttachWindow();
+        made.Host.AttachWindow(x11);
         return made;
     }
 
@@ -172,29 +174,40 @@ public sealed class DesktopHost : IDisposable
     void PrepareFonts(System.Globalization.CultureInfo language) =>
         _fonts ??= new Fonts(_options.FontFolder, Math.Min(_options.Width, _options.Height), Fonts.FirstScripts(language));
 
-    static void OpenNativeWindow(DesktopOptions options)
+    // Returns the X connection held while the window opened, for the watch (0 without X).
+    static nint OpenNativeWindow(DesktopOptions options)
     {
         if (DisplayCheck.Problem() is { } problem) throw new NoWindowException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Always run: raylib would otherwise block in its poll while the window is minimized,
-        // and the game's clock, its music and a quit by signal would all wait for the window.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new NoWindowException("Could not open a window (is a display available?).");
+        var x11 = X11Watch.Connect();
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Always run: raylib would otherwise block in its poll while the window is minimized,
+            // and the game's clock, its music and a quit by signal would all wait for the window.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+            WindowLibraryLog.Opening(() => Raylib.InitWindow(options.Width, options.Height, options.Title));
+            if (!Raylib.IsWindowReady()) throw new NoWindowException("Could not open a window (is a display available?).");
+        }
+        catch
+        {
+            X11Watch.Close(x11);
+            throw;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back key
         if (options.IconPng is { Length: > 0 } icon) SetIcon(icon);
         Raylib.SetWindowMinSize(300, 300);
         Raylib.SetTargetFPS(0); // the host waits for the next frame itself, polling the input
+        return x11;
     }
 
     // The open window's side of the host: its rate, the audio device, the renderer.
-    void AttachWindow()
+    void AttachWindow(nint x11)
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
         Window.Restore();
         if (_options.Audio) _audio.Open();
-        _watch = X11Watch.Open(_options.Title);
+        _watch = X11Watch.Open(_options.Title, x11);
         _raw = (button, down, at) =>
         {
             var screen = new System.Numerics.Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -332,7 +345,9 @@ public sealed class DesktopHost : IDisposable
         if (_nextFrame < now - period) _nextFrame = now; // after a stall, no burst of frames to catch up
         if (idle)
         {
-            double due = now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time);
+            // Game time may run faster or slower than the wall clock.
+            var scale = Runtime.Clock.Scale;
+            double due = scale > 0 ? now + (Runtime.Scheduler.NextTimedResume - Runtime.Clock.Time) / scale : double.PositiveInfinity;
             if (due < _nextFrame) _nextFrame = Math.Max(now, due);
         }
         if (_watch == null)

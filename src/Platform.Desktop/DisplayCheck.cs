@@ -6,7 +6,8 @@ namespace Trays.Platform.Desktop;
 /// <summary>
 /// Asks for the display before the window library does: that library carries on after a failed
 /// connection and crashes the process later, with no word of why. The check only knocks on the
-/// display server's socket; calling the X library from here upsets the window library's own start.
+/// display server's socket, to say plainly that nothing listens there; a server that answers but
+/// refuses is caught by the connection held while the window opens (<see cref="X11Watch.Connect"/>).
 /// </summary>
 static class DisplayCheck
 {

@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Trays.Platform.Desktop;
 
 /// <summary>
-/// A second connection to the X server, beside the window library's, through the X libraries
-/// that library has already loaded. It tells the host what the window library cannot: that an
+/// A second connection to the X server, beside the window library's. It tells the host what the
+/// window library cannot: that an
 /// event is waiting (so the host can sleep until one comes), that the window was uncovered or
 /// destroyed, and every mouse button press and release as the X Input extension's raw events,
 /// which keep a click whose press and release arrive together.
@@ -36,16 +36,53 @@ internal sealed unsafe partial class X11Watch : IDisposable
     }
 
     /// <summary>
-    /// The watch on the window titled <paramref name="title"/> of this process, or null where
-    /// there is no X display (Windows, Wayland) or no X Input 2.2: the host then polls as before.
+    /// The watch's connection, made before the window library makes its own and held while it
+    /// does. An X server whose last client leaves resets itself and drops a connection that
+    /// arrives meanwhile; the window library then fails to start, and raylib crashes the process
+    /// on its first drawing call. A connection held here keeps the server from resetting. Zero
+    /// where there is no X display (Windows, Wayland) or no X library; a server that refuses
+    /// every try throws <see cref="NoWindowException"/>.
     /// </summary>
-    public static X11Watch? Open(string title)
+    public static nint Connect()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return 0;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == 0) return null;
+            // Before any other call into the X library in this process, so every connection can
+            // be used from any thread; the window library asks for it too, later, to no effect.
+            _ = XInitThreads();
+            // A reset takes a moment: a connection refused during one is tried again.
+            for (int attempt = 1; ; attempt++)
+            {
+                var display = XOpenDisplay(null);
+                if (display != 0) return display;
+                if (attempt == 8) throw new NoWindowException($"Cannot open the display {name}: the display server refused the connection.");
+                Thread.Sleep(25 * attempt);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Closes a connection from <see cref="Connect"/> that no watch took.</summary>
+    public static void Close(nint display)
+    {
+        if (display != 0) XCloseDisplay(display);
+    }
+
+    /// <summary>
+    /// The watch on the window titled <paramref name="title"/> of this process, over
+    /// <paramref name="display"/> from <see cref="Connect"/>, or null where there is none or no
+    /// X Input 2.2: the host then polls as before. The connection is the watch's, or closed.
+    /// </summary>
+    public static X11Watch? Open(string title, nint display)
+    {
+        if (display == 0) return null;
+        try
+        {
             var window = FindOwnWindow(display, title);
             int opcode = 0, ev = 0, err = 0, major = 2, minor = 2;
             if (window == 0 || XQueryExtension(display, "XInputExtension", &opcode, &ev, &err) == 0 || XIQueryVersion(display, &major, &minor) != 0
@@ -76,6 +113,7 @@ internal sealed unsafe partial class X11Watch : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            XCloseDisplay(display);
             return null;
         }
     }
@@ -287,6 +325,7 @@ internal sealed unsafe partial class X11Watch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct PollFd { public int Fd; public short Events; public short Revents; }
 
+    [LibraryImport(X11)] private static partial int XInitThreads();
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
     [LibraryImport(X11)] private static partial void XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);

@@ -29,7 +29,9 @@ public sealed partial class Display : IDisposable
             if (_name != null) return _name;
             var chosen = Environment.GetEnvironmentVariable("TRAYS_TEST_DISPLAY");
             if (!string.IsNullOrEmpty(chosen)) return _name = Use(chosen);
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+            // -noreset: an X server resets when its last client leaves, and a window opened during
+            // the reset (the next test's, right after the last one closed) is refused.
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -69,6 +69,19 @@ public sealed class StartupTests(Display display) : IDisposable
         AssertOneLine(gone.errors, "Cannot open the display :977");
     }
 
+    // raylib goes on after its window library failed to connect and crashed the game (signal 11):
+    // a server refusing every connection, or only the window library's, as one resetting does.
+    [Theory]
+    [InlineData(0, "Cannot open the display :9")]
+    [InlineData(1, "Could not open a window: GLFW: Failed to initialize GLFW")]
+    public void A_display_that_refuses_the_connection_gives_one_line_instead_of_a_crash(int letThrough, string expected)
+    {
+        using var refusing = new RefusingDisplay(display.Name, letThrough);
+        var (code, _, errors) = Run(refusing.Name, "--data-dir", Path.Combine(_dir, "data"), "--frames", "5", "--silent", "--service", "http://127.0.0.1:9");
+        Assert.Equal(1, code);
+        AssertOneLine(errors, expected);
+    }
+
     [Fact]
     public void Help_is_an_answer_and_a_bad_option_a_usage_error()
     {

@@ -1,6 +1,5 @@
 using Trays.Platform.Storage;
 using Trays.Puzzle;
-using Trays.Shared;
 
 namespace Trays.Game.Tests;
 
@@ -56,8 +55,8 @@ public sealed class DailyTests
         var groups = Play(first, 12);
         Assert.Equal(groups, Play(second, 12));
         Assert.NotEqual(groups, Play(tomorrow, 12));
-        Assert.Equal(DailyPuzzle.Seed(new DateOnly(2027, 1, 3)), first.Game.record.seed);
-        Assert.Equal(DailyPuzzle.Seed(new DateOnly(2027, 1, 4)), tomorrow.Game.record.seed);
+        Assert.Equal(Daily_puzzle.seed(new DateOnly(2027, 1, 3)), first.Game.record.seed);
+        Assert.Equal(Daily_puzzle.seed(new DateOnly(2027, 1, 4)), tomorrow.Game.record.seed);
         Assert.Equal(0, first.Game.record.base_score);
         first.AssertNoErrors();
     }
@@ -99,7 +98,7 @@ public sealed class DailyTests
         {
             StartDaily(f);
             Assert.Empty(f.Game.record.placements);
-            Assert.Equal(DailyPuzzle.Seed(new DateOnly(2027, 1, 4)), f.Game.record.seed);
+            Assert.Equal(Daily_puzzle.seed(new DateOnly(2027, 1, 4)), f.Game.record.seed);
             f.AssertNoErrors();
         }
     }
@@ -125,7 +124,7 @@ public sealed class DailyTests
 
         var queued = Assert.Single(f.Game.score_queue.items());
         Assert.Equal(("2027-01-03", 1), (queued.day, queued.score));
-        Assert.Equal(new Daily_streak_stats(1, 1, 1), f.Game.daily_streak.read(DailyPuzzle.Number(new DateOnly(2027, 1, 3))));
+        Assert.Equal(new Daily_streak_stats(1, 1, 1), f.Game.daily_streak.read(Daily_puzzle.number(new DateOnly(2027, 1, 3))));
         Assert.False(f.Game.Runtime.Prefs.HasKey(Trays.Puzzle.Game.DailyGameKey));
 
         // The game-over button says where it leads, and leads there.
@@ -164,7 +163,7 @@ public sealed class DailyTests
         f.Host.Advance(0.2);
         Assert.True(f.Game.is_daily);
         Assert.Equal((other, 0, 0), (f.Game.record.mode, f.Game.record.placements.Count, f.Scores.scores));
-        Assert.Equal(DailyPuzzle.Seed(new DateOnly(2027, 1, 3)), f.Game.record.seed);
+        Assert.Equal(Daily_puzzle.seed(new DateOnly(2027, 1, 3)), f.Game.record.seed);
 
         // Tab walks the home screen to the calendar button, and Enter opens the way back.
         f.Host.Frame();

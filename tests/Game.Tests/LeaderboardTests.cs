@@ -135,10 +135,10 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         using var f = Game(ann);
         f.Game.btn_daily();
         Until(f, () => f.Game.is_daily);
-        var today = Trays.Shared.DailyPuzzle.DayOf(DateTimeOffset.UtcNow);
-        Assert.Contains(f.Host.Log.Lines, l => l.Text.Contains($"Daily puzzle: {Trays.Shared.DailyPuzzle.Text(today)}", StringComparison.Ordinal)
+        var today = Daily_puzzle.day_of(DateTimeOffset.UtcNow);
+        Assert.Contains(f.Host.Log.Lines, l => l.Text.Contains($"Daily puzzle: {Daily_puzzle.text(today)}", StringComparison.Ordinal)
             && l.Text.EndsWith("from the service", StringComparison.Ordinal));
-        Assert.Equal(Trays.Shared.DailyPuzzle.Seed(today), f.Game.record.seed);
+        Assert.Equal(Daily_puzzle.seed(today), f.Game.record.seed);
 
         ScoreOneLine(f);
         f.Game.show_game_over();

@@ -17,7 +17,7 @@ public class RecordTests
         f.Game.record.to_bytes());
 
     /// <summary>A tray that completes a line when there is one, else the next open one: matches come often.</summary>
-    static int Choose(GameFixture f, int turn)
+    internal static int Choose(GameFixture f, int turn)
     {
         var group = f.Generator.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!).ToList();
         var open = Enumerable.Range(0, 9).Where(i => !f.Trays[i].is_block).ToList();
@@ -55,6 +55,13 @@ public class RecordTests
 
         var record = Game_record.parse(played.record, out var error) ?? throw new Xunit.Sdk.XunitException(error);
         Assert.Equal(mode, record.mode);
+
+        // The same rules with nothing drawn, as the service replays a game: the same end.
+        var bare = Game_replay.play(record);
+        Assert.Equal(Replay_outcome.Played, bare.outcome);
+        Assert.Equal((played.board, played.offer, played.score, played.over), (bare.board, bare.offer, bare.score, bare.is_over));
+        if (record.is_over) Assert.Equal((record.end_score, record.end_moves, record.end_ms), (bare.score, bare.moves, bare.over_at));
+
         using var g = new GameFixture(seed + 1000); // another device: its own random draws differ
         g.Game.btn_skip_tutorial();
         g.Host.Advance(0.7);
@@ -72,6 +79,14 @@ public class RecordTests
         Assert.Equal(played.score, replayed.score);
         Assert.Equal(played.over, replayed.over);
         Assert.Equal(played.record, replayed.record);
+    }
+
+    [Fact]
+    public void The_scene_palettes_have_the_sizes_the_rules_draw_colours_from()
+    {
+        using var f = new GameFixture();
+        Assert.Equal(Board_rules.PaletteSizes, f.Generator.list_color_skin.Select(p => p.Length));
+        Assert.Equal(Board_rules.Skins, f.Generator.list_sp_skin.Count);
     }
 
     [Fact]

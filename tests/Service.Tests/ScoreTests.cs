@@ -1,5 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
-using Trays.Shared;
+using Trays.Puzzle;
 
 namespace Trays.Service.Tests;
 
@@ -181,6 +182,72 @@ public abstract class ScoreTests
     }
 
     [SkippableFact]
+    public async Task A_board_row_s_game_is_served_by_its_score_id_to_anyone_and_a_name_of_no_kept_game_is_refused()
+    {
+        var service = await Start();
+        try
+        {
+            var (ann, bo) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"));
+            var store = service.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            long Id(Player p) => long.Parse(p.Id, System.Globalization.CultureInfo.InvariantCulture);
+            var best = Enumerable.Range(0, 600).Select(i => (byte)(i * 7)).ToArray();
+            var start = service.Clock.GetUtcNow();
+            await store.AddScoreAsync(Id(ann), 0, 12, start, [5, 0, 5]);
+            await store.AddScoreAsync(Id(ann), 0, 30, start.AddSeconds(1), best);
+            await store.AddScoreAsync(Id(ann), 1, 99, start.AddSeconds(2), [1]);
+            // A row from before games were kept: on the board, but nothing to watch.
+            await store.AddScoreAsync(Id(bo), 0, 20, start.AddSeconds(3));
+
+            var rows = (await Board(service, "all"))["list"]!.AsArray();
+            Assert.Equal(["Ann", "Bo"], rows.Select(r => (string)r!["name"]!));
+            Assert.Null(rows[1]!["score_id"]);
+            var id = (string)rows[0]!["score_id"]!;
+            Assert.Equal(id, (string?)(await Board(service, "week"))["list"]![0]!["score_id"]);
+
+            var game = await service.PostAsync("get_game_record", FormEncoding.UrlEncoded, ("score_id", id));
+            Assert.Equal(("0", "msg_game_record"), (game.Error(), game.Msg()));
+            Assert.Equal(("Ann", ann.Id, "0", "30", id), ((string?)game["name"], (string?)game["user_id"], (string?)game["mode"], (string?)game["score"], (string?)game["score_id"]));
+            Assert.Equal(best, Convert.FromBase64String((string)game["record"]!));
+
+            var at = start.AddSeconds(3).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var unknown in new[] { "", "garbage", id + "-1", id.Replace("-0-", "-1-", StringComparison.Ordinal), $"{bo.Id}-0-{at}", "-1-0-5", "99999999999999999999-0-1" })
+            {
+                var refused = await service.PostAsync("get_game_record", FormEncoding.UrlEncoded, ("score_id", unknown));
+                Assert.Equal(("1", "msg_game_record_not_found"), (refused.Error(), refused.Msg()));
+            }
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
+    public async Task A_score_row_keeps_its_game_record_and_the_board_s_row_finds_it()
+    {
+        var service = await Start();
+        try
+        {
+            var me = await SignUp(service, "Me");
+            var id = long.Parse(me.Id, System.Globalization.CultureInfo.InvariantCulture);
+            var store = service.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            var (worse, best, later) = (new byte[] { 1, 2, 3 }, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(), new byte[] { 9 });
+            var start = service.Clock.GetUtcNow();
+            await store.AddScoreAsync(id, 1, 10, start, worse);
+            await store.AddScoreAsync(id, 1, 40, start.AddSeconds(1), best);
+            await store.AddScoreAsync(id, 1, 40, start.AddSeconds(2), later);
+            await store.AddScoreAsync(id, 1, 5, start.AddSeconds(3));
+
+            var game = await store.FindBoardGameAsync(id, 1, DateTimeOffset.UnixEpoch);
+            Assert.Equal(40, game!.Score);
+            Assert.Equal(best, game.Record);
+            Assert.Null(await store.FindBoardGameAsync(id, 0, DateTimeOffset.UnixEpoch));
+            Assert.Null(await store.FindBoardGameAsync(id, 1, start.AddSeconds(4)));
+            var old = await store.FindBoardGameAsync(id, 1, start.AddSeconds(3));
+            Assert.Equal(5, old!.Score);
+            Assert.Null(old.Record);
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
     public async Task Submissions_are_limited_per_account_and_the_window_passes()
     {
         var service = await Start(o => { o.MaxScoresPerAccount = 2; o.ScoreWindow = TimeSpan.FromMinutes(10); });
@@ -223,7 +290,7 @@ public abstract class ScoreTests
             Assert.Equal("2030-01-02", next.Day);
             Assert.NotEqual(first.Seed, next.Seed);
             // The device works the seed out the same way, without asking.
-            Assert.Equal(next.Seed, DailyPuzzle.Seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(next.Seed, Daily_puzzle.seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally { await service.DisposeAsync(); }
     }

@@ -20,7 +20,8 @@ static class TestDisplay
         var chosen = Environment.GetEnvironmentVariable("TRAYS_TEST_DISPLAY");
         if (string.IsNullOrEmpty(chosen))
         {
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+            // -noreset: the server would reset as the last window closes and refuse the next one meanwhile.
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

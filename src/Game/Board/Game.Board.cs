@@ -3,57 +3,93 @@ namespace Trays.Puzzle;
 /// <summary>The board half of the controller: turn resolution, reward, game over, new game.</summary>
 public partial class Game
 {
+    Game_board? _board;
+    Game_board board => _board ??= new Game_board(this);
+
+    /// <summary>The rules of the game in progress, on its record's clock.</summary>
+    public Board_turns<Tomb> turns => _turns ??= new Board_turns<Tomb>(board);
+    Board_turns<Tomb>? _turns;
+    Board_turns<Tomb>? tutorial_turns;
+    /// <summary>The lesson's board while it runs, else the player's.</summary>
+    public Board_turns<Tomb> active_turns => tutorial_turns ?? turns;
+
+    /// <summary>When the rules ended the game, on the record's clock; null for an end called from outside.</summary>
+    long? over_at;
+
+    void new_turns()
+    {
+        _turns = new Board_turns<Tomb>(board);
+        over_at = null;
+    }
+
+    /// <summary>Every frame: what the board has due happens on the clock it was timed by.</summary>
+    void step_turns()
+    {
+        // The player's board waits aside while the lesson runs: its clock stands still.
+        if (tutorial_stash == null) turns.advance(record_ms);
+        tutorial_turns?.advance(tutorial_ms);
+    }
+
     public void add_tomb_to_tray(Tray t, bool is_effect_add)
     {
-        set_hide_hand_tip();
-        var group = tray_create.get_list_tomb_create();
-        t.add_tomb(group, is_effect_add);
-        // The match test reads the type records' colours, so it runs before the next group recolours them.
-        var matched = t.check_true_tomb(group);
-        play_sound(SoundEffect.Placed);
+        // The hint waits for the player's own first placement, not a watched one.
+        if (!is_replay) set_hide_hand_tip();
         if (is_tutorial)
         {
+            tutorial_turns?.advance(tutorial_ms);
+            var group = tray_create.get_list_tomb_create();
+            t.add_tomb(group, is_effect_add);
+            var matched = t.check_true_tomb(group);
+            play_sound(SoundEffect.Placed);
             tutorial_placed(matched);
             return;
         }
-        moves_in_game++;
-        record_placement(t);
-        tray_create.create_tomb();
-        check_tray_ins();
-        if (!matched) check_game_over();
-        save_game();
+        place_at(Array.IndexOf(tray, t), record_ms, is_effect_add);
     }
 
-    public void check_tray_ins()
+    /// <summary>A placement at a given time on the record's clock: a watched game's go in at their recorded times.</summary>
+    public bool place_at(int at_tray, long at_ms, bool is_effect_add = true)
     {
-        var group = tray_create.get_list_tomb_create();
-        foreach (var t in tray) t.check_tray_block(group);
-        foreach (var t in tray)
+        board.is_effect_add = is_effect_add;
+        if (turns.place(at_tray, at_ms) != Placing.Placed)
         {
-            if (t.is_block) t.set_block();
-            else t.set_nomal();
+            play_sound(SoundEffect.Refused);
+            return false;
         }
+        save_game();
+        return true;
     }
+
+    /// <summary>A placement the rules took: its sound, and the record keeps it.</summary>
+    public void placed_on_board(int at_tray, long at_ms)
+    {
+        play_sound(SoundEffect.Placed);
+        moves_in_game++;
+        record.add(at_tray, at_ms);
+    }
+
+    public void check_tray_ins() => active_turns.update_blocks();
 
     public void check_game_over()
     {
-        if (is_tutorial) return;
-        var blocked = tray.Count(t => t.is_block);
-        if (blocked <= 8) return;
-        // The board may change hands meanwhile (the day's puzzle and the player's own game).
-        var serial = board_serial;
-        tavrin.delay_function(0.8f, () => { if (serial == board_serial) show_game_over(); });
+        // A watched game ends on its record's clock.
+        if (is_tutorial || is_replay) return;
+        turns.advance(record_ms);
+        turns.check_game_over();
     }
 
-    /// <summary>
-    /// After a line clears: a board left with no legal move and nothing else about to clear ends
-    /// the game, as a placement would, instead of leaving the player stuck.
-    /// </summary>
-    public void check_game_over_after_clear()
+    /// <summary>No line of the player's is waiting to clear: the board is kept as it is now.</summary>
+    public void board_settled()
     {
-        if (tray_line.Any(l => l.pending_clear > 0)) return;
-        save_game();
-        check_game_over();
+        if (!turns.is_over) save_game();
+    }
+
+    /// <summary>The rules ended the game.</summary>
+    public void board_over(long at_ms)
+    {
+        if (is_replay) return;
+        over_at = at_ms;
+        show_game_over();
     }
 
     public void show_game_over()
@@ -78,9 +114,11 @@ public partial class Game
         tavrin.delay_function(2f, stop_anim_gameover);
     }
 
-    public void check_reward()
+    public void check_reward() => reward(tray_line.Count(l => l.obj_effect_line_true.ActiveSelf));
+
+    /// <summary>A line has lit while <paramref name="n"/> lines are lit: n points, and the reward for two or more.</summary>
+    public void reward(int n)
     {
-        var n = tray_line.Count(l => l.obj_effect_line_true.ActiveSelf);
         Runtime.Log.Info("Line true:" + n);
         if (n >= 2)
         {
@@ -92,7 +130,7 @@ public partial class Game
             ani.Play("GameKill");
         }
         game_scores.add_scores(n);
-        game_stats.line_cleared(n);
+        if (!is_replay) game_stats.line_cleared(n);
     }
 
     public void btn_game_replay()
@@ -119,6 +157,7 @@ public partial class Game
         panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();
         play_sound(SoundEffect.Button);
+        turns.settle();
         foreach (var t in tray) t.clear();
         game_scores.reset();
         game_stats.game_abandoned();

@@ -46,14 +46,11 @@ public class Tray : Component
 
     public void check_tray_block(List<SceneObject> list_tomb_create_object)
     {
-        is_block = false;
+        int held = 0, offered = 0;
+        foreach (var placed in list_tomb) held |= Board_rules.type_mask(placed.get_type());
         foreach (var obj in list_tomb_create_object)
-        {
-            var offered = obj.GetComponent<Tomb>();
-            if (offered == null) continue;
-            foreach (var placed in list_tomb)
-                if (placed.get_type() == offered.get_type()) is_block = true;
-        }
+            if (obj.GetComponent<Tomb>() is { } piece) offered |= Board_rules.type_mask(piece.get_type());
+        is_block = Board_rules.blocks(held, offered);
     }
 
     public bool get_block_status() => is_block;
@@ -70,18 +67,8 @@ public class Tray : Component
         SetTrigger(true);
     }
 
-    public bool check_true_tomb(List<SceneObject> list_tomb_create_object)
-    {
-        bool matched = false;
-        foreach (var obj in list_tomb_create_object)
-        {
-            var piece = obj.GetComponent<Tomb>();
-            if (piece == null) continue;
-            foreach (var line in tray_line_check)
-                if (line.check_tomb_in_line(piece)) matched = true;
-        }
-        return matched;
-    }
+    /// <summary>The match test for the group just put here (the offered one): every line through this tray, for every piece.</summary>
+    public bool check_true_tomb(List<SceneObject> list_tomb_create_object) => game.active_turns.match(Array.IndexOf(game.tray, this));
 
     public bool check_tomb_in_tray(Tomb t_check) => find_tomb(t_check) != null;
 

@@ -37,24 +37,18 @@ public class Tray_Create : Component
     Game? _game;
     Game game => _game ??= GetComponent<Game>() ?? GetComponentOn<Game>("Game")!;
 
-    /// <summary>The seed of the game in progress: every draw of the generator comes from it alone.</summary>
-    public int seed;
+    /// <summary>The draws of the game in progress: every one comes from its seed alone.</summary>
+    Piece_stream stream = new(0);
+    public int seed => stream.seed;
     /// <summary>Draws made from the seed so far; the seed and this count give the next draws back.</summary>
-    public int draws;
-    Random rng = new(0);
-
-    int Draw(int count)
-    {
-        draws++;
-        return rng.Next(count);
-    }
+    public int draws => stream.draws;
 
     /// <summary>A game begins: its seed is drawn, or given when a record is played back.</summary>
-    void begin(int? given)
+    void begin(int? given) => stream = new Piece_stream(given ?? Runtime.Random.Next());
+
+    void draw_look()
     {
-        seed = given ?? Runtime.Random.Next();
-        rng = new Random(seed);
-        draws = 0;
+        (index_sp_type, index_color_type) = Board_rules.draw_look(stream, list_sp_skin.Count, list_color_skin.Count);
     }
 
     public void load_data() => load_data(null);
@@ -63,9 +57,8 @@ public class Tray_Create : Component
     {
         begin(given_seed);
         list_sp_skin = new List<Sprite[]> { sp_circle, sp_square, sp_triangle };
-        index_sp_type = Draw(list_sp_skin.Count);
         list_color_skin = new List<Color32[]> { color_fall, color_summer, color_winter, color_spring };
-        index_color_type = Draw(list_color_skin.Count);
+        draw_look();
 
         list_type = new List<Tomb_data>();
         add_type_data_tomb(true, false, false, false, 0);
@@ -74,28 +67,7 @@ public class Tray_Create : Component
         add_type_data_tomb(false, false, false, true, 3);
 
         list_create_data_tomb_type = new List<int[]>();
-        var mode = game.game_mode;
-        create_data_tomb_type(0, -1, -1, -1);
-        create_data_tomb_type(1, -1, -1, -1);
-        create_data_tomb_type(2, -1, -1, -1);
-        create_data_tomb_type(3, -1, -1, -1);
-        if (mode >= 1)
-        {
-            create_data_tomb_type(0, 1, -1, -1);
-            create_data_tomb_type(0, 2, -1, -1);
-            create_data_tomb_type(0, 3, -1, -1);
-            create_data_tomb_type(1, 2, -1, -1);
-            create_data_tomb_type(1, 3, -1, -1);
-        }
-        if (mode >= 2)
-        {
-            create_data_tomb_type(0, 1, 2, -1);
-            create_data_tomb_type(0, 1, 3, -1);
-            create_data_tomb_type(1, 0, 3, -1);
-            create_data_tomb_type(1, 2, 3, -1);
-            create_data_tomb_type(2, 0, 1, -1);
-            create_data_tomb_type(2, 0, 3, -1);
-        }
+        foreach (var row in Board_rules.combinations(game.game_mode)) create_data_tomb_type(row[0], row[1], row[2], row[3]);
 
         create_tomb();
         tr_obj_tray.SceneObject.SetActive(false);
@@ -118,13 +90,8 @@ public class Tray_Create : Component
     {
         list_tomb_create_object = new List<SceneObject>();
         game.tavrin.clear_contain(area_create_tomb);
-        var row = list_create_data_tomb_type[Draw(list_create_data_tomb_type.Count)];
-        var palette = get_list_color_tomb();
-        foreach (var slot in row)
-        {
-            if (slot < 0) continue;
-            list_tomb_create_object.Add(make_piece(slot, Draw(palette.Length)));
-        }
+        foreach (var (type, color) in Board_rules.draw_group(stream, list_create_data_tomb_type, get_list_color_tomb().Length))
+            list_tomb_create_object.Add(make_piece(type, color));
     }
 
     /// <summary>A piece of the offered kind, in the current skin, under the offer area.</summary>
@@ -154,9 +121,7 @@ public class Tray_Create : Component
         bool fits((int type, int color) p) => p.type is >= 0 and < 4 && p.color >= 0 && p.color < colours;
         if (!s.offer.All(fits) || !s.trays.All(t => t.All(fits))) return "unknown piece";
         if (s.trays.Length != trays.Length || s.offer.Length is < 1 or > 3) return "wrong board";
-        begin(s.seed);
-        for (int i = 0; i < s.draws; i++) rng.Next(2);
-        draws = s.draws;
+        stream = new Piece_stream(s.seed, s.draws);
         index_sp_type = s.skin;
         index_color_type = s.palette;
         game.tavrin.clear_contain(area_create_tomb);
@@ -213,8 +178,7 @@ public class Tray_Create : Component
     public void reset()
     {
         begin(null);
-        index_sp_type = Draw(list_sp_skin.Count);
-        index_color_type = Draw(list_color_skin.Count);
+        draw_look();
         create_tomb();
         drop_tomb();
     }

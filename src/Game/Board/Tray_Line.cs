@@ -1,6 +1,4 @@
-using System.Collections;
 using Trays.Platform.Scenes;
-using Trays.Platform.Tasks;
 using Trays.Platform.Ui;
 
 namespace Trays.Puzzle;
@@ -18,42 +16,27 @@ public class Tray_Line : Component
     Game? _game;
     Game game => _game ??= GetComponentOn<Game>("Game") ?? throw new InvalidOperationException("No scene object \"Game\" with a Game component.");
 
-    public bool check_tomb_in_line(Tomb t)
+    /// <summary>The line test for a piece; a match lights and clears the line on the board's timeline.</summary>
+    public bool check_tomb_in_line(Tomb t) => game.active_turns.test_line(Array.IndexOf(game.tray_line, this), t);
+
+    /// <summary>A match of this line: it takes the piece's colour while it clears.</summary>
+    public void start_clear(Tomb t)
     {
-        var matched = new Tomb[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var found = tray[i].find_tomb(t);
-            if (found == null) return false;
-            matched[i] = found;
-        }
         tomb_temp = t;
         if (obj_effect_line_true.GetComponent<Image>() is { } img && t.get_tomb_data() is { } data)
             img.Color = data.color_tray;
         pending_clear++;
-        StartTask(show_effect_true(game.is_tutorial));
-        StartTask(hide_effect_true(matched));
-        return true;
     }
 
-    IEnumerator show_effect_true(bool for_tutorial)
-    {
-        yield return Wait.Seconds(0.6);
-        game.play_sound(SoundEffect.Line);
-        obj_effect_line_true.SetActive(true);
-        if (for_tutorial) game.tutorial_line_lit();
-        else game.check_reward();
-    }
+    public void end_clear() => pending_clear--;
 
-    IEnumerator hide_effect_true(Tomb[] matched)
+    /// <summary>Drops the clearings under way, their points and their light with them.</summary>
+    public void cancel() => drop_clears();
+
+    /// <summary>The clearings under way are dropped with the board they were for.</summary>
+    public void drop_clears()
     {
-        yield return Wait.Seconds(1.3);
-        // Each clearing takes the pieces of its own match: a line matched twice clears both
-        // types, and a new board started meanwhile keeps its pieces.
-        for (int i = 0; i < 3; i++) tray[i].remove_matched_tomb(matched[i]);
+        pending_clear = 0;
         obj_effect_line_true.SetActive(false);
-        pending_clear--;
-        game.check_tray_ins();
-        game.check_game_over_after_clear();
     }
 }

@@ -24,12 +24,7 @@ public static class BoardScene
     public static Vector2 TrayPosition(int index) => new((index % 3 - 1) * Spacing, (1 - index / 3) * Spacing);
 
     /// <summary>Lines by tray index: the three rows first, each left to right, then the columns and the diagonals.</summary>
-    public static readonly int[][] Lines =
-    {
-        new[] { 0, 1, 2 }, new[] { 3, 4, 5 }, new[] { 6, 7, 8 },
-        new[] { 0, 3, 6 }, new[] { 1, 4, 7 }, new[] { 2, 5, 8 },
-        new[] { 0, 4, 8 }, new[] { 2, 4, 6 },
-    };
+    public static readonly int[][] Lines = Board_rules.Lines;
 
     public sealed class Parts
     {

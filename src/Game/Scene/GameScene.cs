@@ -128,8 +128,9 @@ public static class GameScene
         DailyScene.Build(built, keys);
         AccountButtonScene.Build(built);
         TutorialScene.Build(built, keys);
+        ReplayScene.Build(built, keys);
         // Tab walks the home screen's buttons, or the panel on top once one is open.
-        foreach (var scope in new[] { home.Home?.SceneObject, hud.GameOver, shell.Mode, shell.Settings, game.panel_game_confirm, game.panel_game_help, game.panel_game_stats, game.panel_leaderboard, game.panel_tutorial })
+        foreach (var scope in new[] { home.Home?.SceneObject, hud.GameOver, shell.Mode, shell.Settings, game.panel_game_confirm, game.panel_game_help, game.panel_game_stats, game.panel_leaderboard, game.panel_tutorial, game.panel_replay })
             scope?.AddComponent<FocusScope>();
 
         // The game's own words follow a language change, and so does the language button's flag.

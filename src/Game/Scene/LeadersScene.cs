@@ -52,6 +52,7 @@ public static class LeadersScene
         game.scroll_board = view;
 
         var rows = new Leader_row[Rows];
+        var playIcon = ShellIcons.Play();
         for (int i = 0; i < Rows; i++)
         {
             var row = Place(b, Kit.Rect(column.SceneObject, "Row" + i, RowOf(TallRow)), RowOf(TallRow), RowOf(WideRow));
@@ -59,14 +60,20 @@ public static class LeadersScene
             band.RaycastTarget = false;
             // Rank, name and score take the row's height, whichever shape it has; the name takes what width is left.
             var rank = Kit.Label(row, "Rank", Column(0, 25, 0, 135), "", Theme.FontBody, Theme.TextSecondary, style: FontStyle.Bold);
-            var name = Kit.Label(row, "Name", Column(0, 180, 1, -230), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
-            var score = Kit.Label(row, "Score", Column(1, -210, 1, -10), "", Theme.FontBody, Theme.TextPrimary, style: FontStyle.Bold);
+            var name = Kit.Label(row, "Name", Column(0, 180, 1, -290), "", Theme.FontBody, Theme.TextPrimary, TextAlign.MiddleLeft);
+            var score = Kit.Label(row, "Score", Column(1, -270, 1, -70), "", Theme.FontBody, Theme.TextPrimary, style: FontStyle.Bold);
+            // Shown on a row whose game can be watched; the whole row is its button.
+            var watch = Kit.Image(row, "Watch", RectAnchors.At(1, 0.5f, -40, 0, 40, 40), Theme.Accent, playIcon);
+            watch.RaycastTarget = false;
+            watch.PreserveAspect = true;
             foreach (var t in new[] { rank, name, score }) { t.Wrap = false; t.BestFit = true; }
-            // A stop for the keys, pressing nothing: the list follows it on a small window.
+            // A stop for the keys, which the list follows on a small window; pressed, it plays the row's game.
             var stop = row.AddComponent<Button>();
             GamepadPanelScene.AddFocusRing(stop);
+            var index = i;
+            stop.OnClick.AddListener(() => game.btn_watch_board_row(index));
             row.SetActive(false);
-            rows[i] = new Leader_row { row = row, band = band, rank = rank, name = name, score = score, stop = stop };
+            rows[i] = new Leader_row { row = row, band = band, rank = rank, name = name, score = score, stop = stop, watch = watch.SceneObject };
         }
         // A line for whatever is not a row: loading, offline, empty, the player's own place below the top.
         var status = Kit.Label(card, "Status", StatusAt(), "", Theme.FontSmall, Theme.TextSecondary);

@@ -31,6 +31,9 @@ internal static class ShellIcons
         return MathF.Min(MathF.Min(hollow, lid), MathF.Min(handle, ribs));
     }, "erase");
 
+    /// <summary>A triangle pointing right: a game on the board can be watched.</summary>
+    public static Sprite Play() => Art.Icon(128, p => Sdf.Triangle(new Vector2(p.Y, p.X + 0.04f), 0.3f) - 0.02f, "play");
+
     /// <summary>Four corners pointing out: the game fills the screen.</summary>
     public static Sprite FullscreenOn() => Art.Icon(128, Corners, "fullscreen_on");
 

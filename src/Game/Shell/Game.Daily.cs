@@ -3,7 +3,6 @@ using System.Globalization;
 using Trays.Platform.Net;
 using Trays.Platform.Scenes;
 using Trays.Platform.Ui;
-using Trays.Shared;
 
 namespace Trays.Puzzle;
 
@@ -28,8 +27,6 @@ public partial class Game
     Daily_streak? _daily_streak;
     public Daily_streak daily_streak => _daily_streak ??= new Daily_streak(Runtime.Prefs);
 
-    /// <summary>Moves on whenever the board changes hands, so a game over timed for one game never ends the other.</summary>
-    int board_serial;
     bool daily_switching;
     (int lines, int most) normal_lines_in_game;
 
@@ -41,6 +38,8 @@ public partial class Game
     /// <summary>The home button and the settings' entry: to the day's puzzle, or back to the player's own game.</summary>
     public void btn_daily()
     {
+        // A watched game holds the board until it is stopped.
+        if (is_replay) return;
         play_sound(SoundEffect.Button);
         leave_tutorial();
         if (panel_game_setting.ActiveSelf)
@@ -49,49 +48,54 @@ public partial class Game
             game_pad?.set_off_gamepad_panel();
         }
         if (daily_switching) return;
+        if (is_daily)
+        {
+            leave_daily();
+            return;
+        }
         daily_switching = true;
-        StartTask(is_daily ? act_leave_daily() : act_start_daily());
+        StartTask(act_start_daily());
     }
 
     IEnumerator act_start_daily()
     {
         // The service's clock says which day it is; without it, the device's, worked out the same way.
-        var day = DailyPuzzle.DayOf(utc_now());
-        var seed = DailyPuzzle.Seed(day);
+        var day = Daily_puzzle.day_of(utc_now());
+        var seed = Daily_puzzle.seed(day);
         var from = "device";
         var post = Runtime.Net.Post(tavrin.get_url(), tavrin.frm_act("get_daily"), ReplyKind.Json);
         yield return post;
         if (post.Error == null && Parse(post.Text) is { } reply && Field(reply, "error") == "0"
-            && DailyPuzzle.TryParse(Field(reply, "day"), out var service_day)
+            && Daily_puzzle.try_parse(Field(reply, "day"), out var service_day)
             && int.TryParse(Field(reply, "seed"), NumberStyles.None, CultureInfo.InvariantCulture, out var service_seed))
             (day, seed, from) = (service_day, service_seed, "service");
-        // A line still clearing belongs to the board it lit on.
-        while (tray_line.Any(l => l.pending_clear > 0)) yield return null;
         daily_switching = false;
-        if (is_daily) yield break;
+        // A game to watch may have opened meanwhile; it has the board.
+        if (is_daily || is_replay) yield break;
         enter_daily(day, seed);
-        Runtime.Log.Info($"Daily puzzle: {DailyPuzzle.Text(day)}, seed {seed.ToString(CultureInfo.InvariantCulture)} from the {from}");
+        Runtime.Log.Info($"Daily puzzle: {Daily_puzzle.text(day)}, seed {seed.ToString(CultureInfo.InvariantCulture)} from the {from}");
     }
 
-    IEnumerator act_leave_daily()
+    /// <summary>
+    /// The board changes hands: lines still clearing light and clear at once, so their points are
+    /// the game's that made them, and that game is kept as it then stands (a finished one has nothing to keep).
+    /// </summary>
+    void leave_board()
     {
-        while (tray_line.Any(l => l.pending_clear > 0)) yield return null;
-        daily_switching = false;
-        if (is_daily) leave_daily();
+        turns.settle();
+        if (!panel_game_over.ActiveSelf) save_game();
     }
 
     void enter_daily(DateOnly day, int seed)
     {
-        // The player's own game as it stands; a finished one has nothing to keep.
-        if (!panel_game_over.ActiveSelf) save_game();
+        leave_board();
         normal_lines_in_game = game_stats.in_game;
-        board_serial++;
         daily_day = day;
         panel_game_over.SetActive(false);
         hide_hint();
         // The same day goes on with the puzzle where it was left; another day's is gone with its board.
         var kept = Runtime.Prefs.GetString(DailyGameDayKey, "");
-        if (kept != DailyPuzzle.Text(day)) forget_daily_game();
+        if (kept != Daily_puzzle.text(day)) forget_daily_game();
         if (!restore_saved_game(DailyGameKey, seed)) new_daily_board(seed);
         show_daily_state();
     }
@@ -99,6 +103,7 @@ public partial class Game
     /// <summary>The day's puzzle from its first group, in the mode in play, from no score.</summary>
     void new_daily_board(int seed)
     {
+        foreach (var l in tray_line) l.drop_clears();
         foreach (var t in tray) t.clear();
         game_scores.mode_game = game_mode;
         game_scores.reset();
@@ -114,8 +119,7 @@ public partial class Game
 
     void leave_daily()
     {
-        if (!panel_game_over.ActiveSelf) save_game();
-        board_serial++;
+        leave_board();
         daily_day = null;
         panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();
@@ -128,6 +132,7 @@ public partial class Game
     /// <summary>No game of the player's own was kept (it had ended): a new one, as after a game over.</summary>
     void new_normal_board()
     {
+        foreach (var l in tray_line) l.drop_clears();
         foreach (var t in tray) t.clear();
         game_mode = Runtime.Prefs.GetInt("game_mode", game_mode);
         game_scores.mode_game = game_mode;
@@ -145,8 +150,8 @@ public partial class Game
     /// <summary>The mode changes in the puzzle: it starts again in that mode, the same groups for everyone who chose it.</summary>
     void restart_daily_in_mode()
     {
-        board_serial++;
-        new_daily_board(DailyPuzzle.Seed(daily_day!.Value));
+        turns.settle();
+        new_daily_board(Daily_puzzle.seed(daily_day!.Value));
         show_daily_state();
     }
 
@@ -161,7 +166,7 @@ public partial class Game
     {
         if (daily_day is not { } day) return;
         forget_daily_game();
-        daily_streak.played(DailyPuzzle.Number(day));
+        daily_streak.played(Daily_puzzle.number(day));
     }
 
     /// <summary>The home button's face, the settings' word and the line under the score follow whether the puzzle is on.</summary>
@@ -171,7 +176,7 @@ public partial class Game
         foreach (var o in obj_daily_on) o.SetActive(is_daily);
         foreach (var o in obj_daily_off) o.SetActive(!is_daily);
         var label = daily_day is { } day
-            ? tavrin.get_text("daily_label", "Daily puzzle · {0}").Replace("{0}", DailyPuzzle.Text(day), StringComparison.Ordinal)
+            ? tavrin.get_text("daily_label", "Daily puzzle · {0}").Replace("{0}", Daily_puzzle.text(day), StringComparison.Ordinal)
             : "";
         foreach (var t in txt_daily_label)
         {

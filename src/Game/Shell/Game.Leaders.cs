@@ -15,8 +15,12 @@ public sealed class Leader_row
     public required SceneObject row;
     public required Image band;
     public required Text rank, name, score;
-    /// <summary>Where the keys stop on the row, so a window too small for the board scrolls to it.</summary>
+    /// <summary>Where the keys stop on the row, so a window too small for the board scrolls to it; it plays the row's game.</summary>
     public Button? stop;
+    /// <summary>The sign that the row's game can be watched.</summary>
+    public SceneObject? watch;
+    /// <summary>The service's name for the row's game; "" when it keeps no record of it.</summary>
+    public string score_id = "";
 }
 
 /// <summary>
@@ -77,7 +81,7 @@ public partial class Game
         game_scores.txt_rank_gameover?.SceneObject.SetActive(false);
         var (user, _) = signed_in();
         if (user.Length == 0 || game_scores.scores <= 0) return;
-        var day = daily_day is { } d ? Trays.Shared.DailyPuzzle.Text(d) : "";
+        var day = daily_day is { } d ? Daily_puzzle.text(d) : "";
         var entry = score_queue.add(user, game_scores.mode_game, game_scores.scores, moves_in_game, game_seconds, day);
         send_score(entry, show_rank: true);
     }
@@ -254,6 +258,8 @@ public partial class Game
             var name = Field(e, "name");
             r.name.text = name.Length > 0 ? name : tavrin.get_text("board_no_name", "Player");
             r.score.text = Field(e, "score");
+            r.score_id = Field(e, "score_id");
+            r.watch?.SetActive(r.score_id.Length > 0);
             r.band.Color = mine ? Theme.AccentSoft : Theme.SurfaceSunken;
             r.name.Color = mine ? Theme.Accent : Theme.TextPrimary;
             r.name.Style = mine ? FontStyle.Bold : FontStyle.Regular;
@@ -329,4 +335,45 @@ public partial class Game
     static string Field(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 
     static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>A row of the board pressed: its game is fetched from the service and watched.</summary>
+public partial class Game
+{
+    int record_request;
+
+    public void btn_watch_board_row(int index)
+    {
+        if (index < 0 || index >= board_rows.Length || board_rows[index].score_id is not { Length: > 0 } id) return;
+        play_sound(SoundEffect.Button);
+        var frm = tavrin.frm_act("get_game_record");
+        frm.AddField("score_id", id);
+        tavrin.show_loading();
+        StartTask(act_get_game_record(frm, ++record_request));
+    }
+
+    IEnumerator act_get_game_record(RequestForm frm, int request)
+    {
+        var post = Runtime.Net.Post(tavrin.get_url(), frm, ReplyKind.Json);
+        yield return post;
+        tavrin.hide_loading();
+        // The board was closed meanwhile, or another row pressed.
+        if (request != record_request || panel_leaderboard is not { ActiveSelf: true }) yield break;
+        Game_record? r = null;
+        var reply = post.Error == null ? Parse(post.Text) : null;
+        if (reply != null && Field(reply, "error") == "0")
+        {
+            try { r = Game_record.parse(Convert.FromBase64String(Field(reply, "record")), out _); }
+            catch (FormatException) { }
+        }
+        if (r == null || reply == null)
+        {
+            var text = tavrin.get_text("replay_unavailable", "This game cannot be watched right now.");
+            tavrin.show_msg(tavrin.get_text("board_title", "Leaderboard"), text, Msg_Icon.Error);
+            yield break;
+        }
+        int.TryParse(Field(reply, "score"), NumberStyles.None, CultureInfo.InvariantCulture, out var score);
+        var name = Field(reply, "name");
+        start_replay(r, name.Length > 0 ? name : tavrin.get_text("board_no_name", "Player"), score);
+    }
 }

@@ -114,6 +114,8 @@ public partial class Game
         else if (index_mode != game_mode)
         {
             game_mode = index_mode;
+            // Lines still clearing score first: those points are the score that carries over.
+            turns.settle();
             foreach (var t in tray) t.clear();
             tray_create.load_data();
             tray_create.tr_obj_tray.SceneObject.SetActive(true);
@@ -147,5 +149,6 @@ public partial class Game
         (panel_game_mode, btn_close_game_mode),
         (panel_game_setting, btn_close_setting),
         (panel_tutorial, btn_skip_tutorial),
+        (panel_replay, btn_stop_replay),
     ];
 }

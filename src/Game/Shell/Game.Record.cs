@@ -7,17 +7,18 @@ public partial class Game
     double record_started_at;
 
     long record_ms => (long)Math.Round(Math.Max(0, Runtime.Clock.Time - record_started_at) * 1000);
+    long tutorial_ms => (long)Math.Round(Runtime.Clock.Time * 1000);
 
     /// <summary>A game begins on the board as it is now: new seed, mode and the score it carries.</summary>
     void begin_record()
     {
         record = new Game_record(game_mode, tray_create.seed, game_scores.scores);
         record_started_at = Runtime.Clock.Time;
+        new_turns();
     }
 
-    void record_placement(Tray t) => record.add(Array.IndexOf(tray, t), record_ms);
-
-    void record_end() => record.end(game_scores.scores, moves_in_game, record_ms);
+    /// <summary>The end as the rules timed it; its moves are the record's own placements, whatever mode came before.</summary>
+    void record_end() => record.end(game_scores.scores, record.placements.Count, over_at ?? record_ms);
 
     /// <summary>
     /// Starts the game a record tells of, on an empty board, so that its placements can follow on
@@ -26,6 +27,7 @@ public partial class Game
     public void start_recorded_game(Game_record r)
     {
         panel_game_over.SetActive(false);
+        foreach (var l in tray_line) l.drop_clears();
         foreach (var t in tray) t.clear();
         game_mode = r.mode;
         game_scores.mode_game = r.mode;
@@ -57,30 +59,32 @@ public partial class Game
     /// </summary>
     void save_game()
     {
-        if (is_tutorial || tutorial_stash != null || tray_line.Any(l => l.pending_clear > 0)) return;
-        if (is_daily && record.is_over) return;
-        var s = new Saved_game
-        {
-            record = record,
-            draws = tray_create.draws,
-            skin = tray_create.index_sp_type,
-            palette = tray_create.index_color_type,
-            score = game_scores.scores,
-            moves = moves_in_game,
-            seconds = game_seconds,
-            ms = record_ms,
-            offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
-            trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
-        };
+        if (is_tutorial || tutorial_stash != null || is_replay || tray_line.Any(l => l.pending_clear > 0)) return;
+        var kept = Convert.ToBase64String(snapshot().to_bytes());
         // The day's puzzle keeps its own, beside the player's game.
         if (daily_day is { } day)
             Runtime.Prefs.Batch(() =>
             {
-                Runtime.Prefs.SetString(DailyGameKey, Convert.ToBase64String(s.to_bytes()));
-                Runtime.Prefs.SetString(DailyGameDayKey, Trays.Shared.DailyPuzzle.Text(day));
+                Runtime.Prefs.SetString(DailyGameKey, kept);
+                Runtime.Prefs.SetString(DailyGameDayKey, Daily_puzzle.text(day));
             });
-        else Runtime.Prefs.SetString(SavedGameKey, Convert.ToBase64String(s.to_bytes()));
+        else Runtime.Prefs.SetString(SavedGameKey, kept);
     }
+
+    /// <summary>The board as it stands, in the form a start puts back.</summary>
+    Saved_game snapshot() => new()
+    {
+        record = record,
+        draws = tray_create.draws,
+        skin = tray_create.index_sp_type,
+        palette = tray_create.index_color_type,
+        score = game_scores.scores,
+        moves = moves_in_game,
+        seconds = game_seconds,
+        ms = record_ms,
+        offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
+        trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
+    };
 
     void forget_saved_game() => Runtime.Prefs.DeleteKey(SavedGameKey);
 
@@ -109,6 +113,24 @@ public partial class Game
             begin_record();
             return false;
         }
+        put_back_rest(s);
+        Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
+        if (tray.All(t => t.is_block)) check_game_over();
+        return true;
+    }
+
+    /// <summary>A board taken with <see cref="snapshot"/> in this run comes back: it fits, having come from here.</summary>
+    void put_back(Saved_game s)
+    {
+        game_mode = s.mode;
+        tray_create.load_data(s.seed);
+        tray_create.restore(s, tray);
+        tray_create.tr_obj_tray.SceneObject.SetActive(true);
+        put_back_rest(s);
+    }
+
+    void put_back_rest(Saved_game s)
+    {
         game_scores.mode_game = s.mode;
         game_scores.check_info_mode_game();
         game_scores.scores = s.score;
@@ -117,9 +139,8 @@ public partial class Game
         game_started_at = Runtime.Clock.Time - s.seconds;
         record = s.record;
         record_started_at = Runtime.Clock.Time - s.ms / 1000.0;
+        // The kept board has nothing under way: its rules go on from the kept time.
+        new_turns();
         check_tray_ins();
-        Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
-        if (tray.All(t => t.is_block)) check_game_over();
-        return true;
     }
 }

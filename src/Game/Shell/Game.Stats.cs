@@ -27,7 +27,7 @@ public partial class Game
             for (int row = 0; row < txt_stats[mode].Length && row < values.Length; row++)
                 txt_stats[mode][row].text = values[row].ToString("N0", CultureInfo.InvariantCulture);
         }
-        var streak = daily_streak.read(Trays.Shared.DailyPuzzle.Number(Trays.Shared.DailyPuzzle.DayOf(utc_now())));
+        var streak = daily_streak.read(Daily_puzzle.number(Daily_puzzle.day_of(utc_now())));
         int[] daily = { streak.current, streak.best, streak.days };
         for (int row = 0; row < txt_daily_stats.Length && row < daily.Length; row++)
             txt_daily_stats[row].text = daily[row].ToString("N0", CultureInfo.InvariantCulture);

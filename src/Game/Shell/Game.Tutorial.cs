@@ -56,11 +56,12 @@ public partial class Game
 
     public void start_tutorial()
     {
-        if (panel_tutorial == null || is_tutorial) return;
+        if (panel_tutorial == null || is_tutorial || is_replay) return;
         // A line of the player's own still clearing takes its pieces and points first.
         if (tray_line.Any(l => l.pending_clear > 0)) { tutorial_waiting_to_start = true; return; }
         tutorial_waiting_to_start = false;
         stash_board();
+        tutorial_turns = new Board_turns<Tomb>(new Game_board(this, for_tutorial: true), can_end: false);
         hide_hint();
         panel_tutorial.SetActive(true);
         show_tutorial_step(1);
@@ -177,6 +178,7 @@ public partial class Game
     void tutorial_place(int at, (int type, int color) piece)
     {
         tutorial_offer(piece);
+        tutorial_turns?.advance(tutorial_ms);
         var group = tray_create.get_list_tomb_create();
         tray[at].add_tomb(group, true);
         tray[at].check_true_tomb(group);
@@ -217,6 +219,9 @@ public partial class Game
     {
         tutorial_run++;
         tutorial_step = 0;
+        // The lesson's lines still clearing go with its board.
+        tutorial_turns = null;
+        foreach (var l in tray_line) l.drop_clears();
         panel_tutorial?.SetActive(false);
         Runtime.Prefs.SetInt(TutorialShownKey, 1);
         Runtime.Log.Info("How to play: done");

@@ -78,7 +78,6 @@ public partial class Game : Component
         start_game_clock();
         begin_record();
         daily_day = null;
-        board_serial++;
         restore_saved_game(SavedGameKey, null);
         show_daily_state();
         send_queued_scores();
@@ -88,6 +87,7 @@ public partial class Game : Component
 
     public override void Update()
     {
+        step_turns();
         count_timer_show_tip += Runtime.Clock.DeltaTime;
         if (count_timer_show_tip > 8f)
         {
@@ -97,6 +97,7 @@ public partial class Game : Component
         check_help_key();
         follow_fullscreen();
         check_tutorial_start();
+        step_replay();
     }
 
     public void play_sound(int index_sound)

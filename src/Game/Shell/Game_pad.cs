@@ -21,6 +21,7 @@ internal class Game_pad : Component
     public List<Button> list_button_stats = new();
     public List<Button> list_button_leaderboard = new();
     public List<Button> list_button_tutorial = new();
+    public List<Button> list_button_replay = new();
     public Tavrin_game? tavrin_game;
     public int gamepad_pointer_tray_x;
     public int gamepad_pointer_tray_y;
@@ -137,6 +138,7 @@ internal class Game_pad : Component
     public void set_gamepad_for_stats() => hand_over(list_button_stats);
     public void set_gamepad_for_leaderboard() => hand_over(list_button_leaderboard);
     public void set_gamepad_for_tutorial() => hand_over(list_button_tutorial);
+    public void set_gamepad_for_replay() => hand_over(list_button_replay);
 
     void hand_over(List<Button> list_button)
     {

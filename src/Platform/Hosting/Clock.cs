@@ -7,10 +7,21 @@ public sealed class Clock
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
 
+    /// <summary>How fast game time runs against the frames' own: 0 holds it, 4 runs it four times as fast.</summary>
+    public double Scale { get; set; } = 1;
+
+    /// <summary>
+    /// When set, a frame's game time stops here rather than pass it, so a moment that must happen
+    /// exactly on time (a watched game's next move, a timed wait) still does at any <see cref="Scale"/>.
+    /// </summary>
+    public double? Until { get; set; }
+
     internal void Advance(float dt)
     {
-        DeltaTime = dt;
-        Time += dt;
+        double step = dt * Math.Max(0, Scale);
+        if (Until is { } until && Time + step > until) step = Math.Max(0, until - Time);
+        DeltaTime = (float)step;
+        Time += step;
         Frame++;
     }
 }

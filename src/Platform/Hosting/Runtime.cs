@@ -250,7 +250,7 @@ public sealed class Runtime : IDisposable
         }
         foreach (var a in _animatorSnapshot)
         {
-            try { a.Advance(dt); }
+            try { a.Advance(Clock.DeltaTime); }
             catch (Exception e) { ReportError(a, e); }
         }
         Audio.Update();

@@ -61,6 +61,7 @@ internal sealed partial class ActionEndpoint
             ["list_board"] = new(scores.ListBoardAsync, NoStore: true),
             // The day turns at midnight UTC, which no cache in between would know.
             ["get_daily"] = new(scores.GetDailyAsync, NoStore: true),
+            ["get_game_record"] = new(scores.GetGameRecordAsync, NoStore: true),
         };
     }
 

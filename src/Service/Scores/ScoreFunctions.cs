@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Trays.Service.Accounts;
 using Trays.Service.Actions;
+using Trays.Puzzle;
 using Trays.Service.Storage;
-using Trays.Shared;
 
 namespace Trays.Service.Scores;
 
@@ -37,7 +37,7 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
         if (day is { } puzzle)
         {
-            reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(puzzle));
+            reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(puzzle));
             SetPlace(reply, "_day", await store.FindDayBoardPlaceAsync(account.Id, mode, puzzle));
         }
         return reply;
@@ -56,14 +56,14 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         };
         var now = _options.Time.GetUtcNow();
         var since = period == "week" ? WeekStart(now) : DateTimeOffset.UnixEpoch;
-        var today = DailyPuzzle.Number(DailyPuzzle.DayOf(now));
+        var today = Daily_puzzle.number(Daily_puzzle.day_of(now));
 
         var reply = Replies.Ok("msg_board", "The best scores.");
         reply["mode"] = Text(mode);
         reply["period"] = period;
         var (key, english) = period switch { "day" => ("board_today", "Today"), "week" => ("board_week", "This week"), _ => ("board_all_time", "All time") };
         reply["title"] = await TextAsync(request.Lang, key, english);
-        if (period == "day") reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(today));
+        if (period == "day") reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(today));
         var list = new JsonArray();
         var rank = 1;
         var entries = period == "day"
@@ -71,13 +71,18 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
             : await store.ListBoardAsync(mode, since, _options.BoardSize);
         // Added as nodes: JsonArray.Add<T> converts through reflection, which the trimmed game lacks.
         foreach (var entry in entries)
-            list.Add((JsonNode)new JsonObject
+        {
+            var row = new JsonObject
             {
                 ["rank"] = Text(rank++),
                 ["user_id"] = Text(entry.AccountId),
                 ["name"] = entry.Name,
                 ["score"] = Text(entry.Score),
-            });
+            };
+            // Only a game kept with its record can be watched.
+            if (entry.HasRecord) row["score_id"] = ScoreId(entry.AccountId, mode, entry.At);
+            list.Add((JsonNode)row);
+        }
         reply["list"] = list;
 
         long? caller = long.TryParse(request.Get("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
@@ -87,13 +92,47 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         return reply;
     }
 
+    /// <summary>"get_game_record": the record of a board row's game, named by its "score_id", for anyone to watch.</summary>
+    public async Task<JsonNode> GetGameRecordAsync(ActionRequest request)
+    {
+        var game = TryParseScoreId(request.Get("score_id"), out var account, out var mode, out var at)
+            ? await store.FindWatchedGameAsync(account, mode, at) : null;
+        if (game is null) throw new Refusal("msg_game_record_not_found", "That game is not on the board.");
+        var reply = Replies.Ok("msg_game_record", "The game, to watch.");
+        reply["score_id"] = ScoreId(game.AccountId, game.Mode, at);
+        reply["user_id"] = Text(game.AccountId);
+        reply["name"] = game.Name;
+        reply["mode"] = Text(game.Mode);
+        reply["score"] = Text(game.Score);
+        reply["record"] = Convert.ToBase64String(game.Record);
+        return reply;
+    }
+
+    /// <summary>A board row's game is named by who finished it, in which mode and at what moment, as the row itself is.</summary>
+    static string ScoreId(long account, int mode, DateTimeOffset at) =>
+        string.Create(CultureInfo.InvariantCulture, $"{account}-{mode}-{at.ToUnixTimeMilliseconds()}");
+
+    static bool TryParseScoreId(string? id, out long account, out int mode, out DateTimeOffset at)
+    {
+        (account, mode, at) = (0, 0, default);
+        var parts = (id ?? "").Split('-');
+        if (parts.Length != 3
+            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out account)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mode)
+            || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+            return false;
+        at = DateTimeOffset.FromUnixTimeMilliseconds(ms);
+        return true;
+    }
+
     /// <summary>"get_daily": the UTC day and its puzzle's seed, the same the device works out offline.</summary>
     public Task<JsonNode> GetDailyAsync(ActionRequest request)
     {
-        var day = DailyPuzzle.DayOf(_options.Time.GetUtcNow());
+        var day = Daily_puzzle.day_of(_options.Time.GetUtcNow());
         var reply = Replies.Ok("msg_daily", "Today's puzzle.");
-        reply["day"] = DailyPuzzle.Text(day);
-        reply["seed"] = Text(DailyPuzzle.Seed(day));
+        reply["day"] = Daily_puzzle.text(day);
+        reply["seed"] = Text(Daily_puzzle.seed(day));
         return Task.FromResult<JsonNode>(reply);
     }
 
@@ -105,9 +144,9 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     {
         var text = request.Get("day");
         if (string.IsNullOrEmpty(text)) return null;
-        if (!DailyPuzzle.TryParse(text, out var day) || DailyPuzzle.Number(day) < 0 || day > DailyPuzzle.DayOf(now))
+        if (!Daily_puzzle.try_parse(text, out var day) || Daily_puzzle.number(day) < 0 || day > Daily_puzzle.day_of(now))
             throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
-        return DailyPuzzle.Number(day);
+        return Daily_puzzle.number(day);
     }
 
     async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since) =>

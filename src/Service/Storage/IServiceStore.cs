@@ -148,16 +148,21 @@ internal interface IServiceStore
 
     // Scores: one row per finished game; boards rank each account by its best row in the period.
 
-    Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at);
+    /// <summary>One finished game; <paramref name="record"/> is its game record's bytes (null only for rows from before records).</summary>
+    Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null);
+    /// <summary>The record of the game the account's row on a board shows (its best since <paramref name="since"/>, reached first), or null.</summary>
+    Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since);
     /// <summary>The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go to whoever reached it first.</summary>
     Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
     /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
     Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);
     /// <summary>A game of the day's puzzle: it counts on every board, and on that day's own.</summary>
-    Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day);
+    Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day, byte[]? record = null);
     /// <summary>As <see cref="ListBoardAsync"/>, over the games of one day's puzzle (days since 1970).</summary>
     Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count);
     Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day);
+    /// <summary>The best game with a record an account finished in a mode at that moment, as a board row names it; null without one.</summary>
+    Task<WatchedGame?> FindWatchedGameAsync(long accountId, int mode, DateTimeOffset at);
 
     Task<IReadOnlyList<Language>> ListLanguagesAsync();
     Task<Language?> FindLanguageAsync(string key);

@@ -70,6 +70,8 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
         ALTER TABLE score ADD COLUMN day INTEGER;
         CREATE INDEX score_day ON score (mode, day);
         """,
+        // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
+        "ALTER TABLE score ADD COLUMN record BYTEA;",
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.

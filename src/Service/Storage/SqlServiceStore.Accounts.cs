@@ -133,11 +133,27 @@ internal abstract partial class SqlServiceStore
             GROUP BY b.account_id, b.score)
         """;
 
+    // Whether the row's game can be watched: a row of that score at that moment keeps its record.
     const string TopOfBoard =
         """
-        SELECT p.account_id, a.name, p.score, p.at FROM placed p JOIN account a ON a.id = p.account_id
+        SELECT p.account_id, a.name, p.score, p.at,
+            CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = p.account_id AND w.mode = @m AND w.at = p.at
+                AND w.score = p.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
+        FROM placed p JOIN account a ON a.id = p.account_id
         ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
         """;
+
+    static BoardEntry ReadBoardEntry(System.Data.Common.DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), r.GetInt32(4) == 1);
+
+    public Task<WatchedGame?> FindWatchedGameAsync(long accountId, int mode, DateTimeOffset at) =>
+        FirstAsync("""
+            SELECT s.account_id, a.name, s.mode, s.score, s.record FROM score s JOIN account a ON a.id = s.account_id
+            WHERE s.account_id = @a AND s.mode = @m AND s.at = @at AND s.record IS NOT NULL
+            ORDER BY s.score DESC LIMIT 1;
+            """,
+            r => new WatchedGame(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), (byte[])r.GetValue(4)),
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
 
     const string PlaceOnBoard =
         """
@@ -146,26 +162,35 @@ internal abstract partial class SqlServiceStore
         FROM placed me WHERE me.account_id = @a;
         """;
 
-    public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day) VALUES (@a, @m, @s, @at, @d);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day));
+    public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day, byte[]? record = null) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day),
+            Arg.Of("@r", record));
 
     public Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count) =>
         ListAsync(BestOfDay + TopOfBoard,
-            r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            ReadBoardEntry,
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day) =>
         FirstAsync(BestOfDay + PlaceOnBoard, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@a", accountId));
 
-    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at) VALUES (@a, @m, @s, @at);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()));
+    public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null) =>
+        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);",
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", record));
+
+    public Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since) =>
+        FirstAsync("""
+            SELECT score, at, record FROM score WHERE account_id = @a AND mode = @m AND at >= @since
+            ORDER BY score DESC, at LIMIT 1;
+            """,
+            r => new ScoreGame(r.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.IsDBNull(2) ? null : (byte[])r.GetValue(2)),
+            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()));
 
     public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
         ListAsync(BestPerAccount + TopOfBoard,
-            r => new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))),
+            ReadBoardEntry,
             Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>

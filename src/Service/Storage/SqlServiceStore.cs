@@ -11,7 +11,7 @@ internal readonly record struct Arg(string Name, object? Value, DbType Type)
     public static Arg Of(string name, int? value) => new(name, value, DbType.Int32);
     public static Arg Of(string name, long value) => new(name, value, DbType.Int64);
     public static Arg Of(string name, long? value) => new(name, value, DbType.Int64);
-    public static Arg Of(string name, byte[] value) => new(name, value, DbType.Binary);
+    public static Arg Of(string name, byte[]? value) => new(name, value, DbType.Binary);
 }
 
 /// <summary>A statement and its values, for work that must happen as one.</summary>

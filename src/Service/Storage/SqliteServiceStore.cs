@@ -75,6 +75,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         ALTER TABLE score ADD COLUMN day INTEGER;
         CREATE INDEX score_day ON score(mode, day);
         """,
+        // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
+        "ALTER TABLE score ADD COLUMN record BLOB;",
     ];
 
     string _connectionString = "";
