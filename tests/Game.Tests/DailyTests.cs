@@ -19,7 +19,7 @@ public sealed class DailyTests
     /// <summary>The board as a player sees it: each tray's pieces, the offer, the score and the mode.</summary>
     static string Board(GameFixture f) =>
         string.Join(" ", f.Trays.Select(t => "[" + string.Join(",", t.list_tomb.Select(p => $"{p.get_type()}:{p.index_color}")) + "]"))
-        + $" offer {Offer(f)} score {f.Scores.scores} mode {f.Game.game_mode}";
+        + $" offer {Offer(f)} {(f.Generator.tr_obj_tray.SceneObject.ActiveInHierarchy ? "shown" : "hidden")} score {f.Scores.scores} mode {f.Game.game_mode}";
 
     static void StartDaily(GameFixture f)
     {

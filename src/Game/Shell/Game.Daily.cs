@@ -97,6 +97,8 @@ public partial class Game
         var kept = Runtime.Prefs.GetString(DailyGameDayKey, "");
         if (kept != Daily_puzzle.text(day)) forget_daily_game();
         if (!restore_saved_game(DailyGameKey, seed)) new_daily_board(seed);
+        // A kept game put back hides the offer as a start does; the layout placed it long ago.
+        tray_create.tr_obj_tray.SceneObject.SetActive(true);
         show_daily_state();
     }
 
@@ -124,6 +126,7 @@ public partial class Game
         panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();
         if (!restore_saved_game(SavedGameKey, null)) new_normal_board();
+        tray_create.tr_obj_tray.SceneObject.SetActive(true);
         game_stats.in_game = normal_lines_in_game;
         show_daily_state();
         Runtime.Log.Info("Daily puzzle left: back to the game in progress");
