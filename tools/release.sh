@@ -128,6 +128,12 @@ rm -f "$work/$linux"/*.pdb
 mv "$work/$linux/Trays.dbg" "$out/$linux.dbg"
 need "$work/$linux" Trays libraylib.so libe_sqlite3.so libOpenCvSharpExtern.so assets/fonts assets/icons/trays-256.png
 need "$work/$windows" Trays.exe Trays.dll Trays.Service.dll raylib.dll e_sqlite3.dll coreclr.dll assets/fonts assets/icons/trays-256.png
+# The service inside the game keeps to SQLite and a mail folder: the standalone service's
+# PostgreSQL, SMTP and metrics libraries would cost every start about 9 MiB of memory.
+if grep -a -q -E 'Npgsql\.|MailKit\.|OpenTelemetry\.' "$work/$linux/Trays"; then
+    echo "The Linux game carries the standalone service's PostgreSQL, SMTP or metrics code." >&2
+    exit 1
+fi
 shun "$work/$windows" createdump.exe 'mscordaccore_*' 'Microsoft.DiaSymReader.Native*' msquic.dll aspnetcorev2_inprocess.dll
 
 # The published game itself answers, with no SDK in reach: it is what writes the controls.

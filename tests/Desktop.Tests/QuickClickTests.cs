@@ -110,6 +110,24 @@ public sealed class QuickClickTests(Display display) : IDisposable
         Assert.DoesNotContain(app.Seen, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
+    // A later start reads its kept art when first drawn, on the frames' thread: a tap the moment
+    // the board shows still lands.
+    [Fact]
+    public void A_quick_click_in_the_first_frames_of_a_later_start_reaches_its_tray()
+    {
+        var data = Path.Combine(_dir, "first-frames");
+        string[] args = ["--seed", "5", "--size", "1100x760", "--log-events", "--silent"];
+        Vector2[] trays;
+        using (var first = new AppProcess(display.Name, data, args))
+            (_, trays) = AppProcess.ParseLayout(first.WaitFor("Event: layout landscape 1100x760").line);
+        using var app = new AppProcess(display.Name, data, args);
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        var (_, from) = app.WaitFor("First frame drawn");
+        QuickClick(x, window, trays[0], 0);
+        app.WaitFor(l => l.StartsWith("Event: tray 0 holds [", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal), from, seconds: 5);
+    }
+
     [Fact]
     public void Quick_clicks_press_buttons_every_time_and_a_press_released_over_another_button_presses_neither()
     {

@@ -105,6 +105,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_clip_made_in_code_makes_its_samples_once_when_first_asked_for_and_only_at_its_length()
+    {
+        int made = 0;
+        var clip = new AudioClip("tone", 4000, 8000, () => { made++; return new float[4000]; });
+        Assert.Equal(0.5f, clip.Length);
+        Assert.Equal(0, made);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, made);
+        var wrong = new AudioClip("short", 4000, 8000, () => new float[3999]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+    }
+
+    [Fact]
     public void An_encoded_clip_keeps_its_bytes_and_length()
     {
         var bytes = new byte[] { 0xFF, 0xFB, 0x90, 0x00 };

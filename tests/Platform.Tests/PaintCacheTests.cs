@@ -90,7 +90,10 @@ public sealed class PaintCacheTests : IDisposable
 
         var data = Path.Combine(_folder, "data");
         using var cache = PaintCache.Open(data, package, Build);
-        Assert.Equal(picture, cache.Picture("test:picture", 5, 3, Picture).Pixels);
+        var texture = cache.Picture("test:picture", 5, 3, Picture);
+        // A shipped file is read only when its pixels are asked for; with none there it is painted at once.
+        Assert.Equal(shipped == "of another build" ? 1 : 0, cache.Hits + cache.Misses);
+        Assert.Equal(picture, texture.Pixels);
         Assert.Equal(picture, cache.Rgba("test:picture", 5, 3, Picture));
 
         Assert.Equal(paintings, _paintings);

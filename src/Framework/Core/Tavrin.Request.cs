@@ -97,9 +97,10 @@ public partial class Tavrin
         if (retry != null) add_framework_button_step(retry);
     }
 
-    static readonly Regex secret_value = new(
-        "(\"(?:user_password|password|password_new|password_re_new|token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.Compiled);
+    // Made at build time: the game then carries no pattern parser or interpreter, and parses none at start.
+    [GeneratedRegex("(\"(?:user_password|password|password_new|password_re_new|token)\"\\s*:\\s*)(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)")]
+    private static partial Regex secret_value();
 
     /// <summary>The reply text with the values of its password and token keys left out, for the log.</summary>
-    internal static string without_secrets(string reply) => secret_value.Replace(reply, "$1\"\"");
+    internal static string without_secrets(string reply) => secret_value().Replace(reply, m => m.Groups[1].Value + "\"\"");
 }

@@ -27,17 +27,21 @@ internal static class Sounds
     enum Wave { Sine, Triangle, Square }
 
     // The layers are played into one buffer, sized by a first pass that only measures them: a
-    // clip costs its own samples and no copy per layer.
+    // clip costs its own samples and no copy per layer. They are played when the clip first
+    // sounds, not while the game starts.
     static AudioClip Clip(string name, Action<Mix> layers)
     {
         var measure = new Mix(null);
         layers(measure);
-        var mix = new float[measure.Length];
-        layers(new Mix(mix));
-        var peak = 0f;
-        foreach (var v in mix) peak = MathF.Max(peak, MathF.Abs(v));
-        if (peak > 0.9f) for (int i = 0; i < mix.Length; i++) mix[i] *= 0.9f / peak;
-        return new AudioClip(name, mix, Rate);
+        return new AudioClip(name, measure.Length, Rate, () =>
+        {
+            var mix = new float[measure.Length];
+            layers(new Mix(mix));
+            var peak = 0f;
+            foreach (var v in mix) peak = MathF.Max(peak, MathF.Abs(v));
+            if (peak > 0.9f) for (int i = 0; i < mix.Length; i++) mix[i] *= 0.9f / peak;
+            return mix;
+        });
     }
 
     /// <summary>Adds layers into a clip's samples; without them it only counts how many there will be.</summary>

@@ -9,10 +9,25 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        _count = samples.Length;
         SampleRate = sampleRate;
         Channels = channels;
         Length = samples.Length / (float)(sampleRate * channels);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples that <paramref name="make"/> makes when they
+    /// are first asked for: sounds made in code cost a start nothing until one first plays.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> make, int channels = 1)
+    {
+        Name = name;
+        _make = make;
+        _count = sampleCount;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = sampleCount / (float)(sampleRate * channels);
     }
 
     /// <summary>An encoded clip (MPEG audio, for one) with its length in seconds when known.</summary>
@@ -21,17 +36,28 @@ public sealed class AudioClip
         Name = name;
         Encoded = encoded;
         Format = format;
-        Samples = Array.Empty<float>();
+        _samples = [];
         Length = length;
     }
 
+    float[]? _samples;
+    readonly Func<float[]>? _make;
+    readonly int _count;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => Volatile.Read(ref _samples) ?? Make();
     public int SampleRate { get; }
     public int Channels { get; }
     public byte[]? Encoded { get; }
     public string? Format { get; }
     public float Length { get; }
+
+    float[] Make()
+    {
+        var made = _make!();
+        if (made.Length != _count) throw new InvalidOperationException($"Clip '{Name}' was made with {made.Length} samples, not {_count}.");
+        return Interlocked.CompareExchange(ref _samples, made, null) ?? made;
+    }
 
     /// <summary>Backend-private data (a loaded sound), made once per clip.</summary>
     public object? BackendHandle { get; set; }

@@ -113,10 +113,9 @@ public sealed class PaintCache : IDisposable
     /// <summary>
     /// The painting named <paramref name="key"/> at <paramref name="width"/> × <paramref name="height"/>
     /// as a texture that makes its pixels as <see cref="Rgba"/> does. When a copy is kept, nothing is
-    /// read until the pixels are first needed (art of a panel not shown costs no memory); else it
-    /// is painted now, so the scene's building does the painting a first start needs. Art that
-    /// came with the game is read now too: a first start's frames then do what they do when it
-    /// paints, with no reads of the first pictures in between.
+    /// read until the pixels are first needed (art of a panel not shown costs no memory), whether
+    /// the player's start kept it or it came with the game; else it is painted now, so the
+    /// scene's building does the painting a first start needs.
     /// </summary>
     public Texture Picture(string key, int width, int height, Func<byte[]> paint)
     {
@@ -128,8 +127,15 @@ public sealed class PaintCache : IDisposable
     bool Kept(string key, int width, int height)
     {
         if (_folder is not { } folder) return false;
-        var file = new FileInfo(Path.Combine(folder, FileName(key, width, height)));
-        return file.Exists && file.Length == HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
+        var name = FileName(key, width, height);
+        long length = HeaderBytes + Encoding.UTF8.GetByteCount(key) + (long)width * height * 4;
+        return Sized(Path.Combine(folder, name), length) || (_shipped is { } shipped && Sized(Path.Combine(shipped, name), length));
+    }
+
+    static bool Sized(string path, long length)
+    {
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == length;
     }
 
     /// <summary>

@@ -90,8 +90,8 @@ internal static class MailFeature
         .AddSingleton<IOutbox>(sp =>
         {
             var options = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServiceOptions>>().Value;
-            return string.IsNullOrEmpty(options.Smtp.Host)
-                ? new PickupFolderOutbox(Path.Combine(options.DataDir, "outbox"), options.Smtp.From)
-                : new SmtpOutbox(options.Smtp);
+            if (string.IsNullOrEmpty(options.Smtp.Host)) return new PickupFolderOutbox(Path.Combine(options.DataDir, "outbox"), options.Smtp.From);
+            if (!ServerFeatures.IsSupported) throw ServerFeatures.Missing("Smtp:Host");
+            return new SmtpOutbox(options.Smtp);
         });
 }

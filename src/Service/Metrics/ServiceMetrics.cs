@@ -95,6 +95,7 @@ internal static class MetricsFeature
         builder.Services.AddSingleton<ServiceMetrics>();
         var (port, address) = Setting(builder.Configuration);
         if (port <= 0) return;
+        if (!ServerFeatures.IsSupported) throw ServerFeatures.Missing("MetricsPort");
         var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) is { Length: > 0 } set ? set : "http://localhost:5000";
         var host = address.Contains(':', StringComparison.Ordinal) ? $"[{address}]" : address;
         builder.WebHost.UseUrls($"{urls};http://{host}:{port}");
@@ -108,7 +109,7 @@ internal static class MetricsFeature
     public static void UseServiceMetrics(this WebApplication app)
     {
         var (port, _) = Setting(app.Configuration);
-        if (port <= 0) return;
+        if (port <= 0 || !ServerFeatures.IsSupported) return;
         app.UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Connection.LocalPort == port && http.Request.Path == "/metrics");
         app.Use((http, next) =>
         {

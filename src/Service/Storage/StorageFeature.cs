@@ -11,7 +11,10 @@ internal static class StorageFeature
         {
             var options = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
             if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            {
+                if (!ServerFeatures.IsSupported) throw ServerFeatures.Missing(nameof(options.PostgresConnectionString));
                 return new PostgresServiceStore(options.PostgresConnectionString);
+            }
             DataFolder.CreatePrivate(options.DataDir);
             return new SqliteServiceStore(Path.Combine(options.DataDir, "service.db"));
         })
