@@ -28,10 +28,10 @@ public sealed class ContentRefreshTests
             await old.Host.StopAsync();
 
             // What an older release left: fewer languages, older texts, no content version at all,
-            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle.
+            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle and the games' records.
             var schemaBefore = backend == Backend.Sqlite
-                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 3};"
-                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 3};";
+                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 4};"
+                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 4};";
             await ExecuteAsync(old, """
                 DELETE FROM language WHERE key NOT IN ('en', 'fr');
                 UPDATE language SET lang_framework = '{"lost_connect":"Connection gone"}' WHERE key = 'en';
@@ -41,6 +41,7 @@ public sealed class ContentRefreshTests
                 ALTER TABLE mail_outbox DROP COLUMN recovery_account;
                 DROP INDEX score_day;
                 ALTER TABLE score DROP COLUMN day;
+                ALTER TABLE score DROP COLUMN record;
                 """ + schemaBefore);
 
             await second.InitializeAsync();

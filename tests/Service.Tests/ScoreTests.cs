@@ -1,6 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
-using Trays.Shared;
+using Trays.Puzzle;
 
 namespace Trays.Service.Tests;
 
@@ -290,7 +290,7 @@ public abstract class ScoreTests
             Assert.Equal("2030-01-02", next.Day);
             Assert.NotEqual(first.Seed, next.Seed);
             // The device works the seed out the same way, without asking.
-            Assert.Equal(next.Seed, DailyPuzzle.Seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(next.Seed, Daily_puzzle.seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally { await service.DisposeAsync(); }
     }
