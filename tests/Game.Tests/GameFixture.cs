@@ -100,18 +100,24 @@ public sealed class GameFixture : IDisposable
         return open[turn % open.Count];
     }
 
-    /// <summary>Plays games through taps until one ends with points, as a player would; its score.</summary>
+    /// <summary>Plays the game through taps to its end, as a player would; its score. <paramref name="way"/> varies the trays taken.</summary>
+    public int PlayToAnEnd(double gap = 0.4, int way = 0)
+    {
+        for (int turn = 0; turn < 2000 && !Game.panel_game_over.ActiveSelf; turn++)
+        {
+            if (!Trays.All(t => t.is_block)) TapTray(Choose(turn + way));
+            Host.Advance(gap);
+        }
+        Assert.True(Game.panel_game_over.ActiveSelf, "the game should have ended");
+        return Scores.scores;
+    }
+
+    /// <summary>Plays games through taps until one ends with points; its score.</summary>
     public int PlayToAnEndWithPoints(double gap = 0.4)
     {
         for (int game = 0; game < 20; game++)
         {
-            for (int turn = 0; turn < 2000 && !Game.panel_game_over.ActiveSelf; turn++)
-            {
-                if (!Trays.All(t => t.is_block)) TapTray(Choose(turn));
-                Host.Advance(gap);
-            }
-            Assert.True(Game.panel_game_over.ActiveSelf, "the game should have ended");
-            if (Scores.scores > 0) return Scores.scores;
+            if (PlayToAnEnd(gap) is > 0 and var score) return score;
             Game.btn_game_replay();
             Host.Advance(2.5);
         }

@@ -121,6 +121,40 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_day_s_puzzle_comes_from_the_service_and_its_game_goes_on_today_s_board()
+    {
+        var ann = await SignUp("Ann");
+        // The day's groups are the day's: played in other ways until a game ends with points.
+        GameFixture f = null!;
+        var score = 0;
+        for (int way = 0; way < 12 && score == 0; way++)
+        {
+            f?.Dispose();
+            f = Game(ann);
+            f.Game.btn_daily();
+            Until(f, () => f.Game.is_daily);
+            var today = Daily_puzzle.day_of(DateTimeOffset.UtcNow);
+            Assert.Contains(f.Host.Log.Lines, l => l.Text.Contains($"Daily puzzle: {Daily_puzzle.text(today)}", StringComparison.Ordinal)
+                && l.Text.EndsWith("from the service", StringComparison.Ordinal));
+            Assert.Equal(Daily_puzzle.seed(today), f.Game.record.seed);
+            score = f.PlayToAnEnd(way: way);
+        }
+        using var _ = f;
+        Assert.True(score > 0, "no way of playing the day's groups scored");
+        var rank = f.Scores.txt_rank_gameover!;
+        Until(f, () => rank.SceneObject.ActiveSelf);
+        Assert.Equal("Today #1 · all time #1", rank.text);
+
+        // The board opens on today's, where the puzzle's game is.
+        f.Host.Tap(f.Host.ScreenOf(f.Scene.Hud.BoardButton.SceneObject));
+        Until(f, () => Rows(f).Length == 1);
+        Assert.Equal("day", f.Game.board_period);
+        Assert.Equal(["1:Ann:" + score], Rows(f));
+        Assert.Equal(Trays.Platform.Ui.Theme.Accent, ((Trays.Platform.Ui.Image)f.Game.btn_board_day!.TargetGraphic!).Color);
+        f.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(true, "No scores yet. A game that ends with points goes on the board.")]
     [InlineData(false, "No scores yet. Sign in, then finish a game with points to be the first.")]

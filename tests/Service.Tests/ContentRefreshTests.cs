@@ -29,8 +29,7 @@ public sealed class ContentRefreshTests
             await old.Host.StopAsync();
 
             // What an older release left: fewer languages, older texts, no content version at all,
-            // the outbox as it was before recovery mails named their account, and scores before the day's
-            // puzzle and before their games' records.
+            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle and the games' records.
             var schemaBefore = backend == Backend.Sqlite
                 ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 4};"
                 : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 4};";

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Trays.Puzzle;
-using Trays.Shared;
 
 namespace Trays.Service.Tests;
 
@@ -500,7 +499,7 @@ public abstract class ScoreTests
             Assert.Equal("2030-01-02", next.Day);
             Assert.NotEqual(first.Seed, next.Seed);
             // The device works the seed out the same way, without asking.
-            Assert.Equal(next.Seed, DailyPuzzle.Seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(next.Seed, Daily_puzzle.seed(new DateOnly(2030, 1, 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally { await service.DisposeAsync(); }
     }
@@ -513,7 +512,7 @@ public abstract class ScoreTests
         {
             var (ann, bo) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"));
             // Two games of the day's puzzle, the lower first, and a better one on another seed.
-            var seed = DailyPuzzle.Seed(new DateOnly(2030, 1, 1));
+            var seed = Daily_puzzle.seed(new DateOnly(2030, 1, 1));
             var (low, high) = Games.Ranked(2, seed: seed) is [var a, var b] ? (a, b) : throw new InvalidOperationException();
             var other = Games.Above(high.end_score);
             var saved = await Submit(service, ann, high, day: "2030-01-01");
@@ -548,7 +547,7 @@ public abstract class ScoreTests
         try
         {
             var me = await SignUp(service, "Me");
-            var game = Games.Ranked(1, seed: DailyPuzzle.Seed(new DateOnly(2030, 1, 1)))[0];
+            var game = Games.Ranked(1, seed: Daily_puzzle.seed(new DateOnly(2030, 1, 1)))[0];
             // Well formed, but another day's: a game of one day's puzzle is not another's.
             foreach (var day in new[] { "2030-01-02", "2030-1-1", "01/01/2030", "today", "1969-12-31", "2029-12-31" })
             {

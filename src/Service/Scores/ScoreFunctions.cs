@@ -6,7 +6,6 @@ using Trays.Puzzle;
 using Trays.Service.Accounts;
 using Trays.Service.Actions;
 using Trays.Service.Storage;
-using Trays.Shared;
 
 namespace Trays.Service.Scores;
 
@@ -30,7 +29,7 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         var day = PuzzleDay(request, _options.Time.GetUtcNow());
         var (bytes, record) = RecordCheck.Read(request);
         RecordCheck.MatchesClaim(record, mode, claimed, moves, seconds);
-        if (day is { } played && record.seed != DailyPuzzle.Seed(DailyPuzzle.FromNumber(played)))
+        if (day is { } played && record.seed != Daily_puzzle.seed(Daily_puzzle.from_number(played)))
             throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
         workers.ThrowIfFull();
         if (!await limits.TryTakeAsync(_submissions, account.Id.ToString(CultureInfo.InvariantCulture)))
@@ -48,7 +47,7 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
         if (day is { } puzzle)
         {
-            reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(puzzle));
+            reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(puzzle));
             SetPlace(reply, "_day", await store.FindDayBoardPlaceAsync(account.Id, mode, puzzle));
         }
         return reply;
@@ -67,14 +66,14 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         };
         var now = _options.Time.GetUtcNow();
         var since = period == "week" ? WeekStart(now) : DateTimeOffset.UnixEpoch;
-        var today = DailyPuzzle.Number(DailyPuzzle.DayOf(now));
+        var today = Daily_puzzle.number(Daily_puzzle.day_of(now));
 
         var reply = Replies.Ok("msg_board", "The best scores.");
         reply["mode"] = Text(mode);
         reply["period"] = period;
         var (key, english) = period switch { "day" => ("board_today", "Today"), "week" => ("board_week", "This week"), _ => ("board_all_time", "All time") };
         reply["title"] = await TextAsync(request.Lang, key, english);
-        if (period == "day") reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(today));
+        if (period == "day") reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(today));
         var list = new JsonArray();
         var rank = 1;
         var entries = period == "day"
@@ -140,10 +139,10 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     /// <summary>"get_daily": the UTC day and its puzzle's seed, the same the device works out offline.</summary>
     public Task<JsonNode> GetDailyAsync(ActionRequest request)
     {
-        var day = DailyPuzzle.DayOf(_options.Time.GetUtcNow());
+        var day = Daily_puzzle.day_of(_options.Time.GetUtcNow());
         var reply = Replies.Ok("msg_daily", "Today's puzzle.");
-        reply["day"] = DailyPuzzle.Text(day);
-        reply["seed"] = Text(DailyPuzzle.Seed(day));
+        reply["day"] = Daily_puzzle.text(day);
+        reply["seed"] = Text(Daily_puzzle.seed(day));
         return Task.FromResult<JsonNode>(reply);
     }
 
@@ -155,9 +154,9 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     {
         var text = request.Get("day");
         if (string.IsNullOrEmpty(text)) return null;
-        if (!DailyPuzzle.TryParse(text, out var day) || DailyPuzzle.Number(day) < 0 || day > DailyPuzzle.DayOf(now))
+        if (!Daily_puzzle.try_parse(text, out var day) || Daily_puzzle.number(day) < 0 || day > Daily_puzzle.day_of(now))
             throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
-        return DailyPuzzle.Number(day);
+        return Daily_puzzle.number(day);
     }
 
     async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since) =>
