@@ -179,6 +179,45 @@ public sealed class DailyTests
         Assert.False(f.Game.is_daily);
     }
 
+    /// <summary>A service that answers every request with one reply, or never answers at all.</summary>
+    sealed class FixedService(string? reply) : Trays.Platform.Net.INetwork
+    {
+        public Trays.Platform.Net.WebExchange Post(string url, Trays.Platform.Net.RequestForm form, Trays.Platform.Net.ReplyKind kind = Trays.Platform.Net.ReplyKind.Json)
+        {
+            var x = new Trays.Platform.Net.WebExchange(url);
+            if (reply != null) x.Succeed(System.Text.Encoding.UTF8.GetBytes(reply));
+            return x;
+        }
+
+        public Trays.Platform.Net.WebExchange Get(string url, Trays.Platform.Net.ReplyKind kind)
+        {
+            var x = new Trays.Platform.Net.WebExchange(url);
+            x.Fail("offline");
+            return x;
+        }
+    }
+
+    [Fact]
+    public void The_service_s_day_wins_over_the_device_s_clock_and_a_silent_service_is_not_waited_for_long()
+    {
+        // The device's clock is a day behind the service's.
+        using (var f = new GameFixture(net: new FixedService("""{"error":"0","msg":"msg_daily","day":"2027-01-04","seed":"12345"}"""), service: "http://service.test",
+                   beforeStart: s => s.Game.utc_now = () => Noon))
+        {
+            StartDaily(f);
+            Assert.Equal((new DateOnly(2027, 1, 4), 12345), (f.Game.daily_day!.Value, f.Game.record.seed));
+        }
+        using (var f = new GameFixture(net: new FixedService(null), service: "http://service.test", beforeStart: s => s.Game.utc_now = () => Noon))
+        {
+            f.Game.btn_daily();
+            f.Host.Advance(2);
+            Assert.False(f.Game.is_daily);
+            f.Host.Advance(1.5);
+            Assert.True(f.Game.is_daily);
+            Assert.Equal(Daily_puzzle.seed(new DateOnly(2027, 1, 3)), f.Game.record.seed);
+        }
+    }
+
     public static TheoryData<int[], int, int, int, int> Streaks() => new()
     {
         // days finished (in that order), today, then the streak up to today, the longest, the days in all

@@ -57,10 +57,13 @@ public static class DailyScene
         on.Add(Fit(keys.Add("daily_leave", Kit.Label(row.SceneObject, "Leave", rowWords.Clone(), "Back to my game", Theme.FontBody, Theme.Accent, style: FontStyle.Bold))).SceneObject);
 
         // The game-over button: after the day's puzzle it leads back rather than to another game.
+        // Its words take the whole button: the replay arrow goes with "Play again".
         var replay = b.Hud.ReplayButton;
         var again = replay.FindDescendant("Label")!;
         off.Add(again);
-        var back = keys.Add("daily_leave", Kit.Label(replay, "LeaveDaily", again.Transform.Anchors!.Clone(), "Back to my game", 58, Palette.ButtonText, style: FontStyle.Bold));
+        off.Add(replay.FindDescendant("Icon")!);
+        var whole = new RectAnchors { Min = Vector2.Zero, Max = Vector2.One, SizeDelta = new(-70, 0) };
+        var back = keys.Add("daily_leave", Kit.Label(replay, "LeaveDaily", whole, "Back to my game", 58, Palette.ButtonText, style: FontStyle.Bold));
         on.Add(Fit(back).SceneObject);
 
         game.img_daily_face = faces.ToArray();

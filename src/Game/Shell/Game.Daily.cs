@@ -28,6 +28,7 @@ public partial class Game
     public Daily_streak daily_streak => _daily_streak ??= new Daily_streak(Runtime.Prefs);
 
     bool daily_switching;
+    const double DailyAskSeconds = 3;
     (int lines, int most) normal_lines_in_game;
 
     // The home screen's button (its face shows the puzzle is on), the settings' entry and the line under the score.
@@ -64,8 +65,9 @@ public partial class Game
         var seed = Daily_puzzle.seed(day);
         var from = "device";
         var post = Runtime.Net.Post(tavrin.get_url(), tavrin.frm_act("get_daily"), ReplyKind.Json);
-        yield return post;
-        if (post.Error == null && Parse(post.Text) is { } reply && Field(reply, "error") == "0"
+        // A service slow to answer is not waited for: the device knows the day's seed too.
+        for (double waited = 0; !post.IsCompleted && waited < DailyAskSeconds; waited += Runtime.Clock.DeltaTime) yield return null;
+        if (post.IsCompleted && post.Error == null && Parse(post.Text) is { } reply && Field(reply, "error") == "0"
             && Daily_puzzle.try_parse(Field(reply, "day"), out var service_day)
             && int.TryParse(Field(reply, "seed"), NumberStyles.None, CultureInfo.InvariantCulture, out var service_seed))
             (day, seed, from) = (service_day, service_seed, "service");
