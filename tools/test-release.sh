@@ -15,6 +15,8 @@ trap 'rm -rf "$work"' EXIT
 tar -C "$work" -xzf "$archive"
 game="$work/Trays-$version-linux-x64/Trays"
 [ -x "$game" ] || { echo "The archive holds no runnable Trays-$version-linux-x64/Trays." >&2; exit 1; }
+# The game's symbols beside it, where gdb looks for them when a test keeps a crashed game's core.
+[ -f "$out/Trays-$version-linux-x64.dbg" ] && ln -s "$out/Trays-$version-linux-x64.dbg" "$(dirname "$game")/Trays.dbg"
 echo "Window tests against $archive"
 cd "$root"
 TRAYS_GAME=$game bash tools/run-tests.sh tests/Desktop.Tests

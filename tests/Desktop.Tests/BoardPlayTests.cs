@@ -63,34 +63,6 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
     AppProcess Start(string data, string seed) =>
         new(display.Name, data, "--service", _service.BaseAddress.ToString(), "--seed", seed, "--size", "1100x760", "--log-events", "--silent");
 
-    // A key the game does nothing with: its arrival closes the frames a key before it acted in.
-    const string Marker = "F9";
-
-    /// <summary>Space on every tray in reading order until the game is over; the final score.</summary>
-    static int PlayToTheEnd(AppProcess app, XDo x, string window)
-    {
-        int refusals = 0, guard = 0;
-        while (!app.Seen.Contains("Event: game over"))
-        {
-            Assert.True(++guard < 800, "no game over after 800 key presses");
-            // A placement is logged in the frame that took the key, before the marker's frame.
-            int from = x.Press(app, window, "space");
-            x.Press(app, window, Marker);
-            bool placed = app.Seen.Skip(from).TakeWhile(l => l != "Event: key " + Marker)
-                .Any(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal));
-            if (placed) { refusals = 0; continue; }
-            if (++refusals >= 9) { app.WaitFor(l => l == "Event: game over", seconds: 3); break; }
-            // A game over opens a moment after the last placement: let it, so the arrow moves the cursor and not the panel.
-            try { app.WaitFor(l => l == "Event: game over", seconds: 1.2); break; }
-            catch (TimeoutException) { }
-            x.Press(app, window, "Right");
-            if (refusals % 3 == 0) x.Press(app, window, "Down");
-        }
-        var over = app.WaitFor(l => l == "Event: game over").index;
-        var score = app.Seen.Take(over).Last(l => l.StartsWith("Event: score ", StringComparison.Ordinal));
-        return int.Parse(score["Event: score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     static void Picture(AppProcess app, XDo x, string window, string name)
     {
         var shot = app.Screenshot(x, window);
@@ -110,7 +82,7 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
         {
             var window = x.FindWindow("Trays");
             app.SettledLayout("Event: layout landscape 1100x760");
-            annScore = PlayToTheEnd(app, x, window);
+            annScore = KeysPlay.ToTheEnd(app, x, window);
             Assert.True(annScore > 0, "the seeded game scored nothing");
             app.WaitFor(l => l.StartsWith("Event: rank All time #1", StringComparison.Ordinal), seconds: 10);
             app.WaitForAnimation("Gameover");
@@ -121,7 +93,7 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
         {
             var window = x.FindWindow("Trays");
             app.SettledLayout("Event: layout landscape 1100x760");
-            var boScore = PlayToTheEnd(app, x, window);
+            var boScore = KeysPlay.ToTheEnd(app, x, window);
             var ownRow = boScore > annScore ? "1 Bo" : "2 Bo";
             app.WaitForAnimation("Gameover");
 
@@ -157,5 +129,37 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
             using var prefs = new Preferences(second);
             Assert.Equal(annScore, prefs.GetInt("hight_scores_0"));
         }
+    }
+}
+
+/// <summary>A whole game played by keys in the real window.</summary>
+public static class KeysPlay
+{
+    // A key the game does nothing with: its arrival closes the frames a key before it acted in.
+    const string Marker = "F9";
+
+    /// <summary>Space on every tray in reading order until the game is over; the final score.</summary>
+    public static int ToTheEnd(AppProcess app, XDo x, string window)
+    {
+        int refusals = 0, guard = 0;
+        while (!app.Seen.Contains("Event: game over"))
+        {
+            Assert.True(++guard < 800, "no game over after 800 key presses");
+            // A placement is logged in the frame that took the key, before the marker's frame.
+            int from = x.Press(app, window, "space");
+            x.Press(app, window, Marker);
+            bool placed = app.Seen.Skip(from).TakeWhile(l => l != "Event: key " + Marker)
+                .Any(l => l.StartsWith("Event: tray ", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal));
+            if (placed) { refusals = 0; continue; }
+            if (++refusals >= 9) { app.WaitFor(l => l == "Event: game over", seconds: 3); break; }
+            // A game over opens a moment after the last placement: let it, so the arrow moves the cursor and not the panel.
+            try { app.WaitFor(l => l == "Event: game over", seconds: 1.2); break; }
+            catch (TimeoutException) { }
+            x.Press(app, window, "Right");
+            if (refusals % 3 == 0) x.Press(app, window, "Down");
+        }
+        var over = app.WaitFor(l => l == "Event: game over").index;
+        var score = app.Seen.Take(over).Last(l => l.StartsWith("Event: score ", StringComparison.Ordinal));
+        return int.Parse(score["Event: score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -110,6 +110,36 @@ public sealed class GameEndTests(Display display) : IDisposable
         Assert.DoesNotContain(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/", report);
     }
 
+    // The published game is compiled ahead of time and has no dump writer: what the window tests
+    // keep of it when it dies on a signal is the system's core, with gdb's stacks where gdb is.
+    // (It ignores a fault that is only a signal sent, so an abort stands in for the crash.)
+    [PublishedFact]
+    public void A_published_game_that_dies_on_a_signal_leaves_its_last_lines_and_its_core()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--silent", "--service", "http://127.0.0.1:9");
+        app.WaitFor("First frame drawn");
+        var id = app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using (var kill = Process.Start("kill", ["-ABRT", id])) kill.WaitForExit();
+        Assert.Equal(134, app.WaitForExit(60));
+        var report = app.Report();
+        var stem = Path.Combine(Crashes.Folder, "trays-" + id);
+        try
+        {
+            Assert.Contains("died on signal 6", report);
+            Assert.Contains("First frame drawn", File.ReadAllText(stem + ".log"));
+            if (report.Contains("hands cores to", StringComparison.Ordinal)) return; // the system's own collector has it
+            Assert.True(File.Exists(stem + ".core"), report);
+            // With its symbols beside it, gdb names the frame loop in the main thread's stack.
+            if (report.Contains("stacks.txt", StringComparison.Ordinal) && File.Exists(Path.ChangeExtension(GameUnderTest.Published, ".dbg")))
+                Assert.Contains("DesktopHost__Run", File.ReadAllText(stem + ".stacks.txt"));
+        }
+        finally
+        {
+            // A core is large: this one was asked for.
+            foreach (var f in Directory.GetFiles(Crashes.Folder, "trays-" + id + ".*")) File.Delete(f);
+        }
+    }
+
     [Fact]
     public void A_terminate_signal_closes_the_game_as_its_window_would()
     {

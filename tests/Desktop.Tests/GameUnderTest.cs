@@ -42,7 +42,7 @@ public static class GameUnderTest
         // A player's machine has no .NET: the published game must not lean on the one running the tests.
         else psi.Environment.Remove("DOTNET_ROOT");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        Crashes.Arm(psi);
+        Crashes.Arm(psi, published: Published != null);
         return psi;
     }
 }
@@ -60,4 +60,13 @@ public sealed class InProcessFactAttribute : FactAttribute
 public sealed class InProcessTheoryAttribute : TheoryAttribute
 {
     public InProcessTheoryAttribute() => Skip = GameUnderTest.InProcessSkip;
+}
+
+/// <summary>A test of what only the published game does; it skips against the build beside the tests.</summary>
+public sealed class PublishedFactAttribute : FactAttribute
+{
+    public PublishedFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameUnderTest.Variable))) Skip = $"tests the published game, which {GameUnderTest.Variable} names";
+    }
 }

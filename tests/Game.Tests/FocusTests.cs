@@ -87,6 +87,7 @@ public class FocusTests(FrameAllocationTests.LoopbackService service) : IClassFi
     [InlineData("photo editing")]
     [InlineData("leaderboard")]
     [InlineData("game over")]
+    [InlineData("replay")]
     public void Tab_walks_every_control_of_the_panel_on_top_in_reading_order_with_a_ring_and_shift_tab_walks_back(string panel)
     {
         var net = new FrameAllocationTests.WatchedNetwork();

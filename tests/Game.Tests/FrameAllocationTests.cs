@@ -67,6 +67,7 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
     [InlineData("photo editing")]
     [InlineData("leaderboard")]
     [InlineData("game over")]
+    [InlineData("replay")]
     public void Steady_frames_with_a_panel_open_allocate_nothing(string panel)
     {
         var net = new WatchedNetwork();
@@ -141,6 +142,8 @@ public class FrameAllocationTests(FrameAllocationTests.LoopbackService service) 
                 return () => cam.panel_edit_photo_tool_val;
             case "leaderboard": g.btn_show_leaderboard(); return () => g.panel_leaderboard;
             case "game over": g.show_game_over(); return () => g.panel_game_over;
+            // A watched game that has come to its end, its controls still in view.
+            case "replay": g.start_replay(new Trays.Puzzle.Game_record(0, 5), "Anna", 0); f.Host.Frame(); return () => g.panel_replay;
             default: throw new ArgumentException("no panel " + panel);
         }
     }

@@ -79,7 +79,7 @@ public class ReplayTests
         Assert.Equal(r.end_score, f.Scores.scores);
         Assert.Equal(r.placements.Count, f.Game.moves_in_game);
         Assert.True(f.Trays.All(t => t.is_block), "the recorded game ended on a full board");
-        Assert.Contains(r.end_score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), f.Game.txt_replay_status!.text);
+        Assert.Contains(r.end_score.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Game.txt_replay_status!.text);
         Assert.Equal(1, f.Host.Runtime.Clock.Scale);
     }
 

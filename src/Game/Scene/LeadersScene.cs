@@ -52,6 +52,10 @@ public static class LeadersScene
         for (int i = 0; i < Rows; i++)
         {
             var row = Place(b, Kit.Rect(column.SceneObject, "Row" + i, RowOf(TallRow)), RowOf(TallRow), RowOf(WideRow));
+            // The row itself takes the pointer: its band shows only on every other row.
+            var hit = row.AddComponent<Image>();
+            hit.Color = Color.Clear;
+            hit.RaycastTarget = true;
             var band = Kit.Image(row, "Band", RectAnchors.Stretch(4), Theme.SurfaceSunken, Theme.ButtonSprite, sliced: true);
             band.RaycastTarget = false;
             // Rank, name and score take the row's height, whichever shape it has; the name takes what width is left.

@@ -27,7 +27,7 @@ public static class ReplayScene
         // Words are set where they change: who, the recorded score, the state, the buttons' own.
         var title = Kit.Label(card, "Title", Top(0), "", 44, Palette.CardText, TextAlign.MiddleLeft, FontStyle.Bold);
         var recorded = Kit.Label(card, "Recorded", Top(0), "", 34, Palette.CardTextDim, TextAlign.MiddleRight, FontStyle.Bold);
-        var score = Kit.Label(card, "Score", Top(0), "0", 96, Palette.CardText, style: FontStyle.Bold);
+        var score = Kit.Label(card, "Score", Top(0), "0", 104, Palette.CardText, style: FontStyle.Bold);
         var status = Kit.Label(card, "Status", Top(0), "", 34, Palette.CardTextDim);
         foreach (var t in new[] { title, recorded, score, status }) { t.Wrap = false; t.BestFit = true; }
 
@@ -37,11 +37,11 @@ public static class ReplayScene
 
         // Portrait: who and the recorded score on one line, the score and state under it, the
         // three buttons side by side at the foot. Landscape: everything one under the other.
-        Place(b, title, Row(-60, 0, 0.62f, 64), Line(-56, 60), Row(-40, 0, 0.6f, 52), Line(-50, 56));
-        Place(b, recorded, Row(-60, 0.62f, 1, 64), Line(-116, 46), Row(-92, 0, 0.6f, 44), Line(-104, 44));
-        Place(b, score, Line(-160, 110), Line(-230, 130), Row(-160, 0, 0.3f, 90), Line(-190, 110));
-        Place(b, status, Line(-250, 52), Line(-330, 52), Row(-160, 0.3f, 0.6f, 52), Line(-280, 48));
-        var third = (1010 - 2 * Side - 2 * 24) / 3f;
+        Place(b, title, Row(-70, 0, 0.62f, 64), Line(-60, 60), Row(-40, 0, 0.6f, 52), Line(-50, 56));
+        Place(b, recorded, Row(-70, 0.62f, 1, 64), Line(-116, 46), Row(-92, 0, 0.6f, 44), Line(-104, 44));
+        Place(b, score, Line(-200, 130), Mid(110, 130), Row(-160, 0, 0.3f, 90), Mid(60, 110));
+        Place(b, status, Line(-300, 52), Mid(10, 52), Row(-160, 0.3f, 0.6f, 52), Mid(-30, 48));
+        var third = (PortraitSize.X - 2 * Side - 2 * 24) / 3f;
         Place(b, play, Button(-1, third), Stacked(2), Right(2), Stacked(2, 72));
         Place(b, faster, Button(0, third), Stacked(1), Right(1), Stacked(1, 72));
         Place(b, stop, Button(1, third), Stacked(0), Right(0), Stacked(0, 72));
@@ -84,6 +84,12 @@ public static class ReplayScene
         Offset = new(((from == 0 ? Side : 8) - (to == 1 ? Side : 8)) / 2, y),
     };
 
+    /// <summary>A full-width line <paramref name="y"/> above the card's middle.</summary>
+    static RectAnchors Mid(float y, float height) => new()
+    {
+        Min = new(0, 0.5f), Max = new(1, 0.5f), SizeDelta = new(-2 * Side, height), Offset = new(0, y),
+    };
+
     /// <summary>One of the three buttons side by side at the foot (-1 left, 0 middle, 1 right).</summary>
     static RectAnchors Button(int slot, float width) => RectAnchors.At(0.5f, 0, slot * (width + 24), 64, width, 88);
 
@@ -96,9 +102,11 @@ public static class ReplayScene
     /// <summary>The compact band: the buttons stand at its right, one over the other.</summary>
     static RectAnchors Right(int level) => RectAnchors.At(1, 0, -Side - 130, 40 + level * 66, 260, 58);
 
-    // The same bands the how-to-play card takes.
-    static readonly RectAnchors Portrait = RectAnchors.At(0.5f, 1, 0, -356, 1010, 420);
-    static readonly RectAnchors Landscape = new() { Min = new(0, 0), Max = new(0, 1), SizeDelta = new(470, -300), Offset = new(262, 120) };
-    static readonly RectAnchors CompactPortrait = RectAnchors.At(0.5f, 1, 0, -116, 1060, 228);
-    static readonly RectAnchors CompactLandscape = new() { Min = new(0, 0), Max = new(0, 1), SizeDelta = new(410, -200), Offset = new(218, 80) };
+    // The band above the board in portrait and the left column in landscape, whole: the home
+    // buttons there would do nothing while a game plays itself, so the card covers them.
+    static readonly Vector2 PortraitSize = new(1040, 546);
+    static readonly RectAnchors Portrait = RectAnchors.At(0.5f, 1, 0, -20 - PortraitSize.Y / 2, PortraitSize.X, PortraitSize.Y);
+    static readonly RectAnchors Landscape = new() { Min = new(0, 0), Max = new(0, 1), SizeDelta = new(470, -80), Offset = new(262, 0) };
+    static readonly RectAnchors CompactPortrait = RectAnchors.At(0.5f, 1, 0, -115, 1060, 222);
+    static readonly RectAnchors CompactLandscape = new() { Min = new(0, 0), Max = new(0, 1), SizeDelta = new(410, -40), Offset = new(215, 0) };
 }

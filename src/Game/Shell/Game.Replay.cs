@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Trays.Platform.Scenes;
-using Trays.Platform.Tasks;
 using Trays.Platform.Ui;
 
 namespace Trays.Puzzle;
@@ -71,9 +70,10 @@ public partial class Game
         replay_speed_index = 0;
         Runtime.Log.Info($"Replay: {r.placements.Count} placements, mode {r.mode}, recorded score {score}");
         play_replay_from_start();
+        ani.Play("GameMain");
+        count_timer_show_tip = 0;
         panel_replay!.SetActive(true);
         game_pad?.set_gamepad_for_replay();
-        StartTask(hold_replay_clock(run));
     }
 
     void play_replay_from_start()
@@ -85,6 +85,7 @@ public partial class Game
         is_replay_paused = false;
         is_replay_over = false;
         Runtime.Clock.Scale = replay_speed;
+        hold_replay_clock(r);
         show_replay_state();
     }
 
@@ -110,14 +111,16 @@ public partial class Game
             // At its own time, whatever the frame came to: the board then comes where the record's did.
             place_at(p.tray, p.at_ms);
         }
-        if (replay_next < r.placements.Count || tray_line.Any(l => l.pending_clear > 0)) return;
-        if (!r.is_over || recorded_game_time >= r.end_ms) finish_replay();
+        if (replay_next < r.placements.Count || tray_line.Any(l => l.pending_clear > 0) || (r.is_over && recorded_game_time < r.end_ms))
+            hold_replay_clock(r);
+        else finish_replay();
     }
 
     void finish_replay()
     {
         is_replay_over = true;
         Runtime.Clock.Scale = 1;
+        Runtime.Clock.Until = null;
         game_scores.stop_anim();
         var shown = game_scores.scores;
         if (shown != replay_recorded_score)
@@ -127,22 +130,16 @@ public partial class Game
     }
 
     /// <summary>
-    /// Game time never runs past the watched game's next placement or end, nor past a timed
-    /// wait: every clearing and match then happens on its own moment, at any speed.
+    /// Game time never runs past the watched game's next placement or end, the board's next due
+    /// moment or a timed wait: every clearing and match then happens on its own moment, at any speed.
     /// </summary>
-    IEnumerator hold_replay_clock(int run)
+    void hold_replay_clock(Game_record r)
     {
-        while (run == replay_run && replay is { } r)
-        {
-            yield return Wait.EndOfFrame;
-            if (run != replay_run || is_replay_over) { Runtime.Clock.Until = null; continue; }
-            double next = double.PositiveInfinity;
-            if (replay_next < r.placements.Count) next = r.placements[replay_next].at_ms;
-            else if (r.is_over) next = r.end_ms;
-            if (turns.next_due is { } due) next = Math.Min(next, due);
-            var at = record_started_at + next / 1000.0;
-            Runtime.Clock.Until = Math.Min(at, Runtime.Scheduler.NextTimedResume);
-        }
+        double next = double.PositiveInfinity;
+        if (replay_next < r.placements.Count) next = r.placements[replay_next].at_ms;
+        else if (r.is_over) next = r.end_ms;
+        if (turns.next_due is { } due) next = Math.Min(next, due);
+        Runtime.Clock.Until = Math.Min(record_started_at + next / 1000.0, Runtime.Scheduler.NextTimedResume);
     }
 
     public void btn_play_pause_replay()
@@ -218,11 +215,11 @@ public partial class Game
         if (txt_replay_title != null)
             txt_replay_title.text = tavrin.get_text("replay_title", "Replay: {0}").Replace("{0}", replay_who, StringComparison.Ordinal);
         if (txt_replay_score != null)
-            txt_replay_score.text = tavrin.get_text("replay_recorded", "{0} points").Replace("{0}", replay_recorded_score.ToString("N0", n), StringComparison.Ordinal);
+            txt_replay_score.text = tavrin.get_text("replay_recorded", "{0} points").Replace("{0}", replay_recorded_score.ToString(n), StringComparison.Ordinal);
         var speed = "×" + replay_speed.ToString(n);
         if (txt_replay_status != null)
             txt_replay_status.text = is_replay_over
-                ? tavrin.get_text("replay_over", "Game over. Final score: {0}").Replace("{0}", replay_recorded_score.ToString("N0", n), StringComparison.Ordinal)
+                ? tavrin.get_text("replay_over", "Game over. Final score: {0}").Replace("{0}", replay_recorded_score.ToString(n), StringComparison.Ordinal)
                 : is_replay_paused ? tavrin.get_text("replay_paused", "Paused")
                 : tavrin.get_text("replay_playing", "Playing at {0}").Replace("{0}", speed, StringComparison.Ordinal);
         if (txt_replay_play != null)

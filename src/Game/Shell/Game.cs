@@ -86,7 +86,8 @@ public partial class Game : Component
     public override void Update()
     {
         step_turns();
-        count_timer_show_tip += Runtime.Clock.DeltaTime;
+        // The hand shows the player how to drag; a watched game needs no showing.
+        if (!is_replay) count_timer_show_tip += Runtime.Clock.DeltaTime;
         if (count_timer_show_tip > 8f)
         {
             ani.Play(is_protain ? "GameTipPortain" : "GameTipLandspace");
