@@ -43,6 +43,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
     readonly KeyEcho _keys = built.Game.SceneObject.AddComponent<KeyEcho>();
     string? _animation;
     int _clearing;
+    string _offer = "", _daily = "";
 
     SceneObject? _focus;
 
@@ -94,6 +95,14 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         foreach (var line in built.Game.tray_line) clearing += line.pending_clear;
         if (clearing != _clearing) log.Info($"Event: clearing {clearing}");
         _clearing = clearing;
+        // The group on offer, type:colour in slot order, with the generator's place in its seed's stream.
+        var gen = built.Game.tray_create;
+        var offer = $"@{gen.draws} [{string.Join(",", gen.list_tomb_create_object.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<Tomb>()).OfType<Tomb>().Select(t => $"{t.get_type()}:{t.index_color}"))}]";
+        if (offer != _offer) log.Info("Event: offer " + offer);
+        _offer = offer;
+        var daily = built.Game.daily_day is { } day ? "on " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "off";
+        if (daily != _daily) log.Info("Event: daily " + daily);
+        _daily = daily;
         var score = built.Game.game_scores.scores;
         if (score != _score)
         {
@@ -150,7 +159,7 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var rows = string.Join("; ", g.board_rows.Where(row => row.row.ActiveSelf)
             .Select(row => $"{row.rank.text} {row.name.text} {row.score.text}{(row.band.Color == Theme.AccentSoft && row.band.SceneObject.ActiveSelf ? " (own)" : "")}"));
         var status = g.txt_board_status is { SceneObject.ActiveSelf: true } st ? st.text : "";
-        var board = $"Event: board {(g.board_week ? "week" : "all")} [{rows}] {status}".TrimEnd();
+        var board = $"Event: board {g.board_period} [{rows}] {status}".TrimEnd();
         if (board != _board)
         {
             _board = board;
@@ -400,6 +409,8 @@ internal sealed class EventLog(GameScene.Built built, PlatformLog log, Func<Audi
         var shape = rt.Screen.Height >= rt.Screen.Width ? "portrait" : "landscape"; // a square shows the portrait set
         var trays = string.Join(" ", built.Game.tray.Select((t, i) => $"{i}@{At(t.Transform.Position)}"));
         var settings = shape == "portrait" ? built.Hud.SettingsPortrait : built.Hud.SettingsLandscape;
-        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}";
+        var daily = (shape == "portrait" ? built.Hud.MenuBar : built.Hud.Landscape).FindDescendant("DailyButton");
+        return $"Event: layout {shape} {rt.Screen.Width}x{rt.Screen.Height} offer@{At(built.Board.Offer.Transform.Position)} trays {trays} settings@{Centre(settings.SceneObject)}"
+            + (daily != null ? $" daily@{Centre(daily)}" : "");
     }
 }

@@ -7,7 +7,7 @@ namespace Trays.App;
 /// <summary>Opens a framework panel on start, for screenshots and checks under a display.</summary>
 static class PanelAutomation
 {
-    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats", "mode", "help", "confirm", "lang", "erase", "leaderboard", "tutorial", "change_password" };
+    public static readonly string[] Names = { "msg", "loading", "box", "grid", "search", "exit", "gamepad", "apps", "rate", "share", "music", "ads", "camera", "login", "lost_password", "settings", "stats", "mode", "help", "confirm", "lang", "erase", "leaderboard", "tutorial", "change_password", "daily" };
 
     public static void Open(Tavrin t, Trays.Puzzle.Game game, string name)
     {
@@ -36,6 +36,7 @@ static class PanelAutomation
             case "lang": game.btn_show_list_lang(); break;
             case "erase": game.btn_ask_delete_all_data(); break;
             case "leaderboard": game.btn_show_leaderboard(); break;
+            case "daily": game.btn_daily(); break;
             case "tutorial": game.start_tutorial(); break;
             case "change_password": t.show_change_password(); break;
         }

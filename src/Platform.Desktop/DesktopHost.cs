@@ -203,7 +203,10 @@ public sealed class DesktopHost : IDisposable
     // The open window's side of the host: its rate, the audio device, the renderer.
     void AttachWindow(nint x11)
     {
-        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // raylib reads the rate from the monitor's video mode without asking whether the window
+        // library found one; its width asks, and is 0 when there is none.
+        var monitor = Raylib.GetCurrentMonitor();
+        var hz = Raylib.GetMonitorWidth(monitor) > 0 ? Raylib.GetMonitorRefreshRate(monitor) : 0;
         _refreshHz = hz is >= 30 and <= 360 ? hz : 60;
         Window.Restore();
         if (_options.Audio) _audio.Open();

@@ -83,6 +83,10 @@ internal sealed unsafe partial class X11Watch : IDisposable
         if (display == 0) return null;
         try
         {
+            // The default handler prints the error and ends the process: a window destroyed
+            // under the game makes the window library's next requests fail that way, and so does
+            // another program's window closing while the search below reads it.
+            XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError);
             var window = FindOwnWindow(display, title);
             int opcode = 0, ev = 0, err = 0, major = 2, minor = 2;
             if (window == 0 || XQueryExtension(display, "XInputExtension", &opcode, &ev, &err) == 0 || XIQueryVersion(display, &major, &minor) != 0
@@ -106,9 +110,6 @@ internal sealed unsafe partial class X11Watch : IDisposable
             XSync(display, 0);
             watch.ReadState();
             _watched = window;
-            // The default handler prints the error and ends the process; a window destroyed
-            // under the game makes the window library's next requests fail that way.
-            XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError);
             return watch;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -36,7 +36,7 @@ public sealed partial class GamepadPlayTests(Display display) : IDisposable
         public (string line, int index) OpenGamepadPanel()
         {
             Key("w");
-            for (int i = 0; i < 11; i++) Key("Right");
+            for (int i = 0; i < 12; i++) Key("Right");
             int from = app.Seen.Count;
             Key("space");
             return app.WaitFor("Event: gamepad panel ", from);

@@ -39,6 +39,23 @@ public sealed class HomeLayoutTests
     public void The_home_screen_fits_any_window_with_readable_text_and_nothing_over_the_board(int w, int h)
     {
         using var f = new GameFixture(width: w, height: h);
+        AssertHomeFits(f, w, h);
+    }
+
+    /// <summary>The day's puzzle adds its day under the score and turns its button's words: still all in place.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_home_screen_with_the_day_s_puzzle_on_fits_any_window_too(int w, int h)
+    {
+        using var f = new GameFixture(width: w, height: h);
+        f.Game.btn_daily();
+        f.Host.Advance(0.5);
+        Assert.True(f.Game.is_daily);
+        AssertHomeFits(f, w, h);
+    }
+
+    static void AssertHomeFits(GameFixture f, int w, int h)
+    {
         var board = BoxOf(f.Scene.Board.TrayArea.FindDescendant("Plate")!);
         var offer = BoxOf(f.Scene.Board.OfferArea.FindDescendant("OfferPlate")!);
         Assert.True(board.Inside(w, h), $"board {board} leaves the {w}x{h} window");
@@ -47,8 +64,10 @@ public sealed class HomeLayoutTests
 
         // Every home element that shows: inside the window, off the board and the group, and off each other.
         var home = f.Scene.Hud.Home;
+        // A button's own words are part of it, not an element beside it.
+        static bool InButton(SceneObject o) => o.Parent is { } p && (p.GetComponent<Button>() != null || InButton(p));
         var shown = Descendants(home).Where(o => o.ActiveInHierarchy &&
-            (o.GetComponent<Button>() != null || o.GetComponent<Text>() is { Value.Length: > 0 } && !o.Name.StartsWith("ScoreAdd", StringComparison.Ordinal)))
+            (o.GetComponent<Button>() != null || o.GetComponent<Text>() is { Value.Length: > 0 } && !o.Name.StartsWith("ScoreAdd", StringComparison.Ordinal) && !InButton(o)))
             .Select(BoxOf).ToList();
         Assert.Contains(shown, b => b.Name == "SettingsButton");
         Assert.Contains(shown, b => b.Name == "btn_login");

@@ -131,14 +131,14 @@ public sealed class PanelLayoutTests
         var cardBox = BoxOf(card);
         // The margin the other panels keep where the window lets them: the card off the window's edges.
         if (w >= 640) Assert.True(cardBox.Min.Y >= 0.03f * h && cardBox.Max.Y <= 0.97f * h, $"{cardBox} touches the edges of {w}x{h}");
-        var fixedParts = new[] { "Title", "Close", "Week", "AllTime", "Status", "Rows" }.Select(n => BoxOf(card.FindDescendant(n)!)).ToList();
+        var fixedParts = new[] { "Title", "Close", "Today", "Week", "AllTime", "Status", "Rows" }.Select(n => BoxOf(card.FindDescendant(n)!)).ToList();
         Assert.All(fixedParts, b => Assert.True(b.Within(cardBox), $"{b} leaves {cardBox} at {w}x{h}"));
         Assert.Empty(from a in fixedParts from b in fixedParts where string.CompareOrdinal(a.Name, b.Name) < 0 && a.Overlaps(b) select $"{a} / {b}");
 
         // The keys stop at the tabs, close, then each row: the row they are on shows whole.
         var pad = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
-        Assert.Equal(3 + rows.Count, pad.NavigationList!.Count);
-        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 3).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count + 1)))
+        Assert.Equal(4 + rows.Count, pad.NavigationList!.Count);
+        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 4).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count + 1)))
         {
             f.Host.Key(key);
             f.Host.Frame();
@@ -178,7 +178,7 @@ public sealed class PanelLayoutTests
         f.Host.Frame();
         Assert.False(t.panel_msg.ActiveInHierarchy);
         Assert.True(f.Game.panel_leaderboard!.ActiveInHierarchy);
-        Assert.Same(f.Game.btn_board_week, pad.NavigationList![pad.HighlightedIndex]);
+        Assert.Same(f.Game.btn_board_day, pad.NavigationList![pad.HighlightedIndex]);
         f.Host.Key(KeyCode.Escape);
         f.Host.Frame();
         Assert.False(f.Game.panel_leaderboard.ActiveInHierarchy);

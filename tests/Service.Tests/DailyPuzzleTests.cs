@@ -1,9 +1,9 @@
-using Trays.Shared;
+using Trays.Puzzle;
 
 namespace Trays.Service.Tests;
 
 /// <summary>The day's seed as every device and the service work it out.</summary>
-public sealed class DailyPuzzleTests
+public sealed class Daily_puzzleTests
 {
     public static TheoryData<string, string> Moments() => new()
     {
@@ -20,22 +20,22 @@ public sealed class DailyPuzzleTests
     [Theory]
     [MemberData(nameof(Moments))]
     public void A_moment_falls_on_its_utc_day(string moment, string day) =>
-        Assert.Equal(day, DailyPuzzle.Text(DailyPuzzle.DayOf(DateTimeOffset.Parse(moment, System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(day, Daily_puzzle.text(Daily_puzzle.day_of(DateTimeOffset.Parse(moment, System.Globalization.CultureInfo.InvariantCulture))));
 
     [Fact]
     public void Seeds_are_pinned_so_a_release_never_changes_a_day_already_played()
     {
         var days = new[] { new DateOnly(1970, 1, 1), new DateOnly(2027, 1, 3), new DateOnly(2030, 1, 1), new DateOnly(2030, 1, 2) };
-        Assert.Equal(new[] { 1648313042, 500542073, 1318763053, 2043617393 }, days.Select(DailyPuzzle.Seed).ToArray());
+        Assert.Equal(new[] { 1648313042, 500542073, 1318763053, 2043617393 }, days.Select(Daily_puzzle.seed).ToArray());
     }
 
     [Fact]
     public void A_year_of_days_has_a_seed_each_all_different_and_none_negative()
     {
-        var seeds = Enumerable.Range(0, 366).Select(i => DailyPuzzle.Seed(new DateOnly(2030, 1, 1).AddDays(i))).ToArray();
+        var seeds = Enumerable.Range(0, 366).Select(i => Daily_puzzle.seed(new DateOnly(2030, 1, 1).AddDays(i))).ToArray();
         Assert.All(seeds, s => Assert.True(s >= 0));
         Assert.Equal(seeds.Length, seeds.Distinct().Count());
-        Assert.Equal(new DateOnly(2030, 1, 2), DailyPuzzle.FromNumber(DailyPuzzle.Number(new DateOnly(2030, 1, 2))));
-        Assert.Equal(0, DailyPuzzle.Number(new DateOnly(1970, 1, 1)));
+        Assert.Equal(new DateOnly(2030, 1, 2), Daily_puzzle.from_number(Daily_puzzle.number(new DateOnly(2030, 1, 2))));
+        Assert.Equal(0, Daily_puzzle.number(new DateOnly(1970, 1, 1)));
     }
 }

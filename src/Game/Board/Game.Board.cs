@@ -103,7 +103,8 @@ public partial class Game
         game_scores.check_and_update_hight_scores();
         game_stats.game_over(game_scores.mode_game, game_scores.scores);
         record_end();
-        forget_saved_game();
+        if (is_daily) daily_game_over();
+        else forget_saved_game();
         submit_finished_game(new_best: game_scores.scores > best_before);
         tray_create.drop_tomb();
         if (is_vibrate) Runtime.Device.Vibrate();
@@ -134,6 +135,24 @@ public partial class Game
 
     public void btn_game_replay()
     {
+        // After the day's puzzle the button leads back to the player's own game; before its end,
+        // a new game is the puzzle again from its first group.
+        if (is_daily && panel_game_over.ActiveSelf)
+        {
+            btn_daily();
+            return;
+        }
+        if (is_daily)
+        {
+            panel_game_over.SetActive(false);
+            game_pad?.set_off_gamepad_panel();
+            play_sound(SoundEffect.Button);
+            restart_daily_in_mode();
+            ani.Enabled = true;
+            ani.Play("GameReplay");
+            tavrin.delay_function(2f, fix_game_replay);
+            return;
+        }
         // The panel goes first: the keys return to the board only once no panel is left on screen.
         panel_game_over.SetActive(false);
         game_pad?.set_off_gamepad_panel();

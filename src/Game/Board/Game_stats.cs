@@ -25,6 +25,13 @@ public sealed class Game_stats(Preferences prefs)
         most_in_game = Math.Max(most_in_game, lit_at_once);
     }
 
+    /// <summary>The lines of the game under way, set aside while another game takes the board.</summary>
+    public (int lines, int most) in_game
+    {
+        get => (lines_in_game, most_in_game);
+        set => (lines_in_game, most_in_game) = value;
+    }
+
     /// <summary>A new board without a game over: its lines are not a game's.</summary>
     public void game_abandoned() => (lines_in_game, most_in_game) = (0, 0);
 

@@ -109,6 +109,9 @@ public sealed class HomeLayout : Component
 
     public Plan Current { get; private set; }
 
+    /// <summary>After each lay-out, for what a shape shows or leaves out rather than moves.</summary>
+    public event Action<Plan>? Applied;
+
     /// <summary>Places an element by shape: portrait, landscape, compact portrait, compact landscape.</summary>
     public void Add(Transform element, RectAnchors? portrait, RectAnchors? landscape, RectAnchors? compactPortrait, RectAnchors? compactLandscape)
     {
@@ -146,6 +149,7 @@ public sealed class HomeLayout : Component
         var anchor = plan.Portrait ? AnchorPortrait : AnchorLandscape;
         if (anchor != null) anchor.LocalPosition = new Vector3(plan.OfferAt, anchor.LocalPosition.Z);
         PlaceOverBoard(plan);
+        Applied?.Invoke(plan);
     }
 
     static void Put(Place place, Shape shape)

@@ -5,7 +5,7 @@ using Trays.Platform.Ui;
 
 namespace Trays.Puzzle.Scene;
 
-/// <summary>The leaderboard panel: this week or all time for the mode in play, the player's own row marked; its ways in.</summary>
+/// <summary>The leaderboard panel: today's puzzle, this week or all time for the mode in play, the player's own row marked; its ways in.</summary>
 public static class LeadersScene
 {
     const int Rows = 10;
@@ -34,8 +34,12 @@ public static class LeadersScene
         title.Wrap = false;
         title.BestFit = true;
         var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -TitleY, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_leaderboard);
-        var week = keys.Add("board_week", Kit.Button(card, "Week", TabAt(-1), "This week", ButtonStyle.Secondary, game.btn_board_this_week));
-        var all = keys.Add("board_all_time", Kit.Button(card, "AllTime", TabAt(1), "All time", ButtonStyle.Secondary, game.btn_board_all_time));
+        var day = keys.Add("board_today", Kit.Button(card, "Today", TabAt(0), "Today", ButtonStyle.Secondary, game.btn_board_today));
+        var week = keys.Add("board_week", Kit.Button(card, "Week", TabAt(1), "This week", ButtonStyle.Secondary, game.btn_board_this_week));
+        var all = keys.Add("board_all_time", Kit.Button(card, "AllTime", TabAt(2), "All time", ButtonStyle.Secondary, game.btn_board_all_time));
+        // A long word ("Diese Woche", "За всё время") takes its tab's width, not more.
+        foreach (var tab in new[] { day, week, all })
+            if (tab.SceneObject.FindDescendant("Text")?.GetComponent<Text>() is { } word) { word.Wrap = false; word.BestFit = true; }
 
         var view = Kit.ScrollView<VerticalLayoutGroup>(card, "Rows", new RectAnchors
         {
@@ -84,6 +88,7 @@ public static class LeadersScene
         game.panel_leaderboard = panel;
         game.txt_board_title = title;
         game.txt_board_status = status;
+        game.btn_board_day = day;
         game.btn_board_week = week;
         game.btn_board_all = all;
         game.btn_board_close = close;
@@ -96,12 +101,12 @@ public static class LeadersScene
         b.Tavrin.event_after_login_user.AddListener(game.act_after_sign_in);
 
         var pad = game.GetComponent<Game_pad>()!;
-        foreach (var btn in new[] { week, all })
+        foreach (var btn in new[] { day, week, all })
             GamepadPanelScene.AddFocusRing(btn, round: false);
         foreach (var btn in new[] { close, open })
             GamepadPanelScene.AddFocusRing(btn, round: true);
         GamepadPanelScene.AddFocusRing(b.Hud.BoardButton, round: false);
-        pad.list_button_leaderboard = new List<Button> { week, all, close };
+        pad.list_button_leaderboard = new List<Button> { day, week, all, close };
         pad.list_button_setting.Insert(pad.list_button_setting.Count - 1, open);
         pad.list_button_gameover.Add(b.Hud.BoardButton);
     }
@@ -120,12 +125,18 @@ public static class LeadersScene
 
     static RectAnchors Centre(Vector2 size) => RectAnchors.At(0.5f, 0.5f, 0, 0, size.X, size.Y);
 
-    /// <summary>A tab: the left (-1) or right (1) half of the card under the title, apart in the middle.</summary>
-    static RectAnchors TabAt(int side) => new()
+    /// <summary>A tab: the first, second or third of the card's width under the title, apart from each other.</summary>
+    static RectAnchors TabAt(int index)
     {
-        Min = new(side < 0 ? 0 : 0.5f, 1), Max = new(side < 0 ? 0.5f : 1, 1),
-        SizeDelta = new(-(ListInset + 10), TabHeight), Offset = new(-side * (ListInset - 10) / 2, -TabsY),
-    };
+        // Each third gives up the card's inset at its outer edge and half a gap at an inner one.
+        const float Gap = 20;
+        float left = index == 0 ? ListInset : Gap / 2, right = index == 2 ? ListInset : Gap / 2;
+        return new()
+        {
+            Min = new(index / 3f, 1), Max = new((index + 1) / 3f, 1),
+            SizeDelta = new(-(left + right), TabHeight), Offset = new((left - right) / 2, -TabsY),
+        };
+    }
 
     /// <summary>A row of the scrolling column, which sets its width and place.</summary>
     static RectAnchors RowOf(float height) => RectAnchors.At(0.5f, 1, 0, 0, 100, height);

@@ -36,7 +36,7 @@ public static class ShellScene
         // Settings.
         var settings = Kit.Rect(canvas, "SettingsPanel", RectAnchors.Stretch());
         Backdrop(settings);
-        var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000 + VolumeRows));
+        var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 900, 1000 + VolumeRows + DailyRow));
         Title(keys.Add("game_settings", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold)));
         var closeS = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_setting);
 
@@ -97,7 +97,7 @@ public static class ShellScene
         {
             var (name, key, label, icon, act) = grid[i];
             var x = i % 2 == 0 ? -200f : 200f;
-            var y = -600f - VolumeRows - (i / 2) * 130f;
+            var y = -600f - VolumeRows - DailyRow - (i / 2) * 130f;
             var style = name == "DeleteData" ? ButtonStyle.Danger : ButtonStyle.Secondary;
             var b = keys.Add(key, Kit.Button(card, name, RectAnchors.At(0.5f, 1, x, y, 380, 112), label, style, act));
             IconRoom(b);
@@ -162,6 +162,10 @@ public static class ShellScene
 
     /// <summary>Height the volume sliders and the background-music row add to the settings card.</summary>
     const float VolumeRows = 250;
+
+    /// <summary>Height the day's puzzle row adds under the mode and the language; where that row stands.</summary>
+    const float DailyRow = 125;
+    public const float DailyRowY = -460 - VolumeRows - DailyRow;
 
     /// <summary>A volume from 0 to 100: an icon and a word above a slider the pointer drags and the arrows step.</summary>
     static Slider Volume(SceneObject card, string name, float x, Sprite? icon, Action<float> changed, Text label)

@@ -24,7 +24,16 @@ public static class StatsScene
         ("game_mode_0", ShellScene.ModeNames[0]), ("game_mode_1", ShellScene.ModeNames[1]), ("game_mode_2", ShellScene.ModeNames[2]),
     };
 
+    static readonly (string key, string english)[] DailyRows =
+    {
+        ("stats_daily_streak", "Days in a row"),
+        ("stats_daily_best", "Longest run"),
+        ("stats_daily_days", "Days played"),
+    };
+
     const float RowHeight = 100, Top = 300;
+    /// <summary>The day's puzzle rows stand under the table, after a heading of their own.</summary>
+    const float DailyGap = 30, DailyTop = Top + 6 * RowHeight + DailyGap;
 
     public static Button Build(GameScene.Built b, TextKeys keys)
     {
@@ -34,7 +43,7 @@ public static class StatsScene
 
         var panel = Kit.Rect(b.Hud.Canvas, "StatsPanel", RectAnchors.Stretch());
         Kit.Image(panel, "Backdrop", RectAnchors.Stretch(), Theme.Backdrop).RaycastTarget = true;
-        var card = Kit.Card(panel, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 960, Top + Rows.Length * RowHeight - RowHeight / 2 + 70));
+        var card = Kit.Card(panel, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 960, DailyTop + (DailyRows.Length + 1) * RowHeight - RowHeight / 2 + 70));
         T("stats_title", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 640, 90), "Statistics", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
         var close = Kit.IconButton(card, "Close", RectAnchors.At(1, 1, -80, -80, 96, 96), FrameworkIcons.Close, Theme.TextSecondary, Theme.SurfaceSunken, game.btn_close_stats);
 
@@ -62,6 +71,25 @@ public static class StatsScene
                 game.txt_stats[m][r] = value;
             }
         }
+        // The day's puzzle is not a mode's: its streak is one number, under the modes' middle column.
+        var daily = T("stats_daily", Kit.Label(card, "Daily", RectAnchors.At(0, 1, 255, -DailyTop, 370, RowHeight), "Daily puzzle", Theme.FontSmall, Theme.Accent, TextAlign.MiddleLeft, FontStyle.Bold));
+        daily.Wrap = false;
+        daily.BestFit = true;
+        game.txt_daily_stats = new Text[DailyRows.Length];
+        for (int r = 0; r < DailyRows.Length; r++)
+        {
+            var y = -DailyTop - (r + 1) * RowHeight;
+            if (r % 2 == 0)
+                Kit.Image(card, "DailyBand" + r, RectAnchors.At(0.5f, 1, 0, y, 880, RowHeight - 8), Theme.SurfaceSunken, Theme.ButtonSprite, sliced: true).RaycastTarget = false;
+            var label = T(DailyRows[r].key, Kit.Label(card, "DailyRow" + r, RectAnchors.At(0, 1, 255, y, 370, RowHeight), DailyRows[r].english, Theme.FontSmall, Theme.TextPrimary, TextAlign.MiddleLeft));
+            label.Wrap = false;
+            label.BestFit = true;
+            var value = Kit.Label(card, "DailyValue" + r, RectAnchors.At(0, 1, Column(1), y, 150, RowHeight), "0", Theme.FontBody, Theme.TextPrimary, style: FontStyle.Bold);
+            value.Wrap = false;
+            value.BestFit = true;
+            game.txt_daily_stats[r] = value;
+        }
+
         panel.SetActive(false);
         game.panel_game_stats = panel;
 

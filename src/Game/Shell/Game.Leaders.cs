@@ -52,10 +52,11 @@ public partial class Game
 
     public SceneObject? panel_leaderboard;
     public Text? txt_board_title, txt_board_status;
-    public Button? btn_board_week, btn_board_all, btn_board_close;
+    public Button? btn_board_day, btn_board_week, btn_board_all, btn_board_close;
     public ScrollView? scroll_board;
     public Leader_row[] board_rows = Array.Empty<Leader_row>();
-    public bool board_week = true;
+    /// <summary>The board on show: "day" (today's puzzle), "week" or "all".</summary>
+    public string board_period = "week";
     int board_request;
 
     // Refusals that a later try can get past; any other refusal would come back the same.
@@ -72,17 +73,23 @@ public partial class Game
     /// <summary>At game over: the score joins the queue and goes out at once; the answer brings the rank.</summary>
     void submit_finished_game(bool new_best)
     {
+        // The boards take a game as its record tells it: moves and length are the record's own.
+        var kept = Convert.ToBase64String(record.to_bytes());
         if (new_best)
         {
             Runtime.Prefs.SetInt(BestKey("moves", game_scores.mode_game), moves_in_game);
             Runtime.Prefs.SetInt(BestKey("seconds", game_scores.mode_game), game_seconds);
+            Runtime.Prefs.SetString(BestKey("record", game_scores.mode_game), kept);
         }
         game_scores.txt_rank_gameover?.SceneObject.SetActive(false);
         var (user, _) = signed_in();
         if (user.Length == 0 || game_scores.scores <= 0) return;
-        var entry = score_queue.add(user, game_scores.mode_game, game_scores.scores, moves_in_game, game_seconds);
+        var day = daily_day is { } d ? Daily_puzzle.text(d) : "";
+        var entry = score_queue.add(user, game_scores.mode_game, game_scores.scores, record.end_moves, record_seconds(record), day, kept);
         send_score(entry, show_rank: true);
     }
+
+    static int record_seconds(Game_record r) => (int)Math.Min(int.MaxValue, r.end_ms / 1000);
 
     static string BestKey(string what, int mode) => "hight_scores_" + what + "_" + mode.ToString(CultureInfo.InvariantCulture);
 
@@ -106,6 +113,9 @@ public partial class Game
         frm.AddField("score", Number(entry.score));
         frm.AddField("moves", Number(entry.moves));
         frm.AddField("seconds", Number(entry.seconds));
+        if (entry.day.Length > 0) frm.AddField("day", entry.day);
+        // A score queued before games kept their records goes without: the service refuses it, and it is dropped.
+        if (entry.record.Length > 0) frm.AddField("record", entry.record);
         StartTask(act_send_score(frm, entry, show_rank));
     }
 
@@ -122,13 +132,20 @@ public partial class Game
             Runtime.Log.Info("Score sent: mode " + Number(entry.mode) + ", rank " + Field(reply, "user_rank"));
             if (show_rank && panel_game_over.ActiveSelf) show_rank_gameover(reply);
         }
-        else if (!retried_refusals.Contains(Field(reply, "msg"))) score_queue.remove(entry.id);
+        else if (!retried_refusals.Contains(Field(reply, "msg")))
+        {
+            Runtime.Log.Info("Score not taken: mode " + Number(entry.mode) + ", " + Field(reply, "msg"));
+            score_queue.remove(entry.id);
+        }
     }
 
     void show_rank_gameover(JsonObject reply)
     {
         if (game_scores.txt_rank_gameover is not { } label) return;
-        label.text = tavrin.get_text("board_rank_gameover", "All time #{0} · this week #{1}")
+        // The day's puzzle is measured first against the others who played it.
+        label.text = (Field(reply, "user_rank_day") is { Length: > 0 } today
+                ? tavrin.get_text("board_rank_gameover_day", "Today #{2} · all time #{0}").Replace("{2}", today, StringComparison.Ordinal)
+                : tavrin.get_text("board_rank_gameover", "All time #{0} · this week #{1}"))
             .Replace("{0}", Field(reply, "user_rank"), StringComparison.Ordinal)
             .Replace("{1}", Field(reply, "user_rank_week"), StringComparison.Ordinal);
         label.SceneObject.SetActive(true);
@@ -163,17 +180,27 @@ public partial class Game
             if (mode == game_scores.mode_game) game_scores.check_info_mode_game();
             Runtime.Log.Info("Best score from the service: mode " + Number(mode) + ", " + Number(service_best));
         }
-        // A best already waiting in the queue goes with the queue, not twice.
-        else if (device_best > service_best && Runtime.Prefs.HasKey(BestKey("moves", mode))
+        // A best already waiting in the queue goes with the queue, not twice; one kept without its
+        // game's record (from before records) cannot show it was played, so it stays on this device.
+        else if (device_best > service_best && best_record(mode) is { } best && best.end_score == device_best
                  && !score_queue.items().Any(e => e.user_id == user && e.mode == mode && e.score == device_best))
-            send_score(score_queue.add(user, mode, device_best, Runtime.Prefs.GetInt(BestKey("moves", mode), 0),
-                Runtime.Prefs.GetInt(BestKey("seconds", mode), 0)), show_rank: false);
+            send_score(score_queue.add(user, mode, device_best, best.end_moves, record_seconds(best), record: Runtime.Prefs.GetString(BestKey("record", mode))),
+                show_rank: false);
+    }
+
+    /// <summary>The record of the device's best game of the mode, when it kept one.</summary>
+    Game_record? best_record(int mode)
+    {
+        try { return Game_record.parse(Convert.FromBase64String(Runtime.Prefs.GetString(BestKey("record", mode))), out _) is { is_over: true } r ? r : null; }
+        catch (FormatException) { return null; }
     }
 
     public void btn_show_leaderboard()
     {
         if (panel_leaderboard == null) return;
         play_sound(SoundEffect.Button);
+        // The day's puzzle opens on its own board.
+        if (is_daily) board_period = "day";
         panel_leaderboard.SetActive(true);
         if (scroll_board != null) scroll_board.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_leaderboard();
@@ -190,8 +217,9 @@ public partial class Game
         else game_pad?.set_off_gamepad_panel();
     }
 
-    public void btn_board_this_week() { play_sound(SoundEffect.Button); board_week = true; load_board(); }
-    public void btn_board_all_time() { play_sound(SoundEffect.Button); board_week = false; load_board(); }
+    public void btn_board_today() { play_sound(SoundEffect.Button); board_period = "day"; load_board(); }
+    public void btn_board_this_week() { play_sound(SoundEffect.Button); board_period = "week"; load_board(); }
+    public void btn_board_all_time() { play_sound(SoundEffect.Button); board_period = "all"; load_board(); }
 
     static readonly string[] ModeKeys = { "game_mode_0", "game_mode_1", "game_mode_2" };
 
@@ -201,15 +229,16 @@ public partial class Game
         var named = Math.Clamp(mode, 0, ModeKeys.Length - 1);
         var mode_name = tavrin.get_text(ModeKeys[named], Scene.ShellScene.ModeNames[named]);
         if (txt_board_title != null) txt_board_title.text = tavrin.get_text("board_title", "Leaderboard") + " · " + mode_name;
-        set_tab(btn_board_week, board_week);
-        set_tab(btn_board_all, !board_week);
+        set_tab(btn_board_day, board_period == "day");
+        set_tab(btn_board_week, board_period == "week");
+        set_tab(btn_board_all, board_period == "all");
         foreach (var r in board_rows) r.row.SetActive(false);
         set_board_stops(0);
         set_board_status(tavrin.get_text("board_loading", "Loading the best scores…"));
 
         var frm = tavrin.frm_act("list_board");
         frm.AddField("mode", Number(mode));
-        frm.AddField("period", board_week ? "week" : "all");
+        frm.AddField("period", board_period);
         frm.AddField("user_id", signed_in().user_id);
         StartTask(act_list_board(frm, ++board_request));
     }
@@ -259,7 +288,9 @@ public partial class Game
         set_board_stops(shown);
         // A game that ends at 0 is not sent: say so, or a player who just finished one wonders where it went.
         if (shown == 0) set_board_status(me.Length > 0
-            ? tavrin.get_text("board_empty", "No scores yet. A game that ends with points goes on the board.")
+            ? board_period == "day"
+                ? tavrin.get_text("board_empty_day", "No scores yet today. Finish the daily puzzle with points to be the first.")
+                : tavrin.get_text("board_empty", "No scores yet. A game that ends with points goes on the board.")
             : tavrin.get_text("board_empty_sign_in", "No scores yet. Sign in, then finish a game with points to be the first."));
         else if (me.Length == 0) set_board_status(tavrin.get_text("board_sign_in", "Sign in to put your scores on the board."));
         else if (!own_shown && own_rank.Length > 0)
@@ -292,6 +323,7 @@ public partial class Game
     {
         if (game_pad?.list_button_leaderboard is not { } list) return;
         list.Clear();
+        if (btn_board_day != null) list.Add(btn_board_day);
         if (btn_board_week != null) list.Add(btn_board_week);
         if (btn_board_all != null) list.Add(btn_board_all);
         if (btn_board_close != null) list.Add(btn_board_close);

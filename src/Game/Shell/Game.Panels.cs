@@ -61,6 +61,7 @@ public partial class Game
         check_status_vibrate();
         check_status_color_mark();
         check_status_fullscreen();
+        show_daily_state();
     }
 
     public void btn_delete_all_data()
@@ -92,7 +93,8 @@ public partial class Game
         if (index_mode != game_mode && is_game_in_progress() && panel_game_confirm != null)
         {
             show_confirm(tavrin.get_text("confirm_mode_title", "Change the mode?"),
-                tavrin.get_text("confirm_mode_text", "The pieces on the board will be cleared. Your score carries over."),
+                is_daily ? tavrin.get_text("confirm_mode_daily_text", "The day's puzzle starts again in this mode.")
+                    : tavrin.get_text("confirm_mode_text", "The pieces on the board will be cleared. Your score carries over."),
                 tavrin.get_text("confirm_new_game_keep", "Keep playing"), tavrin.get_text("confirm_mode_yes", "Change mode"),
                 () => select_game_mode(index_mode));
             return;
@@ -104,7 +106,12 @@ public partial class Game
     {
         // Stored at once, so the next start comes back in the mode the player picked.
         Runtime.Prefs.SetInt("game_mode", index_mode);
-        if (index_mode != game_mode)
+        if (index_mode != game_mode && is_daily)
+        {
+            game_mode = index_mode;
+            restart_daily_in_mode();
+        }
+        else if (index_mode != game_mode)
         {
             game_mode = index_mode;
             // Lines still clearing score first: those points are the score that carries over.

@@ -60,7 +60,15 @@ public partial class Game
     void save_game()
     {
         if (is_tutorial || tutorial_stash != null || is_replay || tray_line.Any(l => l.pending_clear > 0)) return;
-        Runtime.Prefs.SetString(SavedGameKey, Convert.ToBase64String(snapshot().to_bytes()));
+        var kept = Convert.ToBase64String(snapshot().to_bytes());
+        // The day's puzzle keeps its own, beside the player's game.
+        if (daily_day is { } day)
+            Runtime.Prefs.Batch(() =>
+            {
+                Runtime.Prefs.SetString(DailyGameKey, kept);
+                Runtime.Prefs.SetString(DailyGameDayKey, Daily_puzzle.text(day));
+            });
+        else Runtime.Prefs.SetString(SavedGameKey, kept);
     }
 
     /// <summary>The board as it stands, in the form a start puts back.</summary>
@@ -73,21 +81,26 @@ public partial class Game
         score = game_scores.scores,
         moves = moves_in_game,
         seconds = game_seconds,
-        ms = record_ms,
+        // The rules' own moment, not the frame's: an end still due after the start is timed as it was.
+        ms = turns.now,
         offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
         trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
     };
 
     void forget_saved_game() => Runtime.Prefs.DeleteKey(SavedGameKey);
 
-    /// <summary>At start: the kept game comes back as it was, or, when it cannot be read, a fresh game does.</summary>
-    void restore_saved_game()
+    /// <summary>
+    /// The kept game under <paramref name="key"/> comes back as it was; false when there is none or
+    /// it cannot be read (or is not of <paramref name="seed"/>, when one is asked for), and the board is the caller's to set.
+    /// </summary>
+    bool restore_saved_game(string key, int? seed)
     {
-        if (!Runtime.Prefs.HasKey(SavedGameKey)) return;
+        if (!Runtime.Prefs.HasKey(key)) return false;
         Saved_game? s;
         string error;
-        try { s = Saved_game.parse(Convert.FromBase64String(Runtime.Prefs.GetString(SavedGameKey)), out error); }
+        try { s = Saved_game.parse(Convert.FromBase64String(Runtime.Prefs.GetString(key)), out error); }
         catch (FormatException) { (s, error) = (null, "not base64"); }
+        if (s != null && seed != null && s.seed != seed) (s, error) = (null, "another day's puzzle");
         if (s != null)
         {
             game_mode = s.mode;
@@ -97,13 +110,14 @@ public partial class Game
         if (s == null || error.Length > 0)
         {
             Runtime.Log.Warning("Saved game unreadable (" + error + "): a new game starts");
-            forget_saved_game();
+            Runtime.Prefs.DeleteKey(key);
             begin_record();
-            return;
+            return false;
         }
         put_back_rest(s);
         Runtime.Log.Info("Saved game restored: " + s.record.placements.Count + " placements, score " + s.score);
         if (tray.All(t => t.is_block)) check_game_over();
+        return true;
     }
 
     /// <summary>A board taken with <see cref="snapshot"/> in this run comes back: it fits, having come from here.</summary>

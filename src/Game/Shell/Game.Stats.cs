@@ -13,6 +13,8 @@ public partial class Game
     public SceneObject? panel_game_stats;
     /// <summary>Values by mode, then by row: games, total, average, best, lines, most lines at once.</summary>
     public Text[][] txt_stats = Array.Empty<Text[]>();
+    /// <summary>The day's puzzle: days in a row up to today, the longest run, the days played.</summary>
+    public Text[] txt_daily_stats = Array.Empty<Text>();
 
     public void btn_show_stats()
     {
@@ -25,6 +27,10 @@ public partial class Game
             for (int row = 0; row < txt_stats[mode].Length && row < values.Length; row++)
                 txt_stats[mode][row].text = values[row].ToString("N0", CultureInfo.InvariantCulture);
         }
+        var streak = daily_streak.read(Daily_puzzle.number(Daily_puzzle.day_of(utc_now())));
+        int[] daily = { streak.current, streak.best, streak.days };
+        for (int row = 0; row < txt_daily_stats.Length && row < daily.Length; row++)
+            txt_daily_stats[row].text = daily[row].ToString("N0", CultureInfo.InvariantCulture);
         panel_game_stats.SetActive(true);
         game_pad?.set_gamepad_for_stats();
     }

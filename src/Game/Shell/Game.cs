@@ -77,7 +77,9 @@ public partial class Game : Component
         tavrin.delay_function(1f, check_rotate_scene);
         start_game_clock();
         begin_record();
-        restore_saved_game();
+        daily_day = null;
+        restore_saved_game(SavedGameKey, null);
+        show_daily_state();
         send_queued_scores();
         merge_best_scores();
         load_tutorial();

@@ -2,15 +2,16 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Trays.Puzzle;
 using Trays.Service.Accounts;
 using Trays.Service.Actions;
 using Trays.Service.Storage;
-using Trays.Shared;
 
 namespace Trays.Service.Scores;
 
 /// <summary>"submit_score", "list_board" and "get_daily": best scores per mode, all time, this week and of the day's puzzle.</summary>
-internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, IOptions<ServiceOptions> options)
+internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, WorkerPool workers,
+    IOptions<ServiceOptions> options)
 {
     readonly ServiceOptions _options = options.Value;
     readonly LimitRule _submissions = new("score", options.Value.MaxScoresPerAccount, options.Value.ScoreWindow);
@@ -23,21 +24,30 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     public async Task<JsonNode> SubmitScoreAsync(ActionRequest request)
     {
         var (account, _) = await sessions.AuthorizeAsync(request);
-        var (mode, score, _, _) = ScoreRules.Submission(request);
+        // The bound first: it costs nothing, the replay a little.
+        var (mode, claimed, moves, seconds) = ScoreRules.Submission(request);
         var day = PuzzleDay(request, _options.Time.GetUtcNow());
+        var (bytes, record) = RecordCheck.Read(request);
+        RecordCheck.MatchesClaim(record, mode, claimed, moves, seconds);
+        if (day is { } played && record.seed != Daily_puzzle.seed(Daily_puzzle.from_number(played)))
+            throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
+        workers.ThrowIfFull();
         if (!await limits.TryTakeAsync(_submissions, account.Id.ToString(CultureInfo.InvariantCulture)))
             throw new Refusal("msg_too_many_scores", "Too many scores in a short time. Please try again later.");
+        var replay = await workers.Run(() => Game_replay.play(record, _options.MaxRecordPlacements, _options.ReplayBudget));
+        var score = RecordCheck.Verify(record, replay);
 
         var now = _options.Time.GetUtcNow();
-        if (day is { } d) await store.AddDailyScoreAsync(account.Id, mode, score, now, d);
-        else await store.AddScoreAsync(account.Id, mode, score, now);
+        if (day is { } d) await store.AddDailyScoreAsync(account.Id, mode, score, now, d, bytes);
+        else await store.AddScoreAsync(account.Id, mode, score, now, bytes);
         var reply = Replies.Ok("msg_score_saved", "Your score is on the board.");
         reply["mode"] = Text(mode);
+        reply["score"] = Text(score);
         await AddPlaceAsync(reply, "", account.Id, mode, DateTimeOffset.UnixEpoch);
         await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
         if (day is { } puzzle)
         {
-            reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(puzzle));
+            reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(puzzle));
             SetPlace(reply, "_day", await store.FindDayBoardPlaceAsync(account.Id, mode, puzzle));
         }
         return reply;
@@ -56,14 +66,14 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
         };
         var now = _options.Time.GetUtcNow();
         var since = period == "week" ? WeekStart(now) : DateTimeOffset.UnixEpoch;
-        var today = DailyPuzzle.Number(DailyPuzzle.DayOf(now));
+        var today = Daily_puzzle.number(Daily_puzzle.day_of(now));
 
         var reply = Replies.Ok("msg_board", "The best scores.");
         reply["mode"] = Text(mode);
         reply["period"] = period;
         var (key, english) = period switch { "day" => ("board_today", "Today"), "week" => ("board_week", "This week"), _ => ("board_all_time", "All time") };
         reply["title"] = await TextAsync(request.Lang, key, english);
-        if (period == "day") reply["day"] = DailyPuzzle.Text(DailyPuzzle.FromNumber(today));
+        if (period == "day") reply["day"] = Daily_puzzle.text(Daily_puzzle.from_number(today));
         var list = new JsonArray();
         var rank = 1;
         var entries = period == "day"
@@ -129,10 +139,10 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     /// <summary>"get_daily": the UTC day and its puzzle's seed, the same the device works out offline.</summary>
     public Task<JsonNode> GetDailyAsync(ActionRequest request)
     {
-        var day = DailyPuzzle.DayOf(_options.Time.GetUtcNow());
+        var day = Daily_puzzle.day_of(_options.Time.GetUtcNow());
         var reply = Replies.Ok("msg_daily", "Today's puzzle.");
-        reply["day"] = DailyPuzzle.Text(day);
-        reply["seed"] = Text(DailyPuzzle.Seed(day));
+        reply["day"] = Daily_puzzle.text(day);
+        reply["seed"] = Text(Daily_puzzle.seed(day));
         return Task.FromResult<JsonNode>(reply);
     }
 
@@ -144,9 +154,9 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     {
         var text = request.Get("day");
         if (string.IsNullOrEmpty(text)) return null;
-        if (!DailyPuzzle.TryParse(text, out var day) || DailyPuzzle.Number(day) < 0 || day > DailyPuzzle.DayOf(now))
+        if (!Daily_puzzle.try_parse(text, out var day) || Daily_puzzle.number(day) < 0 || day > Daily_puzzle.day_of(now))
             throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
-        return DailyPuzzle.Number(day);
+        return Daily_puzzle.number(day);
     }
 
     async Task AddPlaceAsync(JsonObject reply, string suffix, long accountId, int mode, DateTimeOffset since) =>

@@ -1,34 +1,33 @@
 using System.Globalization;
 
-namespace Trays.Shared;
+namespace Trays.Puzzle;
 
 /// <summary>
 /// The day's puzzle: one seed per UTC day, worked out from the day alone, so the service and a
-/// device without a connection give every player the same groups. Compiled into both the game
-/// and the service, neither of which depends on the other. Never change the mix: yesterday's
-/// scores were made on its seeds.
+/// device without a connection give every player the same groups. Never change the mix:
+/// yesterday's scores were made on its seeds.
 /// </summary>
-internal static class DailyPuzzle
+internal static class Daily_puzzle
 {
     /// <summary>The UTC day a moment falls on.</summary>
-    public static DateOnly DayOf(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime);
+    public static DateOnly day_of(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime);
 
     /// <summary>Days since 1 January 1970: the day as the stores keep it.</summary>
-    public static int Number(DateOnly day) => day.DayNumber - Epoch;
+    public static int number(DateOnly day) => day.DayNumber - Epoch;
 
-    public static DateOnly FromNumber(int number) => DateOnly.FromDayNumber(Epoch + number);
+    public static DateOnly from_number(int number) => DateOnly.FromDayNumber(Epoch + number);
 
     // 1 January 1970 counted from 1 January of the year 1.
     const int Epoch = 719162;
 
     /// <summary>The day's seed, never negative, as the generator's own seeds are.</summary>
-    public static int Seed(DateOnly day)
+    public static int seed(DateOnly day)
     {
         // SplitMix64's finaliser over the day number, salted so a day's seed is no small number a
         // player would type for a practice game.
         unchecked
         {
-            var z = (ulong)(uint)Number(day) + 0x5472617973446179UL; // "TraysDay"
+            var z = (ulong)(uint)number(day) + 0x5472617973446179UL; // "TraysDay"
             z += 0x9E3779B97F4A7C15UL;
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
             z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
@@ -37,8 +36,8 @@ internal static class DailyPuzzle
         }
     }
 
-    public static string Text(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string text(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    public static bool TryParse(string? text, out DateOnly day) =>
+    public static bool try_parse(string? text, out DateOnly day) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 }
