@@ -57,10 +57,14 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
             ("score", N(game.end_score)), ("moves", N(game.end_moves)), ("seconds", N(game.end_ms / 1000)),
             ("record", Convert.ToBase64String(game.to_bytes())));
 
-    /// <summary>Runs frames until the condition holds; the service answers in real time.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds. The service answers in real time, so the budget is
+    /// the wall clock's: on a loaded machine its threads may take seconds to get a turn.
+    /// </summary>
     static void Until(GameFixture f, Func<bool> done)
     {
-        for (var i = 0; i < 400 && !done(); i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             f.Host.Advance(0.05);
             Thread.Sleep(10);
@@ -281,7 +285,8 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Assert.Equal(here.end_score, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
         Assert.Equal([$"Ann:{there.end_score}"], await ServiceRows(1));
         // This machine's better best goes up on an exchange of its own, which the queue does not show.
-        for (int i = 0; i < 400 && (await ServiceRows(2)).Length == 0; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while ((await ServiceRows(2)).Length == 0 && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             f.Host.Advance(0.05);
             await Task.Delay(10);
