@@ -57,10 +57,14 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
             ("score", N(game.end_score)), ("moves", N(game.end_moves)), ("seconds", N(game.end_ms / 1000)),
             ("record", Convert.ToBase64String(game.to_bytes())));
 
-    /// <summary>Runs frames until the condition holds; the service answers in real time.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds. The service answers in real time, so the budget is
+    /// the wall clock's: on a loaded machine its threads may take seconds to get a turn.
+    /// </summary>
     static void Until(GameFixture f, Func<bool> done)
     {
-        for (var i = 0; i < 400 && !done(); i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             f.Host.Advance(0.05);
             Thread.Sleep(10);
@@ -155,6 +159,46 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         f.AssertNoErrors();
     }
 
+    [Fact]
+    public async Task A_game_on_the_board_is_watched_from_its_row_to_its_recorded_score_and_a_row_of_no_kept_game_says_so()
+    {
+        var ann = await SignUp("Ann");
+        var bo = await SignUp("Bo");
+        int score;
+        using (var f = Game(ann))
+        {
+            // Placements often less than a clearing apart, so the watched game's timing matters.
+            score = f.PlayToAnEndWithPoints(gap: 0.3);
+            Until(f, () => f.Game.score_queue.items().Count == 0);
+        }
+
+        using var g = Game(bo);
+        g.Game.btn_show_leaderboard();
+        Until(g, () => Rows(g).Length == 1);
+        var row = g.Game.board_rows[0];
+        Assert.True(row.score_id.Length > 0 && row.watch!.ActiveSelf, "Ann's row shows no game to watch");
+        g.Host.Tap(g.Host.ScreenOf(row.row));
+        Until(g, () => g.Game.is_replay);
+        Assert.False(g.Game.panel_leaderboard!.ActiveSelf);
+        g.Game.btn_faster_replay();
+        g.Game.btn_faster_replay();
+        for (int i = 0; i < 60 * 300 && !g.Game.is_replay_over; i++) g.Host.Frame();
+        Assert.True(g.Game.is_replay_over);
+        Assert.Equal((score, score), (g.Scores.scores, g.Game.replay_recorded_score));
+        g.Game.btn_stop_replay();
+        Assert.True(g.Game.panel_leaderboard.ActiveSelf);
+        Assert.Equal(0, g.Scores.scores);
+
+        // A row whose game the service no longer has: the watcher is told, the board stays.
+        row.score_id = "1-0-1";
+        g.Game.btn_watch_board_row(0);
+        var msg = g.Scene.Tavrin.panel_msg!;
+        Until(g, () => msg.ActiveInHierarchy);
+        Assert.Equal("This game cannot be watched right now.", g.Scene.Tavrin.msg_txt!.text);
+        Assert.False(g.Game.is_replay);
+        Assert.True(g.Game.panel_leaderboard.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, "No scores yet. A game that ends with points goes on the board.")]
     [InlineData(false, "No scores yet. Sign in, then finish a game with points to be the first.")]
@@ -241,7 +285,8 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Assert.Equal(here.end_score, f.Host.Runtime.Prefs.GetInt("hight_scores_2"));
         Assert.Equal([$"Ann:{there.end_score}"], await ServiceRows(1));
         // This machine's better best goes up on an exchange of its own, which the queue does not show.
-        for (int i = 0; i < 400 && (await ServiceRows(2)).Length == 0; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while ((await ServiceRows(2)).Length == 0 && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             f.Host.Advance(0.05);
             await Task.Delay(10);
