@@ -12,7 +12,7 @@ namespace Trays.Platform.Desktop;
 /// holds printable ASCII at first (with the Latin-1 letters too where the desktop's language is
 /// not English) and takes in Latin-1, Latin Extended or Cyrillic the first time a text drawn with
 /// it needs them, so an atlas holds only the scripts on screen. The largest face is made only
-/// once a big window draws text at its size.
+/// once a big window draws text at its size, and holds only the letters drawn that large.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
@@ -32,8 +32,10 @@ public sealed unsafe class Fonts : IDisposable
         All = Latin1 | LatinExtended | Cyrillic,
     }
 
-    readonly Dictionary<(FontStyle, int), (Font font, Scripts scripts)> _loaded = new();
-    readonly Dictionary<(FontStyle, int, Scripts), Task<Rasterised>> _pending = new();
+    // A face's letters beyond its scripts: for the largest face, a bit for each printable ASCII
+    // letter it holds (0 for every other face, which holds all of them).
+    readonly Dictionary<(FontStyle, int), (Font font, Scripts scripts, UInt128 letters)> _loaded = new();
+    readonly Dictionary<(FontStyle, int, Scripts, UInt128), Task<Rasterised>> _pending = new();
     readonly Dictionary<FontStyle, string> _files = new();
     readonly Dictionary<(uint, string), float> _unitWidths = new();
     readonly Scripts _first;
@@ -88,11 +90,11 @@ public sealed unsafe class Fonts : IDisposable
         return Sizes[^1];
     }
 
-    Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts)
+    Task<Rasterised> Begin(FontStyle style, int size, Scripts scripts, UInt128 letters = default)
     {
-        if (_pending.TryGetValue((style, size, scripts), out var t)) return t;
+        if (_pending.TryGetValue((style, size, scripts, letters), out var t)) return t;
         var path = _files[style];
-        var codepoints = Codepoints(size > Eager ? Scripts.None : scripts);
+        var codepoints = size > Eager ? Letters(letters) : Codepoints(scripts);
         t = Task.Run(() =>
         {
             using var data = NativeFile.Read(path);
@@ -110,8 +112,28 @@ public sealed unsafe class Fonts : IDisposable
                 return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length, size);
             }
         });
-        _pending[(style, size, scripts)] = t;
+        _pending[(style, size, scripts, letters)] = t;
         return t;
+    }
+
+    // The largest face's letters for a text of printable ASCII: all ten digits once it has one
+    // (scores change), and the space.
+    static UInt128 LettersFor(string text)
+    {
+        UInt128 letters = 1;
+        foreach (var c in text)
+        {
+            if (c is < ' ' or > '~') continue;
+            letters |= c is >= '0' and <= '9' ? (UInt128)0x3FF << ('0' - ' ') : (UInt128)1 << (c - ' ');
+        }
+        return letters;
+    }
+
+    static int[] Letters(UInt128 letters)
+    {
+        var list = new List<int>();
+        for (int c = ' '; c <= '~'; c++) if (((letters >> (c - ' ')) & 1) != 0) list.Add(c);
+        return list.ToArray();
     }
 
     /// <summary>
@@ -167,20 +189,23 @@ public sealed unsafe class Fonts : IDisposable
     {
         int size = FaceSize(pixelSize);
         var needs = ScriptsOf(text);
-        // The large face holds printable ASCII only: its atlas grows with the square of the size,
-        // and what is drawn that large is mostly numbers; other text keeps the next face.
+        // The large face holds printable ASCII only, and of it only the letters drawn that large:
+        // its atlas grows with the square of the size, and what is drawn that large is mostly
+        // numbers; other text keeps the next face.
         if (size > Eager && needs != Scripts.None) size = Eager;
         bool has = _loaded.TryGetValue((style, size), out var face);
-        if (has && (face.scripts & needs) == needs) return face.font;
+        var want = size > Eager ? LettersFor(text) : 0;
+        if (has && (face.scripts & needs) == needs && (face.letters & want) == want) return face.font;
+        // A face takes in new letters or a new script whole, with every one it held, so a face never shrinks.
+        var letters = has ? face.letters | want : want;
         // A large face rasterises in the background while the next smaller one stands in.
-        if (size > Eager && !Begin(style, size, Scripts.None).IsCompleted) return Get(style, Eager, "");
-        // A face takes in a new script whole, with every script it held, so a face never shrinks.
+        if (size > Eager && !Begin(style, size, Scripts.None, letters).IsCompleted) return Get(style, Eager, "");
         var scripts = size > Eager ? Scripts.None : (has ? face.scripts : _first) | needs;
         // Text cannot be drawn without its face; only a face never asked for ahead waits here.
 #pragma warning disable RS0030
-        var r = Begin(style, size, scripts).GetAwaiter().GetResult();
+        var r = Begin(style, size, scripts, letters).GetAwaiter().GetResult();
 #pragma warning restore RS0030
-        _pending.Remove((style, size, scripts));
+        _pending.Remove((style, size, scripts, letters));
         var font = new Font
         {
             BaseSize = r.Size,
@@ -200,11 +225,11 @@ public sealed unsafe class Fonts : IDisposable
             // The GPU may hand the old atlas's name to a new one: widths keyed by it would lie.
             _unitWidths.Clear();
         }
-        _loaded[(style, size)] = (font, scripts);
+        _loaded[(style, size)] = (font, scripts, letters);
         FacesMade++;
-        // Faces made ahead with fewer scripts are of no more use.
+        // Faces made ahead with fewer scripts or letters are of no more use.
         foreach (var key in _pending.Keys.ToList())
-            if (key.Item1 == style && key.Item2 == size && (key.Item3 & scripts) == key.Item3)
+            if (key.Item1 == style && key.Item2 == size && (key.Item3 & scripts) == key.Item3 && (key.Item4 & letters) == key.Item4)
             {
                 _ = FreeWhenDone(_pending[key]);
                 _pending.Remove(key);
@@ -242,7 +267,7 @@ public sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var (f, _) in _loaded.Values) Raylib.UnloadFont(f);
+        foreach (var (f, _, _) in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
         // Faces never drawn: free what their rasterising made.
         foreach (var t in _pending.Values)

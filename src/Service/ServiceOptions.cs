@@ -114,6 +114,12 @@ public sealed class ServiceOptions
 
     public TimeSpan ScoreWindow { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Most placements a submitted game's record may hold; hours of play beyond any real game.</summary>
+    public int MaxRecordPlacements { get; set; } = 20_000;
+
+    /// <summary>Longest a record's replay may run on a worker before the score is refused.</summary>
+    public TimeSpan ReplayBudget { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Entries in a board reply.</summary>
     public int BoardSize { get; set; } = 10;
 

@@ -54,7 +54,8 @@ sealed class AccountFixture : IDisposable
     public void Settle(Func<bool>? until = null)
     {
         for (int i = 0; i < 6; i++) S.Host.Frame();
-        for (int i = 0; until != null && !until() && i < 1000; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (until != null && !until() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(5);
             S.Host.Frame();

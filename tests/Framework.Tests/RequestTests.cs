@@ -33,7 +33,8 @@ public class RequestTests
     /// <summary>Runs frames until the condition holds; the exchange itself runs on the thread pool.</summary>
     static void FramesUntil(Stage s, Func<bool> done)
     {
-        for (int i = 0; i < 2000 && !done(); i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             s.Host.Frame();
             if (!done()) Thread.Sleep(5);

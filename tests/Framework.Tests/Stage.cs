@@ -50,7 +50,9 @@ sealed class Stage : IDisposable
     /// <summary>Runs frames until the condition holds; exchanges run on the thread pool meanwhile.</summary>
     public void FramesUntil(Func<bool> done, string what = "the exchange never finished")
     {
-        for (int i = 0; i < 3000 && !done(); i++)
+        // A wall-clock budget: on a loaded machine the thread pool may take seconds to run the exchange.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
             Host.Frame();
             if (!done()) Thread.Sleep(2);

@@ -88,6 +88,42 @@ public sealed class GameFixture : IDisposable
         Host.Frame();
     }
 
+    /// <summary>A tray that completes a line when there is one, else the next open one: matches come often.</summary>
+    public int Choose(int turn)
+    {
+        var group = Generator.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!).ToList();
+        var open = Enumerable.Range(0, 9).Where(i => !Trays[i].is_block).ToList();
+        foreach (var i in open)
+            foreach (var line in Trays[i].tray_line_check)
+                if (group.Any(p => line.tray.Count(t => t == Trays[i] || t.check_tomb_in_tray(p)) == 3))
+                    return i;
+        return open[turn % open.Count];
+    }
+
+    /// <summary>Plays the game through taps to its end, as a player would; its score. <paramref name="way"/> varies the trays taken.</summary>
+    public int PlayToAnEnd(double gap = 0.4, int way = 0)
+    {
+        for (int turn = 0; turn < 2000 && !Game.panel_game_over.ActiveSelf; turn++)
+        {
+            if (!Trays.All(t => t.is_block)) TapTray(Choose(turn + way));
+            Host.Advance(gap);
+        }
+        Assert.True(Game.panel_game_over.ActiveSelf, "the game should have ended");
+        return Scores.scores;
+    }
+
+    /// <summary>Plays games through taps until one ends with points; its score.</summary>
+    public int PlayToAnEndWithPoints(double gap = 0.4)
+    {
+        for (int game = 0; game < 20; game++)
+        {
+            if (PlayToAnEnd(gap) is > 0 and var score) return score;
+            Game.btn_game_replay();
+            Host.Advance(2.5);
+        }
+        throw new InvalidOperationException("no game ended with points");
+    }
+
     public void AssertNoErrors() =>
         Assert.Empty(Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
 

@@ -16,18 +16,6 @@ public class RecordTests
         f.Game.panel_game_over.ActiveSelf,
         f.Game.record.to_bytes());
 
-    /// <summary>A tray that completes a line when there is one, else the next open one: matches come often.</summary>
-    internal static int Choose(GameFixture f, int turn)
-    {
-        var group = f.Generator.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!).ToList();
-        var open = Enumerable.Range(0, 9).Where(i => !f.Trays[i].is_block).ToList();
-        foreach (var i in open)
-            foreach (var line in f.Trays[i].tray_line_check)
-                if (group.Any(p => line.tray.Count(t => t == f.Trays[i] || t.check_tomb_in_tray(p)) == 3))
-                    return i;
-        return open[turn % open.Count];
-    }
-
     [Theory]
     [InlineData(3, 0, 0.5, 40, false)]    // inside the clearing time: a second match lands on lit lines
     [InlineData(11, 1, 0.3, 60, false)]
@@ -44,7 +32,7 @@ public class RecordTests
             for (int turn = 0; turn < most && !f.Game.panel_game_over.ActiveSelf; turn++)
             {
                 if (f.Trays.All(t => t.is_block)) { f.Host.Advance(gap); continue; }
-                f.TapTray(Choose(f, turn));
+                f.TapTray(f.Choose(turn));
                 f.Host.Advance(gap);
             }
             f.Host.Advance(3);
@@ -79,6 +67,36 @@ public class RecordTests
         Assert.Equal(played.score, replayed.score);
         Assert.Equal(played.over, replayed.over);
         Assert.Equal(played.record, replayed.record);
+    }
+
+    [Fact]
+    public void A_game_resumed_after_a_restart_ends_where_its_record_replays_to()
+    {
+        var folder = Directory.CreateTempSubdirectory("trays-record-").FullName;
+        try
+        {
+            Placement[] first;
+            using (var f = new GameFixture(9, folder))
+            {
+                for (int turn = 0; turn < 6; turn++)
+                {
+                    f.TapTray(f.Choose(turn));
+                    f.Host.Advance(0.3);
+                }
+                // The window goes while lines may still be clearing: the settled board before them is kept.
+                first = f.Game.record.placements.ToArray();
+            }
+            using var g = new GameFixture(9, folder);
+            var restored = g.Game.record.placements.Count;
+            Assert.InRange(restored, 1, first.Length);
+            g.PlayToAnEndWithPoints(gap: 0.35);
+            var record = g.Game.record;
+            Assert.True(record.is_over);
+            Assert.Equal(first.Take(restored), record.placements.Take(restored));
+            var bare = Game_replay.play(Game_record.parse(record.to_bytes(), out _)!);
+            Assert.Equal((Replay_outcome.Played, record.end_score, record.end_moves, record.end_ms), (bare.outcome, bare.score, bare.moves, bare.over_at));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class ReplayTests
         f.Game.start_recorded_game(new Game_record(mode, seed * 7919));
         for (int turn = 0; turn < 400 && !f.Game.panel_game_over.ActiveSelf; turn++)
         {
-            if (!f.Trays.All(t => t.is_block)) f.TapTray(RecordTests.Choose(f, turn));
+            if (!f.Trays.All(t => t.is_block)) f.TapTray(f.Choose(turn));
             f.Host.Advance(0.25 + turn % 3 * 0.35);
         }
         Assert.True(f.Game.panel_game_over.ActiveSelf, "the game should have ended");
@@ -45,7 +45,7 @@ public class ReplayTests
         f.Game.btn_skip_tutorial();
         for (int turn = 0; turn < 40 && (turn < 5 || f.Scores.scores == 0); turn++)
         {
-            f.TapTray(RecordTests.Choose(f, turn));
+            f.TapTray(f.Choose(turn));
             f.Host.Advance(1.6);
         }
         return f;
@@ -127,7 +127,7 @@ public class ReplayTests
         // The game goes on as if nothing had been watched.
         foreach (var g in new[] { f, twin })
         {
-            g.TapTray(RecordTests.Choose(g, 7));
+            g.TapTray(g.Choose(7));
             g.Host.Advance(2);
         }
         Assert.Equal(Board(twin), Board(f));

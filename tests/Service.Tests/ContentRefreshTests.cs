@@ -24,7 +24,8 @@ public sealed class ContentRefreshTests
             await old.RegisterAsync("keeper", Password);
             var login = await old.LoginAsync("keeper", Password);
             var (id, token) = ((string)login["user_id"]!, (string)login["token"]!);
-            Assert.Equal("0", (await SubmitAsync(old, id, token, 150)).Error());
+            var (worse, better) = Games.Ranked(2) is [var a, var b] ? (a, b) : throw new InvalidOperationException();
+            Assert.Equal("0", (await SubmitAsync(old, id, token, better)).Error());
             await old.Host.StopAsync();
 
             // What an older release left: fewer languages, older texts, no content version at all,
@@ -56,8 +57,8 @@ public sealed class ContentRefreshTests
 
             // The account, its password, its session and its score came through.
             await second.LoginAsync("keeper", Password);
-            var saved = await SubmitAsync(second, id, token, 90);
-            Assert.Equal(("0", "1", "150"), (saved.Error(), (string?)saved["user_rank"], (string?)saved["user_score"]));
+            var saved = await SubmitAsync(second, id, token, worse);
+            Assert.Equal(("0", "1", N(better.end_score)), (saved.Error(), (string?)saved["user_rank"], (string?)saved["user_score"]));
         }
         finally
         {
@@ -248,9 +249,12 @@ public sealed class ContentRefreshTests
     static async Task<string[]> LanguageKeysAsync(TestService service, string lang) =>
         ((JsonArray)await service.PostAsync("list_country", FormEncoding.UrlEncoded, [], [], lang)).Select(l => (string)l!["key"]!).ToArray();
 
-    static Task<JsonNode> SubmitAsync(TestService service, string id, string token, int score) =>
-        service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", id), ("token", token), ("mode", "0"),
-            ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("moves", "40"), ("seconds", "60"));
+    static string N(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static Task<JsonNode> SubmitAsync(TestService service, string id, string token, Trays.Puzzle.Game_record game) =>
+        service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", id), ("token", token), ("mode", N(game.mode)),
+            ("score", N(game.end_score)), ("moves", N(game.end_moves)), ("seconds", N(game.end_ms / 1000)),
+            ("record", Convert.ToBase64String(game.to_bytes())));
 
     static IServiceStore OpenStore(TestService service) => service.Postgres is { } postgres
         ? new PostgresServiceStore(postgres)

@@ -39,15 +39,21 @@ public abstract class ScoreTests
         return new((string)login["user_id"]!, (string)login["token"]!);
     }
 
-    static Task<JsonNode> Submit(TestService service, Player p, int score, string mode = "0", int moves = 40, int seconds = 60, string? day = null)
+    static string N(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A finished game with its record, claimed as the game claims it; <paramref name="change"/> tampers with the form.</summary>
+    static Task<JsonNode> Submit(TestService service, Player p, Game_record game, string? day = null,
+        Func<List<(string Name, string Value)>, List<(string Name, string Value)>>? change = null)
     {
-        var fields = new List<(string, string)> { ("user_id", p.Id), ("token", p.Token), ("mode", mode),
-            ("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("moves", moves.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)) };
+        var fields = new List<(string Name, string Value)> { ("user_id", p.Id), ("token", p.Token), ("mode", N(game.mode)),
+            ("score", N(game.end_score)), ("moves", N(game.end_moves)), ("seconds", N(game.end_ms / 1000)),
+            ("record", Convert.ToBase64String(game.to_bytes())) };
         if (day != null) fields.Add(("day", day));
+        if (change != null) fields = change(fields);
         return service.PostAsync("submit_score", FormEncoding.UrlEncoded, fields.ToArray());
     }
+
+    static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     static async Task<JsonNode> Board(TestService service, string period, Player? caller = null, string mode = "0", string lang = "en") =>
         await service.PostAsync("list_board", FormEncoding.UrlEncoded, [("mode", mode), ("period", period), ("user_id", caller?.Id ?? "")], [], lang);
@@ -62,15 +68,17 @@ public abstract class ScoreTests
         try
         {
             var ann = await SignUp(service, "Ann");
-            var saved = await Submit(service, ann, 120, mode: "1");
-            Assert.Equal(("0", "msg_score_saved", "1", "120", "1", "120"),
-                (saved.Error(), saved.Msg(), (string?)saved["user_rank"], (string?)saved["user_score"],
+            var game = Games.Ranked(2, mode: 1)[1];
+            var points = N(game.end_score);
+            var saved = await Submit(service, ann, game);
+            Assert.Equal(("0", "msg_score_saved", points, "1", points, "1", points),
+                (saved.Error(), saved.Msg(), (string?)saved["score"], (string?)saved["user_rank"], (string?)saved["user_score"],
                  (string?)saved["user_rank_week"], (string?)saved["user_score_week"]));
 
             var board = await Board(service, "all", ann, mode: "1");
             Reply.AssertAllText(board);
-            Assert.Equal(["1:Ann:120"], Rows(board));
-            Assert.Equal((ann.Id, "1", "120"), ((string?)board["list"]![0]!["user_id"], (string?)board["user_rank"], (string?)board["user_score"]));
+            Assert.Equal(["1:Ann:" + points], Rows(board));
+            Assert.Equal((ann.Id, "1", points), ((string?)board["list"]![0]!["user_id"], (string?)board["user_rank"], (string?)board["user_score"]));
             Assert.DoesNotContain("@example.com", board.ToJsonString(), StringComparison.Ordinal);
             Assert.DoesNotContain("912", board.ToJsonString(), StringComparison.Ordinal);
 
@@ -90,22 +98,24 @@ public abstract class ScoreTests
         var service = await Start(o => o.BoardSize = 3);
         try
         {
+            // Six scores, lowest first: Cy's later worse game, Ed, Ann, Cy, Ann's later better one, Bo and Di.
+            var g = Games.Ranked(6);
             var names = new[] { "Ann", "Bo", "Cy", "Di", "Ed" };
-            var scores = new[] { 30, 90, 60, 90, 10 };
+            var games = new[] { g[2], g[5], g[3], g[5], g[1] };
             var players = new List<Player>();
             for (var i = 0; i < names.Length; i++)
             {
                 players.Add(await SignUp(service, names[i]));
-                Assert.Equal("0", (await Submit(service, players[i], scores[i])).Error());
+                Assert.Equal("0", (await Submit(service, players[i], games[i])).Error());
                 service.Clock.Advance(TimeSpan.FromSeconds(1));
             }
             // A worse game later does not lower Cy's best, a better one lifts Ann above him.
-            await Submit(service, players[2], 5);
-            await Submit(service, players[0], 61);
+            await Submit(service, players[2], g[0]);
+            await Submit(service, players[0], g[4]);
 
             var board = await Board(service, "all", players[4]);
-            Assert.Equal(["1:Bo:90", "2:Di:90", "3:Ann:61"], Rows(board));
-            Assert.Equal(("5", "10"), ((string?)board["user_rank"], (string?)board["user_score"]));
+            Assert.Equal([$"1:Bo:{g[5].end_score}", $"2:Di:{g[5].end_score}", $"3:Ann:{g[4].end_score}"], Rows(board));
+            Assert.Equal(("5", N(g[1].end_score)), ((string?)board["user_rank"], (string?)board["user_score"]));
             Assert.Equal("4", (string?)(await Board(service, "all", players[2]))["user_rank"]);
         }
         finally { await service.DisposeAsync(); }
@@ -119,19 +129,20 @@ public abstract class ScoreTests
         {
             // The clock starts on Tuesday 1 January 2030, midnight UTC.
             var (ann, bo, cy) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"), await SignUp(service, "Cy"));
-            await Submit(service, ann, 80);
+            var (low, mid, high) = Games.Ranked(3) is [var a, var b, var c] ? (a, b, c) : throw new InvalidOperationException();
+            await Submit(service, ann, high);
             service.Clock.Advance(TimeSpan.FromDays(6) - TimeSpan.FromMinutes(1));
-            await Submit(service, bo, 50);
-            Assert.Equal(["1:Ann:80", "2:Bo:50"], Rows(await Board(service, "week")));
+            await Submit(service, bo, mid);
+            Assert.Equal([$"1:Ann:{high.end_score}", $"2:Bo:{mid.end_score}"], Rows(await Board(service, "week")));
 
             service.Clock.Advance(TimeSpan.FromMinutes(1));
-            var saved = await Submit(service, cy, 20);
+            var saved = await Submit(service, cy, low);
             Assert.Equal(("3", "1"), ((string?)saved["user_rank"], (string?)saved["user_rank_week"]));
 
             var week = await Board(service, "week", ann);
-            Assert.Equal(["1:Cy:20"], Rows(week));
+            Assert.Equal([$"1:Cy:{low.end_score}"], Rows(week));
             Assert.Equal(("", ""), ((string?)week["user_rank"], (string?)week["user_score"]));
-            Assert.Equal(["1:Ann:80", "2:Bo:50", "3:Cy:20"], Rows(await Board(service, "all")));
+            Assert.Equal([$"1:Ann:{high.end_score}", $"2:Bo:{mid.end_score}", $"3:Cy:{low.end_score}"], Rows(await Board(service, "all")));
         }
         finally { await service.DisposeAsync(); }
     }
@@ -168,17 +179,214 @@ public abstract class ScoreTests
         finally { await service.DisposeAsync(); }
     }
 
-    [SkippableFact]
-    public async Task The_highest_plausible_score_of_the_third_mode_is_taken()
+    public static TheoryData<int, int, long[]> Played() => new()
+    {
+        // mode, seed, milliseconds between placements (taken in turn)
+        { 0, 11, [300, 300, 2500] },      // a second match while the first line is still lit
+        { 0, 23, [1300, 600, 1299] },     // placements on the clearing's and the lighting's very moment
+        { 1, 5, [450, 2000, 900, 1500] },
+        { 2, 77, [250, 700] },
+        { 2, 8, [2000] },                 // every clearing over before the next placement
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Played), MemberType = typeof(ScoreTests))]
+    public async Task A_game_s_record_is_replayed_to_its_score_which_the_board_shows_with_the_record_kept(int mode, int seed, long[] gaps)
     {
         var service = await Start();
         try
         {
             var me = await SignUp(service, "Me");
-            Assert.Equal("0", (await Submit(service, me, 960, mode: "2", moves: 10, seconds: 30)).Error());
-            Assert.Equal("1", (await Submit(service, me, 961, mode: "2", moves: 10, seconds: 30)).Error());
+            var game = Games.Play(mode, seed, playing: 30, gaps: gaps);
+            var saved = await Submit(service, me, game);
+            Assert.Equal(("0", N(game.end_score)), (saved.Error(), (string?)saved["score"]));
+            Assert.Equal([$"1:Me:{game.end_score}"], Rows(await Board(service, "all", mode: N(mode))));
+
+            var store = service.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            var kept = await store.FindBoardGameAsync(long.Parse(me.Id, System.Globalization.CultureInfo.InvariantCulture), mode, DateTimeOffset.UnixEpoch);
+            Assert.Equal(game.to_bytes(), kept!.Record);
         }
         finally { await service.DisposeAsync(); }
+    }
+
+    /// <summary>A copy of the record with its placements changed and its end as given.</summary>
+    static Game_record Changed(Game_record r, Func<int, Placement, Placement> change, int? score = null, long? end = null)
+    {
+        var copy = new Game_record(r.mode, r.seed, r.base_score);
+        for (int i = 0; i < r.placements.Count; i++)
+        {
+            var p = change(i, r.placements[i]);
+            copy.add(p.tray, p.at_ms);
+        }
+        copy.end(score ?? r.end_score, r.end_moves, end ?? r.end_ms);
+        return copy;
+    }
+
+    /// <summary>A placement moved into a tray the board had blocked at that moment.</summary>
+    static Game_record IntoABlockedTray(Game_record r)
+    {
+        for (int i = 1; i < r.placements.Count; i++)
+        {
+            var board = new Bare_board(r.mode, r.seed, r.base_score);
+            var turns = new Board_turns<Bare_piece>(board);
+            turns.update_blocks();
+            for (int j = 0; j < i; j++) turns.place(r.placements[j].tray, r.placements[j].at_ms);
+            turns.advance(r.placements[i].at_ms);
+            var blocked = Enumerable.Range(0, 9).FirstOrDefault(t => board.is_blocked(t), -1);
+            if (blocked >= 0) return Changed(r, (k, p) => k == i ? p with { tray = blocked } : p);
+        }
+        throw new InvalidOperationException("no tray was ever blocked");
+    }
+
+    /// <summary>A pause put in before one placement, the claimed score kept: its match then lights beside other lines, or alone.</summary>
+    static Game_record Paused(Game_record r)
+    {
+        foreach (var pause in new long[] { 700, 400, 1000 })
+            for (int i = 1; i < r.placements.Count; i++)
+            {
+                var moved = Changed(r, (k, p) => k >= i ? p with { at_ms = p.at_ms + pause } : p, end: r.end_ms + pause);
+                var replay = Game_replay.play(moved);
+                if (replay.outcome == Replay_outcome.Played && replay.score != r.end_score) return moved;
+            }
+        throw new InvalidOperationException("no pause changes the score");
+    }
+
+    [SkippableFact]
+    public async Task A_record_that_does_not_replay_to_its_claim_or_cannot_be_read_is_refused_and_nothing_is_stored()
+    {
+        var service = await Start();
+        try
+        {
+            var me = await SignUp(service, "Me");
+            // A game whose matches come close together, so that when they happen decides what they pay.
+            var game = Enumerable.Range(1, 40).Select(s => Games.Play(0, s, playing: 40, gaps: [300, 350, 2500]))
+                .First(g => g.end_score >= 3 && Game_replay.play(Changed(g, (k, p) => k > 0 ? p with { at_ms = p.at_ms + 700 } : p, end: g.end_ms + 700)).outcome == Replay_outcome.Played);
+            var unfinished = new Game_record(game.mode, game.seed);
+            foreach (var p in game.placements) unfinished.add(p.tray, p.at_ms);
+            var bytes = game.to_bytes();
+
+            (string Case, Task<JsonNode> Reply)[] cases =
+            [
+                ("score one more", Submit(service, me, Changed(game, (_, p) => p, score: game.end_score + 1))),
+                ("form's score one more", Submit(service, me, game, change: f => Set(f, "score", N(game.end_score + 1)))),
+                ("form's moves one fewer", Submit(service, me, game, change: f => Set(f, "moves", N(game.end_moves - 1)))),
+                ("another mode's board", Submit(service, me, game, change: f => Set(f, "mode", "1"))),
+                ("the end moved", Submit(service, me, Changed(game, (_, p) => p, end: game.end_ms + 1))),
+                ("a time shifted", Submit(service, me, Paused(game))),
+                ("a placement into a blocked tray", Submit(service, me, IntoABlockedTray(game))),
+                ("not ended", Submit(service, me, game, change: f => Set(f, "record", Convert.ToBase64String(unfinished.to_bytes())))),
+                ("truncated", Submit(service, me, game, change: f => Set(f, "record", Convert.ToBase64String(bytes[..^2])))),
+                ("not base64", Submit(service, me, game, change: f => Set(f, "record", "not*base64"))),
+                ("oversized", Submit(service, me, game, change: f => Set(f, "record", Convert.ToBase64String(bytes.Concat(new byte[Game_record.MaxBytes]).ToArray())))),
+                ("missing", Submit(service, me, game, change: f => f.Where(x => x.Name != "record").ToList())),
+            ];
+            var replies = new List<(string, string, string)>();
+            foreach (var (name, reply) in cases) replies.Add((name, (await reply).Error(), (await reply).Msg()));
+            Assert.Equal(
+            [
+                ("score one more", "1", "msg_score_refused"),
+                ("form's score one more", "1", "msg_score_refused"),
+                ("form's moves one fewer", "1", "msg_score_refused"),
+                ("another mode's board", "1", "msg_score_refused"),
+                ("the end moved", "1", "msg_score_refused"),
+                ("a time shifted", "1", "msg_score_refused"),
+                ("a placement into a blocked tray", "1", "msg_score_record_impossible"),
+                ("not ended", "1", "msg_score_record_unfinished"),
+                ("truncated", "1", "msg_score_record_invalid"),
+                ("not base64", "1", "msg_score_record_invalid"),
+                ("oversized", "1", "msg_score_record_too_large"),
+                ("missing", "1", "msg_score_record_missing"),
+            ], replies);
+            Assert.Empty(Rows(await Board(service, "all")));
+            Assert.Empty(Rows(await Board(service, "all", mode: "1")));
+
+            // The untouched game goes through.
+            Assert.Equal("0", (await Submit(service, me, game)).Error());
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    static List<(string Name, string Value)> Set(List<(string Name, string Value)> fields, string name, string value) =>
+        fields.Select(f => f.Name == name ? (f.Name, value) : f).ToList();
+
+    [SkippableFact]
+    public async Task A_score_carried_in_from_another_mode_is_not_the_board_s_only_the_record_s_own_points_are()
+    {
+        var service = await Start();
+        try
+        {
+            var me = await SignUp(service, "Me");
+            var own = Games.Ranked(2, mode: 2)[1];
+            var game = Games.Play(2, own.seed, playing: 30, carried: 7);
+            var saved = await Submit(service, me, game);
+            Assert.Equal(("0", N(game.end_score - 7)), (saved.Error(), (string?)saved["score"]));
+            Assert.Equal([$"1:Me:{game.end_score - 7}"], Rows(await Board(service, "all", mode: "2")));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
+    public async Task A_replay_past_its_bound_is_refused()
+    {
+        var service = await Start(o => o.MaxRecordPlacements = 5);
+        try
+        {
+            var me = await SignUp(service, "Me");
+            var reply = await Submit(service, me, Games.Ranked(1)[0]);
+            Assert.Equal(("1", "msg_score_record_too_long"), (reply.Error(), reply.Msg()));
+            Assert.Empty(Rows(await Board(service, "all")));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [SkippableFact]
+    public async Task Replays_wait_with_the_password_hashes_and_are_refused_as_busy_when_the_queue_is_full()
+    {
+        var hasher = new GatedHasher();
+        var service = await Start(o => { o.Hasher = hasher; o.HashWorkers = 1; o.HashQueueLength = 1; });
+        try
+        {
+            var me = await SignUp(service, "Me");
+            var game = Games.Ranked(2)[1];
+            hasher.Gate.Reset();
+            // One sign-in holds the only worker, another waits in the one place of the queue.
+            var held = new[] { "nobody1", "nobody2" }.Select(n => service.PostAsync("login", FormEncoding.UrlEncoded,
+                ("login_username", n), ("login_password", "guess-pass-1"))).ToArray();
+            var workers = service.Host.Services.GetRequiredService<Accounts.WorkerPool>();
+            while (workers.Waiting < 1 || hasher.Inside < 1) await Task.Delay(5);
+
+            var busy = await Submit(service, me, game);
+            Assert.Equal(("1", "msg_busy"), (busy.Error(), busy.Msg()));
+            hasher.Gate.Set();
+            await Task.WhenAll(held);
+            Assert.Equal("0", (await Submit(service, me, game)).Error());
+        }
+        finally
+        {
+            hasher.Gate.Set();
+            await service.DisposeAsync();
+        }
+    }
+
+    /// <summary>Hashes as the service does, but only while its gate is open.</summary>
+    sealed class GatedHasher : Accounts.IPasswordHasher
+    {
+        readonly Accounts.PasswordHasher _inner = new(TestService.Iterations);
+        int _inside;
+        public ManualResetEventSlim Gate { get; } = new(true);
+        public int Inside => Volatile.Read(ref _inside);
+
+        T Through<T>(Func<T> work)
+        {
+            Interlocked.Increment(ref _inside);
+            try { Gate.Wait(TimeSpan.FromSeconds(20)); return work(); }
+            finally { Interlocked.Decrement(ref _inside); }
+        }
+
+        public string Hash(string password) => Through(() => _inner.Hash(password));
+        public bool Verify(string password, string? stored) => Through(() => _inner.Verify(password, stored));
+        public string HashTemporary(string password) => _inner.HashTemporary(password);
+        public bool VerifyTemporary(string password, string? stored) => _inner.VerifyTemporary(password, stored);
     }
 
     [SkippableFact]
@@ -254,15 +462,16 @@ public abstract class ScoreTests
         try
         {
             var (me, other) = (await SignUp(service, "Me"), await SignUp(service, "Other"));
-            Assert.Equal("0", (await Submit(service, me, 10)).Error());
-            Assert.Equal("0", (await Submit(service, me, 11)).Error());
-            var over = await Submit(service, me, 99);
+            var g = Games.Ranked(5);
+            Assert.Equal("0", (await Submit(service, me, g[0])).Error());
+            Assert.Equal("0", (await Submit(service, me, g[1])).Error());
+            var over = await Submit(service, me, g[4]);
             Assert.Equal(("1", "msg_too_many_scores"), (over.Error(), over.Msg()));
-            Assert.Equal("0", (await Submit(service, other, 12)).Error());
+            Assert.Equal("0", (await Submit(service, other, g[2])).Error());
 
             service.Clock.Advance(TimeSpan.FromMinutes(11));
-            Assert.Equal("0", (await Submit(service, me, 13)).Error());
-            Assert.Equal(["1:Me:13", "2:Other:12"], Rows(await Board(service, "all")));
+            Assert.Equal("0", (await Submit(service, me, g[3])).Error());
+            Assert.Equal([$"1:Me:{g[3].end_score}", $"2:Other:{g[2].end_score}"], Rows(await Board(service, "all")));
         }
         finally { await service.DisposeAsync(); }
     }
@@ -302,26 +511,31 @@ public abstract class ScoreTests
         try
         {
             var (ann, bo) = (await SignUp(service, "Ann"), await SignUp(service, "Bo"));
-            var saved = await Submit(service, ann, 50, day: "2030-01-01");
-            Assert.Equal(("0", "2030-01-01", "1", "50"), (saved.Error(), (string?)saved["day"], (string?)saved["user_rank_day"], (string?)saved["user_score_day"]));
-            await Submit(service, ann, 90);
-            await Submit(service, bo, 30, day: "2030-01-01");
+            // Two games of the day's puzzle, the lower first, and a better one on another seed.
+            var seed = Daily_puzzle.seed(new DateOnly(2030, 1, 1));
+            var (low, high) = Games.Ranked(2, seed: seed) is [var a, var b] ? (a, b) : throw new InvalidOperationException();
+            var other = Games.Above(high.end_score);
+            var saved = await Submit(service, ann, high, day: "2030-01-01");
+            Assert.Equal(("0", "2030-01-01", "1", N(high.end_score)), (saved.Error(), (string?)saved["day"], (string?)saved["user_rank_day"], (string?)saved["user_score_day"]));
+            await Submit(service, ann, other);
+            await Submit(service, bo, low, day: "2030-01-01");
             // Another mode's day is a board of its own.
-            await Submit(service, bo, 70, mode: "1", day: "2030-01-01");
+            Assert.Equal("0", (await Submit(service, bo, Games.Ranked(1, mode: 1, seed: seed)[0], day: "2030-01-01")).Error());
 
             var today = await Board(service, "day", bo);
             Assert.Equal(("day", "2030-01-01", "Today"), ((string?)today["period"], (string?)today["day"], (string?)today["title"]));
-            Assert.Equal(["1:Ann:50", "2:Bo:30"], Rows(today));
-            Assert.Equal(("2", "30"), ((string?)today["user_rank"], (string?)today["user_score"]));
+            Assert.Equal([$"1:Ann:{high.end_score}", $"2:Bo:{low.end_score}"], Rows(today));
+            Assert.Equal(("2", N(low.end_score)), ((string?)today["user_rank"], (string?)today["user_score"]));
             // A day's game is a game like any other on the longer boards.
-            Assert.Equal(["1:Ann:90", "2:Bo:30"], Rows(await Board(service, "week")));
+            Assert.Equal([$"1:Ann:{other.end_score}", $"2:Bo:{low.end_score}"], Rows(await Board(service, "week")));
 
-            // Past midnight the day's board starts empty; yesterday's game sent late stays on yesterday's.
+            // Past midnight the day's board starts empty; yesterday's game sent late stays on yesterday's,
+            // behind Ann's equal score reached first.
             service.Clock.Advance(TimeSpan.FromDays(1));
-            var late = await Submit(service, bo, 80, day: "2030-01-01");
-            Assert.Equal(("0", "1", "80"), (late.Error(), (string?)late["user_rank_day"], (string?)late["user_score_day"]));
+            var late = await Submit(service, bo, high, day: "2030-01-01");
+            Assert.Equal(("0", "2", N(high.end_score)), (late.Error(), (string?)late["user_rank_day"], (string?)late["user_score_day"]));
             Assert.Empty(Rows(await Board(service, "day")));
-            Assert.Equal(["1:Ann:90", "2:Bo:80"], Rows(await Board(service, "all")));
+            Assert.Equal([$"1:Ann:{other.end_score}", $"2:Bo:{high.end_score}"], Rows(await Board(service, "all")));
         }
         finally { await service.DisposeAsync(); }
     }
@@ -333,9 +547,11 @@ public abstract class ScoreTests
         try
         {
             var me = await SignUp(service, "Me");
-            foreach (var day in new[] { "2030-01-02", "2030-1-1", "01/01/2030", "today", "1969-12-31" })
+            var game = Games.Ranked(1, seed: Daily_puzzle.seed(new DateOnly(2030, 1, 1)))[0];
+            // Well formed, but another day's: a game of one day's puzzle is not another's.
+            foreach (var day in new[] { "2030-01-02", "2030-1-1", "01/01/2030", "today", "1969-12-31", "2029-12-31" })
             {
-                var reply = await Submit(service, me, 10, day: day);
+                var reply = await Submit(service, me, game, day: day);
                 Assert.Equal((day, "1", "msg_daily_day_invalid"), (day, reply.Error(), reply.Msg()));
             }
             Assert.Empty(Rows(await Board(service, "all")));

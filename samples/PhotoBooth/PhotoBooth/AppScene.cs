@@ -21,7 +21,7 @@ public static class AppScene
         public required Button Language, Music, OtherApps, Rate, Share, CloseSettings;
         public required Button TakePhoto, Photos, SignIn, HomeLanguage;
         public required RawImage LastPhoto;
-        public required Text NoPhoto;
+        public required Text Title, NoPhoto;
     }
 
     public static Built Build(Runtime runtime, TavrinSceneOptions framework)
@@ -38,7 +38,7 @@ public static class AppScene
         var keys = new TextKeys();
 
         var home = Kit.Rect(canvasObj, "Home", RectAnchors.Stretch());
-        Kit.Label(home, "Title", RectAnchors.At(0.5f, 1, 0, -110, 900, 120), "Photo Booth", Theme.FontTitle * 1.4f, Theme.TextPrimary, style: FontStyle.Bold);
+        var title = keys.Add("booth_title", Kit.Label(home, "Title", RectAnchors.At(0.5f, 1, 0, -110, 900, 120), "Photo Booth", Theme.FontTitle * 1.4f, Theme.TextPrimary, style: FontStyle.Bold));
         // The last photo, fitted into its frame whatever the camera's shape.
         var frame = Kit.Card(home, "PhotoFrame", RectAnchors.At(0.5f, 0.5f, 0, 60, 960, 720));
         var noPhoto = keys.Add("booth_no_photo", Kit.Label(frame, "NoPhoto", RectAnchors.Stretch(40), "No photo yet: take one.", Theme.FontBody, Theme.TextSecondary));
@@ -96,7 +96,7 @@ public static class AppScene
         {
             Tavrin = tavrin, Shell = shell, SettingsButton = open, Settings = settings,
             Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close,
-            TakePhoto = take, Photos = photos, SignIn = signIn, HomeLanguage = homeLanguage, LastPhoto = lastPhoto, NoPhoto = noPhoto,
+            TakePhoto = take, Photos = photos, SignIn = signIn, HomeLanguage = homeLanguage, LastPhoto = lastPhoto, Title = title, NoPhoto = noPhoto,
         };
     }
 }

@@ -142,7 +142,7 @@ public static class GameScene
         {
             tavrin.lang.setting_keys = ["game_mode", "is_sound", "is_vibrate", "volume_music", "volume_effects", "is_music_quiet_background", "is_color_mark", "is_hint_shown", "is_tutorial_shown", "score_queue", "game_in_progress",
                 "daily_in_progress", "daily_in_progress_day", "daily_last_day", "daily_streak", "daily_best_streak", "daily_days"];
-            tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_",
+            tavrin.lang.setting_key_prefixes = ["hight_scores_", "hight_scores_moves_", "hight_scores_seconds_", "hight_scores_record_",
                 "stat_games_", "stat_total_", "stat_best_", "stat_lines_", "stat_most_lines_"];
         }
         // The rate panel asks with its own button; a browser opening at the settings' press takes a desktop player by surprise.

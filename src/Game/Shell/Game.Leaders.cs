@@ -73,18 +73,23 @@ public partial class Game
     /// <summary>At game over: the score joins the queue and goes out at once; the answer brings the rank.</summary>
     void submit_finished_game(bool new_best)
     {
+        // The boards take a game as its record tells it: moves and length are the record's own.
+        var kept = Convert.ToBase64String(record.to_bytes());
         if (new_best)
         {
             Runtime.Prefs.SetInt(BestKey("moves", game_scores.mode_game), moves_in_game);
             Runtime.Prefs.SetInt(BestKey("seconds", game_scores.mode_game), game_seconds);
+            Runtime.Prefs.SetString(BestKey("record", game_scores.mode_game), kept);
         }
         game_scores.txt_rank_gameover?.SceneObject.SetActive(false);
         var (user, _) = signed_in();
         if (user.Length == 0 || game_scores.scores <= 0) return;
         var day = daily_day is { } d ? Daily_puzzle.text(d) : "";
-        var entry = score_queue.add(user, game_scores.mode_game, game_scores.scores, moves_in_game, game_seconds, day);
+        var entry = score_queue.add(user, game_scores.mode_game, game_scores.scores, record.end_moves, record_seconds(record), day, kept);
         send_score(entry, show_rank: true);
     }
+
+    static int record_seconds(Game_record r) => (int)Math.Min(int.MaxValue, r.end_ms / 1000);
 
     static string BestKey(string what, int mode) => "hight_scores_" + what + "_" + mode.ToString(CultureInfo.InvariantCulture);
 
@@ -109,6 +114,8 @@ public partial class Game
         frm.AddField("moves", Number(entry.moves));
         frm.AddField("seconds", Number(entry.seconds));
         if (entry.day.Length > 0) frm.AddField("day", entry.day);
+        // A score queued before games kept their records goes without: the service refuses it, and it is dropped.
+        if (entry.record.Length > 0) frm.AddField("record", entry.record);
         StartTask(act_send_score(frm, entry, show_rank));
     }
 
@@ -125,7 +132,11 @@ public partial class Game
             Runtime.Log.Info("Score sent: mode " + Number(entry.mode) + ", rank " + Field(reply, "user_rank"));
             if (show_rank && panel_game_over.ActiveSelf) show_rank_gameover(reply);
         }
-        else if (!retried_refusals.Contains(Field(reply, "msg"))) score_queue.remove(entry.id);
+        else if (!retried_refusals.Contains(Field(reply, "msg")))
+        {
+            Runtime.Log.Info("Score not taken: mode " + Number(entry.mode) + ", " + Field(reply, "msg"));
+            score_queue.remove(entry.id);
+        }
     }
 
     void show_rank_gameover(JsonObject reply)
@@ -169,11 +180,19 @@ public partial class Game
             if (mode == game_scores.mode_game) game_scores.check_info_mode_game();
             Runtime.Log.Info("Best score from the service: mode " + Number(mode) + ", " + Number(service_best));
         }
-        // A best already waiting in the queue goes with the queue, not twice.
-        else if (device_best > service_best && Runtime.Prefs.HasKey(BestKey("moves", mode))
+        // A best already waiting in the queue goes with the queue, not twice; one kept without its
+        // game's record (from before records) cannot show it was played, so it stays on this device.
+        else if (device_best > service_best && best_record(mode) is { } best && best.end_score == device_best
                  && !score_queue.items().Any(e => e.user_id == user && e.mode == mode && e.score == device_best))
-            send_score(score_queue.add(user, mode, device_best, Runtime.Prefs.GetInt(BestKey("moves", mode), 0),
-                Runtime.Prefs.GetInt(BestKey("seconds", mode), 0)), show_rank: false);
+            send_score(score_queue.add(user, mode, device_best, best.end_moves, record_seconds(best), record: Runtime.Prefs.GetString(BestKey("record", mode))),
+                show_rank: false);
+    }
+
+    /// <summary>The record of the device's best game of the mode, when it kept one.</summary>
+    Game_record? best_record(int mode)
+    {
+        try { return Game_record.parse(Convert.FromBase64String(Runtime.Prefs.GetString(BestKey("record", mode))), out _) is { is_over: true } r ? r : null; }
+        catch (FormatException) { return null; }
     }
 
     public void btn_show_leaderboard()

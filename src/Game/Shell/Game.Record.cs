@@ -81,7 +81,8 @@ public partial class Game
         score = game_scores.scores,
         moves = moves_in_game,
         seconds = game_seconds,
-        ms = record_ms,
+        // The rules' own moment, not the frame's: an end still due after the start is timed as it was.
+        ms = turns.now,
         offer = pieces_of(tray_create.list_tomb_create_object.Select(o => o.GetComponent<Tomb>()!)),
         trays = tray.Select(t => pieces_of(t.list_tomb)).ToArray(),
     };

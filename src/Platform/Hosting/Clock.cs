@@ -7,7 +7,10 @@ public sealed class Clock
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
 
-    /// <summary>How fast game time runs against the frames' own: 0 holds it, 4 runs it four times as fast.</summary>
+    /// <summary>
+    /// How fast game time runs against the frames' own: 0 holds it (animations still come to
+    /// rest), 4 runs it four times as fast.
+    /// </summary>
     public double Scale { get; set; } = 1;
 
     /// <summary>

@@ -248,9 +248,11 @@ public sealed class Runtime : IDisposable
             _animatorSnapshot = _animators.ToArray();
             _animatorsChanged = false;
         }
+        // Held game time holds what it times, but a picture under way still comes to rest.
+        var animated = Clock.Scale > 0 ? Clock.DeltaTime : dt;
         foreach (var a in _animatorSnapshot)
         {
-            try { a.Advance(Clock.DeltaTime); }
+            try { a.Advance(animated); }
             catch (Exception e) { ReportError(a, e); }
         }
         Audio.Update();

@@ -288,9 +288,10 @@ internal sealed partial class ActionEndpoint
             var value = values.Count > 0 ? values[^1] ?? "" : "";
             if (!IsCleanText(name, 256) )
                 throw new Refusal("msg_bad_request", "A field name is not valid.");
-            if (value.Length > maxFieldLength)
+            var max = LongFields.Contains(name) ? LongFieldLength : maxFieldLength;
+            if (value.Length > max)
                 throw new Refusal("msg_field_too_long", $"The field {Shown(name)} is too long.");
-            if (!IsCleanText(value, maxFieldLength))
+            if (!IsCleanText(value, max))
                 throw new Refusal("msg_invalid_text", $"The field {Shown(name)} holds characters that are not valid text.");
             fields[name] = value;
         }
@@ -303,6 +304,11 @@ internal sealed partial class ActionEndpoint
         }
         return (fields, files);
     }
+
+    // A game's record, in base64, outgrows a text field: it may reach twice the largest record we
+    // take, so that one too large is refused for what it is.
+    static readonly HashSet<string> LongFields = new(StringComparer.Ordinal) { "record" };
+    internal const int LongFieldLength = 2 * ((Trays.Puzzle.Game_record.MaxBytes + 2) / 3 * 4);
 
     /// <summary>Malformed or oversized bodies, as the form readers report them.</summary>
     internal static bool IsUnreadableBody(Exception e) => e is BadHttpRequestException or InvalidDataException or IOException;

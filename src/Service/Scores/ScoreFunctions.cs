@@ -2,15 +2,16 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Trays.Puzzle;
 using Trays.Service.Accounts;
 using Trays.Service.Actions;
-using Trays.Puzzle;
 using Trays.Service.Storage;
 
 namespace Trays.Service.Scores;
 
 /// <summary>"submit_score", "list_board" and "get_daily": best scores per mode, all time, this week and of the day's puzzle.</summary>
-internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, IOptions<ServiceOptions> options)
+internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Limits limits, ReplyCache cache, WorkerPool workers,
+    IOptions<ServiceOptions> options)
 {
     readonly ServiceOptions _options = options.Value;
     readonly LimitRule _submissions = new("score", options.Value.MaxScoresPerAccount, options.Value.ScoreWindow);
@@ -23,16 +24,25 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     public async Task<JsonNode> SubmitScoreAsync(ActionRequest request)
     {
         var (account, _) = await sessions.AuthorizeAsync(request);
-        var (mode, score, _, _) = ScoreRules.Submission(request);
+        // The bound first: it costs nothing, the replay a little.
+        var (mode, claimed, moves, seconds) = ScoreRules.Submission(request);
         var day = PuzzleDay(request, _options.Time.GetUtcNow());
+        var (bytes, record) = RecordCheck.Read(request);
+        RecordCheck.MatchesClaim(record, mode, claimed, moves, seconds);
+        if (day is { } played && record.seed != Daily_puzzle.seed(Daily_puzzle.from_number(played)))
+            throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");
+        workers.ThrowIfFull();
         if (!await limits.TryTakeAsync(_submissions, account.Id.ToString(CultureInfo.InvariantCulture)))
             throw new Refusal("msg_too_many_scores", "Too many scores in a short time. Please try again later.");
+        var replay = await workers.Run(() => Game_replay.play(record, _options.MaxRecordPlacements, _options.ReplayBudget));
+        var score = RecordCheck.Verify(record, replay);
 
         var now = _options.Time.GetUtcNow();
-        if (day is { } d) await store.AddDailyScoreAsync(account.Id, mode, score, now, d);
-        else await store.AddScoreAsync(account.Id, mode, score, now);
+        if (day is { } d) await store.AddDailyScoreAsync(account.Id, mode, score, now, d, bytes);
+        else await store.AddScoreAsync(account.Id, mode, score, now, bytes);
         var reply = Replies.Ok("msg_score_saved", "Your score is on the board.");
         reply["mode"] = Text(mode);
+        reply["score"] = Text(score);
         await AddPlaceAsync(reply, "", account.Id, mode, DateTimeOffset.UnixEpoch);
         await AddPlaceAsync(reply, "_week", account.Id, mode, WeekStart(now));
         if (day is { } puzzle)

@@ -18,6 +18,7 @@ public static class AppScene
         public required Button SettingsButton;
         public required SceneObject Settings;
         public required Button Language, Music, OtherApps, Rate, Share, CloseSettings;
+        public required Text Welcome;
     }
 
     public static Built Build(Runtime runtime, TavrinSceneOptions framework)
@@ -35,7 +36,7 @@ public static class AppScene
 
         var home = Kit.Rect(canvasObj, "Home", RectAnchors.Stretch());
         Kit.Label(home, "Title", RectAnchors.At(0.5f, 0.5f, 0, 160, 900, 120), "MyTavrinApp", Theme.FontTitle * 1.6f, Theme.TextPrimary, style: FontStyle.Bold);
-        keys.Add("app_welcome", Kit.Label(home, "Welcome", RectAnchors.At(0.5f, 0.5f, 0, 40, 1400, 80),
+        var welcome = keys.Add("app_welcome", Kit.Label(home, "Welcome", RectAnchors.At(0.5f, 0.5f, 0, 40, 1400, 80),
             "A Tavrin app: open the settings to try the framework.", Theme.FontBody, Theme.TextSecondary));
 
         var settings = Kit.Rect(canvasObj, "SettingsPanel", RectAnchors.Stretch());
@@ -72,7 +73,7 @@ public static class AppScene
         return new Built
         {
             Tavrin = tavrin, Shell = shell, SettingsButton = open, Settings = settings,
-            Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close,
+            Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close, Welcome = welcome,
         };
     }
 }
