@@ -170,10 +170,13 @@ public abstract class ScoreTests
         {
             var (me, other) = (await SignUp(service, "Me"), await SignUp(service, "Other"));
             var sent = token switch { "own" => me.Token, "other" => other.Token, _ => "" };
+            // A real game's record beside the claim: the bound refuses before anything is replayed.
+            var game = Games.Ranked(1)[0];
             var reply = await service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", me.Id), ("token", sent),
-                ("mode", mode), ("score", score), ("moves", moves), ("seconds", seconds));
+                ("mode", mode), ("score", score), ("moves", moves), ("seconds", seconds), ("record", Convert.ToBase64String(game.to_bytes())));
             Assert.Equal("1", reply.Error());
-            Assert.NotEqual("msg_server_error", reply.Msg());
+            var expected = token != "own" ? "msg_not_signed_in" : mode == "3" ? "msg_score_mode_invalid" : "msg_score_refused";
+            Assert.Equal(expected, reply.Msg());
             Assert.Empty(Rows(await Board(service, "all")));
         }
         finally { await service.DisposeAsync(); }
@@ -317,10 +320,11 @@ public abstract class ScoreTests
         {
             var me = await SignUp(service, "Me");
             var own = Games.Ranked(2, mode: 2)[1];
-            var game = Games.Play(2, own.seed, playing: 30, carried: 7);
+            // More than the game's own placements could pay: the bound counts only what was made here.
+            var game = Games.Play(2, own.seed, playing: 30, carried: 5000);
             var saved = await Submit(service, me, game);
-            Assert.Equal(("0", N(game.end_score - 7)), (saved.Error(), (string?)saved["score"]));
-            Assert.Equal([$"1:Me:{game.end_score - 7}"], Rows(await Board(service, "all", mode: "2")));
+            Assert.Equal(("0", N(game.end_score - 5000)), (saved.Error(), (string?)saved["score"]));
+            Assert.Equal([$"1:Me:{game.end_score - 5000}"], Rows(await Board(service, "all", mode: "2")));
         }
         finally { await service.DisposeAsync(); }
     }
