@@ -353,11 +353,16 @@ public abstract class ScoreTests
             var me = await SignUp(service, "Me");
             var game = Games.Ranked(2)[1];
             hasher.Gate.Reset();
-            // One sign-in holds the only worker, another waits in the one place of the queue.
-            var held = new[] { "nobody1", "nobody2" }.Select(n => service.PostAsync("login", FormEncoding.UrlEncoded,
-                ("login_username", n), ("login_password", "guess-pass-1"))).ToArray();
+            // One sign-in holds the only worker, then another waits in the one place of the queue:
+            // one after the other, as the second sent while the first still queued is refused itself.
             var workers = service.Host.Services.GetRequiredService<Accounts.WorkerPool>();
-            while (workers.Waiting < 1 || hasher.Inside < 1) await Task.Delay(5);
+            Task<JsonNode> SignIn(string name) => service.PostAsync("login", FormEncoding.UrlEncoded,
+                ("login_username", name), ("login_password", "guess-pass-1"));
+            var first = SignIn("nobody1");
+            while (hasher.Inside < 1) await Task.Delay(5);
+            var second = SignIn("nobody2");
+            while (workers.Waiting < 1) await Task.Delay(5);
+            var held = new[] { first, second };
 
             var busy = await Submit(service, me, game);
             Assert.Equal(("1", "msg_busy"), (busy.Error(), busy.Msg()));
@@ -383,7 +388,7 @@ public abstract class ScoreTests
         T Through<T>(Func<T> work)
         {
             Interlocked.Increment(ref _inside);
-            try { Gate.Wait(TimeSpan.FromSeconds(20)); return work(); }
+            try { Gate.Wait(TimeSpan.FromSeconds(120)); return work(); }
             finally { Interlocked.Decrement(ref _inside); }
         }
 

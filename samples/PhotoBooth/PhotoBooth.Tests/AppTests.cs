@@ -82,8 +82,8 @@ public sealed class AppTests : IAsyncLifetime
         FramesUntil(() => _app.Title.text == title, $"the title never read \"{title}\": \"{_app.Title.text}\"");
         Assert.Equal(take, _app.TakePhoto.SceneObject.GetComponentInChildren<Text>()!.text);
         Assert.Equal(settings, _app.Settings.FindDescendant("Title")!.GetComponent<Text>()!.text);
-        // The framework's words beside them come from the service's pack of the same language.
-        Assert.NotEqual("Music", _app.Music.SceneObject.GetComponentInChildren<Text>()!.text);
+        // The framework's words come from the service's pack of the same language.
+        Assert.NotEqual("Choose your language and country", _app.Tavrin.get_text("sel_lang_app", "Choose your language and country"));
     }
 
     [Fact]

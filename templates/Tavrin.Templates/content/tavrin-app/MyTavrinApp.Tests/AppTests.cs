@@ -66,8 +66,9 @@ public sealed class AppTests : IAsyncLifetime
             Thread.Sleep(2);
         }
         Assert.Equal("Une app Tavrin : ouvrez les paramètres pour essayer le framework.", _app.Welcome.text);
-        // The framework's words on the same screen come from the service's French pack.
-        Assert.NotEqual("Music", _app.Music.SceneObject.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Musique", _app.Music.SceneObject.GetComponentInChildren<Text>()!.text);
+        // The framework's words come from the service's French pack.
+        Assert.NotEqual("Choose your language and country", _app.Tavrin.get_text("sel_lang_app", "Choose your language and country"));
     }
 
     [Theory]
