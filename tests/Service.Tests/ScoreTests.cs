@@ -359,9 +359,9 @@ public abstract class ScoreTests
             Task<JsonNode> SignIn(string name) => service.PostAsync("login", FormEncoding.UrlEncoded,
                 ("login_username", name), ("login_password", "guess-pass-1"));
             var first = SignIn("nobody1");
-            while (hasher.Inside < 1) await Task.Delay(5);
+            await Until(() => hasher.Inside >= 1, "the first sign-in never reached the worker");
             var second = SignIn("nobody2");
-            while (workers.Waiting < 1) await Task.Delay(5);
+            await Until(() => workers.Waiting >= 1, "the second sign-in never queued");
             var held = new[] { first, second };
 
             var busy = await Submit(service, me, game);
@@ -374,6 +374,17 @@ public abstract class ScoreTests
         {
             hasher.Gate.Set();
             await service.DisposeAsync();
+        }
+    }
+
+    // A wait that fails instead of hanging the run when what it waits for never comes.
+    static async Task Until(Func<bool> done, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(30), what);
+            await Task.Delay(5);
         }
     }
 
