@@ -199,6 +199,36 @@ public sealed class LeaderboardTests : IAsyncLifetime, IDisposable
         Assert.True(g.Game.panel_leaderboard.ActiveSelf);
     }
 
+    [Fact]
+    public void The_keys_start_on_the_tab_on_show_and_go_on_from_it()
+    {
+        using var f = Game(("", ""));
+        var g = f.Game;
+        string Focused() => f.Host.Runtime.Events.Selected?.Name ?? "none";
+        void Reopen()
+        {
+            g.btn_close_leaderboard();
+            g.btn_show_leaderboard();
+            f.Host.Frame();
+        }
+
+        g.btn_show_leaderboard();
+        f.Host.Frame();
+        Assert.Equal("Week", Focused());
+        FocusTests.Press(f, Trays.Platform.Input.KeyCode.RightArrow);
+        Assert.Equal("AllTime", Focused());
+        g.btn_board_all_time();
+        Reopen();
+        Assert.Equal("AllTime", Focused());
+        // The day's puzzle opens on its own board.
+        g.btn_close_leaderboard();
+        g.btn_daily();
+        Until(f, () => g.is_daily);
+        g.btn_show_leaderboard();
+        f.Host.Frame();
+        Assert.Equal("Today", Focused());
+    }
+
     [Theory]
     [InlineData(true, "No scores yet. A game that ends with points goes on the board.")]
     [InlineData(false, "No scores yet. Sign in, then finish a game with points to be the first.")]

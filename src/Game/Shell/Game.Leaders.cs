@@ -204,6 +204,9 @@ public partial class Game
         panel_leaderboard.SetActive(true);
         if (scroll_board != null) scroll_board.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         game_pad?.set_gamepad_for_leaderboard();
+        // The keys start on the tab on show: a ring on another tab reads as a second choice.
+        var chosen = board_period switch { "day" => btn_board_day, "all" => btn_board_all, _ => btn_board_week };
+        if (chosen != null) Runtime.Events.SetSelected(chosen.SceneObject);
         load_board();
     }
 
