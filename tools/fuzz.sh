@@ -34,7 +34,7 @@ trap 'rm -rf "$work"' EXIT
 dotnet publish tools/fuzz -c Release -o "$work/build" -v q -nologo >/dev/null
 dotnet tool install SharpFuzz.CommandLine --version 2.3.0 --tool-path "$work/tool" >/dev/null
 # Our reader and the libraries it hands the bytes to: afl++ is guided by the branches they take.
-for assembly in Trays.Service.dll Trays.Platform.dll Trays.Framework.dll Trays.Game.dll StbImageSharp.dll NLayer.dll; do "$work/tool/sharpfuzz" "$work/build/$assembly"; done
+for assembly in Trays.Service.dll Trays.Platform.dll Trays.Framework.dll Trays.Game.dll Trays.Rules.dll StbImageSharp.dll NLayer.dll; do "$work/tool/sharpfuzz" "$work/build/$assembly"; done
 
 # The harness is a .NET program, not a binary afl++ built; the machine is shared, so no CPU pinning.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_NO_AFFINITY=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1

@@ -3,6 +3,13 @@ using BenchmarkDotNet.Running;
 using Trays.Service.Accounts;
 using Trays.Service.Bench;
 
+// "--record": a finished game's record in base64, for the requests-per-second script to submit.
+if (args is ["--record"])
+{
+    var game = LongGames.All()[1];
+    Console.WriteLine($"{game.mode} {game.end_score} {game.end_moves} {game.end_ms / 1000} {Convert.ToBase64String(game.to_bytes())}");
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(PasswordHashBenchmarks).Assembly).Run(args);
 
 namespace Trays.Service.Bench

@@ -206,6 +206,11 @@ public sealed class DailyTests
         {
             StartDaily(f);
             Assert.Equal((new DateOnly(2027, 1, 4), 12345), (f.Game.daily_day!.Value, f.Game.record.seed));
+            // A new game in the puzzle is the same puzzle again.
+            Play(f, 2);
+            f.Game.btn_game_replay();
+            f.Host.Advance(0.2);
+            Assert.Equal((true, 12345, 0), (f.Game.is_daily, f.Game.record.seed, f.Game.record.placements.Count));
         }
         using (var f = new GameFixture(net: new FixedService(null), service: "http://service.test", beforeStart: s => s.Game.utc_now = () => Noon))
         {

@@ -22,6 +22,8 @@ public class RecordTests
     [InlineData(29, 2, 1.0, 60, false)]
     [InlineData(5, 1, 2.0, 80, false)]    // every clearing done before the next placement
     [InlineData(58, 0, 0.25, 400, true)]
+    [InlineData(17, 0, 0.566, 80, false)] // 650 ms apart with the tap: every other placement on the moment a clearing is due
+    [InlineData(23, 1, 0.516, 60, false)] // 600 ms apart: each placement on the moment the last one's line lights
     public void A_record_plays_back_to_the_same_board_and_score(int seed, int mode, double gap, int most, bool to_the_end)
     {
         Outcome played;

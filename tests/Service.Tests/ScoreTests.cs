@@ -170,10 +170,13 @@ public abstract class ScoreTests
         {
             var (me, other) = (await SignUp(service, "Me"), await SignUp(service, "Other"));
             var sent = token switch { "own" => me.Token, "other" => other.Token, _ => "" };
+            // A real game's record beside the claim: the bound refuses before anything is replayed.
+            var game = Games.Ranked(1)[0];
             var reply = await service.PostAsync("submit_score", FormEncoding.UrlEncoded, ("user_id", me.Id), ("token", sent),
-                ("mode", mode), ("score", score), ("moves", moves), ("seconds", seconds));
+                ("mode", mode), ("score", score), ("moves", moves), ("seconds", seconds), ("record", Convert.ToBase64String(game.to_bytes())));
             Assert.Equal("1", reply.Error());
-            Assert.NotEqual("msg_server_error", reply.Msg());
+            var expected = token != "own" ? "msg_not_signed_in" : mode == "3" ? "msg_score_mode_invalid" : "msg_score_refused";
+            Assert.Equal(expected, reply.Msg());
             Assert.Empty(Rows(await Board(service, "all")));
         }
         finally { await service.DisposeAsync(); }
@@ -317,10 +320,11 @@ public abstract class ScoreTests
         {
             var me = await SignUp(service, "Me");
             var own = Games.Ranked(2, mode: 2)[1];
-            var game = Games.Play(2, own.seed, playing: 30, carried: 7);
+            // More than the game's own placements could pay: the bound counts only what was made here.
+            var game = Games.Play(2, own.seed, playing: 30, carried: 5000);
             var saved = await Submit(service, me, game);
-            Assert.Equal(("0", N(game.end_score - 7)), (saved.Error(), (string?)saved["score"]));
-            Assert.Equal([$"1:Me:{game.end_score - 7}"], Rows(await Board(service, "all", mode: "2")));
+            Assert.Equal(("0", N(game.end_score - 5000)), (saved.Error(), (string?)saved["score"]));
+            Assert.Equal([$"1:Me:{game.end_score - 5000}"], Rows(await Board(service, "all", mode: "2")));
         }
         finally { await service.DisposeAsync(); }
     }
@@ -349,11 +353,16 @@ public abstract class ScoreTests
             var me = await SignUp(service, "Me");
             var game = Games.Ranked(2)[1];
             hasher.Gate.Reset();
-            // One sign-in holds the only worker, another waits in the one place of the queue.
-            var held = new[] { "nobody1", "nobody2" }.Select(n => service.PostAsync("login", FormEncoding.UrlEncoded,
-                ("login_username", n), ("login_password", "guess-pass-1"))).ToArray();
+            // One sign-in holds the only worker, then another waits in the one place of the queue:
+            // one after the other, as the second sent while the first still queued is refused itself.
             var workers = service.Host.Services.GetRequiredService<Accounts.WorkerPool>();
-            while (workers.Waiting < 1 || hasher.Inside < 1) await Task.Delay(5);
+            Task<JsonNode> SignIn(string name) => service.PostAsync("login", FormEncoding.UrlEncoded,
+                ("login_username", name), ("login_password", "guess-pass-1"));
+            var first = SignIn("nobody1");
+            await Until(() => hasher.Inside >= 1, "the first sign-in never reached the worker");
+            var second = SignIn("nobody2");
+            await Until(() => workers.Waiting >= 1, "the second sign-in never queued");
+            var held = new[] { first, second };
 
             var busy = await Submit(service, me, game);
             Assert.Equal(("1", "msg_busy"), (busy.Error(), busy.Msg()));
@@ -368,6 +377,17 @@ public abstract class ScoreTests
         }
     }
 
+    // A wait that fails instead of hanging the run when what it waits for never comes.
+    static async Task Until(Func<bool> done, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(30), what);
+            await Task.Delay(5);
+        }
+    }
+
     /// <summary>Hashes as the service does, but only while its gate is open.</summary>
     sealed class GatedHasher : Accounts.IPasswordHasher
     {
@@ -379,7 +399,7 @@ public abstract class ScoreTests
         T Through<T>(Func<T> work)
         {
             Interlocked.Increment(ref _inside);
-            try { Gate.Wait(TimeSpan.FromSeconds(20)); return work(); }
+            try { Gate.Wait(TimeSpan.FromSeconds(120)); return work(); }
             finally { Interlocked.Decrement(ref _inside); }
         }
 

@@ -108,6 +108,8 @@ static void ReadRecord(byte[] input)
         != (r.mode, r.seed, r.base_score, r.is_over, r.end_score, r.end_moves, r.end_ms)
         || !again.placements.SequenceEqual(r.placements))
         throw new InvalidOperationException("written back, reads differently");
+    // Any record the service reads it replays: it must end in a result, never an exception.
+    _ = Game_replay.play(r, max_placements: 20_000);
 }
 
 static void ReadSavedGame(byte[] input)

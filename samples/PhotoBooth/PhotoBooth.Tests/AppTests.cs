@@ -35,7 +35,7 @@ public sealed class AppTests : IAsyncLifetime
             for (int i = 0; i < 30; i++) writer.Write(m);
         }
         _host = new HeadlessHost(Path.Combine(_folder, "app"), width: 1280, height: 800, net: Net, cameras: OpenCvCameras.FromFile(video));
-        _app = AppScene.Build(_host.Runtime, new TavrinSceneOptions { Host = Host.Localhost, OwnPage = Tavrin.LocalhostUrl + "/apps/photo-booth" });
+        _app = AppScene.Build(_host.Runtime, new TavrinSceneOptions { Host = Host.Localhost, OwnPage = Tavrin.LocalhostUrl + "/apps/photo-booth", AppWords = AppWords.Shipped() });
         _app.Tavrin.set_url_host_localhost(_service.BaseAddress.ToString().TrimEnd('/'));
         _host.Frame();
     }
@@ -70,6 +70,35 @@ public sealed class AppTests : IAsyncLifetime
         FramesUntil(() => Camera.CameraPicture is { HasFrame: true }, "the camera never showed a picture");
         Tap(Camera.panel_camera!.FindDescendant("btn_take_photo")!);
         FramesUntil(() => _app.LastPhoto.Texture != null, "the photo never reached the home screen");
+    }
+
+    [Theory]
+    [InlineData("ru", "Фотобудка", "Сделать фото", "Настройки")]
+    [InlineData("vi", "Buồng chụp ảnh", "Chụp ảnh", "Cài đặt")]
+    public void The_booth_s_own_words_follow_the_language_chosen_from_the_list(string key, string title, string take, string settings)
+    {
+        Assert.Equal(("Photo Booth", "Take a photo"), (_app.Title.text, _app.TakePhoto.SceneObject.GetComponentInChildren<Text>()!.text));
+        _app.Tavrin.lang!.load_data_lang(key, key, null);
+        FramesUntil(() => _app.Title.text == title, $"the title never read \"{title}\": \"{_app.Title.text}\"");
+        Assert.Equal(take, _app.TakePhoto.SceneObject.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(settings, _app.Settings.FindDescendant("Title")!.GetComponent<Text>()!.text);
+        // The framework's words come from the service's pack of the same language.
+        Assert.NotEqual("Choose your language and country", _app.Tavrin.get_text("sel_lang_app", "Choose your language and country"));
+    }
+
+    [Fact]
+    public void Every_pack_of_the_booth_has_the_english_keys_and_each_of_them_is_on_screen()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, AppWords.FolderName);
+        static HashSet<string> Keys(string file) =>
+            System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
+        var english = Keys(Path.Combine(folder, "en.json"));
+        var packs = Directory.GetFiles(folder, "*.json");
+        Assert.Equal(8, packs.Length);
+        foreach (var pack in packs)
+            Assert.True(Keys(pack).SetEquals(english), $"{Path.GetFileName(pack)} has other keys than en.json");
+        var onScreen = _app.Tavrin.emp_show_lang!.key;
+        Assert.Empty(english.Except(onScreen));
     }
 
     [Fact]

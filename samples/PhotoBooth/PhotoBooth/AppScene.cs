@@ -21,7 +21,7 @@ public static class AppScene
         public required Button Language, Music, OtherApps, Rate, Share, CloseSettings;
         public required Button TakePhoto, Photos, SignIn, HomeLanguage;
         public required RawImage LastPhoto;
-        public required Text NoPhoto;
+        public required Text Title, NoPhoto;
     }
 
     public static Built Build(Runtime runtime, TavrinSceneOptions framework)
@@ -38,7 +38,7 @@ public static class AppScene
         var keys = new TextKeys();
 
         var home = Kit.Rect(canvasObj, "Home", RectAnchors.Stretch());
-        Kit.Label(home, "Title", RectAnchors.At(0.5f, 1, 0, -110, 900, 120), "Photo Booth", Theme.FontTitle * 1.4f, Theme.TextPrimary, style: FontStyle.Bold);
+        var title = keys.Add("booth_title", Kit.Label(home, "Title", RectAnchors.At(0.5f, 1, 0, -110, 900, 120), "Photo Booth", Theme.FontTitle * 1.4f, Theme.TextPrimary, style: FontStyle.Bold));
         // The last photo, fitted into its frame whatever the camera's shape.
         var frame = Kit.Card(home, "PhotoFrame", RectAnchors.At(0.5f, 0.5f, 0, 60, 960, 720));
         var noPhoto = keys.Add("booth_no_photo", Kit.Label(frame, "NoPhoto", RectAnchors.Stretch(40), "No photo yet: take one.", Theme.FontBody, Theme.TextSecondary));
@@ -66,18 +66,18 @@ public static class AppScene
         var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 760, 1040));
         keys.Add("app_settings", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
 
-        // The framework's own words where it has them, so a language pack changes these at once.
+        // Words of the app's own, short for a button: the framework's for the same panels are titles.
         Button Row(string name, int row, string key, string words, Action open)
         {
             var b = Kit.Button(card, name, RectAnchors.At(0.5f, 1, 0, -200 - row * (Theme.ButtonHeight + Theme.SpaceM), 600, Theme.ButtonHeight), words, ButtonStyle.Quiet, open);
             keys.Add(key, b);
             return b;
         }
-        var language = Row("Language", 0, "sel_lang_app", "Language", () => tavrin.show_list_lang());
-        var music = Row("Music", 1, "list_music_game", "Music", tavrin.show_list_music_game);
-        var apps = Row("OtherApps", 2, "list_app_tavrin", "More apps", tavrin.show_list_tavrin_app);
-        var rate = Row("Rate", 3, "rate_app", "Rate", tavrin.show_rate);
-        var share = Row("Share", 4, "share", "Share", tavrin.show_share);
+        var language = Row("Language", 0, "app_language", "Language", () => tavrin.show_list_lang());
+        var music = Row("Music", 1, "app_music", "Music", tavrin.show_list_music_game);
+        var apps = Row("OtherApps", 2, "app_more_apps", "More apps", tavrin.show_list_tavrin_app);
+        var rate = Row("Rate", 3, "app_rate", "Rate", tavrin.show_rate);
+        var share = Row("Share", 4, "app_share", "Share", tavrin.show_share);
         var close = keys.Add("app_close", Kit.Button(card, "Close", RectAnchors.At(0.5f, 0, 0, 100, 600, Theme.ButtonHeight), "Close", ButtonStyle.Primary, () => settings.SetActive(false)));
 
         var open = Kit.IconButton(home, "SettingsButton", RectAnchors.At(1, 1, -100, -100, 120, 120), FrameworkIcons.List, Theme.TextOnAccent, Theme.Accent,
@@ -96,7 +96,7 @@ public static class AppScene
         {
             Tavrin = tavrin, Shell = shell, SettingsButton = open, Settings = settings,
             Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close,
-            TakePhoto = take, Photos = photos, SignIn = signIn, HomeLanguage = homeLanguage, LastPhoto = lastPhoto, NoPhoto = noPhoto,
+            TakePhoto = take, Photos = photos, SignIn = signIn, HomeLanguage = homeLanguage, LastPhoto = lastPhoto, Title = title, NoPhoto = noPhoto,
         };
     }
 }

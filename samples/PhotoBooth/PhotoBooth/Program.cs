@@ -41,6 +41,7 @@ var framework = new TavrinSceneOptions
     TypeRate = TypeRate.Link_Share_TavrinApp,
     // Its own page on the service: the other-apps list and the exit strip leave it out.
     OwnPage = Tavrin.LocalhostUrl + "/apps/photo-booth",
+    AppWords = AppWords.Shipped(),
 };
 
 DesktopHost host;

@@ -8,8 +8,15 @@ namespace Trays.Framework;
 /// <summary>The framework's file store, pictures from files, and erasing everything the app stored.</summary>
 public partial class Tavrin
 {
-    /// <summary>Localised text: the stored text under its key when there is one, else the English default.</summary>
-    public string get_text(string key, string s_default) => Runtime.Prefs.GetString(key, s_default);
+    /// <summary>Localised text: the app's own word or the stored text under its key when there is one, else the English default.</summary>
+    public string get_text(string key, string s_default)
+    {
+        string? text = null;
+        get_text_step(key, s_default, ref text);
+        return text ?? Runtime.Prefs.GetString(key, s_default);
+    }
+
+    partial void get_text_step(string key, string s_default, ref string? text);
 
     // Set from whichever thread failed to save; the message waits for the main thread's next frame.
     volatile bool save_failed_pending;

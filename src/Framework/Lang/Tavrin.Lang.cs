@@ -8,6 +8,8 @@ public partial class Tavrin
     partial void load_lang_step() => lang?.load_lang(this);
 
     partial void reset_lang_step() => lang?.reset_lang();
+
+    partial void get_text_step(string key, string s_default, ref string? text) => text = lang?.text(key, s_default);
     public Tavrin_lang_show? emp_show_lang;
 
     public void show_list_lang() => lang?.show_list_lang();

@@ -30,6 +30,12 @@ public class Tavrin_lang : Component
     /// <summary>Numbered settings: the prefix followed by decimal digits.</summary>
     public string[] setting_key_prefixes = Array.Empty<string>();
 
+    /// <summary>The app's own words, over the served packs' in the language they are in.</summary>
+    public AppWords app_words = AppWords.None;
+
+    // The language the app's own words are shown in; empty until one was chosen.
+    string app_lang = "";
+
     static readonly string[] framework_setting_keys =
         ["lang", "lang_name", "data_user_login", "id_user_login", "password_user_login", "login_username", "leng_img_photo", Tavrin_game.MusicIdKey];
 
@@ -47,6 +53,7 @@ public class Tavrin_lang : Component
         cr = tavrin;
         load_icon_lang();
         s_lang_name = Runtime.Prefs.GetString("lang_name", "English");
+        app_lang = Runtime.Prefs.GetString("lang", "");
         load_lang_emp();
     }
 
@@ -94,11 +101,42 @@ public class Tavrin_lang : Component
         for (int i = 0; i < n; i++)
         {
             if (texts[i] == null) continue;
-            var s = prefs.GetString(keys[i], "");
-            if (s.Length == 0) continue;
+            var s = shown_text(keys[i], prefs);
+            if (s == null)
+            {
+                // Shown in the language before, and in none now: back to the scene's words.
+                if (scene_texts.TryGetValue(texts[i], out var scene)) texts[i].text = scene;
+                continue;
+            }
             scene_texts.TryAdd(texts[i], texts[i].text);
             texts[i].text = s;
         }
+    }
+
+    /// <summary>
+    /// The app's own word in the chosen language, else the served pack's, else the app's own
+    /// in the fallback language; null when none has it.
+    /// </summary>
+    string? shown_text(string key, Trays.Platform.Storage.Preferences prefs)
+    {
+        if (own_text(app_lang, key) is { } own) return own;
+        var stored = prefs.GetString(key, "");
+        return stored.Length > 0 ? stored : own_text(AppWords.FallbackLanguage, key);
+    }
+
+    string? own_text(string language, string key) =>
+        language.Length == 0 || is_setting_key(key) ? null : app_words.Find(language, key);
+
+    /// <summary>
+    /// A text to show: as the texts on screen get it, except that a text stored empty is given
+    /// as empty, and the default stands in where nothing has the key.
+    /// </summary>
+    public string text(string key, string s_default)
+    {
+        if (own_text(app_lang, key) is { } own) return own;
+        var prefs = Runtime.Prefs;
+        if (prefs.HasKey(key)) return prefs.GetString(key, s_default);
+        return own_text(AppWords.FallbackLanguage, key) ?? s_default;
     }
 
     /// <summary>
@@ -116,6 +154,7 @@ public class Tavrin_lang : Component
         }
         scene_icons.Clear();
         s_lang_name = Runtime.Prefs.GetString("lang_name", "English");
+        app_lang = Runtime.Prefs.GetString("lang", "");
         load_icon_lang();
         load_lang_emp();
     }
@@ -188,7 +227,9 @@ public class Tavrin_lang : Component
         var prefs = Runtime.Prefs;
         prefs.SetString("lang", Value(reply, "key"));
         prefs.SetString("lang_name", s_lang_name_temp);
+        app_lang = Value(reply, "key");
         save_packs(reply);
+        load_lang_emp();
         if (icon_lang_temp?.Texture is { } tex) cr.save_file(icon_file, Png.Encode(tex));
         load_icon_lang();
         cr.hide_box();
@@ -202,7 +243,9 @@ public class Tavrin_lang : Component
     {
         if (cr == null || !TryParse(s_data_lang, JsonValueKind.Object, out var reply) || !packs_readable(reply)) return;
         s_lang_name = Value(reply, "lang_key");
+        app_lang = Value(reply, "key");
         save_packs(reply);
+        load_lang_emp();
         var url = Value(reply, "lang_icon");
         if (url.Length > 0) cr.get_img(url, act_download_img_lang);
     }

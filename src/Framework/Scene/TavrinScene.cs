@@ -26,6 +26,8 @@ public sealed class TavrinSceneOptions
     public bool CheckLostInternet { get; init; }
     /// <summary>A web map search address; the profile's postal address, escaped, is appended to it.</summary>
     public string MapSearch { get; init; } = "https://www.openstreetmap.org/search?query=";
+    /// <summary>The app's own words in each language, usually <see cref="AppWords.Shipped"/>.</summary>
+    public AppWords AppWords { get; init; } = AppWords.None;
 }
 
 /// <summary>
@@ -58,6 +60,7 @@ public static partial class TavrinScene
         t.url_map_search = options.MapSearch;
 
         t.lang = root.AddComponent<Tavrin_lang>();
+        t.lang.app_words = options.AppWords;
         if (options.TypeApp == TypeApp.Game) root.AddComponent<Tavrin_game>();
         t.tavrin_lost_internet = root.AddComponent<Tavrin_lost_internet>();
         t.tavrin_lost_internet.tavrin = t;

@@ -23,6 +23,8 @@ public partial class Game
     /// <summary>The day of the puzzle on the board, or null while the player's own game is.</summary>
     public DateOnly? daily_day;
     public bool is_daily => daily_day != null;
+    /// <summary>The seed the puzzle's day was given, by the service or the device.</summary>
+    int daily_seed;
 
     Daily_streak? _daily_streak;
     public Daily_streak daily_streak => _daily_streak ??= new Daily_streak(Runtime.Prefs);
@@ -93,6 +95,7 @@ public partial class Game
         leave_board();
         normal_lines_in_game = game_stats.in_game;
         daily_day = day;
+        daily_seed = seed;
         panel_game_over.SetActive(false);
         hide_hint();
         // The same day goes on with the puzzle where it was left; another day's is gone with its board.
@@ -156,7 +159,7 @@ public partial class Game
     void restart_daily_in_mode()
     {
         turns.settle();
-        new_daily_board(Daily_puzzle.seed(daily_day!.Value));
+        new_daily_board(daily_seed);
         show_daily_state();
     }
 

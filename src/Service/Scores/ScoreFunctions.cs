@@ -24,10 +24,10 @@ internal sealed class ScoreFunctions(IServiceStore store, Sessions sessions, Lim
     public async Task<JsonNode> SubmitScoreAsync(ActionRequest request)
     {
         var (account, _) = await sessions.AuthorizeAsync(request);
-        // The bound first: it costs nothing, the replay a little.
-        var (mode, claimed, moves, seconds) = ScoreRules.Submission(request);
-        var day = PuzzleDay(request, _options.Time.GetUtcNow());
+        // The bound before the replay: reading the record costs nothing, replaying it a little.
         var (bytes, record) = RecordCheck.Read(request);
+        var (mode, claimed, moves, seconds) = ScoreRules.Submission(request, record.base_score);
+        var day = PuzzleDay(request, _options.Time.GetUtcNow());
         RecordCheck.MatchesClaim(record, mode, claimed, moves, seconds);
         if (day is { } played && record.seed != Daily_puzzle.seed(Daily_puzzle.from_number(played)))
             throw new Refusal("msg_daily_day_invalid", "This game is not a day's puzzle.");

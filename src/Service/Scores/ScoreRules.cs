@@ -26,7 +26,8 @@ internal static class ScoreRules
             ? mode
             : throw new Refusal("msg_score_mode_invalid", "This game mode has no board.");
 
-    public static (int Mode, int Score, int Placements, int Seconds) Submission(ActionRequest request)
+    /// <param name="carried">Points the game began with, carried in from another mode: not this game's to explain.</param>
+    public static (int Mode, int Score, int Placements, int Seconds) Submission(ActionRequest request, int carried = 0)
     {
         var mode = Mode(request);
         var score = Number(request, "score", int.MaxValue);
@@ -34,7 +35,7 @@ internal static class ScoreRules
         var seconds = Number(request, "seconds", MaxGameSeconds);
         if (score is null || placements is null || seconds is null)
             throw Implausible();
-        if ((long)score > (long)placements * MaxPointsPerPlacement(mode)
+        if ((long)score - carried > (long)placements * MaxPointsPerPlacement(mode)
             || placements > Math.Max(1, (long)seconds) * MaxPlacementsPerSecond)
             throw Implausible();
         return (mode, score.Value, placements.Value, seconds.Value);

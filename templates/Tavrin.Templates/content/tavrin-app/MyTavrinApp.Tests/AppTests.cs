@@ -23,7 +23,7 @@ public sealed class AppTests : IAsyncLifetime
     {
         _service = await ServiceHost.StartAsync(Path.Combine(_folder, "service"));
         _host = new HeadlessHost(Path.Combine(_folder, "app"), net: Net);
-        _app = AppScene.Build(_host.Runtime, new TavrinSceneOptions { Host = Host.Localhost });
+        _app = AppScene.Build(_host.Runtime, new TavrinSceneOptions { Host = Host.Localhost, AppWords = AppWords.Shipped() });
         _app.Tavrin.set_url_host_localhost(_service.BaseAddress.ToString().TrimEnd('/'));
         _host.Frame();
     }
@@ -53,6 +53,22 @@ public sealed class AppTests : IAsyncLifetime
         _host.Key(KeyCode.Escape);
         _host.Frame();
         Assert.True(_app.Tavrin.panel_exit!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_app_s_own_words_follow_the_chosen_language()
+    {
+        Assert.Equal("A Tavrin app: open the settings to try the framework.", _app.Welcome.text);
+        _app.Tavrin.lang!.load_data_lang("fr", "Français", null);
+        for (int i = 0; i < 3000 && _app.Welcome.text.StartsWith("A Tavrin", StringComparison.Ordinal); i++)
+        {
+            _host.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("Une app Tavrin : ouvrez les paramètres pour essayer le framework.", _app.Welcome.text);
+        Assert.Equal("Musique", _app.Music.SceneObject.GetComponentInChildren<Text>()!.text);
+        // The framework's words come from the service's French pack.
+        Assert.NotEqual("Choose your language and country", _app.Tavrin.get_text("sel_lang_app", "Choose your language and country"));
     }
 
     [Theory]

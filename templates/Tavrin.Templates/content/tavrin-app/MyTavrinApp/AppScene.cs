@@ -18,6 +18,7 @@ public static class AppScene
         public required Button SettingsButton;
         public required SceneObject Settings;
         public required Button Language, Music, OtherApps, Rate, Share, CloseSettings;
+        public required Text Welcome;
     }
 
     public static Built Build(Runtime runtime, TavrinSceneOptions framework)
@@ -35,7 +36,7 @@ public static class AppScene
 
         var home = Kit.Rect(canvasObj, "Home", RectAnchors.Stretch());
         Kit.Label(home, "Title", RectAnchors.At(0.5f, 0.5f, 0, 160, 900, 120), "MyTavrinApp", Theme.FontTitle * 1.6f, Theme.TextPrimary, style: FontStyle.Bold);
-        keys.Add("app_welcome", Kit.Label(home, "Welcome", RectAnchors.At(0.5f, 0.5f, 0, 40, 1400, 80),
+        var welcome = keys.Add("app_welcome", Kit.Label(home, "Welcome", RectAnchors.At(0.5f, 0.5f, 0, 40, 1400, 80),
             "A Tavrin app: open the settings to try the framework.", Theme.FontBody, Theme.TextSecondary));
 
         var settings = Kit.Rect(canvasObj, "SettingsPanel", RectAnchors.Stretch());
@@ -43,18 +44,18 @@ public static class AppScene
         var card = Kit.Card(settings, "Card", RectAnchors.At(0.5f, 0.5f, 0, 0, 760, 1040));
         keys.Add("app_settings", Kit.Label(card, "Title", RectAnchors.At(0.5f, 1, 0, -80, 600, 90), "Settings", Theme.FontTitle, Theme.TextPrimary, style: FontStyle.Bold));
 
-        // The framework's own words where it has them, so a language pack changes these at once.
+        // Words of the app's own, short for a button: the framework's for the same panels are titles.
         Button Row(string name, int row, string key, string words, Action open)
         {
             var b = Kit.Button(card, name, RectAnchors.At(0.5f, 1, 0, -200 - row * (Theme.ButtonHeight + Theme.SpaceM), 600, Theme.ButtonHeight), words, ButtonStyle.Quiet, open);
             keys.Add(key, b);
             return b;
         }
-        var language = Row("Language", 0, "sel_lang_app", "Language", () => tavrin.show_list_lang());
-        var music = Row("Music", 1, "list_music_game", "Music", tavrin.show_list_music_game);
-        var apps = Row("OtherApps", 2, "list_app_tavrin", "More apps", tavrin.show_list_tavrin_app);
-        var rate = Row("Rate", 3, "rate_app", "Rate", tavrin.show_rate);
-        var share = Row("Share", 4, "share", "Share", tavrin.show_share);
+        var language = Row("Language", 0, "app_language", "Language", () => tavrin.show_list_lang());
+        var music = Row("Music", 1, "app_music", "Music", tavrin.show_list_music_game);
+        var apps = Row("OtherApps", 2, "app_more_apps", "More apps", tavrin.show_list_tavrin_app);
+        var rate = Row("Rate", 3, "app_rate", "Rate", tavrin.show_rate);
+        var share = Row("Share", 4, "app_share", "Share", tavrin.show_share);
         var close = keys.Add("app_close", Kit.Button(card, "Close", RectAnchors.At(0.5f, 0, 0, 100, 600, Theme.ButtonHeight), "Close", ButtonStyle.Primary, () => settings.SetActive(false)));
 
         var open = Kit.IconButton(home, "SettingsButton", RectAnchors.At(1, 1, -100, -100, 120, 120), FrameworkIcons.List, Theme.TextOnAccent, Theme.Accent,
@@ -72,7 +73,7 @@ public static class AppScene
         return new Built
         {
             Tavrin = tavrin, Shell = shell, SettingsButton = open, Settings = settings,
-            Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close,
+            Language = language, Music = music, OtherApps = apps, Rate = rate, Share = share, CloseSettings = close, Welcome = welcome,
         };
     }
 }

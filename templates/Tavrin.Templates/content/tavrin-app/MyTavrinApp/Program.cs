@@ -37,6 +37,8 @@ var framework = new TavrinSceneOptions
     Host = Host.Localhost,
     TypeRate = TypeRate.Link_Share_TavrinApp,
     OwnPage = Tavrin.LocalhostUrl + "/apps/mytavrinapp",
+    // The app's own words: lang/*.json beside the executable, one pack a language.
+    AppWords = AppWords.Shipped(),
 };
 
 DesktopHost host;

@@ -3,7 +3,7 @@ using Trays.Puzzle;
 namespace Trays.Service.Tests;
 
 /// <summary>The day's seed as every device and the service work it out.</summary>
-public sealed class Daily_puzzleTests
+public sealed class DailySeedTests
 {
     public static TheoryData<string, string> Moments() => new()
     {
