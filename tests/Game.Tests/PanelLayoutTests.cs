@@ -138,7 +138,8 @@ public sealed class PanelLayoutTests
         // The keys stop at the tabs, close, then each row: the row they are on shows whole.
         var pad = f.Scene.Tavrin.GetComponent<Tavrin_game>()!;
         Assert.Equal(4 + rows.Count, pad.NavigationList!.Count);
-        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 4).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count + 1)))
+        // From the tab on show (the second), round every stop to the first tab, then back up past it.
+        foreach (var key in Enumerable.Repeat(KeyCode.DownArrow, rows.Count + 3).Concat(Enumerable.Repeat(KeyCode.UpArrow, rows.Count + 1)))
         {
             f.Host.Key(key);
             f.Host.Frame();
