@@ -118,8 +118,12 @@ public sealed class WorkerPoolTests
         using var pool = new WorkerPool(new PasswordHasher(iterations: 1_000), workers: 1, queueLength: 1);
         using var release = new ManualResetEventSlim();
 
-        var running = pool.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
-        await WaitUntil(() => running.Status == TaskStatus.WaitingForActivation && QueueIsEmpty(pool));
+        using var entered = new ManualResetEventSlim();
+        var running = pool.Run(() => { entered.Set(); return release.Wait(TimeSpan.FromSeconds(30)); });
+        // Inside the work, not merely out of the queue: the queue gives its place back only after
+        // the item has left it, and a loaded machine can hold the worker in between.
+        await WaitUntil(() => entered.IsSet);
+        Assert.True(QueueIsEmpty(pool));
         var queued = pool.HashAsync("pass-word-1");
         var refusal = Assert.Throws<Trays.Service.Actions.Refusal>(() => { _ = pool.HashAsync("pass-word-2"); });
         release.Set();
@@ -129,12 +133,12 @@ public sealed class WorkerPoolTests
         Assert.StartsWith("pbkdf2-sha256$1000$", await queued);
     }
 
-    // The first item has left the queue once the worker is inside it.
     static bool QueueIsEmpty(WorkerPool pool) => pool.Waiting == 0;
 
     static async Task WaitUntil(Func<bool> condition)
     {
-        for (var i = 0; i < 400 && !condition(); i++) await Task.Delay(10);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
         Assert.True(condition());
     }
 }
