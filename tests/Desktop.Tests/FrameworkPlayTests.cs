@@ -41,7 +41,11 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
         int from = app.Seen.Count;
         x.Run("type", "--window", window, "--delay", "60", "Grace Hopx");
         app.WaitFor("Event: search text \"Grace Hopx\"", from, seconds: 10);
+        int typed = app.Seen.Count;
         x.Key(window, "BackSpace");
+        // A key and a letter that reach one frame together are taken letters first (a long frame
+        // on a loaded machine): the deletion shows before the next letters go.
+        app.WaitFor("Event: search text \"Grace Hop\"", typed, seconds: 10);
         x.Run("type", "--window", window, "--delay", "60", "per");
         app.WaitFor("Event: search text \"Grace Hopper\"", from, seconds: 10);
     }
