@@ -31,7 +31,8 @@ public sealed class HardeningTests(TestService service) : IClassFixture<TestServ
         {
             "own" => [("token", token)],
             "other user's" => [("token", otherToken)],
-            "made up" => [("token", "x" + token[1..])],
+            // Another first character: a token that starts with "x" stays itself under "x" + the rest.
+            "made up" => [("token", (token[0] == 'x' ? "y" : "x") + token[1..])],
             _ => [],
         };
 
