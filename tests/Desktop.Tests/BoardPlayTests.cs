@@ -107,9 +107,8 @@ public sealed class BoardPlayTests(Display display) : IAsyncLifetime, IDisposabl
             if (boScore > 0) Assert.Contains($"{ownRow} {boScore} (own)", board, StringComparison.Ordinal);
             Picture(app, x, window, "leaderboard");
 
-            // Right past this week to the all-time tab, Space: the same two from the same rows.
+            // The keys start on the tab on show, this week's: Right to the all-time tab, Space: the same two from the same rows.
             from = app.Seen.Count;
-            x.Press(app, window, "Right");
             x.Press(app, window, "Right");
             x.Key(window, "space");
             var (all, _) = app.WaitFor(l => l.StartsWith("Event: board all [", StringComparison.Ordinal) && l.Contains("Ann", StringComparison.Ordinal), from, seconds: 10);
