@@ -115,7 +115,7 @@ public sealed partial class DailyPlayTests(Display display) : IDisposable
         app.Settle(x, window);
         Assert.Equal(own, Board(app));
         var ownAfter = Shot(app, x, window, name + "-own-game-after");
-        Assert.True(Differing(ownBefore, ownAfter) == 0, $"{name}'s own game looks different after the puzzle (pictures in {Shots})");
+        Assert.True(Pictures.Differing(ownBefore, ownAfter) == 0, $"{name}'s own game looks different after the puzzle (pictures in {Shots})");
         return (offers, picture);
     }
 
@@ -127,17 +127,8 @@ public sealed partial class DailyPlayTests(Display display) : IDisposable
         Assert.True(first.Length > Placements, string.Join("\n", first));
         Assert.Equal(first, second);
         // The same groups on the same trays: the same board to the pixel.
-        var differing = Differing(firstBoard, secondBoard);
+        var differing = Pictures.Differing(firstBoard, secondBoard);
         Assert.True(differing == 0, $"{differing} pixels differ between the two players' puzzles (pictures in {Shots})");
     }
 
-    static int Differing(Texture a, Texture b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
-        return n;
-    }
 }

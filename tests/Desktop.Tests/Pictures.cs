@@ -21,6 +21,17 @@ static class Pictures
         return Shot(x, window, app, ref from);
     }
 
+    /// <summary>How many pixels differ between two pictures of one size.</summary>
+    public static int Differing(Texture a, Texture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
+        return n;
+    }
+
     /// <summary>How different a square around a screen point is between two pictures (mean channel difference).</summary>
     public static double Change(Texture a, Texture b, Vector2 at, int half = 30, int step = 3) =>
         Mean(a, at, half, step, (x, y) =>

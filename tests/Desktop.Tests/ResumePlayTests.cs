@@ -68,15 +68,7 @@ public sealed class ResumePlayTests(Display display) : IDisposable
             .Select(t => app.Seen.LastOrDefault(l => l.StartsWith($"Event: tray {t} holds [", StringComparison.Ordinal)) ?? $"Event: tray {t} holds []")
             .Append(app.Seen.Last(l => l.StartsWith("Event: score ", StringComparison.Ordinal))));
 
-    static double Differing(Texture a, Texture b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (a.GetPixel(x, y) != b.GetPixel(x, y)) n++;
-        return n / (double)(a.Width * a.Height);
-    }
+    static double Differing(Texture a, Texture b) => Pictures.Differing(a, b) / (double)(a.Width * a.Height);
 
     [Fact]
     public void Closed_by_its_button_and_started_again_the_game_is_the_same_and_goes_on_the_same()
