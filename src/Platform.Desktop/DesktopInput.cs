@@ -24,10 +24,14 @@ internal sealed unsafe class DesktopInput
     readonly List<RawClick> _raw = new();
     readonly List<(MouseButton Button, int Poll)> _levelPresses = new();
     int _poll;
-    // Presses queued by raylib, kept until a frame takes them.
-    readonly List<KeyboardKey> _keys = new();
+    // A key press (Char 0) or a typed character (Key 0).
+    readonly record struct Stroke(KeyboardKey Key, int Char);
+    // Presses and characters in the order they came, kept until a frame takes them.
+    readonly List<Stroke> _strokes = new();
+    readonly List<KeyboardKey> _pollKeys = new();
+    readonly List<int> _pollChars = new();
     readonly HashSet<KeyCode> _pressedNow = new();
-    readonly List<int> _chars = new();
+    readonly HashSet<KeyCode> _waiting = new();
     float _wheel;
 
     readonly HashSet<KeyCode> _held = new();
@@ -43,8 +47,11 @@ internal sealed unsafe class DesktopInput
     public void Sample()
     {
         SampleButtons(IsButtonDown, Pointer());
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Queue((KeyboardKey)k);
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _chars.Add(ch);
+        _pollKeys.Clear();
+        _pollChars.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pollKeys.Add((KeyboardKey)k);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _pollChars.Add(ch);
+        SampleKeys(_pollKeys, _pollChars);
         _wheel += Raylib.GetMouseWheelMove();
     }
 
@@ -138,13 +145,6 @@ internal sealed unsafe class DesktopInput
 
         DeliverKeys(input, IsKeyDown);
 
-        for (int i = 0; i < _chars.Count; i++)
-        {
-            int ch = _chars[i];
-            if (ch >= 32 && ch != 127 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
-        }
-        _chars.Clear();
-
         input.Scroll = -_wheel;
         _wheel = 0;
 
@@ -184,46 +184,112 @@ internal sealed unsafe class DesktopInput
 
     static readonly Func<KeyboardKey, bool> IsKeyDown = key => Raylib.IsKeyDown(key);
 
+    // raylib keeps this many presses, and this many characters, from one poll; the rest are lost.
+    internal const int PollQueue = 16;
+
     /// <summary>
-    /// The presses raylib queued since the last frame, then the keys' levels. Keys pressed and
-    /// released within one frame only show in the queue. raylib queues a press only after a
-    /// release, so a queued press of a key still held here was let go and pressed again while a
-    /// long frame ran: it goes up and down again. A second press of one key waits for the next frame.
+    /// One poll's presses and typed characters, put back in the one order they came in. raylib
+    /// queues them apart, but every character comes from a press: each press of a key that types
+    /// takes the next character, and the keys that edit stay where they were between them.
+    /// </summary>
+    internal void SampleKeys(IReadOnlyList<KeyboardKey> keys, IReadOnlyList<int> chars)
+    {
+        int typing = 0;
+        for (int i = 0; i < keys.Count; i++) if (Types(keys[i])) typing++;
+        int extra = chars.Count - typing;
+        // Fewer characters (a dead key, a compose sequence, Ctrl with a letter): each goes with
+        // the first key it can have come from, never past an editing key it may have come before.
+        // More, from no press raylib queued: a held key repeating, the window library taking a
+        // quick second press of one key for a repeat, a character from a key raylib does not name.
+        // A character like the one before it is taken for the repeat; where any other came in
+        // cannot be told, so it goes first, as all did before. A full press queue is the other
+        // way: it lost its last presses, whose characters come after every press it kept.
+        _extra.Clear();
+        for (int i = 0; i < chars.Count; i++) _extra.Add(false);
+        if (extra > 0 && keys.Count < PollQueue)
+        {
+            for (int i = 1; i < chars.Count && extra > 0; i++)
+                if (chars[i] == chars[i - 1]) { _extra[i] = true; extra--; }
+            for (int i = 0; i < chars.Count && extra > 0; i++)
+                if (!_extra[i]) { _extra[i] = true; extra--; }
+        }
+        int next = 0;
+        TakeExtra(chars, ref next);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            _strokes.Add(new Stroke(keys[i], 0));
+            if (!Types(keys[i]) || next >= chars.Count) continue;
+            _strokes.Add(new Stroke(0, chars[next++]));
+            TakeExtra(chars, ref next);
+        }
+        for (; next < chars.Count; next++) _strokes.Add(new Stroke(0, chars[next]));
+    }
+
+    readonly List<bool> _extra = new();
+
+    void TakeExtra(IReadOnlyList<int> chars, ref int next)
+    {
+        for (; next < chars.Count && _extra[next]; next++) _strokes.Add(new Stroke(0, chars[next]));
+    }
+
+    static bool Types(KeyboardKey key) => key is >= KeyboardKey.Apostrophe and <= KeyboardKey.Grave or KeyboardKey.Space or >= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd or KeyboardKey.KpEqual or World1 or World2;
+
+    // The keys left of the left Shift and right of the apostrophe on keyboards outside the US.
+    const KeyboardKey World1 = (KeyboardKey)161, World2 = (KeyboardKey)162;
+
+    /// <summary>
+    /// The presses and characters sampled since the last frame, in their order, then the keys'
+    /// levels. Keys pressed and released within one frame only show in the queue. raylib queues
+    /// a press only after a release, so a queued press of a key still held here was let go and
+    /// pressed again while a long frame ran: it goes up and down again. A second press of one key
+    /// waits for the next frame, and so does everything typed after it.
     /// </summary>
     internal void DeliverKeys(InputState input, Func<KeyboardKey, bool> isDown)
     {
         for (int i = 0; i < _tapped.Count; i++) input.ReleaseKey(_tapped[i]);
         _tapped.Clear();
         _pressedNow.Clear();
-        int waiting = 0;
-        for (int i = 0; i < _keys.Count; i++)
+        bool typed = false;
+        int taken = 0;
+        while (taken < _strokes.Count)
         {
-            var key = _keys[i];
-            var code = KeyMap.Of(key);
-            if (code == KeyCode.None) continue;
-            if (!_pressedNow.Add(code))
+            var (key, ch) = _strokes[taken];
+            if (key == 0)
             {
-                _keys[waiting++] = key;
+                if (ch >= 32 && ch != 127 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
+                typed = true;
+                taken++;
                 continue;
             }
+            var code = KeyMap.Of(key);
+            if (code == KeyCode.None) { taken++; continue; }
+            if (_pressedNow.Contains(code)) break;
+            // The event system takes a frame's Tab before the field sees its typing.
+            if (code == KeyCode.Tab && typed) break;
+            taken++;
+            _pressedNow.Add(code);
             if (_held.Remove(code)) input.ReleaseKey(code);
             input.PressKey(code);
-            if (isDown(key) && !PressedAgain(code, i + 1)) _held.Add(code);
+            if (isDown(key) && !PressedAgain(code, taken)) _held.Add(code);
             else _tapped.Add(code);
+            typed |= code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.Home or KeyCode.End;
+            // These may take the keyboard to another field or out of it: what was typed after
+            // them waits a frame, for wherever the focus went.
+            if (code is KeyCode.Return or KeyCode.KeypadEnter or KeyCode.Tab or KeyCode.Escape or KeyCode.UpArrow or KeyCode.DownArrow) break;
         }
-        _keys.RemoveRange(waiting, _keys.Count - waiting);
+        _strokes.RemoveRange(0, taken);
+        // A key whose press waits keeps its level too, or it would go down twice.
+        _waiting.Clear();
+        for (int i = 0; i < _strokes.Count; i++) if (_strokes[i].Key != 0) _waiting.Add(KeyMap.Of(_strokes[i].Key));
         foreach (var (key, code) in _keyboard)
-            if (!_pressedNow.Contains(code)) Track(input, code, isDown(key));
+            if (!_pressedNow.Contains(code) && !_waiting.Contains(code)) Track(input, code, isDown(key));
     }
 
     bool PressedAgain(KeyCode code, int from)
     {
-        for (int i = from; i < _keys.Count; i++) if (KeyMap.Of(_keys[i]) == code) return true;
+        for (int i = from; i < _strokes.Count; i++) if (_strokes[i].Key != 0 && KeyMap.Of(_strokes[i].Key) == code) return true;
         return false;
     }
-
-    /// <summary>A press raylib queued, for the next frame.</summary>
-    internal void Queue(KeyboardKey key) => _keys.Add(key);
 
     // In order, until a button would change twice in one frame: that edge waits for the next.
     internal void DeliverEdges(InputState input)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Trays.Platform.Imaging;
 
 namespace Trays.Desktop.Tests;
@@ -43,12 +44,40 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
         app.WaitFor("Event: search text \"Grace Hopx\"", from, seconds: 10);
         int typed = app.Seen.Count;
         x.Key(window, "BackSpace");
-        // A key and a letter that reach one frame together are taken letters first (a long frame
-        // on a loaded machine): the deletion shows before the next letters go.
+        // The deletion shows on its own before the next letters go.
         app.WaitFor("Event: search text \"Grace Hop\"", typed, seconds: 10);
         x.Run("type", "--window", window, "--delay", "60", "per");
         app.WaitFor("Event: search text \"Grace Hopper\"", from, seconds: 10);
     }
+
+    [Fact]
+    public void Keys_that_pile_up_while_the_game_is_held_up_reach_the_field_in_the_order_typed()
+    {
+        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--size", "900x700", "--log-events", "--silent", "--open-panel", "search");
+        var x = new XDo(display.Name);
+        var window = x.FindWindow("Trays");
+        app.WaitFor("Event: panel search shown");
+        int from = app.Seen.Count;
+        x.Run("type", "--window", window, "--delay", "60", "Grace");
+        app.WaitFor("Event: search text \"Grace\"", from, seconds: 10);
+
+        // Held up as by a long frame: the window system keeps the keys meanwhile, and the next
+        // poll takes them all at once.
+        Assert.Equal(0, kill(app.Process.Id, SigStop));
+        try
+        {
+            x.Run("type", "--window", window, "--delay", "0", " Hox");
+            x.Key(window, "BackSpace");
+            x.Run("type", "--window", window, "--delay", "0", "pper");
+        }
+        finally { Assert.Equal(0, kill(app.Process.Id, SigCont)); }
+        app.WaitFor("Event: search text \"Grace Hopper\"", from, seconds: 10);
+    }
+
+    const int SigCont = 18, SigStop = 19;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     public void Dispose()
     {

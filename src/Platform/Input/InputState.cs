@@ -13,6 +13,7 @@ public sealed class InputState
     readonly HashSet<KeyCode> _up = new();
     readonly List<KeyCode> _downOrder = new();
     readonly List<string> _dropped = new();
+    readonly Dictionary<KeyCode, int> _typedBefore = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; private set; }
@@ -42,6 +43,7 @@ public sealed class InputState
             if (_down.Add(key))
             {
                 _downOrder.Add(key);
+                _typedBefore[key] = TypedText.Length;
                 _received.Add(key);
             }
         }
@@ -71,6 +73,13 @@ public sealed class InputState
     public void AddText(string text) => TypedText += text;
 
     /// <summary>
+    /// How much of <see cref="TypedText"/> came before <paramref name="key"/> went down this frame,
+    /// so that letters and editing keys apply in the order they were typed; all of it for a key
+    /// that did not go down.
+    /// </summary>
+    public int TypedBefore(KeyCode key) => _down.Contains(key) && _typedBefore.TryGetValue(key, out var n) ? n : TypedText.Length;
+
+    /// <summary>
     /// Takes a key press out of this frame for everyone who reads the input after the caller:
     /// a focused text field keeps its letters from reaching the game's keys.
     /// </summary>
@@ -98,6 +107,7 @@ public sealed class InputState
     {
         _down.Clear();
         _downOrder.Clear();
+        _typedBefore.Clear();
         _received.Clear();
         _up.Clear();
         PointerPressedThisFrame = false;

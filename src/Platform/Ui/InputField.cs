@@ -94,15 +94,14 @@ public sealed class InputField : Selectable, IKeyboardHandler
     {
         if (!interactable) return;
         bool changed = false, moved = false;
-        foreach (var ch in input.TypedText)
-            if (Accepts(ch))
-            {
-                _text = _text.Insert(_caret, ch.ToString());
-                _caret++;
-                changed = true;
-            }
-        foreach (var key in input.KeysDown)
+        var typed = input.TypedText;
+        int at = 0;
+        var keys = input.KeysDown;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var key = keys[i];
+            // Typed quickly, letters and a Backspace can reach one frame: each key edits the text as it stood when it went down.
+            changed |= Insert(typed, ref at, input.TypedBefore(key));
             switch (key)
             {
                 case KeyCode.Backspace when _caret > 0:
@@ -120,6 +119,7 @@ public sealed class InputField : Selectable, IKeyboardHandler
                 case KeyCode.End: _caret = _text.Length; moved = true; break;
             }
         }
+        changed |= Insert(typed, ref at, typed.Length);
         if (changed || moved) _blinkFrom = Runtime.Clock.Time;
         if (changed) OnValueChanged.Invoke(_text);
         bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
@@ -137,6 +137,19 @@ public sealed class InputField : Selectable, IKeyboardHandler
         if (leave) Runtime.Events.LeaveFocus();
         else if (step != 0 && !submit) Runtime.Events.MoveFocus(step);
         Refresh();
+    }
+
+    bool Insert(string typed, ref int at, int upTo)
+    {
+        bool changed = false;
+        for (; at < upTo; at++)
+            if (Accepts(typed[at]))
+            {
+                _text = _text.Insert(_caret, typed[at].ToString());
+                _caret++;
+                changed = true;
+            }
+        return changed;
     }
 
     /// <summary>Whether a typed character may go in at the caret, by the content type and the limit.</summary>
