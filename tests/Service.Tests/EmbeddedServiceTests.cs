@@ -25,7 +25,8 @@ public sealed class EmbeddedServiceTests : IDisposable
         var reply = await http.PostAsync(new Uri(service.BaseAddress!, "tavrin/action"), new FormUrlEncodedContent([new("function", "list_country")]));
         Assert.True(reply.IsSuccessStatusCode);
         Assert.Contains("English", await reply.Content.ReadAsStringAsync());
-        Assert.True(service.Running);
+        // The server answers the waiting connection while its start is still finishing.
+        await EventuallyAsync(() => service.Running);
         Assert.True(File.Exists(Path.Combine(dir, "service.db")));
         // The server listens on the port from now on, past the first connection.
         Assert.NotNull(await http.GetAsync(service.BaseAddress));
@@ -63,10 +64,20 @@ public sealed class EmbeddedServiceTests : IDisposable
 
         // Refused, not left waiting in the port's queue until the client gives up.
         Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(30));
-        Assert.NotNull(service.Failure);
+        await EventuallyAsync(() => service.Failure != null);
         Assert.False(service.Running);
         await AssertRefusedAsync(service.BaseAddress!);
         Assert.True(await service.StopAsync(EmbeddedService.StopTime));
+    }
+
+    static async Task EventuallyAsync(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "not within 30 s");
+            await Task.Delay(10);
+        }
     }
 
     static async Task AssertRefusedAsync(Uri address)
