@@ -162,22 +162,30 @@ internal abstract partial class SqlServiceStore
         FROM placed me WHERE me.account_id = @a;
         """;
 
+    // Internal so the board benchmark runs the very statements the store runs.
+    internal static readonly string ListBoardSql = BestPerAccount + TopOfBoard;
+    internal static readonly string BoardPlaceSql = BestPerAccount + PlaceOnBoard;
+    internal static readonly string ListDayBoardSql = BestOfDay + TopOfBoard;
+    internal static readonly string DayBoardPlaceSql = BestOfDay + PlaceOnBoard;
+    internal const string AddScoreSql = "INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);";
+    internal const string AddDailyScoreSql = "INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);";
+
     public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day, byte[]? record = null) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);",
+        ExecuteAsync(AddDailyScoreSql,
             Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day),
             Arg.Of("@r", record));
 
     public Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count) =>
-        ListAsync(BestOfDay + TopOfBoard,
+        ListAsync(ListDayBoardSql,
             ReadBoardEntry,
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day) =>
-        FirstAsync(BestOfDay + PlaceOnBoard, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
+        FirstAsync(DayBoardPlaceSql, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@a", accountId));
 
     public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);",
+        ExecuteAsync(AddScoreSql,
             Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", record));
 
     public Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since) =>
@@ -189,12 +197,12 @@ internal abstract partial class SqlServiceStore
             Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()));
 
     public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
-        ListAsync(BestPerAccount + TopOfBoard,
+        ListAsync(ListBoardSql,
             ReadBoardEntry,
             Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>
-        FirstAsync(BestPerAccount + PlaceOnBoard,
+        FirstAsync(BoardPlaceSql,
             r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
             Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@a", accountId));
 }
