@@ -17,15 +17,15 @@ if (args is ["--board-sql"])
 {
     var statements = new System.Text.Json.Nodes.JsonObject
     {
-        ["board_all"] = SqlServiceStore.ListBoardSql,
-        ["place_all"] = SqlServiceStore.BoardPlaceSql,
+        ["board_all"] = SqlServiceStore.ListAllTimeSql,
+        ["place_all"] = SqlServiceStore.AllTimePlaceSql,
         ["board_week"] = SqlServiceStore.ListBoardSql,
         ["place_week"] = SqlServiceStore.BoardPlaceSql,
         ["board_day"] = SqlServiceStore.ListDayBoardSql,
         ["place_day"] = SqlServiceStore.DayBoardPlaceSql,
-        ["add_score"] = new System.Text.Json.Nodes.JsonArray(SqlServiceStore.AddScoreSql),
+        ["add_score"] = new System.Text.Json.Nodes.JsonArray(SqlServiceStore.AddScoreSql, SqlServiceStore.KeepBestSql),
         // What rows loaded in bulk need beside them to be as the store's own inserts leave them.
-        ["fill"] = new System.Text.Json.Nodes.JsonArray(),
+        ["fill"] = new System.Text.Json.Nodes.JsonArray(SqlServiceStore.KeepBestsSql),
     };
     Console.WriteLine(statements.ToJsonString());
     return;

@@ -112,6 +112,7 @@ def psql(pg, script, capture=True):
 
 
 def fill_postgres(pg, rows, accounts, first_account, work):
+    """The rows copied in, then vacuumed and analysed, as autovacuum leaves a table that grows."""
     path = os.path.join(work, "score.csv")
     with open(path, "w", newline="") as f:
         w = csv.writer(f)
@@ -122,7 +123,7 @@ def fill_postgres(pg, rows, accounts, first_account, work):
             FROM generate_series({first_account}, {first_account + accounts - 1}) i;
         \\copy score (account_id, mode, score, at, day, record) FROM '{path}' WITH (FORMAT csv)
         {''.join(s + chr(10) for s in SQL['fill'])}
-        ANALYZE;
+        VACUUM ANALYZE;
         """)
     os.remove(path)
 

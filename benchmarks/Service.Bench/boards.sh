@@ -7,7 +7,8 @@
 # loopback: the first request after a start, and the median of the warm ones after it. Beside each,
 # the database's own command-line tool runs the very statements the store runs (printed by
 # Service.Bench --board-sql) on the same file: sqlite3 (first: a fresh process's run less one that
-# only opens the file; warm: many runs in one process), or psql's own timing. The bare Kestrel
+# only opens the file; warm: many runs in one process), or psql's own timing; for "submit_score"
+# that is its writes and its two rank lookups, without the replay. The bare Kestrel
 # endpoint answering with the board's reply bytes gives the web stack's floor. Every board and rank
 # served and every one the tool prints is checked against the board worked out from the rows.
 # The query plans are printed for the largest size. With TRAYS_TEST_POSTGRES set (run it through
