@@ -155,8 +155,10 @@ public abstract class ScoreTests
                 var sides = new List<string>();
                 foreach (var since in new[] { DateTimeOffset.UnixEpoch, t.AddSeconds(-1) })
                 {
-                    var entries = (await store.ListBoardAsync(mode, since, 10))
-                        .Select(e => $"{e.Name}:{e.Score}:{(e.At - t).TotalSeconds}:{(e.HasRecord ? "kept" : "-")}");
+                    static string Text(Storage.BoardEntry e, DateTimeOffset t) => $"{e.Name}:{e.Score}:{(e.At - t).TotalSeconds}:{(e.HasRecord ? "kept" : "-")}";
+                    var entries = (await store.ListBoardAsync(mode, since, 10)).Select(e => Text(e, t)).ToArray();
+                    // A shorter board is the top of the longer one, cut inside the tie at 30.
+                    Assert.Equal(entries.Take(2), (await store.ListBoardAsync(mode, since, 2)).Select(e => Text(e, t)));
                     var places = new List<string>();
                     foreach (var p in players) places.Add(await store.FindBoardPlaceAsync(p, mode, since) is { } place ? $"{place.Rank}:{place.Score}" : "-");
                     sides.Add(string.Join(" ", entries) + " | " + string.Join(" ", places));

@@ -134,13 +134,15 @@ internal abstract partial class SqlServiceStore
         """;
 
     // Whether the row's game can be watched: a row of that score at that moment keeps its record.
+    // The top is cut before names and records are looked up, so only its rows are.
     const string TopOfBoard =
         """
         SELECT p.account_id, a.name, p.score, p.at,
             CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = p.account_id AND w.mode = @m AND w.at = p.at
                 AND w.score = p.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
-        FROM placed p JOIN account a ON a.id = p.account_id
-        ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
+        FROM (SELECT account_id, score, at FROM placed ORDER BY score DESC, at, account_id LIMIT @n) p
+        JOIN account a ON a.id = p.account_id
+        ORDER BY p.score DESC, p.at, p.account_id;
         """;
 
     static BoardEntry ReadBoardEntry(System.Data.Common.DbDataReader r) =>
@@ -163,8 +165,8 @@ internal abstract partial class SqlServiceStore
         """;
 
     // Of all time, each account's best comes from score_best, kept beside every insert: reading
-    // the rows themselves would read every game of the mode on every call. The top is cut before
-    // the record check, or PostgreSQL may check every row of the mode at once instead of ten.
+    // the rows themselves would read every game of the mode on every call. As above, the top is
+    // cut first: PostgreSQL would otherwise check the records of every row of the mode at once.
     const string TopOfAllTime =
         """
         SELECT b.account_id, a.name, b.score, b.at,
