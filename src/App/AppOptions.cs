@@ -118,7 +118,14 @@ internal sealed record AppOptions
         public readonly Option<bool> CrashTest = new("--crash-test") { Hidden = true };
         public readonly Option<string?> WriteIcons = new("--write-icons") { Hidden = true, CustomParser = NotEmpty };
         public readonly Option<string?> PaintArt = new("--paint-art") { Hidden = true, CustomParser = NotEmpty };
-        public readonly Option<string?> OpenPanel = new("--open-panel") { Description = "Open a framework panel once the game runs (automation).", HelpName = string.Join("|", PanelAutomation.Names), CustomParser = PanelName };
+        public readonly Option<string?> OpenPanel = new("--open-panel")
+        {
+            // The names go in the description, which wraps: as the help name they would push every
+            // option's description two hundred columns to the right.
+            Description = $"Open a framework panel once the game runs (automation). PANEL is one of {string.Join(", ", PanelAutomation.Names)}.",
+            HelpName = "PANEL",
+            CustomParser = PanelName,
+        };
 
         public readonly Option<string?> OpenUrlLog = new("--open-url-log") { Description = "Write the links the game opens to FILE, one a line, instead of opening them (automation).", HelpName = "FILE", CustomParser = NotEmpty };
         public readonly Option<string?> CameraSource = new("--camera-source") { Description = "Play this video file as the camera, in place of the machine's cameras (automation).", HelpName = "VIDEO", CustomParser = NotEmpty };

@@ -45,8 +45,9 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
     if (e.ExceptionObject is Exception error) Crashed(options, log, error);
 };
 
-// Without a service address the game serves itself: the service starts beside the window and
-// requests made before it listens wait for it.
+// Without a service address the game serves itself: on Linux its port listens at once and the
+// service starts with the first connection; elsewhere it starts beside the window, and requests
+// made before it listens wait for it.
 var service = options.Service == null ? EmbeddedService.Start(Path.Combine(options.DataDir, "service"), options.Develop) : null;
 // With the service, the HTTP stack loads beside the window's opening too: exchanges wait for it
 // as they wait for the service.
@@ -138,6 +139,7 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
 
     var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     var serviceSeen = service == null;
+    var serviceSettled = service == null;
     if (options.Screenshot != null && options.Frames == 1) host.RequestScreenshot(options.Screenshot);
     // Allocation in the second half of a counted run: the steady state a long session lives in.
     long allocatedAtHalf = 0;
@@ -145,7 +147,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
     {
         if (frame == options.Frames / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
         if (frame == 1) log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start");
-        if (!serviceSeen) serviceSeen = ServiceStarted(service!, built.Tavrin, log, started);
+        if (!serviceSeen) serviceSeen = ServiceListening(service!, built.Tavrin, log, started);
+        if (!serviceSettled) serviceSettled = ServiceSettled(service!, log);
         if (frame == 2 && options.OpenPanel != null) PanelAutomation.Open(built.Tavrin, built.Game, options.OpenPanel);
         if (frame == 3 && options.CrashTest) throw new InvalidOperationException("Crash test: the error --crash-test asks for.");
         events?.AfterFrame();
@@ -153,7 +156,8 @@ static int Play(AppOptions options, PlatformLog log, EmbeddedService? service, I
         if (options.Screenshot != null && frame == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
     });
 
-    if (options.Frames >= 4)
+    // A run stopped before its second half has no steady state to speak of.
+    if (options.Frames >= 4 && frames > options.Frames / 2)
         log.Info($"Allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(frames - options.Frames / 2):F0} B a frame over the last {frames - options.Frames / 2} frames");
     using (var me = Process.GetCurrentProcess())
         log.Info($"Ran {frames} frames, {host.FramesDrawn} drawn; memory: working set {me.WorkingSet64 >> 20} MiB, peak {me.PeakWorkingSet64 >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
@@ -176,18 +180,26 @@ static TavrinSceneOptions FrameworkOptions(AppOptions options) => new()
 };
 
 // Once the service listens, the framework's development address takes its real port.
-static bool ServiceStarted(EmbeddedService service, Tavrin tavrin, PlatformLog log, DateTime started)
+static bool ServiceListening(EmbeddedService service, Tavrin tavrin, PlatformLog log, DateTime started)
+{
+    if (service.Failure != null) return true; // said once, by ServiceSettled
+    if (service.BaseAddress is not { } listening) return false;
+    var address = listening.ToString().TrimEnd('/');
+    tavrin.set_url_host_localhost(address);
+    log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
+    return true;
+}
+
+// The service may start long after its port listens (with the first connection): a failure then
+// is said when it comes.
+static bool ServiceSettled(EmbeddedService service, PlatformLog log)
 {
     if (service.Failure is { } failure)
     {
         log.Error("The game's service did not start: " + failure);
         return true;
     }
-    if (service.BaseAddress is not { } listening) return false;
-    var address = listening.ToString().TrimEnd('/');
-    tavrin.set_url_host_localhost(address);
-    log.Info($"Service listening on {address} (seen {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after start)");
-    return true;
+    return service.Running;
 }
 
 static void Crashed(AppOptions options, PlatformLog log, Exception error)

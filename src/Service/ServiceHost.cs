@@ -28,13 +28,27 @@ public sealed class ServiceHost : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Starts the service on a free loopback port with the given data folder.</summary>
-    public static async Task<ServiceHost> StartAsync(string dataDir, Action<ServiceOptions>? configure = null,
-        Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
+    public static Task<ServiceHost> StartAsync(string dataDir, Action<ServiceOptions>? configure = null,
+        Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default) =>
+        StartAsync(dataDir, null, null, configure, logging, cancellationToken);
+
+    /// <summary>
+    /// Starts the service on a listening socket's descriptor, which the server then owns, reached
+    /// at <paramref name="address"/>: connections already waiting on it are served first. The
+    /// descriptor is asked for only when the server binds, so a start that fails before never makes one.
+    /// </summary>
+    internal static Task<ServiceHost> StartAsync(string dataDir, Func<ulong> descriptor, Uri address, Action<ServiceOptions>? configure,
+        Action<ILoggingBuilder>? logging) =>
+        StartAsync(dataDir, descriptor, address, configure, logging, default);
+
+    static async Task<ServiceHost> StartAsync(string dataDir, Func<ulong>? descriptor, Uri? address, Action<ServiceOptions>? configure,
+        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken)
     {
         // Everything it needs comes from the caller: no settings files, environment or command
         // line to read, no console logger unless asked for, only the server and routing.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        if (descriptor != null) builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.ListenHandle(descriptor()));
+        else builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
         builder.Services.AddRoutingCore();
         Program.AddFeatures(builder);
         builder.Services.Configure<ServiceOptions>(o =>
@@ -47,9 +61,9 @@ public sealed class ServiceHost : IAsyncDisposable
 
         var app = await Program.BuildAsync(builder);
         await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
-            .Addresses.First();
-        return new ServiceHost(app, new Uri(address.TrimEnd('/')),
+        address ??= new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.First().TrimEnd('/'));
+        return new ServiceHost(app, address,
             app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value);
     }
 

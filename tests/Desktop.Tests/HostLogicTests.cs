@@ -40,6 +40,9 @@ public sealed class AppOptionsTests
         Assert.Null(AppOptions.Parse(["--help"], text));
         Assert.Contains("--service <URL>", text.ToString());
         Assert.Contains("Return", text.ToString());
+        // Options and their descriptions stand side by side in a terminal's width.
+        var option = text.ToString().Split('\n').First(l => l.Contains("--seed <N>", StringComparison.Ordinal));
+        Assert.True(option.IndexOf("Play a", StringComparison.Ordinal) < 40, option);
     }
 
     [InProcessTheory]
