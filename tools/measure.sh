@@ -17,7 +17,7 @@
 #     and the bare window redrawing at 60 Hz;
 #   allocation per frame in the window (the game's own count) and the headless frame
 #     (BenchmarkDotNet with its memory diagnoser, benchmarks/Game.Bench).
-# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS] [IDLE_RUNS]   (defaults 7, 20, 3; needs Xvfb and
+# Usage: tools/measure.sh [RUNS] [IDLE_SECONDS] [IDLE_RUNS]   (defaults 7, 20, 3; needs python3, Xvfb and
 # xdotool, as tools/test.sh installs them, and what tools/release.sh needs to build)
 set -euo pipefail
 runs=${1:-7}
@@ -45,8 +45,19 @@ fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# wall user sys peak-KiB of one command
-timed() { /usr/bin/time -f "%e %U %S %M" -o "$work/t" "$@" >"$work/out" 2>&1; tail -1 "$work/t"; }
+# wall user sys peak-KiB of one command, to the microsecond (GNU time prints hundredths only, a
+# step of 5% of a 0.2 s start). The peak counts from the spawn, so it is never below python's own
+# 14 MiB: far under either window's.
+timed() {
+    python3 -c 'import os, shutil, sys, time
+out = os.open(sys.argv[1], os.O_WRONLY | os.O_CREAT | os.O_TRUNC)
+io = [(os.POSIX_SPAWN_DUP2, out, 1), (os.POSIX_SPAWN_DUP2, out, 2)]
+t = time.perf_counter()
+pid = os.posix_spawn(shutil.which(sys.argv[2]) or sys.argv[2], sys.argv[2:], os.environ, file_actions=io)
+_, _, r = os.wait4(pid, 0)
+wall = time.perf_counter() - t
+print(f"{wall:.6f} {r.ru_utime:.6f} {r.ru_stime:.6f} {r.ru_maxrss}")' "$work/out" "$@"
+}
 median() { sort -g | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 
 # The commands, for /usr/bin/time to run: WAY DATA SIZE [ARG...] and WAY SIZE
@@ -102,7 +113,7 @@ window_of() { xdotool search --sync --onlyvisible --name "$1" | head -1; }
 pointer_outside() { xdotool mousemove 3800 2100; }
 pointer_over() { xdotool mousemove --window "$1" 640 400; }
 
-: >"$work/idle-game"; : >"$work/idle-wait"; : >"$work/idle-60"
+: >"$work/idle-game"; : >"$work/idle-wait"; : >"$work/idle-60"; : >"$work/game-seconds-outside"; : >"$work/game-seconds-over"
 for _ in $(seq "$idle_runs"); do
     rm -rf "$work/data"
     $(game aot "$work/data" 1280x800) >/dev/null 2>&1 # the data folder of a later start
@@ -112,8 +123,10 @@ for _ in $(seq "$idle_runs"); do
     wid=$(window_of '^Trays$')
     xdotool windowfocus "$wid" || true; pointer_outside
     sleep 5; outside=$(watch_idle $pid "$idle")
+    cat "$work/seconds" >>"$work/game-seconds-outside"
     pointer_over "$wid"
     sleep 5; over=$(watch_idle $pid "$idle")
+    cat "$work/seconds" >>"$work/game-seconds-over"
     kill -TERM $pid; wait $pid || true
     echo "$outside $over" >>"$work/idle-game"
     for mode in wait 60; do
@@ -185,6 +198,15 @@ idle_row() { # NAME FILE GOAL
 idle_row "the game (its hand tip plays in the span, not in the median second)" "$work/idle-game" "at most 0.05 cores, 100/s, nothing moving"
 idle_row "bare window, raylib's event waiting" "$work/idle-wait" "the floor"
 idle_row "bare window redrawing at 60 Hz" "$work/idle-60" "beside the hand tip playing"
+# The hand tip's seconds (about 2.4 s of every 8, with their edges) can hold the median of a short
+# span: the seconds it does not touch, told apart by their count, are the "nothing moving" figure.
+quiet() { awk '$2 < 500 {print}' "$1"; }
+printf "The game's seconds untouched by the hand tip (under 500 wake-ups; %s of %s pointer outside, %s of %s over it): median %s cores, %s/s outside; %s cores, %s/s over.\n" \
+    "$(quiet "$work/game-seconds-outside" | wc -l)" "$(wc -l <"$work/game-seconds-outside")" \
+    "$(quiet "$work/game-seconds-over" | wc -l)" "$(wc -l <"$work/game-seconds-over")" \
+    "$(quiet "$work/game-seconds-outside" | awk '{print $1}' | median)" "$(quiet "$work/game-seconds-outside" | awk '{print $2}' | median)" \
+    "$(quiet "$work/game-seconds-over" | awk '{print $1}' | median)" "$(quiet "$work/game-seconds-over" | awk '{print $2}' | median)"
+echo "Wake-ups each second, the game's first idle run: outside $(head -"$idle" "$work/game-seconds-outside" | awk '{printf "%s ", $2}'); over $(head -"$idle" "$work/game-seconds-over" | awk '{printf "%s ", $2}')"
 echo
 printf "Headless frame: %s, %s allocated (goal under 10 µs, 0 B). In the window: %s B allocated a frame (goal 0 B).\n" \
     "${frame_us:-?}" "${frame_alloc:-?}" "${alloc:-?}"

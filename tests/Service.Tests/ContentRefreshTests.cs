@@ -29,10 +29,11 @@ public sealed class ContentRefreshTests
             await old.Host.StopAsync();
 
             // What an older release left: fewer languages, older texts, no content version at all,
-            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle and the games' records.
+            // the outbox as it was before recovery mails named their account, and scores before the day's puzzle, the games' records
+            // and the kept bests (which the migration fills from the rows: the rank below reads them).
             var schemaBefore = backend == Backend.Sqlite
-                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 4};"
-                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 4};";
+                ? $"PRAGMA user_version = {SqliteServiceStore.SchemaVersion - 5};"
+                : $"UPDATE schema_version SET version = {PostgresServiceStore.SchemaVersion - 5};";
             await ExecuteAsync(old, """
                 DELETE FROM language WHERE key NOT IN ('en', 'fr');
                 UPDATE language SET lang_framework = '{"lost_connect":"Connection gone"}' WHERE key = 'en';
@@ -40,7 +41,10 @@ public sealed class ContentRefreshTests
                 UPDATE promotion SET tip = 'An old tip';
                 DROP TABLE content_version;
                 ALTER TABLE mail_outbox DROP COLUMN recovery_account;
-                DROP INDEX score_day;
+                DROP TABLE score_best;
+                DROP INDEX score_period;
+                DROP INDEX score_of_day;
+                CREATE INDEX score_board ON score (mode, at);
                 ALTER TABLE score DROP COLUMN day;
                 ALTER TABLE score DROP COLUMN record;
                 """ + schemaBefore);
@@ -260,7 +264,7 @@ public sealed class ContentRefreshTests
         ? new PostgresServiceStore(postgres)
         : new SqliteServiceStore(Path.Combine(service.DataDir, "service.db"));
 
-    static async Task ExecuteAsync(TestService service, string sql)
+    internal static async Task ExecuteAsync(TestService service, string sql)
     {
         if (service.Postgres is { } postgres)
         {

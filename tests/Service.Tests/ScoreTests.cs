@@ -122,6 +122,85 @@ public abstract class ScoreTests
     }
 
     [SkippableFact]
+    public async Task The_all_time_board_kept_beside_the_rows_is_the_board_the_rows_make_as_inserted_and_as_migrated()
+    {
+        var old = await Start();
+        var migrated = TestService.SharingStoreWith(old, _ => { });
+        try
+        {
+            var players = new List<long>();
+            foreach (var name in new[] { "Ann", "Bo", "Cy", "Di", "Ed" })
+                players.Add(long.Parse((await SignUp(old, name)).Id, System.Globalization.CultureInfo.InvariantCulture));
+            var (ann, bo, cy, di, ed) = (players[0], players[1], players[2], players[3], players[4]);
+            var t = old.Clock.GetUtcNow();
+            byte[] record = [1, 2, 3];
+            async Task Rows(Storage.IServiceStore store)
+            {
+                // Ann's 30 comes twice, the earlier sent later (a clock set back), and without its record;
+                // Bo reaches 30 at that same moment; Cy's 40 comes twice at one moment, once with its record.
+                await store.AddScoreAsync(ann, 0, 10, t.AddSeconds(1), record);
+                await store.AddScoreAsync(ann, 0, 30, t.AddSeconds(5), record);
+                await store.AddScoreAsync(ann, 0, 30, t.AddSeconds(2));
+                await store.AddScoreAsync(bo, 0, 30, t.AddSeconds(2), record);
+                await store.AddScoreAsync(cy, 0, 40, t.AddSeconds(9));
+                await store.AddScoreAsync(cy, 0, 40, t.AddSeconds(9), record);
+                await store.AddScoreAsync(cy, 0, 12, t.AddSeconds(10), record);
+                await store.AddScoreAsync(di, 1, 50, t.AddSeconds(3), record);
+                await store.AddDailyScoreAsync(ed, 0, 5, t.AddSeconds(4), Daily_puzzle.number(Daily_puzzle.day_of(t)), record);
+                await store.AddScoreAsync(di, 0, 5, t.AddSeconds(4));
+            }
+            // The same board worked out from the rows themselves: a period starting before every row.
+            async Task<string> Both(Storage.IServiceStore store, int mode)
+            {
+                var sides = new List<string>();
+                foreach (var since in new[] { DateTimeOffset.UnixEpoch, t.AddSeconds(-1) })
+                {
+                    static string Text(Storage.BoardEntry e, DateTimeOffset t) => $"{e.Name}:{e.Score}:{(e.At - t).TotalSeconds}:{(e.HasRecord ? "kept" : "-")}";
+                    var entries = (await store.ListBoardAsync(mode, since, 10)).Select(e => Text(e, t)).ToArray();
+                    // A shorter board is the top of the longer one, cut inside the tie at 30.
+                    Assert.Equal(entries.Take(2), (await store.ListBoardAsync(mode, since, 2)).Select(e => Text(e, t)));
+                    var places = new List<string>();
+                    foreach (var p in players) places.Add(await store.FindBoardPlaceAsync(p, mode, since) is { } place ? $"{place.Rank}:{place.Score}" : "-");
+                    sides.Add(string.Join(" ", entries) + " | " + string.Join(" ", places));
+                }
+                Assert.Equal(sides[1], sides[0]);
+                return sides[0];
+            }
+
+            var store = old.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            await Rows(store);
+            var expected = (
+                "Cy:40:9:kept Ann:30:2:- Bo:30:2:kept Di:5:4:- Ed:5:4:kept | 2:30 3:30 1:40 4:5 5:5",
+                "Di:50:3:kept | - - - 1:50 -");
+            Assert.Equal(expected, (await Both(store, 0), await Both(store, 1)));
+
+            // A store from before the kept bests: its migration fills them from the rows it holds.
+            await old.Host.StopAsync();
+            var version = Backend == Backend.Sqlite
+                ? $"PRAGMA user_version = {Storage.SqliteServiceStore.SchemaVersion - 1};"
+                : $"UPDATE schema_version SET version = {Storage.PostgresServiceStore.SchemaVersion - 1};";
+            await ContentRefreshTests.ExecuteAsync(old, """
+                DROP TABLE score_best;
+                DROP INDEX score_period;
+                DROP INDEX score_of_day;
+                CREATE INDEX score_board ON score (mode, at);
+                CREATE INDEX score_day ON score (mode, day);
+                """ + version);
+            await migrated.InitializeAsync();
+            var after = migrated.Host.Services.GetRequiredService<Storage.IServiceStore>();
+            Assert.Equal(expected, (await Both(after, 0), await Both(after, 1)));
+            // And it keeps them from then on.
+            await after.AddScoreAsync(ed, 0, 45, t.AddSeconds(20));
+            Assert.StartsWith("Ed:45:20:- Cy:40:9:kept", await Both(after, 0), StringComparison.Ordinal);
+        }
+        finally
+        {
+            await migrated.DisposeAsync();
+            await old.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task The_week_s_board_starts_on_monday_and_leaves_out_last_week_s_scores()
     {
         var service = await Start();

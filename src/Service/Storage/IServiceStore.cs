@@ -152,7 +152,10 @@ internal interface IServiceStore
     Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null);
     /// <summary>The record of the game the account's row on a board shows (its best since <paramref name="since"/>, reached first), or null.</summary>
     Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since);
-    /// <summary>The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go to whoever reached it first.</summary>
+    /// <summary>
+    /// The best <paramref name="count"/> accounts of a mode by their best score since <paramref name="since"/> (inclusive); ties go
+    /// to whoever reached it first. Since 1970 or before is all time, read from the bests kept beside the rows.
+    /// </summary>
     Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count);
     /// <summary>The account's best since <paramref name="since"/> and its rank in the order of <see cref="ListBoardAsync"/>, or null without a score.</summary>
     Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since);

@@ -72,6 +72,23 @@ internal sealed class PostgresServiceStore : SqlServiceStore, IAsyncDisposable, 
         """,
         // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
         "ALTER TABLE score ADD COLUMN record BYTEA;",
+        // Each account's best of all time kept beside its rows, so that board reads its top and a
+        // rank counts bests instead of reading every game of the mode; the periods' indexes carry
+        // what their bests are worked out from.
+        $"""
+        CREATE TABLE score_best (
+            mode INTEGER NOT NULL,
+            account_id BIGINT NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            score INTEGER NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (mode, account_id));
+        CREATE INDEX score_best_board ON score_best (mode, score DESC, at, account_id);
+        {KeepBestsSql}
+        CREATE INDEX score_period ON score (mode, at, account_id, score);
+        DROP INDEX score_board;
+        CREATE INDEX score_of_day ON score (mode, day, account_id, score, at) WHERE day IS NOT NULL;
+        DROP INDEX score_day;
+        """,
     ];
 
     // Any fixed number will do, as long as every instance takes the same one around migrations.

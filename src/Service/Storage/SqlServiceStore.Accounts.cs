@@ -134,13 +134,15 @@ internal abstract partial class SqlServiceStore
         """;
 
     // Whether the row's game can be watched: a row of that score at that moment keeps its record.
+    // The top is cut before names and records are looked up, so only its rows are.
     const string TopOfBoard =
         """
         SELECT p.account_id, a.name, p.score, p.at,
             CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = p.account_id AND w.mode = @m AND w.at = p.at
                 AND w.score = p.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
-        FROM placed p JOIN account a ON a.id = p.account_id
-        ORDER BY p.score DESC, p.at, p.account_id LIMIT @n;
+        FROM (SELECT account_id, score, at FROM placed ORDER BY score DESC, at, account_id LIMIT @n) p
+        JOIN account a ON a.id = p.account_id
+        ORDER BY p.score DESC, p.at, p.account_id;
         """;
 
     static BoardEntry ReadBoardEntry(System.Data.Common.DbDataReader r) =>
@@ -162,23 +164,86 @@ internal abstract partial class SqlServiceStore
         FROM placed me WHERE me.account_id = @a;
         """;
 
+    // Of all time, each account's best comes from score_best, kept beside every insert: reading
+    // the rows themselves would read every game of the mode on every call. As above, the top is
+    // cut first: PostgreSQL would otherwise check the records of every row of the mode at once.
+    const string TopOfAllTime =
+        """
+        SELECT b.account_id, a.name, b.score, b.at,
+            CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = b.account_id AND w.mode = @m AND w.at = b.at
+                AND w.score = b.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
+        FROM (SELECT account_id, score, at FROM score_best WHERE mode = @m ORDER BY score DESC, at, account_id LIMIT @n) b
+        JOIN account a ON a.id = b.account_id
+        ORDER BY b.score DESC, b.at, b.account_id;
+        """;
+
+    // Two counts, each a range of the board's index: an OR across the three keys would walk all of it.
+    const string PlaceOfAllTime =
+        """
+        SELECT me.score, CAST(1
+            + (SELECT COUNT(*) FROM score_best o WHERE o.mode = @m AND o.score > me.score)
+            + (SELECT COUNT(*) FROM score_best o WHERE o.mode = @m AND o.score = me.score AND o.at <= me.at
+                AND (o.at < me.at OR o.account_id < me.account_id)) AS INTEGER)
+        FROM score_best me WHERE me.mode = @m AND me.account_id = @a;
+        """;
+
+    /// <summary>
+    /// Fills score_best from the rows already kept, in one sorted pass whatever indexes there are
+    /// (a join back to the rows can be planned as a walk of the mode per account). Run by a
+    /// shipped migration of each store: never edit it; a change is a new step.
+    /// </summary>
+    internal const string KeepBestsSql =
+        """
+        INSERT INTO score_best (mode, account_id, score, at)
+        SELECT mode, account_id, score, at FROM (
+            SELECT mode, account_id, score, at,
+                ROW_NUMBER() OVER (PARTITION BY mode, account_id ORDER BY score DESC, at) AS n
+            FROM score) ranked
+        WHERE n = 1;
+        """;
+
+    // A later game only replaces the kept best when it beats it, or ties it earlier (a clock set back).
+    internal const string KeepBestSql =
+        """
+        INSERT INTO score_best (mode, account_id, score, at) VALUES (@m, @a, @s, @at)
+        ON CONFLICT (mode, account_id) DO UPDATE SET score = excluded.score, at = excluded.at
+        WHERE excluded.score > score_best.score OR (excluded.score = score_best.score AND excluded.at < score_best.at);
+        """;
+
+    // Internal so the board benchmark runs the very statements the store runs.
+    internal static readonly string ListBoardSql = BestPerAccount + TopOfBoard;
+    internal static readonly string BoardPlaceSql = BestPerAccount + PlaceOnBoard;
+    internal const string ListAllTimeSql = TopOfAllTime;
+    internal const string AllTimePlaceSql = PlaceOfAllTime;
+    internal static readonly string ListDayBoardSql = BestOfDay + TopOfBoard;
+    internal static readonly string DayBoardPlaceSql = BestOfDay + PlaceOnBoard;
+    internal const string AddScoreSql = "INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);";
+    internal const string AddDailyScoreSql = "INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);";
+
+    /// <summary>Since 1970 or before, the board is of all time.</summary>
+    static bool AllTime(DateTimeOffset since) => since <= DateTimeOffset.UnixEpoch;
+
     public Task AddDailyScoreAsync(long accountId, int mode, int score, DateTimeOffset at, int day, byte[]? record = null) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, day, record) VALUES (@a, @m, @s, @at, @d, @r);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@d", day),
-            Arg.Of("@r", record));
+        AddAsync(AddDailyScoreSql, accountId, mode, score, at, Arg.Of("@r", record), Arg.Of("@d", day));
+
+    // The row and the kept best in one transaction: a board never sees one without the other.
+    Task<int[]> AddAsync(string insert, long accountId, int mode, int score, DateTimeOffset at, params Arg[] more)
+    {
+        Arg[] row = [Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds())];
+        return RunTogetherAsync([new(insert, [.. row, .. more]), new(KeepBestSql, row)]);
+    }
 
     public Task<IReadOnlyList<BoardEntry>> ListDayBoardAsync(int mode, int day, int count) =>
-        ListAsync(BestOfDay + TopOfBoard,
+        ListAsync(ListDayBoardSql,
             ReadBoardEntry,
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@n", count));
 
     public Task<BoardPlace?> FindDayBoardPlaceAsync(long accountId, int mode, int day) =>
-        FirstAsync(BestOfDay + PlaceOnBoard, r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
+        FirstAsync(DayBoardPlaceSql, ReadBoardPlace,
             Arg.Of("@m", mode), Arg.Of("@d", day), Arg.Of("@a", accountId));
 
     public Task AddScoreAsync(long accountId, int mode, int score, DateTimeOffset at, byte[]? record = null) =>
-        ExecuteAsync("INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);",
-            Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@s", score), Arg.Of("@at", at.ToUnixTimeMilliseconds()), Arg.Of("@r", record));
+        AddAsync(AddScoreSql, accountId, mode, score, at, Arg.Of("@r", record));
 
     public Task<ScoreGame?> FindBoardGameAsync(long accountId, int mode, DateTimeOffset since) =>
         FirstAsync("""
@@ -188,13 +253,13 @@ internal abstract partial class SqlServiceStore
             r => new ScoreGame(r.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.IsDBNull(2) ? null : (byte[])r.GetValue(2)),
             Arg.Of("@a", accountId), Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()));
 
-    public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) =>
-        ListAsync(BestPerAccount + TopOfBoard,
-            ReadBoardEntry,
-            Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
+    public Task<IReadOnlyList<BoardEntry>> ListBoardAsync(int mode, DateTimeOffset since, int count) => AllTime(since)
+        ? ListAsync(ListAllTimeSql, ReadBoardEntry, Arg.Of("@m", mode), Arg.Of("@n", count))
+        : ListAsync(ListBoardSql, ReadBoardEntry, Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@n", count));
 
-    public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) =>
-        FirstAsync(BestPerAccount + PlaceOnBoard,
-            r => new BoardPlace(r.GetInt32(0), r.GetInt32(1)),
-            Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@a", accountId));
+    public Task<BoardPlace?> FindBoardPlaceAsync(long accountId, int mode, DateTimeOffset since) => AllTime(since)
+        ? FirstAsync(AllTimePlaceSql, ReadBoardPlace, Arg.Of("@m", mode), Arg.Of("@a", accountId))
+        : FirstAsync(BoardPlaceSql, ReadBoardPlace, Arg.Of("@m", mode), Arg.Of("@since", since.ToUnixTimeMilliseconds()), Arg.Of("@a", accountId));
+
+    static BoardPlace ReadBoardPlace(DbDataReader r) => new(r.GetInt32(0), r.GetInt32(1));
 }

@@ -77,6 +77,23 @@ internal sealed class SqliteServiceStore : SqlServiceStore, IDisposable
         """,
         // The game a score was reached in, as its record's bytes: the board shows only what was replayed.
         "ALTER TABLE score ADD COLUMN record BLOB;",
+        // Each account's best of all time kept beside its rows, so that board reads its top and a
+        // rank counts bests instead of reading every game of the mode; the periods' indexes carry
+        // what their bests are worked out from.
+        $"""
+        CREATE TABLE score_best (
+            mode INTEGER NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            score INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (mode, account_id)) WITHOUT ROWID;
+        CREATE INDEX score_best_board ON score_best(mode, score DESC, at, account_id);
+        {KeepBestsSql}
+        CREATE INDEX score_period ON score(mode, at, account_id, score);
+        DROP INDEX score_board;
+        CREATE INDEX score_of_day ON score(mode, day, account_id, score, at) WHERE day IS NOT NULL;
+        DROP INDEX score_day;
+        """,
     ];
 
     string _connectionString = "";
