@@ -169,7 +169,8 @@ def sqlite_times(db, reads, writes, params):
     one, _ = sqlite_run(db, reads, writes, params, 1)
     many = max(5, min(300, int(400 / max(one, 0.05))))
     firsts, warms = [], []
-    for _ in range(5 if one < 50 else 3):
+    # A process start varies by about a millisecond: a quick statement's first run needs many pairs.
+    for _ in range(15 if one < 50 else 3):
         base, _ = sqlite_run(db, reads, writes, params, 0)
         first, _ = sqlite_run(db, reads, writes, params, 1)
         all_, _ = sqlite_run(db, reads, writes, params, many)
@@ -306,7 +307,9 @@ def report(store, sizes, pg=None):
             print(f"| request | service first ms | service warm ms | {tool} first ms | {tool} warm ms | warm ratio | first ratio |")
             print("|---|---|---|---|---|---|---|")
             for kind, (f, w, tf, tw) in r["rows"].items():
-                print(f"| {kind} | {f:.2f} | {w:.3f} | {tf:.2f} | {tw:.3f} | {w / max(tw, 1e-3):.1f}x | {f / max(tf, 1e-3):.1f}x |")
+                # A first run within the start's noise has no ratio worth printing.
+                first_ratio = f"{f / tf:.1f}x" if tf >= 0.05 else "(tool's first within noise)"
+                print(f"| {kind} | {f:.2f} | {w:.3f} | {tf:.2f} | {tw:.3f} | {w / max(tw, 1e-3):.1f}x | {first_ratio} |")
             print(f"| bare Kestrel, the board's reply | {r['bare'][0]:.2f} | {r['bare'][1]:.3f} | | | | |")
             for name, plan in r.get("plans", {}).items():
                 print(f"\n{name}:\n" + "\n".join("    " + l for l in plan.strip().splitlines()))
