@@ -35,13 +35,8 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
     [Fact]
     public void Typing_into_the_search_field_shows_the_text()
     {
-        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--size", "900x700", "--log-events", "--silent", "--open-panel", "search");
-        var x = new XDo(display.Name);
-        var window = x.FindWindow("Trays");
-        app.WaitFor("Event: panel search shown");
-        int from = app.Seen.Count;
-        x.Run("type", "--window", window, "--delay", "60", "Grace Hopx");
-        app.WaitFor("Event: search text \"Grace Hopx\"", from, seconds: 10);
+        var (app, x, window, from) = SearchTyped("Grace Hopx");
+        using var _ = app;
         int typed = app.Seen.Count;
         x.Key(window, "BackSpace");
         // The deletion shows on its own before the next letters go.
@@ -53,13 +48,8 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
     [Fact]
     public void Keys_that_pile_up_while_the_game_is_held_up_reach_the_field_in_the_order_typed()
     {
-        using var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--size", "900x700", "--log-events", "--silent", "--open-panel", "search");
-        var x = new XDo(display.Name);
-        var window = x.FindWindow("Trays");
-        app.WaitFor("Event: panel search shown");
-        int from = app.Seen.Count;
-        x.Run("type", "--window", window, "--delay", "60", "Grace");
-        app.WaitFor("Event: search text \"Grace\"", from, seconds: 10);
+        var (app, x, window, from) = SearchTyped("Grace");
+        using var _ = app;
 
         // Held up as by a long frame: the window system keeps the keys meanwhile, and the next
         // poll takes them all at once.
@@ -72,6 +62,27 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
         }
         finally { Assert.Equal(0, kill(app.Process.Id, SigCont)); }
         app.WaitFor("Event: search text \"Grace Hopper\"", from, seconds: 10);
+    }
+
+    // The search panel open, TEXT typed into its field and shown; from: the log's line before the typing.
+    (AppProcess app, XDo x, string window, int from) SearchTyped(string text)
+    {
+        var app = new AppProcess(display.Name, Path.Combine(_dir, "data"), "--size", "900x700", "--log-events", "--silent", "--open-panel", "search");
+        try
+        {
+            var x = new XDo(display.Name);
+            var window = x.FindWindow("Trays");
+            app.WaitFor("Event: panel search shown");
+            int from = app.Seen.Count;
+            x.Run("type", "--window", window, "--delay", "60", text);
+            app.WaitFor($"Event: search text \"{text}\"", from, seconds: 10);
+            return (app, x, window, from);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
     }
 
     const int SigCont = 18, SigStop = 19;
