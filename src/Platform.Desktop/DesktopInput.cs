@@ -50,12 +50,16 @@ internal sealed unsafe class DesktopInput
         _pollKeys.Clear();
         _pollChars.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pollKeys.Add((KeyboardKey)k);
+        // A held key's repeats bring its character again, but raylib queues no press for them:
+        // the deleting keys repeat here, at the desktop's own pace, as in any text field.
+        foreach (var k in Repeating) if (Raylib.IsKeyPressedRepeat(k)) _pollKeys.Add(k);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) _pollChars.Add(ch);
         SampleKeys(_pollKeys, _pollChars);
         _wheel += Raylib.GetMouseWheelMove();
     }
 
     static readonly Func<MouseButton, bool> IsButtonDown = b => Raylib.IsMouseButtonDown(b);
+    static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete];
 
     /// <summary>The buttons' levels after one poll, beside the raw presses and releases reported before it.</summary>
     internal void SampleButtons(Func<MouseButton, bool> isDown, Vector2 pointer)

@@ -64,6 +64,16 @@ public sealed class FrameworkPlayTests(Display display) : IDisposable
         app.WaitFor("Event: search text \"Grace Hopper\"", from, seconds: 10);
     }
 
+    [Fact]
+    public void A_held_backspace_goes_on_deleting_at_the_desktop_s_repeat()
+    {
+        var (app, x, window, from) = SearchTyped("Grace Hopper");
+        using var _ = app;
+        x.Run("keydown", "--window", window, "BackSpace");
+        try { app.WaitFor("Event: search text \"\"", from, seconds: 15); }
+        finally { x.Run("keyup", "--window", window, "BackSpace"); }
+    }
+
     // The search panel open, TEXT typed into its field and shown; from: the log's line before the typing.
     (AppProcess app, XDo x, string window, int from) SearchTyped(string text)
     {
