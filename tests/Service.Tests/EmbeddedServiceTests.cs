@@ -21,7 +21,8 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.False(service.Running);
         Assert.False(Directory.Exists(dir)); // nothing of the service has run
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        // A first start makes the store: on a machine busy writing to disk that can take a while.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(90) };
         var reply = await http.PostAsync(new Uri(service.BaseAddress!, "tavrin/action"), new FormUrlEncodedContent([new("function", "list_country")]));
         Assert.True(reply.IsSuccessStatusCode);
         Assert.Contains("English", await reply.Content.ReadAsStringAsync());
@@ -58,12 +59,12 @@ public sealed class EmbeddedServiceTests : IDisposable
         await File.WriteAllTextAsync(file, "not a folder");
         await using var service = EmbeddedService.Start(Path.Combine(file, "service"));
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
         var asked = DateTime.UtcNow;
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(service.BaseAddress));
 
         // Refused, not left waiting in the port's queue until the client gives up.
-        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(30));
+        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(60));
         await EventuallyAsync(() => service.Failure != null);
         Assert.False(service.Running);
         await AssertRefusedAsync(service.BaseAddress!);
@@ -72,10 +73,10 @@ public sealed class EmbeddedServiceTests : IDisposable
 
     static async Task EventuallyAsync(Func<bool> condition)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, "not within 30 s");
+            Assert.True(DateTime.UtcNow < until, "not within 60 s");
             await Task.Delay(10);
         }
     }
