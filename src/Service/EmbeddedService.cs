@@ -17,17 +17,22 @@ namespace Trays.Service;
 /// </summary>
 public sealed partial class EmbeddedService : IAsyncDisposable
 {
-    readonly Func<Func<ulong>?, Uri?, Task<ServiceHost>> _startHost;
+    readonly string _dataDir;
+    readonly bool _develop;
     readonly object _gate = new();
     readonly Socket? _port;
     Task<ServiceHost>? _start;
     bool _stopRequested;
+    // The server's copy of the port's descriptor, once it made one.
+    ulong? _copy;
     volatile Uri? _baseAddress;
 
-    EmbeddedService(Func<Func<ulong>?, Uri?, Task<ServiceHost>> startHost, bool onFirstConnection)
+    EmbeddedService(string dataDir, bool develop)
     {
-        _startHost = startHost;
-        if (onFirstConnection)
+        _dataDir = dataDir;
+        _develop = develop;
+        // The server takes over a listening port only where it can be handed a socket's descriptor.
+        if (OperatingSystem.IsLinux())
         {
             _port = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             _port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -38,7 +43,7 @@ public sealed partial class EmbeddedService : IAsyncDisposable
         }
         else
         {
-            _start = Task.Run(() => _startHost(null, null));
+            _start = Task.Run(() => ServiceHost.StartAsync(_dataDir, Configure, Logging));
             Address = AddressOf(_start);
         }
     }
@@ -62,10 +67,9 @@ public sealed partial class EmbeddedService : IAsyncDisposable
         try
         {
             // The server listens on a copy of the port's descriptor, made when it binds; it leaves
-            // the copy open when it stops, so the copy is closed here after it.
-            var host = await _startHost(() => (_copy ??= Dup(_port!.Handle)), _baseAddress).ConfigureAwait(false);
-            _port!.Dispose();
-            return host;
+            // the copy open when it stops, so the copy is closed with the port after it.
+            return await ServiceHost.StartAsync(_dataDir, () => (_copy ??= Dup(_port!.Handle)), _baseAddress!, Configure, Logging)
+                .ConfigureAwait(false);
         }
         catch
         {
@@ -76,12 +80,10 @@ public sealed partial class EmbeddedService : IAsyncDisposable
         }
     }
 
-    ulong? _copy;
-
     void ClosePort()
     {
         try { _port!.Shutdown(SocketShutdown.Receive); }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        catch (SocketException) { }
         _port!.Dispose();
         if (_copy is { } copy) _ = CloseDescriptor((int)copy);
         _copy = null;
@@ -91,19 +93,14 @@ public sealed partial class EmbeddedService : IAsyncDisposable
     /// Starts the service with its data in <paramref name="dataDir"/>; warnings and errors go to
     /// standard error, and with <paramref name="develop"/> its information lines too.
     /// </summary>
-    public static EmbeddedService Start(string dataDir, bool develop = false)
-    {
-        // A damaged store must not keep the app from starting: it is set aside and a fresh one made.
-        void Configure(ServiceOptions o) => o.RecoverUnusableStore = true;
-        void Logging(ILoggingBuilder log) => log
-            .AddProvider(new StandardErrorLog())
-            .SetMinimumLevel(develop ? LogLevel.Information : LogLevel.Warning);
-        // The server takes over a listening port only where it can be handed a socket's descriptor.
-        return new((descriptor, address) => descriptor == null || address == null
-                ? ServiceHost.StartAsync(dataDir, Configure, Logging)
-                : ServiceHost.StartAsync(dataDir, descriptor, address, Configure, Logging),
-            onFirstConnection: OperatingSystem.IsLinux());
-    }
+    public static EmbeddedService Start(string dataDir, bool develop = false) => new(dataDir, develop);
+
+    // A damaged store must not keep the app from starting: it is set aside and a fresh one made.
+    static void Configure(ServiceOptions o) => o.RecoverUnusableStore = true;
+
+    void Logging(ILoggingBuilder log) => log
+        .AddProvider(new StandardErrorLog())
+        .SetMinimumLevel(_develop ? LogLevel.Information : LogLevel.Warning);
 
     static ulong Dup(nint descriptor)
     {

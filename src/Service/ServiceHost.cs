@@ -33,16 +33,13 @@ public sealed class ServiceHost : IAsyncDisposable
         StartAsync(dataDir, null, null, configure, logging, cancellationToken);
 
     /// <summary>
-    /// Starts the service on a listening socket's descriptor, which the server then owns, reached
-    /// at <paramref name="address"/>: connections already waiting on it are served first. The
-    /// descriptor is asked for only when the server binds, so a start that fails before never makes one.
+    /// Starts the service on a listening socket's descriptor, reached at <paramref name="address"/>:
+    /// connections already waiting on it are served first. The server leaves the descriptor open
+    /// when it stops (the caller closes it), and asks for it only when it binds, so a start that
+    /// fails before never makes one. Without one, on a free loopback port.
     /// </summary>
-    internal static Task<ServiceHost> StartAsync(string dataDir, Func<ulong> descriptor, Uri address, Action<ServiceOptions>? configure,
-        Action<ILoggingBuilder>? logging) =>
-        StartAsync(dataDir, descriptor, address, configure, logging, default);
-
-    static async Task<ServiceHost> StartAsync(string dataDir, Func<ulong>? descriptor, Uri? address, Action<ServiceOptions>? configure,
-        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken)
+    internal static async Task<ServiceHost> StartAsync(string dataDir, Func<ulong>? descriptor, Uri? address, Action<ServiceOptions>? configure,
+        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken = default)
     {
         // Everything it needs comes from the caller: no settings files, environment or command
         // line to read, no console logger unless asked for, only the server and routing.
