@@ -133,17 +133,21 @@ internal abstract partial class SqlServiceStore
             GROUP BY b.account_id, b.score)
         """;
 
-    // Whether the row's game can be watched: a row of that score at that moment keeps its record.
-    // The top is cut before names and records are looked up, so only its rows are.
-    const string TopOfBoard =
-        """
+    // The top of BESTS (each account's best, one row each) with names, and whether the row's game
+    // can be watched: a row of that score at that moment keeps its record. The top is cut before
+    // names and records are looked up, so only its rows are (PostgreSQL would otherwise check the
+    // records of every row of the mode at once).
+    static string TopOf(string bests) =>
+        $"""
         SELECT p.account_id, a.name, p.score, p.at,
             CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = p.account_id AND w.mode = @m AND w.at = p.at
                 AND w.score = p.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
-        FROM (SELECT account_id, score, at FROM placed ORDER BY score DESC, at, account_id LIMIT @n) p
+        FROM (SELECT account_id, score, at FROM {bests} ORDER BY score DESC, at, account_id LIMIT @n) p
         JOIN account a ON a.id = p.account_id
         ORDER BY p.score DESC, p.at, p.account_id;
         """;
+
+    static readonly string TopOfBoard = TopOf("placed");
 
     static BoardEntry ReadBoardEntry(System.Data.Common.DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetInt32(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), r.GetInt32(4) == 1);
@@ -165,20 +169,11 @@ internal abstract partial class SqlServiceStore
         """;
 
     // Of all time, each account's best comes from score_best, kept beside every insert: reading
-    // the rows themselves would read every game of the mode on every call. As above, the top is
-    // cut first: PostgreSQL would otherwise check the records of every row of the mode at once.
-    const string TopOfAllTime =
-        """
-        SELECT b.account_id, a.name, b.score, b.at,
-            CASE WHEN EXISTS (SELECT 1 FROM score w WHERE w.account_id = b.account_id AND w.mode = @m AND w.at = b.at
-                AND w.score = b.score AND w.record IS NOT NULL) THEN 1 ELSE 0 END
-        FROM (SELECT account_id, score, at FROM score_best WHERE mode = @m ORDER BY score DESC, at, account_id LIMIT @n) b
-        JOIN account a ON a.id = b.account_id
-        ORDER BY b.score DESC, b.at, b.account_id;
-        """;
+    // the rows themselves would read every game of the mode on every call.
+    internal static readonly string ListAllTimeSql = TopOf("score_best WHERE mode = @m");
 
     // Two counts, each a range of the board's index: an OR across the three keys would walk all of it.
-    const string PlaceOfAllTime =
+    internal const string AllTimePlaceSql =
         """
         SELECT me.score, CAST(1
             + (SELECT COUNT(*) FROM score_best o WHERE o.mode = @m AND o.score > me.score)
@@ -213,8 +208,6 @@ internal abstract partial class SqlServiceStore
     // Internal so the board benchmark runs the very statements the store runs.
     internal static readonly string ListBoardSql = BestPerAccount + TopOfBoard;
     internal static readonly string BoardPlaceSql = BestPerAccount + PlaceOnBoard;
-    internal const string ListAllTimeSql = TopOfAllTime;
-    internal const string AllTimePlaceSql = PlaceOfAllTime;
     internal static readonly string ListDayBoardSql = BestOfDay + TopOfBoard;
     internal static readonly string DayBoardPlaceSql = BestOfDay + PlaceOnBoard;
     internal const string AddScoreSql = "INSERT INTO score (account_id, mode, score, at, record) VALUES (@a, @m, @s, @at, @r);";
